@@ -1,0 +1,78 @@
+namespace Pelko.Platform;
+
+/// <summary>Poses a model for a named state at a time into the state. Rigs are procedural:
+/// bones are child objects moved by code, so no asset files are needed.</summary>
+public interface IAnimationRig
+{
+    bool HasState(string state);
+    void Pose(SceneObject model, string state, float time);
+}
+
+/// <summary>The state player on a model: play a named state, playback speed (0 freezes).</summary>
+public sealed class Animator : Component
+{
+    public IAnimationRig? rig;
+    public string state = "";
+    public float speed = 1f;
+    public float stateTime;
+    public int playCount;
+
+    public void Play(string stateName)
+    {
+        state = stateName;
+        stateTime = 0f;
+        playCount++;
+    }
+
+    internal void Advance(float dt)
+    {
+        stateTime += dt * speed;
+        if (rig != null && state.Length > 0) rig.Pose(gameObject, state, stateTime);
+    }
+}
+
+/// <summary>A short clip that animates an object's local placement, sampled by time.</summary>
+public sealed class AnimationClip
+{
+    public readonly string name;
+    public readonly float length;
+    private readonly Action<Transform, float> sample;
+
+    public AnimationClip(string name, float length, Action<Transform, float> sample)
+    {
+        this.name = name;
+        this.length = length;
+        this.sample = sample;
+    }
+
+    internal void Sample(Transform t, float time) => sample(t, time);
+}
+
+/// <summary>The clip player on the main camera: plays its default clip on request.</summary>
+public sealed class ClipPlayer : Component
+{
+    public AnimationClip? clip;
+    public bool isPlaying { get; private set; }
+    public float time { get; private set; }
+    public int playCount { get; private set; }
+
+    public void Play()
+    {
+        if (clip == null) return;
+        isPlaying = true;
+        time = 0f;
+        playCount++;
+    }
+
+    internal void Advance(float dt)
+    {
+        if (!isPlaying || clip == null) return;
+        time += dt;
+        if (time >= clip.length)
+        {
+            time = clip.length;
+            isPlaying = false;
+        }
+        clip.Sample(transform, time);
+    }
+}

@@ -1,0 +1,47 @@
+namespace Pelko.Platform;
+
+/// <summary>Anything attached to a scene object.</summary>
+public abstract class Component
+{
+    public SceneObject gameObject = null!;
+    public Transform transform => gameObject.transform;
+    public string name => gameObject.name;
+
+    /// <summary>A copy for a cloned object. Components holding lists or arrays they own
+    /// override <see cref="OnCloned"/> to copy them.</summary>
+    internal Component CloneComponent()
+    {
+        var c = (Component)MemberwiseClone();
+        c.OnCloned();
+        return c;
+    }
+
+    protected virtual void OnCloned() { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+}
+
+/// <summary>A scripted component: <see cref="Start"/> once when first active, <see cref="Update"/>
+/// every frame while active in the hierarchy, in scene order.</summary>
+public abstract class Behaviour : Component
+{
+    public bool enabled = true;
+    internal bool started;
+
+    public virtual void Start() { }
+    public virtual void Update() { }
+
+    /// <summary>Another collider entered this object's body.</summary>
+    public virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>The particle emitter on this object has finished playing.</summary>
+    public virtual void OnParticleSystemStopped() { }
+
+    public Routine StartCoroutine(System.Collections.IEnumerator routine) =>
+        Engine.Current!.Routines.Start(routine, this);
+
+    public void InvokeRepeating(Action action, float delay, float interval) =>
+        Engine.Current!.Timers.Add(action, delay, interval, this);
+
+    protected override void OnCloned() { started = false; }
+}

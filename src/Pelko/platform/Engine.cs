@@ -1,0 +1,295 @@
+using System.Numerics;
+
+namespace Pelko.Platform;
+
+/// <summary>The small engine under the game: the scene, the frame, and the services. One
+/// engine runs at a time (<see cref="Current"/>); the window host and the headless host both
+/// drive it through <see cref="Tick"/> and <see cref="EndOfFrame"/>.</summary>
+public sealed class Engine
+{
+    public static Engine? Current { get; private set; }
+
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Animator> animators = new();
+    private readonly List<ClipPlayer> clipPlayers = new();
+    private readonly List<AudioSource> audioSources = new();
+    private readonly List<ParticleEmitter> emitters = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<SceneObject> activatedThisFrame = new();
+
+    public readonly PointerInput Input = new();
+    public readonly PhysicsWorld Physics = new();
+    public readonly RoutineScheduler Routines = new();
+    public readonly TimerScheduler Timers = new();
+    public readonly UiSystem Ui;
+    public readonly GameRandom Random;
+
+    // Services; hosts and tests set them before start-up.
+    public IKeyValueStore Store = new MemoryStore();
+    public IGameLog Log = new ConsoleLog();
+    public IHttpService Http = new OfflineHttp();
+    public IUrlOpener Urls = new NullUrlOpener();
+    public IAdsService Ads = new NotReadyAds();
+    public IShareSheet Share = new NullShareSheet();
+    public IScreenCapture? Capture;
+    public DevicePlatform Platform = DevicePlatform.Desktop;
+
+    /// <summary>The window's size in pixels (the headless host pretends a portrait window).</summary>
+    public int ScreenWidth = 540;
+    public int ScreenHeight = 960;
+
+    public Engine(int seed = 0)
+    {
+        Ui = new UiSystem(this);
+        Random = new GameRandom(seed);
+        Current = this;
+        Time.Reset();
+        Transform.Touch();
+    }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+    public Camera? MainCamera => cameras.Count > 0 ? cameras[0] : null;
+    public IReadOnlyList<AudioSource> AudioSources => audioSources;
+    public IReadOnlyList<ParticleEmitter> Emitters => emitters;
+
+    public void MakeCurrent()
+    {
+        Current = this;
+    }
+
+    /// <summary>Puts an object at the top level of the running scene.</summary>
+    public SceneObject AddRoot(SceneObject obj)
+    {
+        if (!roots.Contains(obj)) roots.Add(obj);
+        obj.isSceneRoot = true;
+        obj.parentObject = null;
+        Transform.Touch();
+        return obj;
+    }
+
+    internal void RemoveRoot(SceneObject obj)
+    {
+        roots.Remove(obj);
+        obj.isSceneRoot = false;
+    }
+
+    public SceneObject? FindObject(string name)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var hit = roots[i].FindDescendant(name);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    internal void NotifyComponentAdded(Component c)
+    {
+        switch (c)
+        {
+            case Collider or Rigidbody: Physics.Register(c); break;
+            case Animator a: animators.Add(a); break;
+            case ClipPlayer cp: clipPlayers.Add(cp); break;
+            case AudioSource s: audioSources.Add(s); break;
+            case ParticleEmitter e: emitters.Add(e); break;
+            case Camera cam: cameras.Add(cam); break;
+            case Canvas: Ui.canvasObject = c.gameObject; break;
+        }
+    }
+
+    internal void NotifyComponentRemoved(Component c)
+    {
+        switch (c)
+        {
+            case Collider or Rigidbody: Physics.Unregister(c); break;
+            case Animator a: animators.Remove(a); break;
+            case ClipPlayer cp: clipPlayers.Remove(cp); break;
+            case AudioSource s: audioSources.Remove(s); break;
+            case ParticleEmitter e: emitters.Remove(e); break;
+            case Camera cam: cameras.Remove(cam); break;
+        }
+        if (c is Behaviour b) Routines.StopAll(b);
+    }
+
+    internal void NotifyActivated(SceneObject obj) => activatedThisFrame.Add(obj);
+
+    /// <summary>One frame: input snapshot, behaviours (scene order), animation, physics and
+    /// trigger events, routines and timers, particles and audio, then UI dispatch.</summary>
+    public void Tick(float dt)
+    {
+        Current = this;
+        if (dt < 0f || float.IsNaN(dt)) dt = 0f;
+        if (dt > Time.MaxDeltaTime) dt = Time.MaxDeltaTime;
+        Time.deltaTime = dt;
+        Time.time += dt;
+        Time.frameCount++;
+
+        Input.BeginFrame();
+        StartEmittersActivated();
+
+        for (int i = 0; i < roots.Count; i++) UpdateTree(roots[i]);
+
+        for (int i = 0; i < animators.Count; i++)
+            if (animators[i].gameObject.activeInHierarchy) animators[i].Advance(dt);
+        for (int i = 0; i < clipPlayers.Count; i++)
+            if (clipPlayers[i].gameObject.activeInHierarchy) clipPlayers[i].Advance(dt);
+
+        Physics.Step(dt);
+
+        Routines.Update();
+        Timers.Update();
+
+        StartEmittersActivated();
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if (!e.gameObject.activeInHierarchy) continue;
+            if (e.Advance(dt)) NotifyStopped(e.gameObject);
+        }
+        for (int i = 0; i < audioSources.Count; i++) audioSources[i].Advance(dt);
+
+        Ui.Dispatch(Input);
+    }
+
+    /// <summary>After the frame was drawn: routines waiting for the end of the frame go on.</summary>
+    public void EndOfFrame() => Routines.EndOfFrame();
+
+    private void UpdateTree(SceneObject node)
+    {
+        if (!node.activeSelf) return;
+        var comps = node.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.enabled) continue;
+            if (!b.started)
+            {
+                b.started = true;
+                b.Start();
+                if (!node.activeSelf) return;
+            }
+            b.Update();
+            if (!node.activeSelf || node.isDestroyed) return;
+        }
+        var children = node.children;
+        for (int i = 0; i < children.Count; i++) UpdateTree(children[i]);
+    }
+
+    /// <summary>Emitters play when their object is activated (or first appears active).</summary>
+    private void StartEmittersActivated()
+    {
+        if (activatedThisFrame.Count == 0) return;
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if (!e.gameObject.activeInHierarchy) continue;
+            for (int k = 0; k < activatedThisFrame.Count; k++)
+            {
+                if (IsSelfOrAncestor(activatedThisFrame[k], e.gameObject)) { e.Begin(); break; }
+            }
+        }
+        activatedThisFrame.Clear();
+    }
+
+    private static bool IsSelfOrAncestor(SceneObject candidate, SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.parent)
+            if (o == candidate) return true;
+        return false;
+    }
+
+    private static void NotifyStopped(SceneObject obj)
+    {
+        var comps = obj.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.enabled) b.OnParticleSystemStopped();
+    }
+
+    /// <summary>Every object of the scene in scene order (for drawing and tests).</summary>
+    public void Walk(Action<SceneObject> visit, bool activeOnly = true)
+    {
+        for (int i = 0; i < roots.Count; i++) WalkNode(roots[i], visit, activeOnly);
+    }
+
+    private static void WalkNode(SceneObject node, Action<SceneObject> visit, bool activeOnly)
+    {
+        if (activeOnly && !node.activeSelf) return;
+        visit(node);
+        for (int i = 0; i < node.children.Count; i++) WalkNode(node.children[i], visit, activeOnly);
+    }
+}
+
+/// <summary>The engine's shared uniform random generator (seedable, so runs replay).</summary>
+public sealed class GameRandom
+{
+    private Random rng;
+
+    public GameRandom(int seed) { rng = seed == 0 ? new Random() : new Random(seed); }
+
+    public void Reseed(int seed) => rng = new Random(seed);
+
+    /// <summary>A random integer from a to b, both included.</summary>
+    public int RangeInclusive(int a, int b) => rng.Next(a, b + 1);
+
+    /// <summary>A random float from a to b, both bounds included.</summary>
+    public float Range(float a, float b)
+    {
+        // 2^24 + 1 evenly spaced values, the two bounds among them.
+        int k = rng.Next(0, (1 << 24) + 1);
+        return a + (b - a) * (k / (float)(1 << 24));
+    }
+}
+
+public sealed class MemoryStore : IKeyValueStore
+{
+    public readonly Dictionary<string, string> Values = new();
+    public bool HasKey(string key) => Values.ContainsKey(key);
+    public string? GetString(string key) => Values.TryGetValue(key, out var v) ? v : null;
+    public void SetString(string key, string value) => Values[key] = value;
+}
+
+public sealed class ConsoleLog : IGameLog
+{
+    public readonly List<string> Lines = new();
+    public bool Echo;
+    public void Info(string message) { Lines.Add("info: " + message); if (Echo) Console.Error.WriteLine("info: " + message); }
+    public void Warning(string message) { Lines.Add("warning: " + message); if (Echo) Console.Error.WriteLine("warning: " + message); }
+}
+
+/// <summary>No network: every exchange fails as a lost connection would.</summary>
+public sealed class OfflineHttp : IHttpService
+{
+    public int Requests { get; private set; }
+    public Task<HttpResult> PostForm(string url, string field, string value)
+    {
+        Requests++;
+        return Task.FromResult(new HttpResult { isNetworkError = true });
+    }
+}
+
+public sealed class NullUrlOpener : IUrlOpener
+{
+    public readonly List<string> Opened = new();
+    public void Open(string url) => Opened.Add(url);
+}
+
+/// <summary>The stand-in advertising service: no placement is ever ready.</summary>
+public sealed class NotReadyAds : IAdsService
+{
+    public void AddListener(IAdsListener listener) { }
+    public void Initialize(string gameId, bool testMode) { }
+    public void SetBannerPosition(BannerPosition position) { }
+    public bool IsReady(string placementId) => false;
+    public void Show(string placementId) { }
+    public void ShowBanner(string placementId) { }
+    public void HideBanner(bool destroy) { }
+}
+
+public sealed class NullShareSheet : IShareSheet
+{
+    public readonly List<ShareRequest> Requests = new();
+    public void Share(ShareRequest request)
+    {
+        Requests.Add(request);
+        request.callback?.Invoke(ShareResult.Unknown, "");
+    }
+}
