@@ -2,5 +2,20 @@ namespace Pelko.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        if (error != null)
+        {
+            Console.Error.WriteLine("pelko: " + error);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Write(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Headless) return HeadlessRunner.Run(options);
+        return WindowHost.Run(options);
+    }
 }

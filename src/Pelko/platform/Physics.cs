@@ -97,6 +97,23 @@ public sealed class PhysicsWorld
         else if (c is Rigidbody rb) bodies.Remove(rb);
     }
 
+    /// <summary>The highest top face of a solid collider under a point and not above
+    /// <paramref name="maxTop"/>, or NaN where there is none.</summary>
+    public float SupportHeight(float x, float z, float maxTop)
+    {
+        float best = float.NaN;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.isTrigger || !c.gameObject.activeInHierarchy) continue;
+            var bb = c.bounds;
+            if (x < bb.min.X || x > bb.max.X || z < bb.min.Z || z > bb.max.Z) continue;
+            if (bb.max.Y > maxTop) continue;
+            if (float.IsNaN(best) || bb.max.Y > best) best = bb.max.Y;
+        }
+        return best;
+    }
+
     internal void Step(float dt)
     {
         for (int b = 0; b < bodies.Count; b++)

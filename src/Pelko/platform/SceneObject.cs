@@ -308,9 +308,9 @@ public sealed class Transform
         {
             var p = owner.parentObject;
             if (p == null) localPosition = value;
-            else
+            // Under a parent squashed to zero scale no local place reaches that point: keep the local one.
+            else if (Matrix4x4.Invert(p.transform.localToWorldMatrix, out var inv))
             {
-                Matrix4x4.Invert(p.transform.localToWorldMatrix, out var inv);
                 localPosition = Vector3.Transform(value, inv);
             }
             // Placing a body by hand is a jump, not a motion: physics must not sweep across it.
@@ -362,8 +362,8 @@ public sealed class Transform
         var p = owner.parentObject;
         if (p == null) { localPosition = localPos + worldDelta; return; }
         // Convert the world step into the parent's frame (rotation and scale).
-        Matrix4x4.Invert(p.transform.localToWorldMatrix, out var inv);
-        localPosition = localPos + Vector3.TransformNormal(worldDelta, inv);
+        if (Matrix4x4.Invert(p.transform.localToWorldMatrix, out var inv))
+            localPosition = localPos + Vector3.TransformNormal(worldDelta, inv);
     }
 
     /// <summary>Rotates by Euler angles (degrees) about the object's own axes or the world's.</summary>

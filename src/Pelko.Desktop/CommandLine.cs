@@ -1,0 +1,125 @@
+using System.Globalization;
+
+namespace Pelko.Desktop;
+
+/// <summary>The command line of the game.</summary>
+public sealed class CommandLine
+{
+    public bool Headless;
+    public bool Fast;
+    public long Frames = -1;
+    public string? DataDir;
+    public int? Seed;
+    public string? Leaderboard;
+    public bool Summary;
+    public string? Screenshot;
+    public bool Autoplay;
+    public int AutoplayMiss;
+    public bool Help;
+    public int Width = 540;
+    public int Height = 960;
+
+    public const string Usage =
+        "Pelko — a casual runner on floating platforms.\n" +
+        "\n" +
+        "Usage: Pelko.Desktop [options]\n" +
+        "\n" +
+        "  --headless            run without a window or sound\n" +
+        "  --fast                headless frames back to back (each 1/30 s of game time)\n" +
+        "  --frames N            stop after N frames\n" +
+        "  --data-dir DIR        the player's data folder\n" +
+        "  --seed N              seed the game's random generator\n" +
+        "  --leaderboard WHERE   off, local (the built-in service, default) or a URL\n" +
+        "  --summary             print one JSON line of figures at exit\n" +
+        "  --screenshot FILE     write a PNG of the last frame at exit (window only)\n" +
+        "  --autoplay            let the autopilot play\n" +
+        "  --autoplay-miss N     the autopilot misses the N-th corner of every run\n" +
+        "  --size WxH            window size in pixels (default 540x960)\n" +
+        "  --help                show this text\n";
+
+    /// <summary>Parses the arguments; a bad one gives an error text instead.</summary>
+    public static CommandLine Parse(string[] args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--fast": c.Fast = true; break;
+                case "--summary": c.Summary = true; break;
+                case "--autoplay": c.Autoplay = true; break;
+                case "--help" or "-h": c.Help = true; break;
+                case "--frames":
+                {
+                    var v = Next();
+                    if (v == null || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out c.Frames) || c.Frames < 1)
+                    { error = "--frames needs a whole number of frames, 1 or more."; return c; }
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Next();
+                    if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
+                    { error = "--seed needs a whole number."; return c; }
+                    c.Seed = s;
+                    break;
+                }
+                case "--autoplay-miss":
+                {
+                    var v = Next();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out c.AutoplayMiss) || c.AutoplayMiss < 1)
+                    { error = "--autoplay-miss needs a corner number, 1 or more."; return c; }
+                    c.Autoplay = true;
+                    break;
+                }
+                case "--data-dir":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a folder."; return c; }
+                    c.DataDir = v;
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name."; return c; }
+                    c.Screenshot = v;
+                    break;
+                }
+                case "--leaderboard":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--leaderboard needs off, local or a URL."; return c; }
+                    if (v != "off" && v != "local" && !Uri.TryCreate(v, UriKind.Absolute, out _))
+                    { error = $"--leaderboard: '{v}' is neither off, local nor a URL."; return c; }
+                    c.Leaderboard = v;
+                    break;
+                }
+                case "--size":
+                {
+                    var v = Next();
+                    var parts = v?.Split('x', 'X');
+                    if (parts == null || parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out c.Width)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out c.Height)
+                        || c.Width < 160 || c.Height < 160 || c.Width > 8192 || c.Height > 8192)
+                    { error = "--size needs WIDTHxHEIGHT in pixels, for example 540x960."; return c; }
+                    break;
+                }
+                default:
+                    error = $"Unknown option '{a}'. Try --help.";
+                    return c;
+            }
+        }
+        if (c.Fast && !c.Headless) { error = "--fast goes with --headless."; return c; }
+        return c;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Pelko.Platform;
+
+namespace Pelko.Desktop;
+
+/// <summary>One game as the command line asked for it: settings, data folder, services, the
+/// leaderboard, the autopilot, and the figures for the summary.</summary>
+public sealed class Session : IDisposable
+{
+    public readonly CommandLine Options;
+    public readonly Engine Engine;
+    public readonly Autopilot? Autopilot;
+    public readonly DeploymentSettings Settings;
+    public readonly string DataDir;
+    public readonly ConsoleLog Log = new() { Echo = true };
+
+    private long runFrames;
+    private long runFrameBytes;
+    private readonly List<double> frameMs = new();
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private bool measuring;
+    private long bytesBefore;
+    private long frameStartTicks;
+
+    public long Frames { get; private set; }
+
+    public Session(CommandLine options, IScreenCapture? capture, IUrlOpener urls, IShareSheet? share, IAdsService? ads)
+    {
+        Options = options;
+        Settings = DeploymentSettings.Load();
+        if (options.DataDir != null) Settings.dataDir = options.DataDir;
+        if (options.Leaderboard != null) Settings.leaderboard = options.Leaderboard;
+        DataDir = Settings.ResolveDataDir();
+        Directory.CreateDirectory(DataDir);
+        var store = new FilePrefsStore(DataDir, Log);
+        string url = Leaderboard.Resolve(Settings, DataDir, Log);
+        Engine = PelkoGame.Create(new GameOptions
+        {
+            Settings = Settings,
+            Seed = options.Seed ?? 0,
+            Store = store,
+            Log = Log,
+            Http = url.Length == 0 ? new OfflineHttp() : new FormPostHttp(Log),
+            Urls = urls,
+            Share = share,
+            Ads = ads,
+            Capture = capture,
+            LeaderboardUrl = url,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        });
+        if (options.Autoplay) Autopilot = new Autopilot(Engine, options.AutoplayMiss);
+    }
+
+    /// <summary>One frame of game work, measured: allocation on running frames, and the time.</summary>
+    public void Tick(float dt)
+    {
+        Autopilot?.BeforeFrame();
+        measuring = Global.GAME_STATE == Global.STATE_GAMEPLAY;
+        frameStartTicks = Stopwatch.GetTimestamp();
+        if (measuring) bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        Engine.Tick(dt);
+        if (measuring && Global.GAME_STATE == Global.STATE_GAMEPLAY)
+        {
+            runFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            runFrames++;
+        }
+        Frames++;
+    }
+
+    /// <summary>After drawing: end-of-frame routines, and the frame's own time (without the cap's wait).</summary>
+    public void EndFrame()
+    {
+        Engine.EndOfFrame();
+        frameMs.Add((Stopwatch.GetTimestamp() - frameStartTicks) * 1000.0 / Stopwatch.Frequency);
+    }
+
+    public bool Done => Options.Frames > 0 && Frames >= Options.Frames;
+
+    public string SummaryJson(bool window)
+    {
+        double seconds = Math.Max(1e-9, wall.Elapsed.TotalSeconds);
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.Append('{');
+        sb.Append("\"frames\":").Append(Frames.ToString(inv));
+        sb.Append(",\"runs\":").Append(GameStats.gameOvers.ToString(inv));
+        sb.Append(",\"runsStarted\":").Append(GameStats.runsStarted.ToString(inv));
+        sb.Append(",\"state\":").Append(Global.GAME_STATE.ToString(inv));
+        sb.Append(",\"score\":").Append(Global.score.ToString(inv));
+        sb.Append(",\"bestScore\":").Append(Global.data.score.ToString(inv));
+        sb.Append(",\"gems\":").Append(Global.data.gems.ToString(inv));
+        sb.Append(",\"corners\":").Append(GameStats.corners.ToString(inv));
+        sb.Append(",\"maxRunScore\":").Append(GameStats.maxRunScore.ToString(inv));
+        sb.Append(",\"runFrames\":").Append(runFrames.ToString(inv));
+        sb.Append(",\"allocatedBytesPerRunFrame\":").Append((runFrames == 0 ? 0.0 : (double)runFrameBytes / runFrames).ToString("0.###", inv));
+        sb.Append(",\"simFramesPerSecond\":").Append((Frames / seconds).ToString("0", inv));
+        if (window || frameMs.Count > 0)
+        {
+            sb.Append(",\"frameMsP50\":").Append(Percentile(0.50).ToString("0.###", inv));
+            sb.Append(",\"frameMsP99\":").Append(Percentile(0.99).ToString("0.###", inv));
+        }
+        sb.Append('}');
+        return sb.ToString();
+    }
+
+    private double Percentile(double p)
+    {
+        if (frameMs.Count == 0) return 0;
+        // Skip the first frames: start-up and the first draw are not a frame's usual work.
+        var sorted = frameMs.Skip(Math.Min(30, frameMs.Count / 10)).OrderBy(x => x).ToArray();
+        if (sorted.Length == 0) return 0;
+        int i = (int)Math.Clamp(Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[i];
+    }
+
+    public void Dispose() => Leaderboard.Stop();
+}
+
+/// <summary>The headless way to play: no window, no sound.</summary>
+public static class HeadlessRunner
+{
+    public static int Run(CommandLine options)
+    {
+        using var session = new Session(options, null, new NullUrlOpener(), null, null);
+        var clock = Stopwatch.StartNew();
+        long frames = options.Frames > 0 ? options.Frames : long.MaxValue;
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; frames = 0; };
+        for (long i = 0; i < frames; i++)
+        {
+            session.Tick(HeadlessHost.FrameTime);
+            session.EndFrame();
+            if (!options.Fast)
+            {
+                double due = (i + 1) / (double)Math.Max(1, Time.targetFrameRate);
+                double wait = due - clock.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+        if (options.Summary) Console.WriteLine(session.SummaryJson(window: false));
+        return 0;
+    }
+}

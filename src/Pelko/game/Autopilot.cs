@@ -1,0 +1,151 @@
+using System.Numerics;
+using Pelko.Platform;
+
+namespace Pelko;
+
+/// <summary>Plays the game as a player would, through the pointer only: taps to start, swipes in
+/// the middle of each corner, follows the tutorial hints, and replays after a fall. It looks
+/// at the scene the way a player looks at the screen: to see where the next corner is.</summary>
+public sealed class Autopilot
+{
+    private readonly Engine engine;
+    /// <summary>Skip the turn at this corner of every run (1-based), so runs end; 0 never misses.</summary>
+    public int MissCorner;
+    private int turnsThisRun;
+    private SceneObject? lastTarget;
+    private int cooldown;
+    private int lastRunsStarted = -1;
+
+    public Autopilot(Engine engine, int missCorner = 0)
+    {
+        this.engine = engine;
+        MissCorner = missCorner;
+    }
+
+    /// <summary>Decides this frame's pointer events (call before each frame).</summary>
+    public void BeforeFrame()
+    {
+        var input = engine.Input;
+        if (cooldown > 0) { cooldown--; return; }
+        if (Global.character == null) return;
+
+        int state = Global.GAME_STATE;
+        if (GameStats.runsStarted != lastRunsStarted && state != Global.STATE_IDLE)
+        {
+            lastRunsStarted = GameStats.runsStarted;
+            turnsThisRun = 0;
+            lastTarget = null;
+        }
+
+        if (state == Global.STATE_IDLE)
+        {
+            if (Global.canvas.FindChild("Update")!.activeSelf) { ClickButton(Global.canvas.FindChild("Update")!.FindChild("Button Update No")!); return; }
+            var center = new Vector2(engine.ScreenWidth * 0.5f, engine.ScreenHeight * 0.45f);
+            input.Move(center);
+            input.Down(center);
+            input.Up(center);
+            cooldown = 2;
+        }
+        else if (state == Global.STATE_DEATH)
+        {
+            var over = Global.canvas.FindChild("Game Over")!;
+            if (over.activeSelf) ClickButton(over.FindChild("Button Replay")!);
+            cooldown = 3;
+        }
+        else if (state == Global.STATE_PAUSE)
+        {
+            if (Global.tutorials == 1) { Swipe(+1); MarkTurn(); }
+            else if (Global.tutorials == 3) { Swipe(-1); MarkTurn(); }
+        }
+        else if (state == Global.STATE_GAMEPLAY)
+        {
+            Steer();
+        }
+    }
+
+    private void MarkTurn()
+    {
+        lastTarget = NextTarget();
+        turnsThisRun++;
+    }
+
+    private void Steer()
+    {
+        var target = NextTarget();
+        if (target == null) return;
+        var runner = Global.character.transform.position;
+        var at = target.transform.position;
+        float step = Global.playerSpeedOriginal * HeadlessHost.FrameTime;
+        int heading = Global.playerDirection;
+        bool due;
+        if (heading == Global.DIRECTION_STRAIGHT) due = runner.Z + step >= at.Z;
+        else if (heading == Global.DIRECTION_RIGHT) due = runner.X + step >= at.X;
+        else due = runner.X - step <= at.X;
+        if (!due) return;
+
+        int corner = turnsThisRun + 1;
+        bool inTutorial = Global.data.settings.tutorials == 0;
+        if (inTutorial)
+        {
+            // The hints will stop the run and ask for the swipe; swipes before them are ignored.
+            return;
+        }
+        if (MissCorner > 0 && corner == MissCorner)
+        {
+            lastTarget = target;
+            turnsThisRun++;
+            return;
+        }
+        int side;
+        if (heading == Global.DIRECTION_STRAIGHT) side = Yaw(target) > 0f ? +1 : -1;
+        else side = heading == Global.DIRECTION_RIGHT ? -1 : +1;
+        Swipe(side);
+        lastTarget = target;
+        turnsThisRun++;
+    }
+
+    private static float Yaw(SceneObject platform)
+    {
+        var fwd = platform.transform.forward;
+        return fwd.X;
+    }
+
+    /// <summary>The piece the runner must turn onto next: the start section first, then the laid chain.</summary>
+    private SceneObject? NextTarget()
+    {
+        var preset = Global.stage.FindChild("Preset")!;
+        var x2 = preset.FindChild("Platform X2")!;
+        var x3 = preset.FindChild("Platform X3")!;
+        if (lastTarget == null) return x2;
+        if (lastTarget == x2) return x3;
+        var chain = Global.stage.FindChild("Platforms")!;
+        if (lastTarget == x3) return chain.childCount > 0 ? chain.GetChild(0) : null;
+        for (int i = 0; i < chain.childCount - 1; i++)
+            if (chain.GetChild(i) == lastTarget) return chain.GetChild(i + 1);
+        return null;
+    }
+
+    private void Swipe(int side)
+    {
+        var input = engine.Input;
+        var from = new Vector2(engine.ScreenWidth * 0.5f, engine.ScreenHeight * 0.35f);
+        var to = from + new Vector2(side * engine.ScreenWidth * 0.2f, 0f);
+        // A quick flick: press and release land in the same frame, so the turn is taken now.
+        input.Move(from);
+        input.Down(from);
+        input.Move(to);
+        input.Up(to);
+    }
+
+    private void ClickButton(SceneObject button)
+    {
+        engine.Ui.Layout();
+        var rt = button.GetComponent<RectTransform>()!;
+        var r = rt.canvasRect;
+        var p = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f) * engine.Ui.Scale;
+        var input = engine.Input;
+        input.Move(p);
+        input.Down(p);
+        input.Up(p);
+    }
+}

@@ -1,0 +1,43 @@
+namespace Pelko;
+
+/// <summary>The label formats of the panels. Common values come from a table made at start-up,
+/// so a run never allocates a string for its labels.</summary>
+public static class Formats
+{
+    private const int Cached = 4096;
+    private static readonly string[] twoDigit = Build();
+
+    private static string[] Build()
+    {
+        var t = new string[Cached];
+        for (int i = 0; i < Cached; i++) t[i] = i > 9 ? i.ToString(System.Globalization.CultureInfo.InvariantCulture) : "0" + i;
+        return t;
+    }
+
+    /// <summary>"0" before 0 to 9 ("00", "07"), plain decimal above, no cap.</summary>
+    public static string TwoDigit(int value)
+    {
+        if (value >= 0 && value < Cached) return twoDigit[value];
+        return value > 9 ? value.ToString(System.Globalization.CultureInfo.InvariantCulture) : "0" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>As <see cref="TwoDigit"/> up to 999; "999+" from 1000 on.</summary>
+    public static string Count(int value) => value >= 1000 ? "999+" : TwoDigit(value);
+}
+
+/// <summary>Counters for the command line's summary and for tests; the game never reads them.</summary>
+public static class GameStats
+{
+    public static int runsStarted;
+    public static int gameOvers;
+    public static long corners;
+    public static int maxRunScore;
+
+    internal static void Reset()
+    {
+        runsStarted = 0;
+        gameOvers = 0;
+        corners = 0;
+        maxRunScore = 0;
+    }
+}

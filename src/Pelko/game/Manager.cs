@@ -1,0 +1,143 @@
+using System.Collections;
+using System.Numerics;
+using Pelko.Platform;
+
+namespace Pelko;
+
+/// <summary>The central controller: start-up, the per-frame dispatch on the game state, and
+/// the repeating one-second timer. Its operations live in the folder of their subsystem.</summary>
+public partial class Manager : Behaviour, IAdsListener
+{
+    public static Manager ins = null!;
+
+    /// <summary>0 the home tune, 1 the run tune.</summary>
+    public AudioClip[] clips = Array.Empty<AudioClip>();
+    public AudioSource audioSource = null!;
+    public Light directLight = null!;
+    public int isVolume = 0;
+    public int isMenu = 0;
+    public Vector2 firstPressPos;
+    public Vector2 secondPressPos;
+    public Vector2 currentSwipe;
+
+    private static Engine engine => Engine.Current!;
+
+    /// <summary>Start-up, once, in this order.</summary>
+    public override void Start()
+    {
+        Time.targetFrameRate = 30;
+        Global.gameID = engine.Platform == DevicePlatform.Android
+            ? PelkoGame.Settings.adsGameIdAndroid
+            : PelkoGame.Settings.adsGameIdIos;
+        Global.ins = gameObject.GetComponent<Global>()!;
+        ins = this;
+        audioSource = gameObject.GetComponent<AudioSource>()!;
+        directLight = SceneObject.Find("Light")!.GetComponent<Light>()!;
+        Global.initData();
+        Global.initVariables();
+        onGameInitialize();
+        var ads = engine.Ads;
+        ads.AddListener(this);
+        ads.Initialize(Global.gameID, false);
+        ads.SetBannerPosition(BannerPosition.TopCenter);
+        StartCoroutine(ShowBannerWhenReady());
+        InvokeRepeating(onTimingEverySecond, 0f, 1.0f);
+    }
+
+    /// <summary>Per frame: exactly one state handler, then the score label and the music.</summary>
+    public override void Update()
+    {
+        if (Global.GAME_STATE == Global.STATE_IDLE) onGameIdling();
+        else if (Global.GAME_STATE == Global.STATE_PREPARE) onGamePreparing();
+        else if (Global.GAME_STATE == Global.STATE_GAMEPLAY) onGameInProgressing();
+        else if (Global.GAME_STATE == Global.STATE_PAUSE) onSwipe();
+        onScoreUpdating();
+        onBackgroundMusic();
+    }
+
+    public void onGameIdling()
+    {
+        var cam = Camera.main!;
+        cam.fieldOfView = MathUtil.Lerp(cam.fieldOfView, 30f, 3f * Time.deltaTime);
+    }
+
+    public void onGamePreparing()
+    {
+        var cam = Camera.main!;
+        cam.fieldOfView = MathUtil.Lerp(cam.fieldOfView, 60f, 10f * Time.deltaTime);
+        var runner = Global.character.transform;
+        if (runner.position.Y < -1.0f)
+        {
+            Global.GAME_STATE = Global.STATE_DEATH;
+            RunnerModelAnimator()?.Play("Take Damage");
+            Global.canvas.FindChild("Fade")!.SetActive(true);
+            Global.canvas.FindChild("Game Over")!.SetActive(true);
+            return;
+        }
+        if (runner.rotation.X != 0f)
+        {
+            runner.rotation = MathUtil.RotateTowards(runner.rotation, Quaternion.Identity, 300f * Time.deltaTime);
+            return;
+        }
+        Global.character.GetComponent<Rigidbody>()!.isKinematic = false;
+        RunnerModelAnimator()?.Play("Dash Forward In Place");
+        Global.GAME_STATE = Global.STATE_GAMEPLAY;
+    }
+
+    public void onGameInProgressing()
+    {
+        if (Global.character.transform.position.Y < -1.0f)
+        {
+            onGameOver();
+            return;
+        }
+        onSwipe();
+        Vector3 axis;
+        float yaw;
+        if (Global.playerDirection == Global.DIRECTION_STRAIGHT) { axis = Vector3.UnitZ; yaw = 0f; }
+        else if (Global.playerDirection == Global.DIRECTION_RIGHT) { axis = Vector3.UnitX; yaw = 90f; }
+        else if (Global.playerDirection == Global.DIRECTION_LEFT) { axis = -Vector3.UnitX; yaw = -90f; }
+        else return;
+        Global.player.transform.Translate(axis * (Time.deltaTime * Global.playerSpeedOriginal), Space.Self);
+        var runner = Global.character.transform;
+        runner.rotation = MathUtil.RotateTowards(runner.rotation, MathUtil.Euler(0f, yaw, 0f), 300f * Time.deltaTime);
+    }
+
+    public void onGameStart()
+    {
+        Global.GAME_STATE = Global.STATE_PREPARE;
+        Global.canvas.FindChild("Home")!.SetActive(false);
+        Global.canvas.FindChild("Resume")!.SetActive(false);
+        RunnerModelAnimator()?.Play("Jump W Root");
+        var preset = Global.stage.FindChild("Preset")!;
+        preset.FindChild("Platform X2")!.SetActive(true);
+        preset.FindChild("Platform X3")!.SetActive(true);
+        isVolume = 1;
+        isMenu = 1;
+        GameStats.runsStarted++;
+    }
+
+    public void onTimingEverySecond()
+    {
+        Global.secondsSettingsUpdated += 1;
+        Global.secondsRankingUpdated += 1;
+        if (Network.statusSettingsLoading != Network.STATUS_SUCCESS
+            && Network.isSettingsLoading != Network.STATUS_LOADING
+            && Global.secondsSettingsUpdated > 30)
+        {
+            StartCoroutine(Network.onSettings());
+        }
+        if (Global.isRankingShow && Global.data.settings.adBanner && Global.ranking.activeSelf)
+            engine.Ads.HideBanner(false);
+    }
+
+    /// <summary>The animator of the runner model (child 0 of "Character").</summary>
+    internal static Animator? RunnerModelAnimator() =>
+        Global.character.childCount > 0 ? Global.character.GetChild(0).GetComponent<Animator>() : null;
+
+    /// <summary>Plays the click sound (the audio source on "Canvas") when sound is on.</summary>
+    internal static void Click()
+    {
+        if (Global.data.settings.audio) Global.canvas.GetComponent<AudioSource>()!.Play();
+    }
+}

@@ -1,0 +1,55 @@
+using CrossPlatformAESEncryption.Helper;
+using Pelko.Platform;
+using Pelko.Scene;
+
+namespace Pelko;
+
+/// <summary>What a game needs to start: the deployment settings, the seed, and the services.</summary>
+public sealed class GameOptions
+{
+    public DeploymentSettings Settings = new();
+    public int Seed;
+    public IKeyValueStore? Store;
+    public IGameLog? Log;
+    public IHttpService? Http;
+    public IAdsService? Ads;
+    public IShareSheet? Share;
+    public IUrlOpener? Urls;
+    public IScreenCapture? Capture;
+    public DevicePlatform Platform = DevicePlatform.Desktop;
+    /// <summary>The leaderboard endpoint (ending in "/pelko.php"), or empty when offline.</summary>
+    public string LeaderboardUrl = "";
+    public int ScreenWidth = 540;
+    public int ScreenHeight = 960;
+}
+
+/// <summary>Builds a fresh game: resets the process-wide state, makes the engine and the scene.</summary>
+public static class PelkoGame
+{
+    public static DeploymentSettings Settings { get; private set; } = new();
+
+    public static Engine Create(GameOptions options)
+    {
+        Global.ResetStatics();
+        Network.ResetStatics();
+        GameStats.Reset();
+        Settings = options.Settings;
+        CryptoHelper.SECRET_KEY = options.Settings.passPhrase;
+        var engine = new Engine(options.Seed)
+        {
+            Platform = options.Platform,
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+        };
+        if (options.Store != null) engine.Store = options.Store;
+        if (options.Log != null) engine.Log = options.Log;
+        if (options.Http != null) engine.Http = options.Http;
+        if (options.Ads != null) engine.Ads = options.Ads;
+        if (options.Share != null) engine.Share = options.Share;
+        if (options.Urls != null) engine.Urls = options.Urls;
+        engine.Capture = options.Capture;
+        Network.url = options.LeaderboardUrl;
+        SceneBuilder.Build(engine);
+        return engine;
+    }
+}

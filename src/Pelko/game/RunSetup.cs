@@ -1,0 +1,150 @@
+using System.Numerics;
+using Pelko.Platform;
+
+namespace Pelko;
+
+public partial class Manager
+{
+    /// <summary>Puts the game into the idle state, ready for the tap: a fresh run, or a resumed
+    /// one that keeps its score, gems, tutorial step and pace.</summary>
+    public void onGameInitialize()
+    {
+        // 1. Counters.
+        if (Global.isResuming != 0)
+        {
+            Global.gemsBeforeResume = Global.gems;
+        }
+        else
+        {
+            Global.score = 0;
+            Global.gems = 0;
+            Global.tutorials = 0;
+            Global.gemsBeforeResume = 0;
+            Global.playerSpeedOriginal = 12.0f;
+        }
+        // 2. State.
+        Global.platformDirection = 0;
+        Global.GAME_STATE = Global.STATE_IDLE;
+        Global.playerDirection = Global.DIRECTION_STRAIGHT;
+        // 3. Anchor.
+        Global.player.transform.position = Vector3.Zero;
+        // 4. Runner pose: shrunk for the grow-in, turned toward the camera, held kinematic.
+        var runner = Global.character.transform;
+        runner.position = Vector3.Zero;
+        runner.localScale = Vector3.Zero;
+        runner.localRotation = MathUtil.Euler(-30f, -135f, 0f);
+        var body = Global.character.GetComponent<Rigidbody>()!;
+        body.isKinematic = true;
+        body.velocity = Vector3.Zero;
+        // 5. Runner model, only when there is none.
+        if (Global.character.childCount == 0)
+        {
+            var template = Global.ins.characters[Global.data.settings.character];
+            var model = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            model.SetParent(Global.character, true);
+            model.transform.localPosition = new Vector3(0f, 0.0125f, 0f);
+            model.transform.localScale = new Vector3(2f, 2f, 2f);
+            model.transform.localRotation = Quaternion.Identity;
+        }
+        // 6. Panels.
+        var canvas = Global.canvas;
+        if (Global.isResuming != 0) canvas.FindChild("Resume")!.SetActive(true);
+        else canvas.FindChild("Home")!.SetActive(true);
+        canvas.FindChild("Selection")!.SetActive(false);
+        canvas.FindChild("Game Over")!.SetActive(false);
+        canvas.FindChild("Fade")!.SetActive(false);
+        // 7. Start section hidden until the run starts.
+        var preset = Global.stage.FindChild("Preset")!;
+        preset.FindChild("Platform X2")!.SetActive(false);
+        preset.FindChild("Platform X3")!.SetActive(false);
+        // 8. Sound buttons mirror the saved setting.
+        var home = canvas.FindChild("Home")!;
+        home.FindChild("Button Sound On")!.SetActive(Global.data.settings.audio);
+        home.FindChild("Button Sound Off")!.SetActive(!Global.data.settings.audio);
+        // 9. Score bubbles.
+        home.FindChild("Bubble")!.FindChild("Text Score")!.GetComponent<Label>()!.text = Formats.TwoDigit(Global.data.score);
+        canvas.FindChild("Resume")!.FindChild("Bubble")!.FindChild("Text Score")!.GetComponent<Label>()!.text = Formats.TwoDigit(Global.score);
+        // 10. Music back to the home tune.
+        isVolume = 1;
+        isMenu = 0;
+        // 11. Track.
+        onClearingPlatforms();
+        onClearingGems();
+        onClearingEffects();
+        // 12. A new look.
+        onEnviromentUpdate();
+        // 13. The update prompt, once per process.
+        if (Global.isNewUpdateAvailable && !Global.isUpdateShow)
+        {
+            Global.isUpdateShow = true;
+            canvas.FindChild("Fade")!.SetActive(true);
+            canvas.FindChild("Update")!.SetActive(true);
+        }
+    }
+
+    /// <summary>Ends the run: credits the gems, keeps the best score, fills the panel, counts the
+    /// death, offers a resume or shows a video between runs, and saves.</summary>
+    public void onGameOver()
+    {
+        Global.GAME_STATE = Global.STATE_DEATH;
+        RunnerModelAnimator()?.Play("Take Damage");
+        var data = Global.data;
+        if (Global.isResuming != 0) data.gems = data.gems + Global.gems - Global.gemsBeforeResume;
+        else data.gems = data.gems + Global.gems;
+        var panel = Global.canvas.FindChild("Game Over")!;
+        panel.FindChild("Text Gem")!.GetComponent<Label>()!.text = Formats.Count(data.gems);
+        panel.FindChild("Text C Gem")!.GetComponent<Label>()!.text = Formats.Count(Global.gems);
+        if (data.score < Global.score) data.score = Global.score;
+        panel.FindChild("Text Score")!.GetComponent<Label>()!.text = Formats.Count(data.score);
+        panel.FindChild("Text C Score")!.GetComponent<Label>()!.text = Formats.Count(Global.score);
+        Global.deaths += 1;
+
+        var ads = engine.Ads;
+        var resume = panel.FindChild("Button Resume")!;
+        if (ads.IsReady("resume") && Global.score > 3 && Global.isResuming == 0 && data.settings.adVideo)
+        {
+            resume.SetActive(true);
+        }
+        else
+        {
+            resume.SetActive(false);
+            if (Global.deaths > data.settings.adVideoInterval && data.settings.adVideo)
+            {
+                Global.deaths = 0;
+                if (ads.IsReady("video")) ads.Show("video");
+            }
+        }
+        Global.canvas.FindChild("Fade")!.SetActive(true);
+        panel.SetActive(true);
+        Global.character.GetComponent<Character>()!.onSoundDeath();
+        Global.onSaveData();
+        isVolume = 1;
+        isMenu = 0;
+
+        GameStats.gameOvers++;
+        if (Global.score > GameStats.maxRunScore) GameStats.maxRunScore = Global.score;
+    }
+
+    public void onButtonReplay()
+    {
+        Click();
+        if (Global.GAME_STATE == Global.STATE_DEATH)
+        {
+            Global.isResuming = 0;
+            onGameInitialize();
+        }
+    }
+
+    public void onButtonResume()
+    {
+        var ads = engine.Ads;
+        if (ads.IsReady("resume"))
+        {
+            ads.Show("resume");
+            return;
+        }
+        Click();
+        Global.isResuming = 1;
+        onGameInitialize();
+    }
+}

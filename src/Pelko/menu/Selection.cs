@@ -1,0 +1,126 @@
+using System.Numerics;
+using Pelko.Platform;
+
+namespace Pelko;
+
+public partial class Manager
+{
+    private const int UnlockPrice = 99;
+    public const string TextAskUnlock = "Would you like\nto unlocked?";
+    public const string TextNeedGems = "Require 99 gems\nto unlcoked";
+
+    private static SceneObject SelectionPanel => Global.canvas.FindChild("Selection")!;
+
+    public void onButtonSelection()
+    {
+        Click();
+        Global.canvas.FindChild("Home")!.SetActive(false);
+        var panel = SelectionPanel;
+        panel.SetActive(true);
+        SetGemLabel();
+        panel.FindChild("Button Play")!.SetActive(true);
+        panel.FindChild("Button Lock")!.SetActive(false);
+        panel.FindChild("Text Notification")!.SetActive(false);
+        Global.selection = Global.data.settings.character;
+    }
+
+    public void onButtonNextCharacter()
+    {
+        Click();
+        Global.selection += 1;
+        if (Global.selection >= Global.ins.characters.Length) Global.selection = 0;
+        ShowCharacter(Global.selection);
+        ButtonsForShownCharacter();
+    }
+
+    public void onButtonPreviousCharacter()
+    {
+        Click();
+        Global.selection -= 1;
+        if (Global.selection < 0) Global.selection = Global.ins.characters.Length - 1;
+        ShowCharacter(Global.selection);
+        ButtonsForShownCharacter();
+    }
+
+    public void onButtonLocked()
+    {
+        Click();
+        var panel = SelectionPanel;
+        var note = panel.FindChild("Text Notification")!;
+        if (Global.data.gems > 98)
+        {
+            note.GetComponent<Label>()!.text = TextAskUnlock;
+            note.SetActive(true);
+            panel.FindChild("Button Cancel")!.SetActive(false);
+            panel.FindChild("Button Lock")!.SetActive(false);
+            panel.FindChild("Button Yes")!.SetActive(true);
+            panel.FindChild("Button No")!.SetActive(true);
+        }
+        else
+        {
+            note.GetComponent<Label>()!.text = TextNeedGems;
+            note.SetActive(true);
+        }
+    }
+
+    public void onButtonYesUnlocked()
+    {
+        Click();
+        Global.data.gems -= UnlockPrice;
+        Global.data.settings.characters[Global.selection].status = 1;
+        SetGemLabel();
+        ButtonsForShownCharacter();
+        Global.onSaveData();
+    }
+
+    public void onButtonNoUnlocked()
+    {
+        Click();
+        ButtonsForShownCharacter();
+    }
+
+    public void onButtonSelectAndPlay()
+    {
+        Click();
+        Global.data.settings.character = Global.selection;
+        ShowCharacter(Global.data.settings.character);
+        Global.onSaveData();
+        onGameInitialize();
+    }
+
+    public void onButtonSelectionCancel()
+    {
+        Click();
+        Global.canvas.FindChild("Home")!.SetActive(true);
+        SelectionPanel.SetActive(false);
+        ShowCharacter(Global.data.settings.character);
+    }
+
+    /// <summary>Replaces the runner model with character k and lets the runner grow in with it.</summary>
+    private static void ShowCharacter(int k)
+    {
+        var runner = Global.character;
+        if (runner.childCount > 0) SceneObject.Destroy(runner.GetChild(0));
+        var model = SceneObject.Instantiate(Global.ins.characters[k], Vector3.Zero, Quaternion.Identity);
+        model.SetParent(runner, true);
+        model.transform.localPosition = new Vector3(0f, 0.0125f, 0f);
+        model.transform.localScale = new Vector3(2f, 2f, 2f);
+        model.transform.localRotation = Quaternion.Identity;
+        runner.transform.localScale = Vector3.Zero;
+    }
+
+    private static void ButtonsForShownCharacter()
+    {
+        var panel = SelectionPanel;
+        int status = Global.data.settings.characters[Global.selection].status;
+        panel.FindChild("Button Play")!.SetActive(status != 0);
+        panel.FindChild("Button Lock")!.SetActive(status == 0);
+        panel.FindChild("Button Cancel")!.SetActive(true);
+        panel.FindChild("Text Notification")!.SetActive(false);
+        panel.FindChild("Button Yes")!.SetActive(false);
+        panel.FindChild("Button No")!.SetActive(false);
+    }
+
+    private static void SetGemLabel() =>
+        SelectionPanel.FindChild("Bubble")!.FindChild("Text Gem")!.GetComponent<Label>()!.text = Formats.TwoDigit(Global.data.gems);
+}

@@ -1,0 +1,50 @@
+using System.Collections;
+using Pelko.Platform;
+
+namespace Pelko;
+
+public partial class Manager
+{
+    public const string ScreenshotFileName = "pelko-screenshot.png";
+
+    /// <summary>Reduces the home panel to the title and the best-score bubble, then captures.</summary>
+    public void onButtonShare()
+    {
+        var home = Global.canvas.FindChild("Home")!;
+        for (int i = 0; i < home.childCount; i++) home.GetChild(i).SetActive(false);
+        home.FindChild("Text Title")!.SetActive(true);
+        home.FindChild("Bubble")!.SetActive(true);
+        StartCoroutine(CaptureScreenShot());
+    }
+
+    /// <summary>Waits for the end of the frame, writes the screen to a PNG and opens the share sheet.</summary>
+    public IEnumerator CaptureScreenShot()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        var capture = engine.Capture;
+        string path = Path.Combine(Path.GetTempPath(), ScreenshotFileName);
+        if (capture != null)
+        {
+            int w = capture.Width, h = capture.Height;
+            byte[] rgb = capture.CaptureRgb();
+            File.WriteAllBytes(path, PngWriter.EncodeRgb(rgb, w, h));
+        }
+        string link = engine.Platform == DevicePlatform.Android ? PelkoGame.Settings.linkPlaystore : PelkoGame.Settings.linkAppstore;
+        var request = new ShareRequest
+        {
+            filePath = path,
+            subject = "Pelko",
+            text = "Pelko\nHow far can you go?\n" + link,
+            callback = (result, target) => onCompleteScreenShot(),
+        };
+        engine.Share.Share(request);
+    }
+
+    public void onCompleteScreenShot()
+    {
+        var home = Global.canvas.FindChild("Home")!;
+        for (int i = 0; i < home.childCount; i++) home.GetChild(i).SetActive(true);
+        home.FindChild("Button Sound On")!.SetActive(Global.data.settings.audio);
+        home.FindChild("Button Sound Off")!.SetActive(!Global.data.settings.audio);
+    }
+}

@@ -1,0 +1,215 @@
+using System.Collections;
+using System.Text.Json;
+using CrossPlatformAESEncryption.Helper;
+using Pelko.Platform;
+
+namespace Pelko;
+
+/// <summary>The game's side of the leaderboard protocol: the endpoint, the loading flags, and
+/// three routines that each perform one exchange.</summary>
+public class Network : Behaviour
+{
+    public static string url = "";
+    public static int isSettingsLoading = 0;
+    public static int statusSettingsLoading = 0;
+    public static int isRankingLoading = 0;
+    public static int statusRankingLoading = 0;
+    public static int STATUS_NOT_LOAD = 0;
+    public static int STATUS_LOADING = 2;
+    public static int STATUS_COMPLETED = 3;
+    public static int STATUS_ERROR_NAME = 4;
+    public static int STATUS_ERROR_SERVER = 5;
+    public static int STATUS_SUCCESS = 6;
+
+    public class Settings
+    {
+        public string tag = "";
+        public string platform = "";
+        public int status = 0;
+        public double version = 1.0;
+        public int code = 0;
+        public string updated = "";
+        public bool adBanner = true;
+        public bool adVideo = false;
+        public bool adPersonal = false;
+        public int adVideoInterval = 10;
+    }
+
+    public class Register
+    {
+        public string tag = "";
+        public string uid = "";
+        public string name = "";
+        public int score = 0;
+    }
+
+    public class Rank
+    {
+        public string tag = "";
+        public string uid = "";
+        public string name = "";
+        public int score = 0;
+    }
+
+    public class Data
+    {
+        public int status = 0;
+        public int rank = 0;
+        public List<Global.User> users = new List<Global.User>();
+    }
+
+    internal static void ResetStatics()
+    {
+        url = "";
+        isSettingsLoading = 0; statusSettingsLoading = 0; isRankingLoading = 0; statusRankingLoading = 0;
+        STATUS_NOT_LOAD = 0; STATUS_LOADING = 2; STATUS_COMPLETED = 3; STATUS_ERROR_NAME = 4; STATUS_ERROR_SERVER = 5; STATUS_SUCCESS = 6;
+    }
+
+    private static string PlatformName() => Engine.Current!.Platform == DevicePlatform.Android ? "ANDROID" : "IOS";
+
+    /// <summary>One settings exchange.</summary>
+    public static IEnumerator onSettings()
+    {
+        var request = new Settings
+        {
+            tag = "SETTINGS",
+            platform = PlatformName(),
+            code = Global.data.settings.code,
+            updated = Global.data.settings.updated,
+        };
+        string form = CryptoHelper.Encrypt(WireJson.Write(request));
+        Global.secondsSettingsUpdated = 0;
+        isSettingsLoading = STATUS_LOADING;
+        var task = Post(form);
+        yield return task;
+
+        int outcome = STATUS_ERROR_SERVER;
+        var result = ResultOf(task);
+        if (!result.isNetworkError && !result.isHttpError && TryRead(result.text, WireJson.ReadSettings, out var reply) && reply!.status == 0)
+        {
+            Manager.ins.onApplySettings(reply);
+            outcome = STATUS_SUCCESS;
+        }
+        isSettingsLoading = STATUS_COMPLETED;
+        statusSettingsLoading = outcome;
+    }
+
+    /// <summary>One registration exchange with a new identifier.</summary>
+    public static IEnumerator onRegister()
+    {
+        var request = new Register
+        {
+            tag = "REGISTER",
+            uid = Guid.NewGuid().ToString("N"),
+            name = Global.data.name,
+            score = Global.data.score,
+        };
+        string form = CryptoHelper.Encrypt(WireJson.Write(request));
+        Global.secondsRankingUpdated = 0;
+        Global.scoreLastUpdated = Global.data.score;
+        isRankingLoading = STATUS_LOADING;
+        var task = Post(form);
+        yield return task;
+
+        var result = ResultOf(task);
+        if (result.isNetworkError) { Fail(); Manager.ins.onNetworkError(); yield break; }
+        if (result.isHttpError || !TryRead(result.text, WireJson.ReadData, out var reply)) { Fail(); Manager.ins.onServerUpdating(); yield break; }
+        if (reply!.status == 0)
+        {
+            Global.data.uid = request.uid;
+            Global.data.rank = reply.rank;
+            Global.users = reply.users;
+            Manager.ins.onLoadCompleted();
+            Global.secondsRankingUpdated = 0;
+            Global.onSaveData();
+            isRankingLoading = STATUS_COMPLETED;
+            statusRankingLoading = STATUS_SUCCESS;
+        }
+        else if (reply.status == 2)
+        {
+            isRankingLoading = STATUS_COMPLETED;
+            statusRankingLoading = STATUS_ERROR_NAME;
+            Manager.ins.onNameRepeat();
+        }
+        else
+        {
+            Fail();
+            Manager.ins.onServerUpdating();
+        }
+    }
+
+    /// <summary>One ranking exchange, which also submits the best score.</summary>
+    public static IEnumerator onRanks()
+    {
+        var request = new Rank
+        {
+            tag = "RANK",
+            uid = Global.data.uid,
+            name = Global.data.name,
+            score = Global.data.score,
+        };
+        string form = CryptoHelper.Encrypt(WireJson.Write(request));
+        Global.secondsRankingUpdated = 0;
+        Global.scoreLastUpdated = Global.data.score;
+        isRankingLoading = STATUS_LOADING;
+        var task = Post(form);
+        yield return task;
+
+        var result = ResultOf(task);
+        if (result.isNetworkError) { Fail(); Manager.ins.onNetworkError(); yield break; }
+        if (result.isHttpError || !TryRead(result.text, WireJson.ReadData, out var reply)) { Fail(); Manager.ins.onServerUpdating(); yield break; }
+        if (reply!.status == 0)
+        {
+            Global.data.rank = reply.rank;
+            Global.users = reply.users;
+            Manager.ins.onLoadCompleted();
+            Global.secondsRankingUpdated = 0;
+            Global.onSaveData();
+            isRankingLoading = STATUS_COMPLETED;
+            statusRankingLoading = STATUS_SUCCESS;
+        }
+        else
+        {
+            Fail();
+            Manager.ins.onServerUpdating();
+        }
+    }
+
+    private static void Fail()
+    {
+        isRankingLoading = STATUS_COMPLETED;
+        statusRankingLoading = STATUS_ERROR_SERVER;
+    }
+
+    private static HttpResult ResultOf(Task<HttpResult> task) =>
+        task.IsCompletedSuccessfully ? task.Result : new HttpResult { isNetworkError = true };
+
+    private static Task<HttpResult> Post(string encrypted)
+    {
+        try
+        {
+            return Engine.Current!.Http.PostForm(url, "data", encrypted);
+        }
+        catch (Exception)
+        {
+            // A service that throws instead of failing its task still ends the exchange.
+            return Task.FromResult(new HttpResult { isNetworkError = true });
+        }
+    }
+
+    /// <summary>Decrypts and reads a reply. A reply that cannot be decrypted or is not the record
+    /// counts as a server error, so the flags never stay at loading.</summary>
+    private static bool TryRead<T>(string body, Func<string, T> read, out T? value) where T : class
+    {
+        try
+        {
+            value = read(CryptoHelper.Decrypt(body));
+            return value != null;
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or JsonException or InvalidOperationException or ArgumentException)
+        {
+            value = null;
+            return false;
+        }
+    }
+}

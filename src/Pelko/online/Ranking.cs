@@ -1,0 +1,207 @@
+using System.Globalization;
+using System.Numerics;
+using Pelko.Platform;
+
+namespace Pelko;
+
+/// <summary>The four inset helpers of a UI rectangle.</summary>
+public static class RectInsets
+{
+    public static void SetLeft(RectTransform rt, float left) => rt.offsetMin = new Vector2(left, rt.offsetMin.Y);
+    public static void SetRight(RectTransform rt, float right) => rt.offsetMax = new Vector2(-right, rt.offsetMax.Y);
+    public static void SetTop(RectTransform rt, float top) => rt.offsetMax = new Vector2(rt.offsetMax.X, -top);
+    public static void SetBottom(RectTransform rt, float bottom) => rt.offsetMin = new Vector2(rt.offsetMin.X, bottom);
+}
+
+public partial class Manager
+{
+    private const float RowPitch = 130f;
+    private const float FirstRowY = -70f;
+    private const float RowInset = 10f;
+    private static readonly Color OwnRowColor = new(1f, 0f, 0f, 1f);
+    private static readonly Color OtherRowColor = new(0f, 0f, 0f, 1f);
+
+    private static SceneObject RankingPanel => Global.canvas.FindChild("Ranking")!;
+
+    public void onButtonRanks()
+    {
+        Click();
+        Global.canvas.FindChild("Home")!.SetActive(false);
+        Global.canvas.FindChild("Ranking")!.SetActive(true);
+        Global.isRankingShow = true;
+        engine.Ads.HideBanner(false);
+        onRanks();
+    }
+
+    public void onButtonRanksCancel()
+    {
+        Click();
+        Global.canvas.FindChild("Home")!.SetActive(true);
+        Global.canvas.FindChild("Ranking")!.SetActive(false);
+        Global.isRankingShow = false;
+        StartCoroutine(ShowBannerWhenReady());
+    }
+
+    /// <summary>Chooses the view from the stored identifier and the ranking flags.</summary>
+    public void onRanks()
+    {
+        HideAllButFrame();
+        var panel = RankingPanel;
+        bool registered = Global.data.uid.Length > 0;
+        int phase = Network.isRankingLoading;
+        int status = Network.statusRankingLoading;
+        if (registered)
+        {
+            if (phase == Network.STATUS_NOT_LOAD) { ShowLoadingAndFetch(); }
+            else if (phase == Network.STATUS_LOADING) panel.FindChild("Loading")!.SetActive(true);
+            else if (phase == Network.STATUS_COMPLETED && status == Network.STATUS_SUCCESS)
+            {
+                if (Global.secondsRankingUpdated > 30 || Global.scoreLastUpdated != Global.data.score) ShowLoadingAndFetch();
+                else panel.FindChild("Ranks")!.SetActive(true);
+            }
+            else if (phase == Network.STATUS_COMPLETED && status == Network.STATUS_ERROR_SERVER) panel.FindChild("Error")!.SetActive(true);
+        }
+        else
+        {
+            if (phase == Network.STATUS_NOT_LOAD) ShowRegister(false);
+            else if (phase == Network.STATUS_LOADING) panel.FindChild("Loading")!.SetActive(true);
+            else if (phase == Network.STATUS_COMPLETED && status == Network.STATUS_ERROR_NAME) ShowRegister(true);
+            else if (phase == Network.STATUS_COMPLETED && status == Network.STATUS_ERROR_SERVER) panel.FindChild("Error")!.SetActive(true);
+        }
+    }
+
+    private void ShowLoadingAndFetch()
+    {
+        RankingPanel.FindChild("Loading")!.SetActive(true);
+        StartCoroutine(Network.onRanks());
+    }
+
+    private static void ShowRegister(bool withError)
+    {
+        var register = RankingPanel.FindChild("Register")!;
+        register.SetActive(true);
+        register.FindChild("Text Error")!.SetActive(withError);
+    }
+
+    public void onButtonEnterName()
+    {
+        Click();
+        onRegister();
+    }
+
+    public void onRegister()
+    {
+        var register = RankingPanel.FindChild("Register")!;
+        string text = register.FindChild("Input Field")!.GetComponent<InputField>()!.text;
+        if (text.Length < 3)
+        {
+            register.SetActive(true);
+            register.FindChild("Text Error")!.SetActive(true);
+            return;
+        }
+        register.SetActive(false);
+        RankingPanel.FindChild("Loading")!.SetActive(true);
+        Global.data.name = text.ToUpper(CultureInfo.CurrentCulture);
+        StartCoroutine(Network.onRegister());
+    }
+
+    public void onButtonTryAgain()
+    {
+        Click();
+        onTryAgain();
+    }
+
+    public void onTryAgain()
+    {
+        HideAllButFrame();
+        RankingPanel.FindChild("Loading")!.SetActive(true);
+        if (Global.data.uid.Length > 0) StartCoroutine(Network.onRanks());
+        else StartCoroutine(Network.onRegister());
+    }
+
+    public void onButtonPolicy()
+    {
+        Click();
+        HideAllButFrame();
+        RankingPanel.FindChild("Policy")!.SetActive(true);
+    }
+
+    public void onButtonPolicyCancel()
+    {
+        Click();
+        onRanks();
+    }
+
+    public void onNameRepeat()
+    {
+        HideAllButFrame();
+        ShowRegister(true);
+    }
+
+    public void onServerUpdating()
+    {
+        HideAllButFrame();
+        RankingPanel.FindChild("Error")!.SetActive(true);
+    }
+
+    public void onNetworkError()
+    {
+        HideAllButFrame();
+        RankingPanel.FindChild("Error")!.SetActive(true);
+    }
+
+    /// <summary>Fills the ranking view: the own line, then one cell per row.</summary>
+    public void onLoadCompleted()
+    {
+        HideAllButFrame();
+        var ranks = RankingPanel.FindChild("Ranks")!;
+        ranks.SetActive(true);
+        ranks.FindChild("Text Name")!.GetComponent<Label>()!.text = Global.data.name;
+        ranks.FindChild("Text Rank")!.GetComponent<Label>()!.text = Formats.TwoDigit(Global.data.rank);
+        ranks.FindChild("Text Score")!.GetComponent<Label>()!.text = Formats.TwoDigit(Global.data.score);
+
+        var content = ranks.FindChild("Scroll View")!.GetChild(0).GetChild(0);
+        var contentRect = content.GetComponent<RectTransform>()!;
+        int n = Global.users.Count;
+        contentRect.SetSize(new Vector2(contentRect.ComputeSize().X, RowPitch * n));
+
+        if (content.childCount != n)
+        {
+            var first = content.GetChild(0);
+            for (int i = content.childCount - 1; i >= 1; i--) SceneObject.Destroy(content.GetChild(i));
+            for (int i = 0; i < n - 1; i++)
+            {
+                var cell = SceneObject.Instantiate(first);
+                cell.SetParent(content, true);
+                cell.name = "Cell";
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var cell = content.GetChild(i);
+            var row = Global.users[i];
+            var rt = cell.GetComponent<RectTransform>()!;
+            rt.localPosition = new Vector3(0f, FirstRowY - RowPitch * i, 0f);
+            cell.transform.localScale = Vector3.One;
+            RectInsets.SetLeft(rt, RowInset);
+            RectInsets.SetRight(rt, RowInset);
+            cell.FindChild("Text Name")!.GetComponent<Label>()!.text = row.name.Length == 0 ? "---" : row.name;
+            cell.FindChild("Box")!.GetComponent<Image>()!.color = row.uid == Global.data.uid ? OwnRowColor : OtherRowColor;
+            cell.FindChild("Text Rank")!.GetComponent<Label>()!.text = Formats.TwoDigit(row.rank);
+            cell.FindChild("Text Score")!.GetComponent<Label>()!.text = Formats.Count(row.score);
+        }
+        // An empty list keeps its template cell, hidden, for the next fill.
+        content.GetChild(0).SetActive(n > 0);
+        if (n > 0) content.GetChild(0).SetActive(true);
+    }
+
+    private static void HideAllButFrame()
+    {
+        var panel = RankingPanel;
+        for (int i = 0; i < panel.childCount; i++)
+        {
+            var child = panel.GetChild(i);
+            if (child.name != "Box") child.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Pelko.Platform;
+
+/// <summary>Runs the engine without a window or sound: a fixed 1/30 s frame, pointer input
+/// scripted into the same path the window feeds. Tests step it frame by frame.</summary>
+public sealed class HeadlessHost
+{
+    public const float FrameTime = 1f / 30f;
+
+    public readonly Engine Engine;
+
+    /// <summary>Called before each frame (the autopilot plays from here).</summary>
+    public Action? BeforeFrame;
+
+    public long Frames { get; private set; }
+
+    public HeadlessHost(Engine engine) { Engine = engine; }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            BeforeFrame?.Invoke();
+            Engine.Tick(FrameTime);
+            Engine.EndOfFrame();
+            Frames++;
+        }
+    }
+
+    /// <summary>Steps until the condition holds; false if it did not within the frame budget.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs in real time at the frame cap (one frame every 1/30 s of wall time).</summary>
+    public void RunRealTime(long frames, Func<bool>? stop = null)
+    {
+        var clock = Stopwatch.StartNew();
+        for (long i = 0; i < frames; i++)
+        {
+            if (stop?.Invoke() == true) return;
+            Step();
+            double due = (i + 1) / (double)Math.Max(1, Time.targetFrameRate);
+            double wait = due - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+    }
+
+    // --- scripted pointer, in window pixels with y growing upwards ---
+
+    public void Press(Vector2 pixels) => Engine.Input.Down(pixels);
+    public void Release(Vector2 pixels) => Engine.Input.Up(pixels);
+
+    /// <summary>Press and release at one point within one frame, then step it.</summary>
+    public void Tap(Vector2 pixels)
+    {
+        Engine.Input.Move(pixels);
+        Engine.Input.Down(pixels);
+        Engine.Input.Up(pixels);
+        Step();
+    }
+
+    /// <summary>A swipe: press at <paramref name="from"/> in one frame, release at <paramref name="to"/> in the next.</summary>
+    public void Swipe(Vector2 from, Vector2 to)
+    {
+        Engine.Input.Move(from);
+        Engine.Input.Down(from);
+        Step();
+        Engine.Input.Move(to);
+        Engine.Input.Up(to);
+        Step();
+    }
+
+    public Vector2 ScreenCenter => new(Engine.ScreenWidth * 0.5f, Engine.ScreenHeight * 0.5f);
+
+    /// <summary>The centre of a laid-out UI element, in window pixels (y up).</summary>
+    public Vector2 PixelCenterOf(SceneObject uiObject)
+    {
+        Engine.Ui.Layout();
+        var rt = uiObject.GetComponent<RectTransform>() ?? throw new ArgumentException($"{uiObject.name} is not a UI element.");
+        var r = rt.canvasRect;
+        return new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f) * Engine.Ui.Scale;
+    }
+
+    /// <summary>Clicks a button the way a player does: press and release over its middle.</summary>
+    public void Click(SceneObject button) => Tap(PixelCenterOf(button));
+}

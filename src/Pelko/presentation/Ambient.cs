@@ -1,0 +1,113 @@
+using System.Numerics;
+using Pelko.Platform;
+
+namespace Pelko;
+
+/// <summary>A backdrop tile that bobs slowly between two heights drawn at start-up.</summary>
+public class Ground : Behaviour
+{
+    public Vector3 nextPos;
+    public float movementSpeed;
+    public bool upwardMovement = false;
+    public float yHighEnd;
+    public float yLowEnd;
+
+    public override void Start()
+    {
+        var rnd = Engine.Current!.Random;
+        var p = transform.position;
+        yHighEnd = p.Y;
+        movementSpeed = rnd.Range(0.1f, 5f);
+        yLowEnd = p.Y - rnd.RangeInclusive(50, 99);
+        if (rnd.RangeInclusive(0, 1) == 1) transform.position = new Vector3(p.X, yLowEnd, p.Z);
+        else upwardMovement = true;
+    }
+
+    public override void Update()
+    {
+        var p = transform.position;
+        nextPos = p;
+        float k = Time.deltaTime;
+        if (upwardMovement)
+        {
+            nextPos.Y = p.Y + movementSpeed * k;
+            if (p.Y > yHighEnd) upwardMovement = false;
+        }
+        else
+        {
+            nextPos.Y = p.Y - movementSpeed * k;
+            if (p.Y < yLowEnd) upwardMovement = true;
+        }
+        transform.position = nextPos;
+    }
+}
+
+/// <summary>Turns steadily about its own z axis, 200° a second the negative way.</summary>
+public class Spinning : Behaviour
+{
+    public override void Update() => transform.Rotate(new Vector3(0f, 0f, -200f * Time.deltaTime), Space.Self);
+}
+
+/// <summary>A rotate, float and pulse animation set up in the scene.</summary>
+public class AnimationScript : Behaviour
+{
+    public bool isAnimated;
+    public bool isRotating;
+    public bool isFloating;
+    public bool isScaling;
+    public Vector3 rotationAngle;
+    public float rotationSpeed;
+    public float floatSpeed;
+    public bool goingUp = true;
+    public float floatRate;
+    public float floatTimer;
+    public Vector3 startScale;
+    public Vector3 endScale;
+    public bool scalingUp = true;
+    public float scaleSpeed;
+    public float scaleRate;
+    public float scaleTimer;
+
+    public override void Update()
+    {
+        if (!isAnimated) return;
+        float k = Time.deltaTime;
+        if (isRotating) transform.Rotate(rotationAngle * rotationSpeed * k, Space.Self);
+        if (isFloating)
+        {
+            floatTimer += k;
+            transform.Translate(new Vector3(0f, 0f, floatSpeed), Space.Self);
+            if (goingUp && floatTimer >= floatRate)
+            {
+                floatTimer = 0f;
+                goingUp = false;
+                floatSpeed = -floatSpeed;
+            }
+            if (!goingUp && floatTimer >= floatRate)
+            {
+                floatTimer = 0f;
+                goingUp = true;
+            }
+        }
+        if (isScaling)
+        {
+            scaleTimer += k;
+            var s = transform.localScale;
+            var target = scalingUp ? endScale : startScale;
+            float t = Math.Clamp(scaleSpeed * k, 0f, 1f);
+            transform.localScale = s + (target - s) * t;
+            if (scaleTimer >= scaleRate)
+            {
+                scaleTimer = 0f;
+                scalingUp = !scalingUp;
+            }
+        }
+    }
+}
+
+/// <summary>Marks the loading indicator; it has no behaviour of its own.</summary>
+public class Loading : Behaviour
+{
+    public override void Start() { }
+    public override void Update() { }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Pelko.Platform;
+
+namespace Pelko;
+
+public partial class Manager
+{
+    private static readonly Vector3 SwellScale = new(1.1f, 1.1f, 1f);
+
+    private static readonly Vector3[] GroundPlaces =
+    {
+        new(150, -200, 200), new(150, -200, 150), new(150, -200, 100), new(150, -200, 50), new(150, -200, 0),
+        new(100, -200, 200), new(100, -200, 150), new(100, -200, 100), new(100, -200, 0),
+    };
+
+    private static readonly Color[] LightColors =
+    {
+        Color.FromBytes(255, 128, 128, 0), Color.FromBytes(255, 200, 128, 0), Color.FromBytes(200, 128, 255, 0),
+        Color.FromBytes(128, 200, 255, 0), Color.FromBytes(128, 255, 255, 0), Color.FromBytes(128, 255, 128, 0),
+    };
+
+    /// <summary>The score label's pop: swell at once, shrink back, then hide.</summary>
+    public void onScoreUpdating()
+    {
+        var t = Global.txtScore.transform;
+        var s = t.localScale;
+        float k = Time.deltaTime;
+        if (Global.isZoomingtxtScore == 1)
+        {
+            if (s.X >= 1.09f) Global.isZoomingtxtScore = 2;
+            float f = Math.Clamp(k * 30f, 0f, 1f);
+            t.localScale = s + (SwellScale - s) * f;
+        }
+        else if (Global.isZoomingtxtScore == 2)
+        {
+            if (s.X <= 1.01f)
+            {
+                Global.isZoomingtxtScore = 0;
+                Global.txtScore.SetActive(false);
+            }
+            float f = Math.Clamp(k * 10f, 0f, 1f);
+            t.localScale = s + (Vector3.One - s) * f;
+        }
+    }
+
+    /// <summary>A new look per run: the backdrop at one of nine places, the light in one of six colours.</summary>
+    public void onEnviromentUpdate()
+    {
+        int p = engine.Random.RangeInclusive(0, 8);
+        int c = engine.Random.RangeInclusive(0, 8);
+        SceneObject.Find("Grounds")!.transform.position = GroundPlaces[p];
+        directLight.color = LightColors[Math.Min(c, 5)];
+    }
+
+    /// <summary>The music fader: fade out, switch tune, fade in to 0.2.</summary>
+    public void onBackgroundMusic()
+    {
+        float k = Time.deltaTime;
+        if (isVolume == 2)
+        {
+            if (audioSource.volume < 0.2f) audioSource.volume += k * 0.5f;
+            else isVolume = 0;
+        }
+        else if (isVolume == 1)
+        {
+            if (audioSource.volume > 0f) audioSource.volume -= k;
+            else if (Global.data.settings.audio)
+            {
+                isVolume = 2;
+                audioSource.clip = clips[isMenu != 0 ? 1 : 0];
+                audioSource.Play();
+            }
+            else isVolume = 0;
+        }
+    }
+}

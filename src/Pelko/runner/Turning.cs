@@ -1,0 +1,77 @@
+using System.Numerics;
+using Pelko.Platform;
+
+namespace Pelko;
+
+public partial class Manager
+{
+    /// <summary>Reads this frame's pointer (and the keyboard's turns) and may turn.</summary>
+    public void onSwipe()
+    {
+        var input = engine.Input;
+        if (input.pressedThisFrame) firstPressPos = input.pressPosition;
+        if (input.releasedThisFrame)
+        {
+            secondPressPos = input.releasePosition;
+            var d = secondPressPos - firstPressPos;
+            currentSwipe = d == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(d);
+            ApplySwipe(currentSwipe);
+        }
+        // Desktop keys: the same rules and turns as a swipe in that direction.
+        if (input.keySwipe != Vector2.Zero) ApplySwipe(Vector2.Normalize(input.keySwipe));
+    }
+
+    private void ApplySwipe(Vector2 swipe)
+    {
+        if (swipe.X < 0f && swipe.Y > -0.5f && swipe.Y < 0.5f)
+        {
+            if (Global.data.settings.tutorials != 0) onTurnLeft();
+            else if (Global.tutorials == 3)
+            {
+                EndTutorialStop("Tutorial Left");
+                Global.tutorials = 4;
+                onTurnLeft();
+            }
+        }
+        if (swipe.X > 0f && swipe.Y > -0.5f && swipe.Y < 0.5f)
+        {
+            if (Global.data.settings.tutorials != 0) onTurnRight();
+            else if (Global.tutorials == 1)
+            {
+                EndTutorialStop("Tutorial Right");
+                Global.tutorials = 2;
+                onTurnRight();
+            }
+        }
+    }
+
+    private static void EndTutorialStop(string hint)
+    {
+        var animator = RunnerModelAnimator();
+        if (animator != null) animator.speed = 1f;
+        Camera.main!.gameObject.FindChild(hint)!.SetActive(false);
+        Global.GAME_STATE = Global.STATE_GAMEPLAY;
+    }
+
+    public void onTurnLeft()
+    {
+        if (Global.playerDirection == Global.DIRECTION_STRAIGHT) Global.playerDirection = Global.DIRECTION_LEFT;
+        else if (Global.playerDirection == Global.DIRECTION_RIGHT) Global.playerDirection = Global.DIRECTION_STRAIGHT;
+        else return;
+        onConnectingPlatform();
+    }
+
+    public void onTurnRight()
+    {
+        if (Global.playerDirection == Global.DIRECTION_STRAIGHT) Global.playerDirection = Global.DIRECTION_RIGHT;
+        else if (Global.playerDirection == Global.DIRECTION_LEFT) Global.playerDirection = Global.DIRECTION_STRAIGHT;
+        else return;
+        onConnectingPlatform();
+    }
+
+    /// <summary>The tap control: starts a run from the idle state, nothing otherwise.</summary>
+    public void onButtonTap()
+    {
+        if (Global.GAME_STATE == Global.STATE_IDLE) onGameStart();
+    }
+}

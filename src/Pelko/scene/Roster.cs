@@ -1,0 +1,228 @@
+using System.Numerics;
+using Pelko.Platform;
+
+namespace Pelko.Scene;
+
+/// <summary>The rest pose of a bone, which the rig animates around.</summary>
+internal sealed class BoneRest : Component
+{
+    public Vector3 position;
+    public Quaternion rotation = Quaternion.Identity;
+}
+
+/// <summary>The procedural rig of the boxy characters: bones are the model's direct children
+/// "Body", "Head", "Arm L", "Arm R", "Leg L", "Leg R".</summary>
+internal sealed class BoxyRig : IAnimationRig
+{
+    public static readonly BoxyRig Instance = new();
+
+    public bool HasState(string state) =>
+        state is "Hi" or "Jump W Root" or "Dash Forward In Place" or "Take Damage";
+
+    public void Pose(SceneObject model, string state, float t)
+    {
+        var body = model.FindChild("Body");
+        var head = model.FindChild("Head");
+        var armL = model.FindChild("Arm L");
+        var armR = model.FindChild("Arm R");
+        var legL = model.FindChild("Leg L");
+        var legR = model.FindChild("Leg R");
+        float bob = 0f, lean = 0f, headTilt = 0f;
+        float armLx = 0f, armRx = 0f, armLz = 0f, armRz = 0f, legLx = 0f, legRx = 0f;
+        float lift = 0f, squash = 1f;
+        switch (state)
+        {
+            case "Hi":
+            {
+                // A cheerful wave for a second and a half, then a calm breath.
+                float wave = t < 1.6f ? 1f : MathF.Max(0f, 1f - (t - 1.6f) * 4f);
+                armRz = (150f + 25f * MathF.Sin(t * 14f)) * wave;
+                headTilt = 8f * MathF.Sin(t * 7f) * wave;
+                bob = 0.012f * MathF.Sin(t * 3f);
+                break;
+            }
+            case "Jump W Root":
+            {
+                float u = Math.Clamp(t / 0.5f, 0f, 1f);
+                lift = 0.16f * MathF.Sin(MathF.PI * u);
+                squash = 1f - 0.12f * MathF.Sin(MathF.PI * Math.Clamp(t / 0.12f, 0f, 1f)) * (t < 0.12f ? 1f : 0f);
+                armLz = -60f * MathF.Sin(MathF.PI * u);
+                armRz = 60f * MathF.Sin(MathF.PI * u);
+                legLx = -25f * MathF.Sin(MathF.PI * u);
+                legRx = -25f * MathF.Sin(MathF.PI * u);
+                break;
+            }
+            case "Dash Forward In Place":
+            {
+                float s = MathF.Sin(t * 15f);
+                legLx = 40f * s;
+                legRx = -40f * s;
+                armLx = -45f * s;
+                armRx = 45f * s;
+                bob = 0.025f * MathF.Abs(MathF.Cos(t * 15f));
+                lean = 10f;
+                break;
+            }
+            case "Take Damage":
+            {
+                float u = Math.Clamp(t / 0.35f, 0f, 1f);
+                lean = -35f * u;
+                armLz = -150f * u;
+                armRz = 150f * u;
+                legLx = -30f * u;
+                legRx = 20f * u;
+                headTilt = 20f * MathF.Sin(t * 20f) * (1f - u);
+                break;
+            }
+        }
+        var leanRot = MathUtil.Euler(lean, 0f, 0f);
+        Place(body, new Vector3(0f, bob + lift, 0f), leanRot, squash);
+        Place(head, new Vector3(0f, bob + lift, 0f), leanRot * MathUtil.Euler(0f, 0f, headTilt), 1f);
+        Place(armL, new Vector3(0f, bob + lift, 0f), leanRot * MathUtil.Euler(armLx, 0f, armLz), 1f);
+        Place(armR, new Vector3(0f, bob + lift, 0f), leanRot * MathUtil.Euler(armRx, 0f, armRz), 1f);
+        Place(legL, new Vector3(0f, lift, 0f), MathUtil.Euler(legLx, 0f, 0f), 1f);
+        Place(legR, new Vector3(0f, lift, 0f), MathUtil.Euler(legRx, 0f, 0f), 1f);
+    }
+
+    private static void Place(SceneObject? bone, Vector3 offset, Quaternion rot, float squash)
+    {
+        if (bone == null) return;
+        var rest = bone.GetComponent<BoneRest>();
+        if (rest == null) return;
+        bone.transform.localPosition = rest.position + offset;
+        bone.transform.localRotation = rest.rotation * rot;
+        bone.transform.localScale = new Vector3(1f / MathF.Sqrt(squash), squash, 1f / MathF.Sqrt(squash));
+    }
+}
+
+/// <summary>The roster of runner models: small hierarchies of coloured boxes, one silhouette,
+/// palette and face each. Model units: about 0.6 tall; the runner shows them at scale 2.</summary>
+internal static class Roster
+{
+    public static SceneObject[] Build()
+    {
+        return new[]
+        {
+            Devil(), Frog(), Panda(), Robot(), Chick(), Ghost(),
+        };
+    }
+
+    private sealed class Look
+    {
+        public Color body, belly, limbs, head, face = Color.white, pupil = Palette.Ink, mouth = Palette.Ink;
+        public float headSize = 0.3f, bodyWidth = 0.3f, bodyHeight = 0.2f, eyeSize = 0.07f, eyeGap = 0.075f;
+    }
+
+    private static SceneObject Model(string name, Look look, out SceneObject head, out SceneObject body)
+    {
+        var model = new SceneObject(name);
+        model.AddComponent(new Animator { rig = BoxyRig.Instance });
+        // Pivots at the joints: a bone's origin is where it turns.
+        var legL = Bone(model, "Leg L", new Vector3(-0.07f, 0.1f, 0f));
+        var legR = Bone(model, "Leg R", new Vector3(0.07f, 0.1f, 0f));
+        Box(legL, "Foot", new Vector3(0f, -0.05f, 0.005f), new Vector3(0.09f, 0.1f, 0.11f), look.limbs);
+        Box(legR, "Foot", new Vector3(0f, -0.05f, 0.005f), new Vector3(0.09f, 0.1f, 0.11f), look.limbs);
+        body = Bone(model, "Body", new Vector3(0f, 0.1f, 0f));
+        Box(body, "Torso", new Vector3(0f, look.bodyHeight * 0.5f, 0f), new Vector3(look.bodyWidth, look.bodyHeight, look.bodyWidth * 0.8f), look.body);
+        Box(body, "Belly", new Vector3(0f, look.bodyHeight * 0.45f, look.bodyWidth * 0.4f + 0.002f), new Vector3(look.bodyWidth * 0.6f, look.bodyHeight * 0.6f, 0.01f), look.belly);
+        float shoulder = 0.1f + look.bodyHeight * 0.85f;
+        var armL = Bone(model, "Arm L", new Vector3(-look.bodyWidth * 0.5f - 0.03f, shoulder, 0f));
+        var armR = Bone(model, "Arm R", new Vector3(look.bodyWidth * 0.5f + 0.03f, shoulder, 0f));
+        Box(armL, "Hand", new Vector3(0f, -0.07f, 0f), new Vector3(0.06f, 0.15f, 0.07f), look.limbs);
+        Box(armR, "Hand", new Vector3(0f, -0.07f, 0f), new Vector3(0.06f, 0.15f, 0.07f), look.limbs);
+        head = Bone(model, "Head", new Vector3(0f, 0.1f + look.bodyHeight, 0f));
+        float hs = look.headSize;
+        Box(head, "Skull", new Vector3(0f, hs * 0.5f, 0f), new Vector3(hs, hs * 0.9f, hs), look.head);
+        // The face looks along +z, the way the runner runs.
+        float fz = hs * 0.5f + 0.004f;
+        float ey = hs * 0.55f;
+        Box(head, "Eye L", new Vector3(-look.eyeGap, ey, fz), new Vector3(look.eyeSize, look.eyeSize * 1.15f, 0.01f), look.face, unlit: true);
+        Box(head, "Eye R", new Vector3(look.eyeGap, ey, fz), new Vector3(look.eyeSize, look.eyeSize * 1.15f, 0.01f), look.face, unlit: true);
+        Box(head, "Pupil L", new Vector3(-look.eyeGap + 0.01f, ey - 0.008f, fz + 0.006f), new Vector3(look.eyeSize * 0.5f, look.eyeSize * 0.6f, 0.01f), look.pupil, unlit: true);
+        Box(head, "Pupil R", new Vector3(look.eyeGap + 0.01f, ey - 0.008f, fz + 0.006f), new Vector3(look.eyeSize * 0.5f, look.eyeSize * 0.6f, 0.01f), look.pupil, unlit: true);
+        Box(head, "Mouth", new Vector3(0f, hs * 0.28f, fz), new Vector3(hs * 0.28f, 0.025f, 0.01f), look.mouth, unlit: true);
+        return model;
+    }
+
+    private static SceneObject Devil()
+    {
+        var look = new Look { body = Color.Hex(0xE8313F), belly = Color.Hex(0xFF8A7A), limbs = Color.Hex(0xB81E2E), head = Color.Hex(0xF0414C), mouth = Color.Hex(0x5A0D18) };
+        var m = Model("Boximon Devil", look, out var head, out var body);
+        Box(head, "Horn L", new Vector3(-0.1f, 0.3f, 0f), new Vector3(0.05f, 0.09f, 0.05f), Color.Hex(0xFFE9C9));
+        Box(head, "Horn R", new Vector3(0.1f, 0.3f, 0f), new Vector3(0.05f, 0.09f, 0.05f), Color.Hex(0xFFE9C9));
+        Box(body, "Tail", new Vector3(0f, 0.05f, -0.14f), new Vector3(0.035f, 0.035f, 0.1f), look.limbs);
+        Box(body, "Tail Tip", new Vector3(0f, 0.07f, -0.2f), new Vector3(0.06f, 0.06f, 0.04f), look.limbs);
+        return m;
+    }
+
+    private static SceneObject Frog()
+    {
+        var look = new Look { body = Color.Hex(0x4CC94F), belly = Color.Hex(0xD6F5A6), limbs = Color.Hex(0x2E9E3C), head = Color.Hex(0x57D65A), headSize = 0.32f, bodyWidth = 0.34f, eyeGap = 0.09f };
+        var m = Model("Frog", look, out var head, out _);
+        // Eyes sit on top of the head.
+        Box(head, "Bulge L", new Vector3(-0.09f, 0.3f, 0.05f), new Vector3(0.1f, 0.08f, 0.1f), look.head);
+        Box(head, "Bulge R", new Vector3(0.09f, 0.3f, 0.05f), new Vector3(0.1f, 0.08f, 0.1f), look.head);
+        Box(head, "Cheek L", new Vector3(-0.12f, 0.1f, 0.165f), new Vector3(0.04f, 0.03f, 0.01f), Color.Hex(0xFF9EAE), unlit: true);
+        Box(head, "Cheek R", new Vector3(0.12f, 0.1f, 0.165f), new Vector3(0.04f, 0.03f, 0.01f), Color.Hex(0xFF9EAE), unlit: true);
+        return m;
+    }
+
+    private static SceneObject Panda()
+    {
+        var look = new Look { body = Color.Hex(0xF7F7F2), belly = Color.Hex(0xFFFFFF), limbs = Color.Hex(0x2A2A33), head = Color.Hex(0xFBFBF7), face = Color.Hex(0x2A2A33), pupil = Color.white };
+        var m = Model("Panda", look, out var head, out _);
+        Box(head, "Ear L", new Vector3(-0.12f, 0.29f, 0f), new Vector3(0.08f, 0.08f, 0.05f), look.limbs);
+        Box(head, "Ear R", new Vector3(0.12f, 0.29f, 0f), new Vector3(0.08f, 0.08f, 0.05f), look.limbs);
+        Box(head, "Nose", new Vector3(0f, 0.12f, 0.156f), new Vector3(0.05f, 0.035f, 0.012f), look.limbs, unlit: true);
+        return m;
+    }
+
+    private static SceneObject Robot()
+    {
+        var look = new Look { body = Color.Hex(0x9FB3C8), belly = Color.Hex(0x4A90E2), limbs = Color.Hex(0x5F7389), head = Color.Hex(0xB8C9DA), face = Color.Hex(0x7CF5FF), pupil = Color.Hex(0x0C3D66), mouth = Color.Hex(0x28374A), headSize = 0.28f, bodyWidth = 0.32f, bodyHeight = 0.22f };
+        var m = Model("Robot", look, out var head, out _);
+        Box(head, "Antenna", new Vector3(0f, 0.31f, 0f), new Vector3(0.02f, 0.08f, 0.02f), look.limbs);
+        Box(head, "Bulb", new Vector3(0f, 0.36f, 0f), new Vector3(0.05f, 0.05f, 0.05f), Color.Hex(0xFF4D4D), unlit: true);
+        Box(head, "Bolt L", new Vector3(-0.15f, 0.13f, 0f), new Vector3(0.03f, 0.06f, 0.06f), look.limbs);
+        Box(head, "Bolt R", new Vector3(0.15f, 0.13f, 0f), new Vector3(0.03f, 0.06f, 0.06f), look.limbs);
+        return m;
+    }
+
+    private static SceneObject Chick()
+    {
+        var look = new Look { body = Color.Hex(0xFFD23F), belly = Color.Hex(0xFFF0A6), limbs = Color.Hex(0xFF9F1C), head = Color.Hex(0xFFDA55), headSize = 0.3f, bodyWidth = 0.3f };
+        var m = Model("Chick", look, out var head, out var body);
+        Box(head, "Beak", new Vector3(0f, 0.12f, 0.17f), new Vector3(0.08f, 0.05f, 0.06f), look.limbs);
+        Box(head, "Tuft", new Vector3(0f, 0.3f, 0.02f), new Vector3(0.03f, 0.06f, 0.08f), look.limbs);
+        Box(body, "Wing L", new Vector3(-0.17f, 0.1f, 0f), new Vector3(0.03f, 0.1f, 0.14f), Color.Hex(0xF2B705));
+        Box(body, "Wing R", new Vector3(0.17f, 0.1f, 0f), new Vector3(0.03f, 0.1f, 0.14f), Color.Hex(0xF2B705));
+        return m;
+    }
+
+    private static SceneObject Ghost()
+    {
+        var look = new Look { body = Color.Hex(0xC9B8FF), belly = Color.Hex(0xE6DDFF), limbs = Color.Hex(0xA894F0), head = Color.Hex(0xD6C9FF), face = Color.Hex(0x2B2340), pupil = Color.white, mouth = Color.Hex(0x2B2340), eyeSize = 0.08f };
+        var m = Model("Ghost", look, out var head, out var body);
+        Box(body, "Hem 1", new Vector3(-0.1f, -0.02f, 0.1f), new Vector3(0.08f, 0.05f, 0.06f), look.body);
+        Box(body, "Hem 2", new Vector3(0.1f, -0.02f, 0.1f), new Vector3(0.08f, 0.05f, 0.06f), look.body);
+        Box(head, "Blush L", new Vector3(-0.11f, 0.11f, 0.155f), new Vector3(0.04f, 0.025f, 0.01f), Color.Hex(0xFF9EC4), unlit: true);
+        Box(head, "Blush R", new Vector3(0.11f, 0.11f, 0.155f), new Vector3(0.04f, 0.025f, 0.01f), Color.Hex(0xFF9EC4), unlit: true);
+        return m;
+    }
+
+    private static SceneObject Bone(SceneObject model, string name, Vector3 at)
+    {
+        var bone = new SceneObject(name, model);
+        bone.transform.localPosition = at;
+        bone.AddComponent(new BoneRest { position = at });
+        return bone;
+    }
+
+    internal static SceneObject Box(SceneObject parent, string name, Vector3 at, Vector3 size, Color color, bool unlit = false)
+    {
+        var o = new SceneObject(name, parent);
+        o.transform.localPosition = at;
+        o.AddComponent(new MeshVisual { shape = MeshShape.Box, size = size, color = color, unlit = unlit });
+        return o;
+    }
+}

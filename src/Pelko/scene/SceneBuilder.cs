@@ -1,0 +1,287 @@
+using System.Numerics;
+using Pelko.Platform;
+
+namespace Pelko.Scene;
+
+/// <summary>Builds the whole scene in code: the controller, the stage with its start section
+/// and live containers, the recycle pools, the runner, the camera with its hints, the light,
+/// the backdrop, the scenery, and every panel of the canvas.</summary>
+public static class SceneBuilder
+{
+    public const int PlatformCount = 12;
+    public const int GemCount = 6;
+    public const int EffectCount = 6;
+
+    public static void Build(Engine engine)
+    {
+        // The controller comes first, so it is updated first every frame.
+        var game = engine.AddRoot(new SceneObject("Game"));
+        var global = game.AddComponent(new Global { characters = Roster.Build() });
+        var manager = game.AddComponent(new Manager
+        {
+            clips = new[] { SoundBank.HomeTune(), SoundBank.RunTune() },
+        });
+        game.AddComponent(new AudioSource { loop = true, volume = 0f });
+        _ = global;
+
+        var stage = engine.AddRoot(new SceneObject("Stage"));
+        new SceneObject("Platforms", stage);
+        new SceneObject("Gems", stage);
+        new SceneObject("Effects", stage);
+        BuildStartSection(stage);
+
+        var recycles = engine.AddRoot(new SceneObject("Recycles"));
+        var poolPlatforms = new SceneObject("Platforms", recycles);
+        var poolGems = new SceneObject("Gems", recycles);
+        var poolEffects = new SceneObject("Effects", recycles);
+        for (int i = 0; i < PlatformCount; i++)
+        {
+            var p = Platform("Platform", poolPlatforms, Palette.PlatformTop, Palette.PlatformSide);
+            p.transform.localScale = new Vector3(0.5f, 1f, 0.5f);
+            p.SetActive(false);
+        }
+        for (int i = 0; i < GemCount; i++)
+        {
+            var g = GemObject(poolGems);
+            g.transform.position = new Vector3(0f, 0f, -100f);
+            g.SetActive(false);
+        }
+        for (int i = 0; i < EffectCount; i++)
+        {
+            var e = new SceneObject("Effect", poolEffects);
+            e.AddComponent(new ParticleEmitter());
+            e.AddComponent(new Effect());
+            e.transform.position = new Vector3(0f, 0f, -100f);
+            e.SetActive(false);
+        }
+
+        BuildRunner(engine);
+        BuildCamera(engine);
+
+        var light = engine.AddRoot(new SceneObject("Light"));
+        light.transform.localRotation = MathUtil.Euler(52f, 35f, 0f);
+        light.AddComponent(new Light { color = Color.FromBytes(128, 255, 128, 0), ambient = new Color(0.52f, 0.5f, 0.58f) });
+
+        BuildScenery(engine);
+
+        var canvas = new SceneObject("Canvas", stage);
+        Panels.Build(canvas, manager);
+    }
+
+    /// <summary>A platform: a slab of 10 × 10 units (x from −5 to 5, z from 0 to 10) with its pivot
+    /// at the middle of the near edge, the corner markers at the far corners, the centre marker
+    /// in the middle, and a corner trigger across the near edge.</summary>
+    internal static SceneObject Platform(string name, SceneObject parent, Color top, Color side)
+    {
+        var p = new SceneObject(name, parent);
+        var anchors = new SceneObject("Anchors", p);
+        new SceneObject("Top Left", anchors).transform.localPosition = new Vector3(-5f, 0f, 10f);
+        new SceneObject("Top Right", anchors).transform.localPosition = new Vector3(5f, 0f, 10f);
+        new SceneObject("Center", anchors).transform.localPosition = new Vector3(0f, 0f, 5f);
+        var slab = new SceneObject("Slab", p);
+        slab.AddComponent(new MeshVisual { shape = MeshShape.Box, center = new Vector3(0f, -0.7f, 5f), size = new Vector3(10f, 1.4f, 10f), color = side, topColor = top });
+        p.AddComponent(new BoxCollider { center = new Vector3(0f, -0.7f, 5f), size = new Vector3(10f, 1.4f, 10f) });
+        var cross = new SceneObject("Cross", p);
+        cross.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, 1f, 0.2f), size = new Vector3(10f, 2f, 0.4f) });
+        return p;
+    }
+
+    /// <summary>The start section: the home pad, a right-turned piece and a straight one, so the
+    /// first turn is to the right and the tutorial's two hints come first.</summary>
+    private static void BuildStartSection(SceneObject stage)
+    {
+        var preset = new SceneObject("Preset", stage);
+        var pad = Platform("Platform X1", preset, Palette.StartTop, Palette.StartSide);
+        pad.transform.localPosition = new Vector3(0f, 0f, -5f);
+        pad.transform.localScale = new Vector3(0.5f, 1f, 1.5f);
+        SceneObject.Destroy(pad.FindChild("Cross")!);
+
+        var x2 = Platform("Platform X2", preset, Palette.StartTop, Palette.StartSide);
+        x2.transform.localPosition = new Vector3(2.5f, 0f, 7.5f);
+        x2.transform.localRotation = MathUtil.Euler(0f, 90f, 0f);
+        x2.transform.localScale = new Vector3(0.5f, 1f, 1.5f);
+
+        var x3 = Platform("Platform X3", preset, Palette.StartTop, Palette.StartSide);
+        x3.transform.localPosition = new Vector3(15f, 0f, 10f);
+        x3.transform.localScale = new Vector3(0.5f, 1f, 2f);
+
+        // Tutorial stops in the middle of the two corners of the start section.
+        var right = new SceneObject("Turn Right", preset);
+        right.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, 1f, 7.5f), size = new Vector3(5f, 2f, 0.4f) });
+        var left = new SceneObject("Turn Left", preset);
+        left.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(15f, 1f, 7.5f), size = new Vector3(0.4f, 2f, 5f) });
+    }
+
+    private static SceneObject GemObject(SceneObject parent)
+    {
+        var gem = new SceneObject("Gem Red", parent);
+        gem.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(1.1f, 1.4f, 1.1f) });
+        var model = new SceneObject("Gem Model", gem);
+        // Turned so its own z axis points up: the spin is about the vertical.
+        model.transform.localRotation = MathUtil.Euler(-90f, 0f, 0f);
+        model.AddComponent(new MeshVisual { shape = MeshShape.Gem, size = new Vector3(0.55f, 0.55f, 0.8f), color = Palette.Gem, sparkle = true });
+        model.AddComponent(new Spinning());
+        var shadow = new SceneObject("Gem Shadow", gem);
+        shadow.transform.localPosition = new Vector3(0f, -1.23f, 0f);
+        shadow.AddComponent(new MeshVisual { shape = MeshShape.Disc, size = new Vector3(0.7f, 0.01f, 0.7f), color = new Color(0.2f, 0.05f, 0.1f, 0.25f), unlit = true });
+        return gem;
+    }
+
+    private static void BuildRunner(Engine engine)
+    {
+        var player = engine.AddRoot(new SceneObject("Player"));
+        var character = new SceneObject("Character", player);
+        character.AddComponent(new Character { sfx = new[] { SoundBank.Score(), SoundBank.Gem(), SoundBank.Death() } });
+        character.AddComponent(new Rigidbody { isKinematic = true });
+        character.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, 0.6f, 0f), size = new Vector3(0.6f, 1.2f, 0.6f) });
+        character.AddComponent(new AudioSource());
+        var shadow = new SceneObject("Shadow", player);
+        shadow.AddComponent(new MeshVisual { shape = MeshShape.Disc, size = new Vector3(0.9f, 0.01f, 0.9f), color = new Color(0.15f, 0.08f, 0.2f, 0.3f), unlit = true });
+        shadow.AddComponent(new BlobShadow());
+    }
+
+    private static void BuildCamera(Engine engine)
+    {
+        var rig = engine.AddRoot(new SceneObject("Camera Rig"));
+        rig.transform.localRotation = MathUtil.Euler(0f, 45f, 0f);
+        rig.AddComponent(new CameraFollow());
+        var cam = new SceneObject("Main Camera", rig);
+        var camRot = MathUtil.Euler(38f, 0f, 0f);
+        var rest = Vector3.Transform(new Vector3(0f, 0f, -34f), camRot) + new Vector3(0f, 0.8f, 0f);
+        cam.transform.localPosition = rest;
+        cam.transform.localRotation = camRot;
+        cam.AddComponent(new Camera
+        {
+            fieldOfView = 30f,
+            skyTop = Palette.SkyTop,
+            skyBottom = Palette.SkyBottom,
+            fogColor = Palette.Fog,
+            fogStart = 90f,
+            fogEnd = 420f,
+        });
+        // The punch at each corner: a quick nudge toward the runner and back.
+        cam.AddComponent(new ClipPlayer
+        {
+            clip = new AnimationClip("Camera Punch", 0.22f, (t, time) =>
+            {
+                float k = MathF.Sin(MathF.PI * Math.Clamp(time / 0.22f, 0f, 1f));
+                t.localPosition = rest + Vector3.Transform(new Vector3(0f, 0f, 0.9f * k), camRot);
+            }),
+        });
+        Hint(cam, "Tutorial Right", "Swipe Right", "SWIPE RIGHT", new Vector3(-1f, -1f, 8f));
+        Hint(cam, "Tutorial Left", "Swipe Left", "SWIPE LEFT", new Vector3(1f, -1f, 8f));
+
+        // The backdrop rides with the camera far below the path; each run moves it elsewhere.
+        var grounds = new SceneObject("Grounds", rig);
+        grounds.transform.localRotation = MathUtil.Euler(0f, -45f, 0f);
+        const int n = 9;
+        const float pitch = 46f;
+        for (int ix = 0; ix < n; ix++)
+        {
+            for (int iz = 0; iz < n; iz++)
+            {
+                var tile = new SceneObject("Ground Tile", grounds);
+                tile.transform.localPosition = new Vector3((ix - n / 2) * pitch - 120f, 0f, (iz - n / 2) * pitch - 120f);
+                bool alt = ((ix + iz) & 1) == 0;
+                tile.AddComponent(new MeshVisual
+                {
+                    shape = MeshShape.Box,
+                    center = new Vector3(0f, -20f, 0f),
+                    size = new Vector3(pitch - 4f, 40f, pitch - 4f),
+                    color = alt ? Palette.Ground : Palette.Ground.Scaled(0.9f),
+                    topColor = alt ? Palette.GroundTop : Palette.GroundTop.Scaled(0.94f),
+                });
+                tile.AddComponent(new Ground());
+            }
+        }
+    }
+
+    private static void Hint(SceneObject cam, string name, string handName, string caption, Vector3 handStart)
+    {
+        var hint = new SceneObject(name, cam);
+        var label = new SceneObject("Caption", hint);
+        label.transform.localPosition = new Vector3(0f, 0.35f, 8f);
+        label.AddComponent(new WorldLabel { text = caption, fontSize = 64f, color = Color.white });
+        var track = new SceneObject("Track", hint);
+        track.transform.localPosition = new Vector3(0f, -1f, 8.2f);
+        track.AddComponent(new MeshVisual { shape = MeshShape.Box, size = new Vector3(2.6f, 0.08f, 0.02f), color = new Color(1f, 1f, 1f, 0.55f), unlit = true });
+        var hand = new SceneObject(handName, hint);
+        hand.transform.localPosition = handStart;
+        hand.AddComponent(new Hand());
+        // A small boxy pointing hand.
+        Roster.Box(hand, "Palm", new Vector3(0f, -0.12f, 0f), new Vector3(0.28f, 0.26f, 0.08f), Color.white, unlit: true);
+        Roster.Box(hand, "Finger", new Vector3(-0.06f, 0.08f, 0f), new Vector3(0.08f, 0.24f, 0.08f), Color.white, unlit: true);
+        Roster.Box(hand, "Thumb", new Vector3(0.15f, -0.08f, 0f), new Vector3(0.08f, 0.12f, 0.08f), Color.white, unlit: true);
+        Roster.Box(hand, "Cuff", new Vector3(0f, -0.3f, 0f), new Vector3(0.3f, 0.1f, 0.09f), Palette.Accent, unlit: true);
+        hint.SetActive(false);
+    }
+
+    /// <summary>Floating islands and clouds around the start, for a little life and depth.</summary>
+    private static void BuildScenery(Engine engine)
+    {
+        var scenery = engine.AddRoot(new SceneObject("Scenery"));
+        var places = new (Vector3 at, float size, float speed)[]
+        {
+            (new Vector3(-9f, -6f, 6f), 2.2f, 0.012f), (new Vector3(8f, -9f, -6f), 3f, 0.01f),
+            (new Vector3(-6f, -14f, 22f), 3.5f, 0.014f), (new Vector3(24f, -8f, 4f), 2.6f, 0.011f),
+            (new Vector3(-14f, -4f, -8f), 1.6f, 0.009f),
+        };
+        foreach (var (at, size, speed) in places)
+        {
+            var island = new SceneObject("Island", scenery);
+            island.transform.localPosition = at;
+            // Own z points up, so floating along z bobs it up and down.
+            island.transform.localRotation = MathUtil.Euler(-90f, 0f, 0f);
+            island.AddComponent(new MeshVisual { shape = MeshShape.Box, center = new Vector3(0f, 0f, -size * 0.25f), size = new Vector3(size, size, size * 0.5f), color = Palette.PlatformSide.Scaled(0.95f), topColor = Palette.GroundTop });
+            var tuft = new SceneObject("Tuft", island);
+            tuft.transform.localPosition = new Vector3(size * 0.2f, 0f, size * 0.15f);
+            tuft.AddComponent(new MeshVisual { shape = MeshShape.Box, size = new Vector3(size * 0.3f, size * 0.3f, size * 0.3f), color = Palette.Ground });
+            island.AddComponent(new AnimationScript
+            {
+                isAnimated = true, isRotating = true, isFloating = true,
+                rotationAngle = new Vector3(0f, 0f, 1f), rotationSpeed = 6f,
+                floatSpeed = speed, floatRate = 1.6f,
+            });
+        }
+    }
+}
+
+/// <summary>Follows the anchor "Player" across the ground plane; snaps after a long jump (a new run).</summary>
+internal sealed class CameraFollow : Behaviour
+{
+    public float sharpness = 5f;
+    private SceneObject? target;
+
+    public override void Update()
+    {
+        target ??= SceneObject.Find("Player");
+        if (target == null) return;
+        var p = target.transform.position;
+        var want = new Vector3(p.X, 0f, p.Z);
+        var here = transform.position;
+        if (Vector3.DistanceSquared(here, want) > 60f * 60f) { transform.position = want; return; }
+        float k = 1f - MathF.Exp(-sharpness * Time.deltaTime);
+        transform.position = here + (want - here) * k;
+    }
+}
+
+/// <summary>A soft round shadow under the runner, on whatever platform is beneath it.</summary>
+internal sealed class BlobShadow : Behaviour
+{
+    private SceneObject? runner;
+    private MeshVisual? visual;
+
+    public override void Update()
+    {
+        runner ??= SceneObject.Find("Character");
+        visual ??= GetComponent<MeshVisual>();
+        if (runner == null || visual == null) return;
+        var p = runner.transform.position;
+        float top = Engine.Current!.Physics.SupportHeight(p.X, p.Z, p.Y + 0.5f);
+        bool show = !float.IsNaN(top) && p.Y > -0.8f && runner.transform.localScale.X > 0.05f;
+        visual.color.a = show ? 0.3f * Math.Clamp(1f - (p.Y - top) * 0.4f, 0.2f, 1f) : 0f;
+        transform.position = new Vector3(p.X, (float.IsNaN(top) ? 0f : top) + 0.015f, p.Z);
+        float s = Math.Clamp(runner.transform.localScale.X, 0f, 1f);
+        transform.localScale = new Vector3(s, 1f, s);
+    }
+}
