@@ -91,7 +91,7 @@ public sealed class Engine
             case Animator a: animators.Add(a); break;
             case ClipPlayer cp: clipPlayers.Add(cp); break;
             case AudioSource s: audioSources.Add(s); break;
-            case ParticleEmitter e: emitters.Add(e); break;
+            case ParticleEmitter e: e.EnsureBuffers(); emitters.Add(e); break;
             case Camera cam: cameras.Add(cam); break;
             case Canvas: Ui.canvasObject = c.gameObject; break;
         }

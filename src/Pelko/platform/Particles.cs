@@ -22,13 +22,17 @@ public sealed class ParticleEmitter : Component
 
     public ReadOnlySpan<Vector3> Positions => positions;
 
+    /// <summary>Buffers are made when the emitter joins the scene, so playing allocates nothing.</summary>
+    internal void EnsureBuffers()
+    {
+        if (positions.Length == count) return;
+        positions = new Vector3[count];
+        velocities = new Vector3[count];
+    }
+
     internal void Begin()
     {
-        if (positions.Length != count)
-        {
-            positions = new Vector3[count];
-            velocities = new Vector3[count];
-        }
+        EnsureBuffers();
         var origin = transform.position;
         for (int i = 0; i < count; i++)
         {
