@@ -32,7 +32,7 @@ public partial class Global
             {
                 text = CryptoHelper.Decrypt(stored);
             }
-            catch (Exception e) when (e is CryptographicException or FormatException)
+            catch (Exception e) when (e is CryptographicException or FormatException or System.Text.DecoderFallbackException)
             {
                 problem = "could not be decrypted";
             }
