@@ -50,8 +50,15 @@ public class CryptoHelper
         using ICryptoTransform decryptor = aes.CreateDecryptor();
         byte[] plain = decryptor.TransformFinalBlock(cipher, 0, cipher.Length);
         // Strict UTF-8: damaged bytes that happen to pad correctly still fail instead of
-        // turning into replacement characters.
-        return new UTF8Encoding(false, true).GetString(plain);
+        // turning into replacement characters, and fail the same way as any other damage.
+        try
+        {
+            return new UTF8Encoding(false, true).GetString(plain);
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new CryptographicException("The decrypted bytes are not UTF-8 text.", e);
+        }
     }
 
     private static Aes CreateCipher()

@@ -1,11 +1,247 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
 namespace Pelko.Platform;
 
-// Placeholder until the file store lands.
+/// <summary>Where the values of a <see cref="FilePrefsStore"/> came from when it was opened.</summary>
+public enum PrefsSource
+{
+    /// <summary>Nothing readable was there: the store started empty.</summary>
+    Empty,
+    /// <summary>Read from prefs.json.</summary>
+    Main,
+    /// <summary>prefs.json was missing or unreadable; read from prefs.json.bak.</summary>
+    Backup,
+}
+
+/// <summary>What happened when a <see cref="FilePrefsStore"/> opened its folder.</summary>
+public sealed class PrefsLoadReport
+{
+    public PrefsSource Source { get; init; }
+    /// <summary>prefs.json was there but could not be read.</summary>
+    public bool MainUnreadable { get; init; }
+    /// <summary>Where the unreadable prefs.json was kept, when it could be moved aside.</summary>
+    public string? UnreadableCopy { get; init; }
+    /// <summary>prefs.json.bak was tried and could not be read either.</summary>
+    public bool BackupUnreadable { get; init; }
+    /// <summary>The line written to the log, or null when nothing went wrong.</summary>
+    public string? LoggedLine { get; init; }
+}
+
+/// <summary>The player's preferences on disk: one file, prefs.json, holding a JSON object of
+/// text keys to text values. It is read once when the store opens and kept in memory; every
+/// <see cref="SetString"/> rewrites the whole file so that a crash or a kill at any moment
+/// leaves a readable prefs.json (or, failing that, a readable prefs.json.bak):
+/// the new content goes to prefs.json.tmp and is flushed to the disk, the current prefs.json
+/// is copied to prefs.json.bak, and the temp file is then renamed over prefs.json.</summary>
 public sealed class FilePrefsStore : IKeyValueStore
 {
-    private readonly MemoryStore inner = new();
-    public FilePrefsStore(string folder, IGameLog log) { _ = folder; _ = log; }
-    public bool HasKey(string key) => inner.HasKey(key);
-    public string? GetString(string key) => inner.GetString(key);
-    public void SetString(string key, string value) => inner.SetString(key, value);
+    public const string FileName = "prefs.json";
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // Keeps non-ASCII text and base64 readable in the file; quotes, backslashes and
+        // control characters are still escaped.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly object gate = new();
+    private readonly Dictionary<string, string> values;
+    private readonly IGameLog? log;
+    // True once prefs.json is known to hold a good file (read from it, or written by us).
+    // An unreadable prefs.json that could not be moved aside must never be copied over the backup.
+    private bool mainIsGood;
+
+    public FilePrefsStore(string folder, IGameLog? log = null)
+    {
+        Folder = Path.GetFullPath(folder);
+        this.log = log;
+        Directory.CreateDirectory(Folder);
+        MainPath = Path.Combine(Folder, FileName);
+        BackupPath = MainPath + ".bak";
+        TempPath = MainPath + ".tmp";
+        (values, LoadReport) = Load();
+        if (LoadReport.LoggedLine != null) (log ?? Engine.Current?.Log)?.Warning(LoadReport.LoggedLine);
+    }
+
+    public string Folder { get; }
+    public string MainPath { get; }
+    public string BackupPath { get; }
+    public string TempPath { get; }
+    public PrefsLoadReport LoadReport { get; }
+
+    public bool HasKey(string key)
+    {
+        lock (gate) return values.ContainsKey(key);
+    }
+
+    public string? GetString(string key)
+    {
+        lock (gate) return values.TryGetValue(key, out var v) ? v : null;
+    }
+
+    /// <summary>Sets a value and writes the file. A failed write (disk full, no permission)
+    /// is logged and the value stays in memory; the next write tries again.</summary>
+    public void SetString(string key, string value)
+    {
+        lock (gate)
+        {
+            values[key] = value;
+            try
+            {
+                Persist();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                (log ?? Engine.Current?.Log)?.Warning($"Could not write {FileName} in {Folder}: {e.Message}");
+            }
+        }
+    }
+
+    private void Persist()
+    {
+        byte[] bytes = Serialize(values);
+        using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        // prefs.json stays in place throughout: a kill during the copy leaves a torn backup
+        // beside a whole prefs.json, and the rename below replaces prefs.json in one step.
+        if (mainIsGood && File.Exists(MainPath)) File.Copy(MainPath, BackupPath, overwrite: true);
+        File.Move(TempPath, MainPath, overwrite: true);
+        mainIsGood = true;
+    }
+
+    private static byte[] Serialize(Dictionary<string, string> map)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            // A fixed order keeps the file the same for the same values.
+            foreach (var key in map.Keys.Order(StringComparer.Ordinal)) w.WriteString(key, map[key]);
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private (Dictionary<string, string>, PrefsLoadReport) Load()
+    {
+        bool mainExists = File.Exists(MainPath);
+        string? mainProblem = null;
+        if (mainExists)
+        {
+            if (TryRead(MainPath, out var fromMain, out mainProblem))
+            {
+                mainIsGood = true;
+                return (fromMain, new PrefsLoadReport { Source = PrefsSource.Main });
+            }
+        }
+
+        string? keptAs = mainExists ? MoveAside(MainPath) : null;
+        bool backupExists = File.Exists(BackupPath);
+        string? backupProblem = null;
+        Dictionary<string, string>? fromBackup = null;
+        bool backupRead = backupExists && TryRead(BackupPath, out fromBackup, out backupProblem);
+
+        if (!mainExists && !backupExists)
+            return (new Dictionary<string, string>(StringComparer.Ordinal), new PrefsLoadReport { Source = PrefsSource.Empty });
+
+        string what = mainExists
+            ? $"{FileName} could not be read ({mainProblem}); " +
+              (keptAs != null ? $"kept it as {Path.GetFileName(keptAs)}; " : "it could not be moved aside; ")
+            : $"{FileName} was missing; ";
+        string outcome = backupRead
+            ? $"read {FileName}.bak instead."
+            : backupExists
+                ? $"{FileName}.bak could not be read either ({backupProblem}); starting with empty preferences."
+                : "there is no backup; starting with empty preferences.";
+
+        var report = new PrefsLoadReport
+        {
+            Source = backupRead ? PrefsSource.Backup : PrefsSource.Empty,
+            MainUnreadable = mainExists,
+            UnreadableCopy = keptAs,
+            BackupUnreadable = backupExists && !backupRead,
+            LoggedLine = "Preferences in " + Folder + ": " + what + outcome,
+        };
+        return (backupRead ? fromBackup! : new Dictionary<string, string>(StringComparer.Ordinal), report);
+    }
+
+    /// <summary>Renames an unreadable file to "prefs.json.broken-&lt;UTC time&gt;" so that it is
+    /// kept for a look later and never read again. Returns the new path, or null if it stayed.</summary>
+    private static string? MoveAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        for (int n = 0; n < 100; n++)
+        {
+            string target = path + ".broken-" + stamp + (n == 0 ? "" : "-" + n);
+            if (File.Exists(target)) continue;
+            try
+            {
+                File.Move(path, target);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                // Taken in the meantime: try the next name.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
+    private static bool TryRead(string path, out Dictionary<string, string> map, out string problem)
+    {
+        map = new Dictionary<string, string>(StringComparer.Ordinal);
+        problem = "";
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.GetType().Name;
+            return false;
+        }
+        ReadOnlySpan<byte> content = bytes;
+        // Tolerate a byte order mark left by a text editor.
+        if (content.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) content = content[3..];
+        if (content.IsEmpty)
+        {
+            problem = "empty file";
+            return false;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(content.ToArray());
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = "not a JSON object";
+                return false;
+            }
+            foreach (var prop in doc.RootElement.EnumerateObject())
+            {
+                if (prop.Value.ValueKind != JsonValueKind.String)
+                {
+                    problem = "a value is not text";
+                    return false;
+                }
+                map[prop.Name] = prop.Value.GetString()!;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            problem = "not valid JSON";
+            return false;
+        }
+    }
 }

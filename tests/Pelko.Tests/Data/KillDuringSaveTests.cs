@@ -1,0 +1,107 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using CrossPlatformAESEncryption.Helper;
+using Pelko.Platform;
+using Xunit;
+
+namespace Pelko.Tests.Data;
+
+/// <summary>A child process saves the record in a loop and is killed at random moments; every
+/// time, the folder must still hold a whole record, no older than the last save reported done.</summary>
+public sealed class KillDuringSaveTests : IDisposable
+{
+    private const string Phrase = "Stress-phrase-01";
+    private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(60);
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "pelko-kill-" + Guid.NewGuid().ToString("N"));
+    private readonly string savedKey = CryptoHelper.SECRET_KEY;
+
+    public void Dispose()
+    {
+        CryptoHelper.SECRET_KEY = savedKey;
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_process_killed_while_saving_leaves_a_whole_record()
+    {
+        string child = Path.Combine(AppContext.BaseDirectory, "Pelko.StoreStress.dll");
+        Assert.True(File.Exists(child), "the stress program is built beside the tests: " + child);
+        var rng = new Random(20831);
+        int lastSaved = 0;
+
+        for (int round = 0; round < 40; round++)
+        {
+            var (saved, saving, stderr) = RunAndKill(child, saveLinesBeforeKill: rng.Next(1, 40), spin: rng.Next(0, 200_000));
+            Assert.True(stderr.Length == 0, $"round {round}: the child complained: {stderr}");
+            lastSaved = Math.Max(lastSaved, saved);
+
+            CryptoHelper.SECRET_KEY = Phrase;
+            var log = new ConsoleLog();
+            var store = new FilePrefsStore(folder, log);
+            Assert.True(store.LoadReport.Source == PrefsSource.Main, $"round {round}: {store.LoadReport.LoggedLine}");
+            Assert.Empty(log.Lines);
+            string text = CryptoHelper.Decrypt(store.GetString(Global.DataKey)!);
+            Assert.True(RecordJson.TryRead(text, out var record, out string problem), $"round {round}: {problem}");
+            Assert.InRange(record.score, lastSaved, Math.Max(saving, lastSaved));
+            Assert.Equal(3, record.settings.characters.Count);
+            Assert.Equal(record.score % 1000, record.gems);
+        }
+        Assert.True(lastSaved > 40, "the child got to save between kills");
+    }
+
+    /// <summary>Starts the child on the folder, waits for its Nth "saving" line, spins a random
+    /// while and kills it. Returns the last counters it reported saved and being saved.</summary>
+    private (int saved, int saving, string stderr) RunAndKill(string child, int saveLinesBeforeKill, int spin)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(child);
+        psi.ArgumentList.Add(folder);
+        psi.Environment["PELKO_PASSPHRASE"] = Phrase;
+
+        var lines = new BlockingCollection<string>();
+        var stderr = new System.Text.StringBuilder();
+        using var process = new Process { StartInfo = psi };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); else lines.CompleteAdding(); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+
+        int saved = 0, saving = 0, seen = 0;
+        try
+        {
+            while (seen < saveLinesBeforeKill)
+            {
+                if (!lines.TryTake(out var line, LineTimeout))
+                    throw new Xunit.Sdk.XunitException("the child stopped talking: " + stderr);
+                Note(line, ref saved, ref saving);
+                if (line.StartsWith("saving ", StringComparison.Ordinal)) seen++;
+            }
+            Thread.SpinWait(spin);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        // Whatever it printed before it died still counts.
+        foreach (var line in lines.GetConsumingEnumerable()) Note(line, ref saved, ref saving);
+        lock (stderr) return (saved, saving, stderr.ToString());
+    }
+
+    private static void Note(string line, ref int saved, ref int saving)
+    {
+        string[] parts = line.Split(' ');
+        if (parts.Length != 2 || !int.TryParse(parts[1], out int n)) return;
+        if (parts[0] == "saved") saved = n;
+        else if (parts[0] == "saving") saving = n;
+        else if (parts[0] == "start") saved = n; // what it read back was saved by an earlier round
+    }
+}
