@@ -32,7 +32,7 @@ public sealed class RecordStoreTests : IDisposable
     public void First_launch_stores_the_empty_roster_then_the_filled_one()
     {
         var store = new RecordingStore();
-        using var game = new TestGame(store, SixModels);
+        using var game = new RecordFixture(store, SixModels);
 
         Global.initData();
 
@@ -45,7 +45,7 @@ public sealed class RecordStoreTests : IDisposable
     [Fact]
     public void The_single_starter_roster_gives_the_documented_first_record()
     {
-        using var game = new TestGame("Boximon Devil");
+        using var game = new RecordFixture("Boximon Devil");
         Global.initData();
         Assert.Equal(
             "{\"uid\":\"\",\"name\":\"\",\"score\":0,\"gems\":0,\"rank\":0,\"settings\":{\"audio\":true,\"adBanner\":true," +
@@ -57,7 +57,7 @@ public sealed class RecordStoreTests : IDisposable
     [Fact]
     public void A_saved_record_reads_back_on_the_next_launch_and_saves_identically()
     {
-        using (var first = new TestGame(new FilePrefsStore(folder), SixModels))
+        using (var first = new RecordFixture(new FilePrefsStore(folder), SixModels))
         {
             Global.initData();
             Global.data.name = "Pelkö \"the\" runner";
@@ -70,7 +70,7 @@ public sealed class RecordStoreTests : IDisposable
             Assert.Equal(once, first.Store.GetString("data"));
         }
 
-        using var second = new TestGame(new FilePrefsStore(folder), SixModels);
+        using var second = new RecordFixture(new FilePrefsStore(folder), SixModels);
         Global.initData();
 
         Assert.Equal("Pelkö \"the\" runner", Global.data.name);
@@ -83,7 +83,7 @@ public sealed class RecordStoreTests : IDisposable
     [Fact]
     public void An_empty_decrypted_text_counts_as_no_record()
     {
-        using var game = new TestGame("Boximon Devil");
+        using var game = new RecordFixture("Boximon Devil");
         game.Store.SetString("data", CryptoHelper.Encrypt(""));
         Global.initData();
         Assert.False(game.Store.HasKey(Global.UnreadableDataKey));
@@ -94,7 +94,7 @@ public sealed class RecordStoreTests : IDisposable
     [Fact]
     public void A_record_lacking_keys_reads_and_gets_the_roster()
     {
-        using var game = new TestGame("Kötti", "Boximon Devil");
+        using var game = new RecordFixture("Kötti", "Boximon Devil");
         game.Store.SetString("data", CryptoHelper.Encrypt("{\"score\":42,\"gems\":5,\"powerups\":[1,2],\"settings\":{\"audio\":false}}"));
 
         Global.initData();
@@ -122,7 +122,7 @@ public sealed class RecordStoreTests : IDisposable
     [MemberData(nameof(DamagedValues))]
     public void A_damaged_value_is_kept_aside_logged_once_and_replaced_by_a_new_record(string what, Func<string> damaged)
     {
-        using var game = new TestGame(SixModels);
+        using var game = new RecordFixture(SixModels);
         string value = damaged();
         game.Store.SetString("data", value);
         Global.data.score = 99; // whatever was in memory does not leak into the new record
@@ -134,13 +134,13 @@ public sealed class RecordStoreTests : IDisposable
         string line = Assert.Single(game.Log.Lines);
         Assert.StartsWith("warning:", line);
         Assert.Contains(Global.UnreadableDataKey, line);
-        Assert.DoesNotContain(TestGame.Phrase, line);
+        Assert.DoesNotContain(RecordFixture.Phrase, line);
     }
 
     [Fact]
     public void A_second_damaged_value_does_not_overwrite_the_first_kept_one()
     {
-        using var game = new TestGame(SixModels);
+        using var game = new RecordFixture(SixModels);
         game.Store.SetString("data", "first damage");
         Global.initData();
         game.Store.SetString("data", "second damage");
@@ -164,7 +164,7 @@ public sealed class RecordStoreTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "prefs.json"), content);
         var log = new ConsoleLog();
         var store = new FilePrefsStore(folder, log);
-        using var game = new TestGame(store, SixModels);
+        using var game = new RecordFixture(store, SixModels);
 
         Global.initData();
 

@@ -15,7 +15,7 @@ public sealed class RosterTests
     public void Same_length_is_left_alone_even_when_names_differ()
     {
         var store = new RecordingStore();
-        using var game = new TestGame(store, "Boximon Devil", "Kötti");
+        using var game = new RecordFixture(store, "Boximon Devil", "Kötti");
         var saved = Saved(("Old One", 1), ("Old Two", 0));
         Global.data.settings.characters = saved;
         Global.data.settings.character = 1;
@@ -31,7 +31,7 @@ public sealed class RosterTests
     [Fact]
     public void Grown_roster_keeps_earlier_states_locks_the_new_and_selects_the_starter()
     {
-        using var game = new TestGame("Boximon Devil", "Kötti", "Zap", "Nova");
+        using var game = new RecordFixture("Boximon Devil", "Kötti", "Zap", "Nova");
         var kept = new Global.Character { name = "Kötti", status = 1 };
         Global.data.settings.characters = new List<Global.Character> { new() { name = "Boximon Devil", status = 0 }, kept };
         Global.data.settings.character = 1;
@@ -49,7 +49,7 @@ public sealed class RosterTests
     [Fact]
     public void Shrunk_roster_is_cut_and_keeps_states_only_where_names_match_in_place()
     {
-        using var game = new TestGame("Kötti", "Zap", "Boximon Devil");
+        using var game = new RecordFixture("Kötti", "Zap", "Boximon Devil");
         Global.data.settings.characters = Saved(("Kötti", 1), ("Nova", 1), ("Boximon Devil", 1), ("Zap", 1));
         Global.data.settings.character = 3;
 
@@ -64,7 +64,7 @@ public sealed class RosterTests
     [Fact]
     public void Without_the_starter_everything_new_is_locked_and_the_selection_stays()
     {
-        using var game = new TestGame("Kötti", "Zap", "boximon devil");
+        using var game = new RecordFixture("Kötti", "Zap", "boximon devil");
         Global.data.settings.characters = Saved(("Kötti", 1));
         Global.data.settings.character = 2;
 
@@ -83,7 +83,7 @@ public sealed class RosterTests
     [InlineData(new[] { "Kötti", "Boximon Devil", "Zap" }, 2, 2)]
     public void A_stored_selection_outside_the_roster_falls_back_to_the_starter(string[] roster, int stored, int expected)
     {
-        using var game = new TestGame(roster);
+        using var game = new RecordFixture(roster);
         var record = new Global.Data();
         record.settings.characters = roster.Select(n => new Global.Character { name = n, status = 1 }).ToList();
         record.settings.character = stored;

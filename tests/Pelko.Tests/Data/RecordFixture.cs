@@ -5,7 +5,7 @@ namespace Pelko.Tests.Data;
 
 /// <summary>A fresh engine with a given store, a log to read back, a roster of models and a
 /// test pass phrase. Disposing puts the statics back.</summary>
-internal sealed class TestGame : IDisposable
+internal sealed class RecordFixture : IDisposable
 {
     public const string Phrase = "Pelko-tests-key!";
 
@@ -14,7 +14,7 @@ internal sealed class TestGame : IDisposable
     public readonly ConsoleLog Log = new();
     public readonly IKeyValueStore Store;
 
-    public TestGame(IKeyValueStore store, params string[] roster)
+    public RecordFixture(IKeyValueStore store, params string[] roster)
     {
         savedKey = CryptoHelper.SECRET_KEY;
         CryptoHelper.SECRET_KEY = Phrase;
@@ -24,7 +24,7 @@ internal sealed class TestGame : IDisposable
         Global.ins = new Global { characters = roster.Select(n => new SceneObject(n)).ToArray() };
     }
 
-    public TestGame(params string[] roster) : this(new MemoryStore(), roster) { }
+    public RecordFixture(params string[] roster) : this(new MemoryStore(), roster) { }
 
     public IEnumerable<string> Warnings => Log.Lines.Where(l => l.StartsWith("warning:", StringComparison.Ordinal));
 

@@ -1,0 +1,339 @@
+using System.Numerics;
+using Pelko.Platform;
+using Pelko.Tests.Support;
+using Xunit;
+
+namespace Pelko.Tests.Game;
+
+public class RunTests
+{
+    private static SceneObject Live => Global.stage.FindChild("Platforms")!;
+    private static SceneObject Pool => Global.recycles.FindChild("Platforms")!;
+    private static SceneObject LiveGems => Global.stage.FindChild("Gems")!;
+
+    private static (Vector3 min, Vector3 max) TopRect(SceneObject platform)
+    {
+        var b = platform.GetComponent<BoxCollider>()!.bounds;
+        return (b.min, b.max);
+    }
+
+    private static bool Touch(SceneObject a, SceneObject b)
+    {
+        var (amin, amax) = TopRect(a);
+        var (bmin, bmax) = TopRect(b);
+        const float e = 1e-3f;
+        bool overlapX = amin.X <= bmax.X + e && bmin.X <= amax.X + e;
+        bool overlapZ = amin.Z <= bmax.Z + e && bmin.Z <= amax.Z + e;
+        return overlapX && overlapZ;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_autopilot_runs_a_thousand_corners_to_top_pace_on_a_path_that_lines_up(int seed)
+    {
+        var game = TestGame.Start(seed);
+        var autopilot = new Autopilot(game.Engine);
+        game.Host.BeforeFrame = autopilot.BeforeFrame;
+        SceneObject? newest = Global.stage.FindPath("Preset/Platform X3");
+        int laid = 0;
+        var seen = new HashSet<SceneObject>();
+        int frames = 0;
+        while (Global.score < 1000 && frames < 200_000)
+        {
+            game.Step();
+            frames++;
+            Assert.NotEqual(Global.STATE_DEATH, Global.GAME_STATE);
+            if (Live.childCount > 0)
+            {
+                var last = Live.GetChild(Live.childCount - 1);
+                if (last != newest && !seen.Contains(last) || (Live.childCount > 0 && last != newest && laid > 0 && last != newest))
+                {
+                    if (last != newest)
+                    {
+                        Assert.True(Touch(newest!, last), $"platform {laid + 1} does not touch the one before it");
+                        newest = last;
+                        laid++;
+                    }
+                }
+            }
+        }
+        Assert.Equal(1000, Global.score);
+        Assert.Equal(25f, Global.playerSpeedOriginal);
+        Assert.True(laid >= 999);
+        Assert.Equal(7, Live.childCount);
+    }
+
+    [Fact]
+    public void The_first_turn_joins_the_start_section_and_offers_no_gem_later_turns_offer_one_on_the_piece_before()
+    {
+        var game = TestGame.Start();
+        game.StartRun();
+        var x3Anchors = Global.stage.FindPath("Preset/Platform X3")!.GetChild(0);
+        Manager.ins.onTurnRight();
+        Assert.Equal(1, Live.childCount);
+        var first = Live.GetChild(0);
+        var dir = Global.platformDirection;
+        var anchor = x3Anchors.FindChild(dir == Global.DIRECTION_RIGHT ? "Top Right" : "Top Left")!.transform.position;
+        float w = first.transform.localScale.X;
+        Assert.Equal(anchor.X, first.transform.position.X, 3);
+        Assert.Equal(anchor.Z - 5f * w, first.transform.position.Z, 3);
+        Assert.Equal(0, LiveGems.childCount);
+
+        // From the second turn on, a gem may stand on the piece laid before (29 in 100).
+        int offersWithGem = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            int gemsBefore = LiveGems.childCount + Global.recycles.FindChild("Gems")!.childCount;
+            var previous = Live.GetChild(Live.childCount - 1);
+            var center = previous.GetChild(0).FindChild("Center")!.transform.position;
+            int liveBefore = LiveGems.childCount;
+            if (Global.playerDirection == Global.DIRECTION_STRAIGHT) Manager.ins.onTurnRight(); else Manager.ins.onTurnLeft();
+            if (Global.playerDirection != Global.DIRECTION_STRAIGHT && Global.playerDirection != Global.DIRECTION_RIGHT) { }
+            var lastGem = LiveGems.childCount > 0 ? LiveGems.GetChild(LiveGems.childCount - 1) : null;
+            if (lastGem != null && Vector3.Distance(lastGem.transform.position, new Vector3(center.X, 1.25f, center.Z)) < 1e-3f)
+                offersWithGem++;
+            Assert.Equal(gemsBefore, LiveGems.childCount + Global.recycles.FindChild("Gems")!.childCount);
+            _ = liveBefore;
+        }
+        Assert.InRange(offersWithGem, 3, 25);
+    }
+
+    [Fact]
+    public void The_eighth_platform_parks_the_first_in_the_same_call()
+    {
+        var game = TestGame.Start();
+        game.StartRun();
+        for (int i = 0; i < 7; i++) TurnOnce();
+        Assert.Equal(7, Live.childCount);
+        var oldest = Live.GetChild(0);
+        TurnOnce();
+        Assert.Equal(7, Live.childCount);
+        Assert.Same(Pool, oldest.parent);
+        Assert.Same(oldest, Pool.GetChild(Pool.childCount - 1));
+        Assert.False(oldest.activeSelf);
+        Assert.Equal(new Vector3(0.5f, 1f, 0.5f), oldest.transform.localScale);
+        Assert.Equal(Vector3.Zero, oldest.transform.position);
+    }
+
+    private static void TurnOnce()
+    {
+        if (Global.playerDirection == Global.DIRECTION_STRAIGHT) Manager.ins.onTurnRight();
+        else if (Global.playerDirection == Global.DIRECTION_RIGHT) Manager.ins.onTurnLeft();
+        else Manager.ins.onTurnRight();
+    }
+
+    [Theory]
+    [InlineData(Global_RIGHT, "Top Left", -1f)]
+    [InlineData(Global_LEFT, "Top Right", +1f)]
+    public void After_a_turned_piece_the_straight_one_is_shifted_from_the_far_corner(int direction, string anchorName, float sign)
+    {
+        var game = TestGame.Start();
+        game.StartRun();
+        // Lay turned pieces until one of the wanted side is newest.
+        for (int guard = 0; guard < 200; guard++)
+        {
+            TurnOnce();
+            if (Global.platformDirection == direction) break;
+        }
+        Assert.Equal(direction, Global.platformDirection);
+        var turned = Live.GetChild(Live.childCount - 1);
+        var a = turned.GetChild(0).FindChild(anchorName)!.transform.position;
+        Global.scalePlatformOriginal = 0.4f;
+        Global.playerDirection = direction;
+        if (direction == Global_RIGHT) Manager.ins.onTurnLeft(); else Manager.ins.onTurnRight();
+        var straight = Live.GetChild(Live.childCount - 1);
+        Assert.Equal(a.X + sign * 5f * 0.4f, straight.transform.position.X, 3);
+        Assert.Equal(a.Z, straight.transform.position.Z, 3);
+        Assert.Equal(0.4f, straight.transform.localScale.X);
+        Assert.InRange(straight.transform.localScale.Z, 1f, 3f);
+        Assert.Equal(Global.DIRECTION_STRAIGHT, Global.platformDirection);
+    }
+
+    private const int Global_RIGHT = 1;
+    private const int Global_LEFT = 2;
+
+    [Fact]
+    public void With_the_gem_pool_empty_an_offer_moves_the_oldest_live_gem()
+    {
+        var game = TestGame.Start(seed: 11);
+        var pool = Global.recycles.FindChild("Gems")!;
+        while (pool.childCount > 0) pool.GetChild(0).SetParent(LiveGems, true);
+        var oldest = LiveGems.GetChild(0);
+        for (int i = 0; i < 200 && LiveGems.GetChild(LiveGems.childCount - 1) != oldest; i++)
+            Manager.ins.onSpawnGem(new Vector3(7, 1.25f, 9));
+        Assert.Same(oldest, LiveGems.GetChild(LiveGems.childCount - 1));
+        Assert.Equal(new Vector3(7, 1.25f, 9), oldest.transform.position);
+        Assert.True(oldest.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, false)]       // a tap
+    [InlineData(2f, 0f, 0f, true)]        // two pixels are a swipe
+    [InlineData(100f, 57.735f, 0f, false)] // exactly 30° (y of 0.5) is too steep
+    [InlineData(100f, 57.0f, 0f, true)]   // just under 30°
+    [InlineData(-100f, 10f, 0f, true)]
+    public void Swipes_turn_by_the_30_degree_rule_with_no_minimum_length(float dx, float dy, float _, bool turns)
+    {
+        var game = TestGame.Start();
+        game.StartRun();
+        var from = new Vector2(200, 300);
+        var input = game.Engine.Input;
+        input.Down(from);
+        input.Up(from + new Vector2(dx, dy));
+        game.Step();
+        int expected = !turns ? Global.DIRECTION_STRAIGHT : dx > 0 ? Global.DIRECTION_RIGHT : Global.DIRECTION_LEFT;
+        Assert.Equal(expected, Global.playerDirection);
+        Assert.Equal(turns ? 1 : 0, Live.childCount);
+    }
+
+    [Fact]
+    public void A_second_right_swipe_changes_nothing_and_lays_nothing()
+    {
+        var game = TestGame.Start();
+        game.StartRun();
+        game.Flick(+1);
+        Assert.Equal(Global.DIRECTION_RIGHT, Global.playerDirection);
+        game.Flick(+1);
+        Assert.Equal(Global.DIRECTION_RIGHT, Global.playerDirection);
+        Assert.Equal(1, Live.childCount);
+        game.Flick(-1);
+        Assert.Equal(Global.DIRECTION_STRAIGHT, Global.playerDirection);
+        Assert.Equal(2, Live.childCount);
+    }
+
+    [Fact]
+    public void The_keyboard_turns_through_the_same_rules()
+    {
+        var game = TestGame.Start();
+        game.StartRun();
+        game.Engine.Input.KeySwipe(new Vector2(-1, 0));
+        game.Step();
+        Assert.Equal(Global.DIRECTION_LEFT, Global.playerDirection);
+        Assert.Equal(1, Live.childCount);
+    }
+
+    [Theory]
+    [InlineData(12f, 13f)]
+    [InlineData(14f, 15f)]
+    [InlineData(15f, 15.1f)]
+    [InlineData(18f, 18.01f)]
+    [InlineData(24.995f, 25.005f)]
+    [InlineData(25.005f, 25f)]
+    [InlineData(11f, 11.01f)]
+    public void The_pace_rises_along_its_curve(float before, float after)
+    {
+        TestGame.Start();
+        Global.playerSpeedOriginal = before;
+        Manager.ins.onCrossOver();
+        Assert.Equal(after, Global.playerSpeedOriginal, 4);
+    }
+
+    [Fact]
+    public void From_the_start_pace_corners_give_13_14_15_and_exactly_25_from_corner_734()
+    {
+        TestGame.Start();
+        var paces = new List<float>();
+        for (int i = 1; i <= 740; i++) { Manager.ins.onCrossOver(); paces.Add(Global.playerSpeedOriginal); }
+        Assert.Equal(new[] { 13f, 14f, 15f }, paces.Take(3));
+        Assert.True(paces[732] > 25f && paces[732] < 25.01f, $"corner 733 gives {paces[732]}");
+        Assert.True(paces[731] < 25f);
+        Assert.All(paces.Skip(733), p => Assert.Equal(25f, p));
+    }
+
+    [Theory]
+    [InlineData(8, "09", 0.35f)]
+    [InlineData(9, "10", 0.35f)]
+    [InlineData(48, "49", 0.35f)]
+    [InlineData(49, "50", 0.25f)]
+    public void A_corner_labels_the_new_score_and_draws_the_width_of_the_next_platforms(int scoreBefore, string label, float lower)
+    {
+        TestGame.Start();
+        float min = 1f, max = 0f;
+        for (int i = 0; i < 400; i++)
+        {
+            Global.score = scoreBefore;
+            Manager.ins.onCrossOver();
+            min = Math.Min(min, Global.scalePlatformOriginal);
+            max = Math.Max(max, Global.scalePlatformOriginal);
+        }
+        Assert.Equal(label, Global.txtScore.GetComponent<Label>()!.text);
+        Assert.InRange(min, lower, lower + 0.02f);
+        Assert.InRange(max, 0.48f, 0.5f);
+    }
+
+    [Fact]
+    public void A_collected_gem_is_parked_and_counted_and_its_effect_parks_itself_where_it_stopped()
+    {
+        var game = TestGame.Start();
+        var gem = Global.recycles.FindChild("Gems")!.GetChild(0);
+        gem.SetParent(LiveGems, true);
+        gem.SetActive(true);
+        gem.transform.position = new Vector3(3, 1.25f, 4);
+        Global.character.GetComponent<Character>()!.OnTriggerEnter(gem.GetComponent<Collider>()!);
+        Assert.Equal(1, Global.gems);
+        Assert.Same(Global.recycles.FindChild("Gems"), gem.parent);
+        Assert.Equal(new Vector3(0, 0, -100), gem.transform.position);
+        var effect = Global.stage.FindChild("Effects")!.GetChild(0);
+        Assert.Equal(new Vector3(3, 1.25f, 4), effect.transform.position);
+        Assert.True(game.StepUntil(() => !effect.activeSelf, 120));
+        Assert.Same(Global.recycles.FindChild("Effects"), effect.parent);
+        Assert.Equal(new Vector3(3, 1.25f, 4), effect.transform.position);
+
+        Manager.ins.onClearingGems();
+        Assert.Equal(1, Global.gems);
+    }
+
+    [Fact]
+    public void With_every_effect_busy_the_oldest_is_started_again()
+    {
+        TestGame.Start();
+        var live = Global.stage.FindChild("Effects")!;
+        int n = Global.recycles.FindChild("Effects")!.childCount;
+        for (int i = 0; i < n; i++) Manager.ins.onSpawnEffect(new Vector3(i, 0, 0));
+        var oldest = live.GetChild(0);
+        Manager.ins.onSpawnEffect(new Vector3(99, 1, 1));
+        Assert.Equal(n, live.childCount);
+        Assert.Same(oldest, live.GetChild(n - 1));
+        Assert.Equal(new Vector3(99, 1, 1), oldest.transform.position);
+    }
+
+    [Fact]
+    public void Clean_up_parks_platforms_after_what_the_pool_held_in_their_former_order()
+    {
+        var game = TestGame.Start();
+        game.StartRun();
+        for (int i = 0; i < 5; i++) TurnOnce();
+        var laid = Live.Children.ToList();
+        var before = Pool.Children.ToList();
+        Manager.ins.onClearingPlatforms();
+        Assert.Equal(before.Concat(laid), Pool.Children);
+        Assert.All(laid, p => Assert.Equal(Vector3.Zero, p.transform.localEulerAngles));
+        Assert.All(laid, p => Assert.Equal(new Vector3(0.5f, 1f, 0.5f), p.transform.localScale));
+    }
+
+    [Fact]
+    public void A_running_frame_allocates_nothing()
+    {
+        var game = TestGame.Start(seed: 4);
+        // A settings reply that succeeds, as the built-in service gives: no retries during runs.
+        game.Http.Answer = _ => new HttpResult { text = CrossPlatformAESEncryption.Helper.CryptoHelper.Encrypt(WireJson.Write(new Network.Settings { status = 0, version = 1.4 })) };
+        Network.statusSettingsLoading = Network.STATUS_NOT_LOAD;
+        Global.secondsSettingsUpdated = 31;
+        game.Step(2);
+        var autopilot = new Autopilot(game.Engine);
+        game.Host.BeforeFrame = autopilot.BeforeFrame;
+        Assert.True(game.StepUntil(() => Global.score >= 40, 20_000));
+        long bytes = 0, frames = 0;
+        while (Global.score < 300)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            bool running = Global.GAME_STATE == Global.STATE_GAMEPLAY;
+            game.Step();
+            if (running) { bytes += GC.GetAllocatedBytesForCurrentThread() - b; frames++; }
+        }
+        Assert.True(frames > 1000);
+        Assert.Equal(0, bytes);
+    }
+}

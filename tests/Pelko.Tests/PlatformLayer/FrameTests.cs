@@ -1,0 +1,102 @@
+using System.Collections;
+using System.Numerics;
+using Pelko.Platform;
+using Xunit;
+
+namespace Pelko.Tests.PlatformLayer;
+
+public class FrameTests
+{
+    private sealed class Probe : Behaviour
+    {
+        public readonly List<string> Log;
+        private readonly string tag;
+        public Probe(List<string> log, string tag) { Log = log; this.tag = tag; }
+        public override void Start() => Log.Add(tag + ".start");
+        public override void Update() => Log.Add(tag + ".update");
+    }
+
+    [Fact]
+    public void Behaviours_start_once_then_update_in_scene_order_skipping_inactive_subtrees()
+    {
+        var engine = new Engine();
+        var log = new List<string>();
+        var a = engine.AddRoot(new SceneObject("A"));
+        a.AddComponent(new Probe(log, "a"));
+        var b = new SceneObject("B", a);
+        b.AddComponent(new Probe(log, "b"));
+        var c = engine.AddRoot(new SceneObject("C"));
+        c.AddComponent(new Probe(log, "c"));
+        var hidden = new SceneObject("H", c);
+        hidden.AddComponent(new Probe(log, "h"));
+        hidden.SetActive(false);
+
+        engine.Tick(1f / 30f);
+        engine.Tick(1f / 30f);
+
+        Assert.Equal(new[] { "a.start", "a.update", "b.start", "b.update", "c.start", "c.update", "a.update", "b.update", "c.update" }, log);
+    }
+
+    [Theory]
+    [InlineData(5f, 1f / 3f)]
+    [InlineData(0.5f, 1f / 3f)]
+    [InlineData(0.02f, 0.02f)]
+    [InlineData(-1f, 0f)]
+    public void A_stalled_frame_is_clamped_to_a_third_of_a_second(float dt, float expected)
+    {
+        var engine = new Engine();
+        engine.Tick(dt);
+        Assert.Equal(expected, Time.deltaTime, 5);
+    }
+
+    private static IEnumerator Script(List<string> log, Task task)
+    {
+        log.Add("begin@" + Time.frameCount);
+        yield return null;
+        log.Add("next@" + Time.frameCount);
+        yield return new WaitForSeconds(0.1f);
+        log.Add("delay@" + Time.frameCount);
+        yield return WaitForEndOfFrame.Instance;
+        log.Add("end-of-frame@" + Time.frameCount);
+        yield return task;
+        log.Add("task@" + Time.frameCount);
+    }
+
+    [Fact]
+    public void Routines_resume_in_order_on_the_frame()
+    {
+        var engine = new Engine();
+        var owner = engine.AddRoot(new SceneObject("O")).AddComponent(new Probe(new List<string>(), "o"));
+        var log = new List<string>();
+        var tcs = new TaskCompletionSource();
+        engine.Tick(1f / 30f);                          // frame 1
+        var routine = owner.StartCoroutine(Script(log, tcs.Task));
+        Assert.Equal(new[] { "begin@1" }, log);       // runs at once up to its first yield
+        engine.Tick(1f / 30f);                          // frame 2: next
+        engine.Tick(1f / 30f);                          // frame 3
+        engine.Tick(1f / 30f);                          // frame 4
+        engine.Tick(1f / 30f);                          // frame 5: 0.1 s after frame 2
+        Assert.Equal(new[] { "begin@1", "next@2", "delay@5" }, log);
+        engine.EndOfFrame();
+        Assert.Equal("end-of-frame@5", log[^1]);
+        engine.Tick(1f / 30f);
+        engine.Tick(1f / 30f);
+        Assert.False(routine.IsDone);                   // waits for the task however long
+        tcs.SetResult();
+        engine.Tick(1f / 30f);
+        Assert.Equal("task@8", log[^1]);
+        Assert.True(routine.IsDone);
+    }
+
+    [Fact]
+    public void The_repeating_timer_ticks_at_once_and_then_every_second()
+    {
+        var engine = new Engine();
+        var owner = engine.AddRoot(new SceneObject("O")).AddComponent(new Probe(new List<string>(), "o"));
+        var ticks = new List<long>();
+        owner.InvokeRepeating(() => ticks.Add(Time.frameCount), 0f, 1f);
+        for (int i = 0; i < 95; i++) engine.Tick(1f / 30f);
+        // Registered before the first frame: the first call comes on it, then one every 30 frames.
+        Assert.Equal(new long[] { 1, 30, 60, 90 }, ticks);
+    }
+}

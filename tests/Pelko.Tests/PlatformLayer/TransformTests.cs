@@ -1,0 +1,109 @@
+using System.Numerics;
+using Pelko.Platform;
+using Xunit;
+
+namespace Pelko.Tests.PlatformLayer;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(90f, 0f, 0f, 1f, 1f, 0f, 0f)]     // +Z turns to +X
+    [InlineData(90f, 1f, 0f, 0f, 0f, 0f, -1f)]    // +X turns to -Z
+    [InlineData(-90f, 0f, 0f, 1f, -1f, 0f, 0f)]   // a left yaw turns +Z to -X
+    [InlineData(180f, 0f, 0f, 1f, 0f, 0f, -1f)]
+    public void A_positive_yaw_turns_forward_toward_the_right(float yaw, float x, float y, float z, float ex, float ey, float ez)
+    {
+        var o = new SceneObject("o");
+        o.transform.localEulerAngles = new Vector3(0f, yaw, 0f);
+        Near(new Vector3(ex, ey, ez), Vector3.Transform(new Vector3(x, y, z), o.transform.rotation));
+    }
+
+    [Theory]
+    [InlineData(-30f, -135f, 0f)]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(0f, 90f, 0f)]
+    [InlineData(45f, 0f, -60f)]
+    public void Euler_angles_read_back_as_set(float x, float y, float z)
+    {
+        var q = MathUtil.Euler(x, y, z);
+        var back = MathUtil.ToEuler(q);
+        Assert.True(MathUtil.Angle(q, MathUtil.Euler(back)) < 0.01f, $"{back}");
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_placement_and_appends_last()
+    {
+        new Engine();
+        var a = new SceneObject("A");
+        a.transform.localPosition = new Vector3(3, 1, -2);
+        a.transform.localEulerAngles = new Vector3(0, 90, 0);
+        a.transform.localScale = new Vector3(2, 2, 2);
+        var b = new SceneObject("B");
+        b.transform.localPosition = new Vector3(-4, 0, 7);
+        b.transform.localEulerAngles = new Vector3(0, -45, 0);
+        new SceneObject("first", b);
+        var child = new SceneObject("child", a);
+        child.transform.localPosition = new Vector3(1, 0, 1);
+        child.transform.localEulerAngles = new Vector3(0, 30, 0);
+        var pos = child.transform.position;
+        var rot = child.transform.rotation;
+        var scale = child.transform.lossyScale;
+
+        child.SetParent(b, true);
+
+        Near(pos, child.transform.position);
+        Assert.True(MathUtil.Angle(rot, child.transform.rotation) < 0.01f);
+        Near(scale, child.transform.lossyScale);
+        Assert.Same(child, b.GetChild(b.childCount - 1));
+        Assert.Equal(0, a.childCount);
+    }
+
+    [Fact]
+    public void Translate_in_self_space_follows_the_objects_own_axes()
+    {
+        var o = new SceneObject("o");
+        o.transform.localEulerAngles = new Vector3(0, 90, 0);
+        o.transform.Translate(new Vector3(0, 0, 2), Space.Self);
+        Near(new Vector3(2, 0, 0), o.transform.position);
+    }
+
+    [Fact]
+    public void Rotate_towards_lands_exactly_on_the_target()
+    {
+        var from = MathUtil.Euler(-30f, -135f, 0f);
+        var q = from;
+        int steps = 0;
+        while (q.X != 0f && steps < 100)
+        {
+            q = MathUtil.RotateTowards(q, Quaternion.Identity, 10f);
+            steps++;
+        }
+        Assert.Equal(Quaternion.Identity, q);
+        Assert.InRange(steps, 13, 16);
+    }
+
+    [Fact]
+    public void Lookups_instantiate_and_destroy()
+    {
+        var engine = new Engine();
+        var root = engine.AddRoot(new SceneObject("Root"));
+        var template = new SceneObject("Template");
+        template.AddComponent(new BoxCollider { size = new Vector3(2, 2, 2) });
+        new SceneObject("Part", template).transform.localPosition = new Vector3(0, 1, 0);
+
+        var copy = SceneObject.Instantiate(template, root);
+        Assert.Same(copy, SceneObject.Find("Template"));
+        Assert.NotSame(template, copy);
+        Assert.Equal(new Vector3(0, 1, 0), copy.FindChild("Part")!.transform.localPosition);
+        Assert.NotSame(template.GetComponent<BoxCollider>(), copy.GetComponent<BoxCollider>());
+        Assert.Same(copy.GetChild(0), copy.FindChild("Part"));
+        Assert.Null(copy.FindChild("part"));
+
+        SceneObject.Destroy(copy);
+        Assert.Null(SceneObject.Find("Template"));
+        Assert.True(copy.isDestroyed);
+    }
+}
