@@ -171,7 +171,6 @@ public class RunTests
     [Theory]
     [InlineData(0f, 0f, 0f, false)]       // a tap
     [InlineData(2f, 0f, 0f, true)]        // two pixels are a swipe
-    [InlineData(100f, 57.735f, 0f, false)] // exactly 30° (y of 0.5) is too steep
     [InlineData(100f, 57.0f, 0f, true)]   // just under 30°
     [InlineData(-100f, 10f, 0f, true)]
     public void Swipes_turn_by_the_30_degree_rule_with_no_minimum_length(float dx, float dy, float _, bool turns)
@@ -186,6 +185,22 @@ public class RunTests
         int expected = !turns ? Global.DIRECTION_STRAIGHT : dx > 0 ? Global.DIRECTION_RIGHT : Global.DIRECTION_LEFT;
         Assert.Equal(expected, Global.playerDirection);
         Assert.Equal(turns ? 1 : 0, Live.childCount);
+    }
+
+    [Fact]
+    public void A_swipe_at_exactly_30_degrees_is_ignored()
+    {
+        // From the corner pixel, a release whose normalised swipe has a y of exactly 0.5.
+        var release = new Vector2(1.7320508f, 1f);
+        Assert.Equal(0.5f, Vector2.Normalize(release).Y);
+        var game = TestGame.Start();
+        game.StartRun();
+        game.Engine.Input.Down(Vector2.Zero);
+        game.Engine.Input.Up(release);
+        game.Step();
+        Assert.Equal(0.5f, Manager.ins.currentSwipe.Y);
+        Assert.Equal(Global.DIRECTION_STRAIGHT, Global.playerDirection);
+        Assert.Equal(0, Live.childCount);
     }
 
     [Fact]
@@ -316,12 +331,11 @@ public class RunTests
     [Fact]
     public void A_running_frame_allocates_nothing()
     {
-        var game = TestGame.Start(seed: 4);
         // A settings reply that succeeds, as the built-in service gives: no retries during runs.
-        game.Http.Answer = _ => new HttpResult { text = CrossPlatformAESEncryption.Helper.CryptoHelper.Encrypt(WireJson.Write(new Network.Settings { status = 0, version = 1.4 })) };
-        Network.statusSettingsLoading = Network.STATUS_NOT_LOAD;
-        Global.secondsSettingsUpdated = 31;
+        var http = new ScriptedHttp { Answer = _ => new HttpResult { text = CrossPlatformAESEncryption.Helper.CryptoHelper.Encrypt(WireJson.Write(new Network.Settings { status = 0, version = 1.4 })) } };
+        var game = TestGame.Start(seed: 4, http: http, ads: new ScriptedAds { Record = false });
         game.Step(2);
+        Assert.Equal(Network.STATUS_SUCCESS, Network.statusSettingsLoading);
         var autopilot = new Autopilot(game.Engine);
         game.Host.BeforeFrame = autopilot.BeforeFrame;
         Assert.True(game.StepUntil(() => Global.score >= 40, 20_000));

@@ -119,11 +119,13 @@ public sealed class ScriptedAds : IAdsService
     public readonly HashSet<string> Ready = new();
     public IAdsListener? Listener;
     public bool BannerShown;
+    /// <summary>Off for measurements: recording itself allocates.</summary>
+    public bool Record = true;
 
     public void AddListener(IAdsListener listener) { Listener = listener; Calls.Add("listener"); }
     public void Initialize(string gameId, bool testMode) => Calls.Add($"initialize {gameId} {testMode}");
     public void SetBannerPosition(BannerPosition position) => Calls.Add($"position {position}");
-    public bool IsReady(string placementId) { Calls.Add($"ready? {placementId}"); return Ready.Contains(placementId); }
+    public bool IsReady(string placementId) { if (Record) Calls.Add($"ready? {placementId}"); return Ready.Contains(placementId); }
     public void Show(string placementId) => Calls.Add($"show {placementId}");
     public void ShowBanner(string placementId) { Calls.Add($"banner {placementId}"); BannerShown = true; }
     public void HideBanner(bool destroy) { Calls.Add($"hide {destroy}"); BannerShown = false; }
