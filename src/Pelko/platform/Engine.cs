@@ -22,6 +22,8 @@ public sealed class Engine
     public readonly RoutineScheduler Routines = new();
     public readonly TimerScheduler Timers = new();
     public readonly UiSystem Ui;
+    /// <summary>Overlays over the game, in drawing order (the last is on top).</summary>
+    public readonly List<IFrameOverlay> Overlays = new();
     public readonly GameRandom Random;
 
     // Services; hosts and tests set them before start-up.
@@ -120,11 +122,26 @@ public sealed class Engine
         Current = this;
         if (dt < 0f || float.IsNaN(dt)) dt = 0f;
         if (dt > Time.MaxDeltaTime) dt = Time.MaxDeltaTime;
+
+        Input.BeginFrame();
+        bool blocked = false;
+        for (int i = Overlays.Count - 1; i >= 0; i--)
+        {
+            var overlay = Overlays[i];
+            bool wasBlocking = overlay.BlocksGame;
+            overlay.Advance(dt, Input, ScreenWidth, ScreenHeight);
+            // The overlay on top takes this frame's input; the game under a blocking one is held still.
+            if (wasBlocking || overlay.BlocksGame) { blocked = true; break; }
+        }
+        if (blocked)
+        {
+            Time.deltaTime = 0f;
+            return;
+        }
+
         Time.deltaTime = dt;
         Time.time += dt;
         Time.frameCount++;
-
-        Input.BeginFrame();
         StartEmittersActivated();
 
         for (int i = 0; i < roots.Count; i++) UpdateTree(roots[i]);
