@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Pelko.Leaderboard.Hosting;
@@ -27,6 +28,7 @@ public static class LeaderboardServer
         });
         // Embedded: the host's own files and variables must not steer this instance.
         builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
         builder.WebHost.UseUrls([.. urls]);
         if (urls.Any(u => u.StartsWith("https:", StringComparison.OrdinalIgnoreCase)))
             builder.WebHost.UseKestrelHttpsConfiguration();
