@@ -23,12 +23,12 @@ public class BoardModelTests
         var players = new List<Player>(count);
         for (int i = 0; i < count; i++)
         {
-            // A spread over the whole range, a crowd of ties around bucket edges, and a
+            // A spread over the whole range, a crowd of ties around count-grain edges, and a
             // dense top where the hundredth place falls inside a tie.
             int score = (i % 3) switch
             {
                 0 => rng.Next(0, 1_000_001),
-                1 => 999 + rng.Next(0, 4) * 1000 + rng.Next(-2, 3),
+                1 => 9_900 + rng.Next(0, 40) * 100 + rng.Next(-2, 3), // across bucket and block edges
                 _ => 999_990 + rng.Next(0, 11),
             };
             players.Add(new Player(TestBoard.Uid(), $"P{i:D5}", score, i));

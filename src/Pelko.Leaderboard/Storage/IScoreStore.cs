@@ -20,7 +20,8 @@ internal readonly record struct SeedPlayer(byte[] UidHash, string Name, string N
 
 /// <summary>Where the board lives. Players are found by the hash of their uid; the uid itself
 /// is never stored. Every best-score change updates the per-score and per-bucket player counts
-/// in the same transaction, so a rank is a sum over at most about two thousand count rows.</summary>
+/// in the same transaction. Counts are kept at three grains (per score, per hundred scores, per
+/// ten thousand scores), so a rank sums at most about 300 count rows at any board size.</summary>
 internal interface IScoreStore : IAsyncDisposable
 {
     /// <summary>Creates the schema when missing and returns the key for opaque row ids
@@ -41,8 +42,14 @@ internal interface IScoreStore : IAsyncDisposable
 
 internal static class RankBuckets
 {
-    /// <summary>Scores per bucket of the coarse count table: 0..1,000,000 gives 1001 buckets.</summary>
-    public const int Size = 1000;
+    /// <summary>Scores per bucket (bucket_counts): at most 99 score rows are summed.</summary>
+    public const int Bucket = 100;
 
-    public static int Of(int score) => score / Size;
+    /// <summary>Scores per block (block_counts): at most 99 bucket rows and, over 0..1,000,000,
+    /// at most 100 block rows are summed.</summary>
+    public const int Block = 10_000;
+
+    public static int BucketOf(int score) => score / Bucket;
+
+    public static int BlockOf(int score) => score / Block;
 }

@@ -12,9 +12,11 @@ internal sealed class PostgresScoreStore : IScoreStore
 {
     private const string StandingSql = """
         SELECT p.id, p.name, p.best,
-               1 + COALESCE((SELECT SUM(n) FROM bucket_counts WHERE bucket > p.best / 1000), 0)::bigint
+               1 + COALESCE((SELECT SUM(n) FROM block_counts WHERE block > p.best / 10000), 0)::bigint
+                 + COALESCE((SELECT SUM(n) FROM bucket_counts
+                             WHERE bucket > p.best / 100 AND bucket < (p.best / 10000 + 1) * 100), 0)::bigint
                  + COALESCE((SELECT SUM(n) FROM score_counts
-                             WHERE score > p.best AND score < (p.best / 1000 + 1) * 1000), 0)::bigint
+                             WHERE score > p.best AND score < (p.best / 100 + 1) * 100), 0)::bigint
         FROM players p WHERE p.uid_hash = $1
         """;
 
@@ -27,6 +29,11 @@ internal sealed class PostgresScoreStore : IScoreStore
     private const string AddBucketCountsSql = """
         INSERT INTO bucket_counts AS c(bucket, n) SELECT * FROM unnest($1::int[], $2::bigint[])
         ON CONFLICT (bucket) DO UPDATE SET n = c.n + EXCLUDED.n
+        """;
+
+    private const string AddBlockCountsSql = """
+        INSERT INTO block_counts AS c(block, n) SELECT * FROM unnest($1::int[], $2::bigint[])
+        ON CONFLICT (block) DO UPDATE SET n = c.n + EXCLUDED.n
         """;
 
     private readonly NpgsqlDataSource _db;
@@ -57,6 +64,7 @@ internal sealed class PostgresScoreStore : IScoreStore
             CREATE SEQUENCE IF NOT EXISTS reach_seq;
             CREATE TABLE IF NOT EXISTS score_counts(score INTEGER PRIMARY KEY, n BIGINT NOT NULL);
             CREATE TABLE IF NOT EXISTS bucket_counts(bucket INTEGER PRIMARY KEY, n BIGINT NOT NULL);
+            CREATE TABLE IF NOT EXISTS block_counts(block INTEGER PRIMARY KEY, n BIGINT NOT NULL);
             CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);
             """, ct).ConfigureAwait(false);
         await using (var put = new NpgsqlCommand("INSERT INTO meta(key, value) VALUES ('row_secret', $1) ON CONFLICT DO NOTHING", conn, tx))
@@ -191,24 +199,28 @@ internal sealed class PostgresScoreStore : IScoreStore
         }
         await AddCountsAsync(conn, tx, perScore.Select(kv => (kv.Key, kv.Value)), ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
-        await using var analyze = new NpgsqlCommand("ANALYZE players; ANALYZE score_counts; ANALYZE bucket_counts", conn);
+        await using var analyze = new NpgsqlCommand("ANALYZE players; ANALYZE score_counts; ANALYZE bucket_counts; ANALYZE block_counts", conn);
         await analyze.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
     public ValueTask DisposeAsync() => _db.DisposeAsync();
 
-    /// <summary>Applies per-score deltas and their bucket sums, each table in ascending key order.</summary>
+    /// <summary>Applies per-score deltas and their bucket and block sums, each table in
+    /// ascending key order (scores, then buckets, then blocks).</summary>
     private static async Task AddCountsAsync(NpgsqlConnection conn, NpgsqlTransaction tx, IEnumerable<(int Score, long Delta)> deltas, CancellationToken ct)
     {
         var scores = deltas.GroupBy(d => d.Score).Select(g => (Key: g.Key, Delta: g.Sum(x => x.Delta)))
             .Where(d => d.Delta != 0).OrderBy(d => d.Key).ToArray();
-        var buckets = scores.GroupBy(d => RankBuckets.Of(d.Key)).Select(g => (Key: g.Key, Delta: g.Sum(x => x.Delta)))
+        var buckets = scores.GroupBy(d => RankBuckets.BucketOf(d.Key)).Select(g => (Key: g.Key, Delta: g.Sum(x => x.Delta)))
+            .Where(d => d.Delta != 0).OrderBy(d => d.Key).ToArray();
+        var blocks = scores.GroupBy(d => RankBuckets.BlockOf(d.Key)).Select(g => (Key: g.Key, Delta: g.Sum(x => x.Delta)))
             .Where(d => d.Delta != 0).OrderBy(d => d.Key).ToArray();
         var batch = new NpgsqlBatch(conn, tx);
         await using (batch.ConfigureAwait(false))
         {
             if (scores.Length > 0) batch.BatchCommands.Add(CountCommand(AddScoreCountsSql, scores));
             if (buckets.Length > 0) batch.BatchCommands.Add(CountCommand(AddBucketCountsSql, buckets));
+            if (blocks.Length > 0) batch.BatchCommands.Add(CountCommand(AddBlockCountsSql, blocks));
             if (batch.BatchCommands.Count > 0) await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
     }

@@ -13,9 +13,11 @@ internal sealed class SqliteScoreStore : IScoreStore
 
     private const string StandingSql = """
         SELECT p.id, p.name, p.best,
-               1 + COALESCE((SELECT SUM(n) FROM bucket_counts WHERE bucket > p.best / 1000), 0)
+               1 + COALESCE((SELECT SUM(n) FROM block_counts WHERE block > p.best / 10000), 0)
+                 + COALESCE((SELECT SUM(n) FROM bucket_counts
+                             WHERE bucket > p.best / 100 AND bucket < (p.best / 10000 + 1) * 100), 0)
                  + COALESCE((SELECT SUM(n) FROM score_counts
-                             WHERE score > p.best AND score < (p.best / 1000 + 1) * 1000), 0)
+                             WHERE score > p.best AND score < (p.best / 100 + 1) * 100), 0)
         FROM players p WHERE p.uid_hash = $h
         """;
 
@@ -61,6 +63,7 @@ internal sealed class SqliteScoreStore : IScoreStore
                     CREATE INDEX IF NOT EXISTS players_board ON players(best DESC, reached_at ASC);
                     CREATE TABLE IF NOT EXISTS score_counts(score INTEGER PRIMARY KEY, n INTEGER NOT NULL);
                     CREATE TABLE IF NOT EXISTS bucket_counts(bucket INTEGER PRIMARY KEY, n INTEGER NOT NULL);
+                    CREATE TABLE IF NOT EXISTS block_counts(block INTEGER PRIMARY KEY, n INTEGER NOT NULL);
                     CREATE TABLE IF NOT EXISTS counters(name TEXT PRIMARY KEY, value INTEGER NOT NULL);
                     CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);
                     INSERT OR IGNORE INTO counters(name, value) VALUES ('reach', 0);
@@ -273,9 +276,12 @@ internal sealed class SqliteScoreStore : IScoreStore
         w.AddScoreCount.Parameters["$k"].Value = score;
         w.AddScoreCount.Parameters["$d"].Value = delta;
         w.AddScoreCount.ExecuteNonQuery();
-        w.AddBucketCount.Parameters["$k"].Value = RankBuckets.Of(score);
+        w.AddBucketCount.Parameters["$k"].Value = RankBuckets.BucketOf(score);
         w.AddBucketCount.Parameters["$d"].Value = delta;
         w.AddBucketCount.ExecuteNonQuery();
+        w.AddBlockCount.Parameters["$k"].Value = RankBuckets.BlockOf(score);
+        w.AddBlockCount.Parameters["$d"].Value = delta;
+        w.AddBlockCount.ExecuteNonQuery();
     }
 
     private static Standing? ReadStanding(SqliteCommand cmd, byte[] uidHash)
@@ -359,7 +365,7 @@ internal sealed class SqliteScoreStore : IScoreStore
     {
         public readonly SqliteConnection Connection;
         public readonly SqliteCommand Begin, Commit, Rollback, Standing, FindId, FindBest, Insert, Raise,
-            NextReach, AddScoreCount, AddBucketCount;
+            NextReach, AddScoreCount, AddBucketCount, AddBlockCount;
 
         public WriterSession(SqliteConnection conn)
         {
@@ -385,11 +391,13 @@ internal sealed class SqliteScoreStore : IScoreStore
                 ("$k", SqliteType.Integer), ("$d", SqliteType.Integer));
             AddBucketCount = Prepared(conn, "INSERT INTO bucket_counts(bucket, n) VALUES ($k, $d) ON CONFLICT(bucket) DO UPDATE SET n = n + excluded.n",
                 ("$k", SqliteType.Integer), ("$d", SqliteType.Integer));
+            AddBlockCount = Prepared(conn, "INSERT INTO block_counts(block, n) VALUES ($k, $d) ON CONFLICT(block) DO UPDATE SET n = n + excluded.n",
+                ("$k", SqliteType.Integer), ("$d", SqliteType.Integer));
         }
 
         public void Dispose()
         {
-            foreach (var c in new[] { Begin, Commit, Rollback, Standing, FindId, FindBest, Insert, Raise, NextReach, AddScoreCount, AddBucketCount })
+            foreach (var c in new[] { Begin, Commit, Rollback, Standing, FindId, FindBest, Insert, Raise, NextReach, AddScoreCount, AddBucketCount, AddBlockCount })
                 c.Dispose();
             Connection.Dispose();
         }
