@@ -96,6 +96,7 @@ try
             var misses = Enumerable.Range(0, 20_000).Select(_ => rng.Next(players))
                 .Select(i => CryptoHelper.Encrypt(TestJson("RANK", uids[i], Math.Max(0, bestNow[i] - rng.Next(0, 1000))))).ToArray();
             Load.Check(http, misses[0]);
+            ExchangeCost(kind, server, misses);
             await Load.Run(http, clients, TimeSpan.FromSeconds(2), n => Load.Game(misses[n % misses.Length]));
             results.Add(($"{kind} RANK (no raise)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(misses[n % misses.Length]))));
             Print(results[^1]);
@@ -157,6 +158,22 @@ static async Task StoreRankCost(string kind, IScoreStore store, SeedPlayer[] see
     }
     times.Sort();
     Console.WriteLine($"{kind}: rank query alone (one caller): p50 {times[times.Count / 2]:0.000} ms, p99 {times[times.Count * 99 / 100]:0.000} ms");
+}
+
+static void ExchangeCost(string kind, RunningLeaderboard server, string[] requests)
+{
+    // One whole exchange (decrypt, read, rank, top list, encrypt) without HTTP, one caller.
+    var exchange = (Pelko.Leaderboard.Protocol.GameExchange)server.Services.GetService(typeof(Pelko.Leaderboard.Protocol.GameExchange))!;
+    for (int i = 0; i < 2000; i++) exchange.HandleAsync(requests[i], CancellationToken.None).GetAwaiter().GetResult();
+    var times = new List<double>(5000);
+    for (int i = 0; i < 5000; i++)
+    {
+        long t = Stopwatch.GetTimestamp();
+        exchange.HandleAsync(requests[i % requests.Length], CancellationToken.None).GetAwaiter().GetResult();
+        times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+    }
+    times.Sort();
+    Console.WriteLine($"{kind}: whole exchange without HTTP (one caller): p50 {times[2500]:0.000} ms, p99 {times[4950]:0.000} ms");
 }
 
 internal static class Load

@@ -146,8 +146,11 @@ internal static class ServiceComposition
             return;
         }
         string reply = await exchange.HandleAsync(values[0]!, ctx.RequestAborted).ConfigureAwait(false);
+        // Base64 text: one byte per character, sent with its length rather than in chunks.
+        byte[] bytes = System.Text.Encoding.ASCII.GetBytes(reply);
         ctx.Response.ContentType = "text/plain; charset=utf-8";
-        await ctx.Response.WriteAsync(reply, ctx.RequestAborted).ConfigureAwait(false);
+        ctx.Response.ContentLength = bytes.Length;
+        await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted).ConfigureAwait(false);
     }
 
     /// <summary>A fault nobody handled becomes a bare status code: no trace, no detail.</summary>

@@ -26,6 +26,9 @@ internal sealed class SqliteScoreStore : IScoreStore
     private readonly string _connectionString;
     private readonly ConcurrentBag<ReaderSession> _readers = new();
     private readonly SemaphoreSlim _writeLock = new(1, 1);
+    // SQLite calls block their thread; no more of them run at once than there are cores, and
+    // the rest wait without holding a thread.
+    private readonly SemaphoreSlim _readGate = new(Environment.ProcessorCount, Environment.ProcessorCount);
     private WriterSession? _writer;
     private int _disposed;
 
@@ -130,6 +133,7 @@ internal sealed class SqliteScoreStore : IScoreStore
     public async Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct)
     {
         // Most runs do not beat the player's best: those are answered by a reader alone.
+        await _readGate.WaitAsync(ct).ConfigureAwait(false);
         var r = RentReader();
         Standing? before;
         try
@@ -139,6 +143,7 @@ internal sealed class SqliteScoreStore : IScoreStore
         finally
         {
             ReturnReader(r);
+            _readGate.Release();
         }
         if (before == null) return null;
         if (score <= before.Value.Best) return new SubmitOutcome(before.Value, false);
@@ -185,8 +190,9 @@ internal sealed class SqliteScoreStore : IScoreStore
         }
     }
 
-    public Task<IReadOnlyList<BoardRow>> TopAsync(int count, CancellationToken ct)
+    public async Task<IReadOnlyList<BoardRow>> TopAsync(int count, CancellationToken ct)
     {
+        await _readGate.WaitAsync(ct).ConfigureAwait(false);
         var r = RentReader();
         try
         {
@@ -194,11 +200,12 @@ internal sealed class SqliteScoreStore : IScoreStore
             var rows = new List<BoardRow>(count);
             using var reader = r.Top.ExecuteReader();
             while (reader.Read()) rows.Add(new BoardRow(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2)));
-            return Task.FromResult<IReadOnlyList<BoardRow>>(rows);
+            return rows;
         }
         finally
         {
             ReturnReader(r);
+            _readGate.Release();
         }
     }
 
