@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using CrossPlatformAESEncryption.Helper;
+using Npgsql;
+using Pelko.Leaderboard;
+using Pelko.Leaderboard.Protocol;
+using Pelko.Leaderboard.Storage;
+
+// Load figures for the leaderboard service on this machine.
+//
+//   dotnet run -c Release --project bench/Pelko.Leaderboard.Bench -- [--players N] [--seconds S]
+//       [--clients C] [--db sqlite|postgres|both] [--postgres CONNECTION-STRING]
+//
+// Seeds N players (COPY for PostgreSQL, one prepared transaction for SQLite), starts the
+// service on 127.0.0.1 with the rate limiter and request logging off, and drives real RANK
+// exchanges (encrypted form posts) from C concurrent clients for S seconds per phase, beside
+// the same load on GET /health as the ceiling of the machine. Traffic stays on loopback and
+// every phase ends by itself.
+var arguments = Args.Parse(args);
+int players = arguments.Int("players", 1_000_000);
+int seconds = arguments.Int("seconds", 10);
+int clients = arguments.Int("clients", 64);
+string dbs = arguments.Str("db", "both");
+string? postgres = arguments.StrOrNull("postgres") ?? Environment.GetEnvironmentVariable("PELKO_TEST_POSTGRES");
+const string PassPhrase = "Vorlanze@2083-11";
+CryptoHelper.SECRET_KEY = PassPhrase;
+
+Console.WriteLine($"machine: {Environment.ProcessorCount} cores; {players:N0} players; {clients} clients; {seconds} s per phase");
+var rng = new Random(7);
+var seeds = new SeedPlayer[players];
+var uids = new string[players];
+var bests = new int[players];
+for (int i = 0; i < players; i++)
+{
+    uids[i] = Guid.NewGuid().ToString("N");
+    bests[i] = rng.Next(0, 1_000_001);
+    string name = "R" + i.ToString("D8", CultureInfo.InvariantCulture);
+    seeds[i] = new SeedPlayer(PlayerKeys.HashUid(uids[i]), name, PlayerRules.NameKey(name), bests[i]);
+}
+
+var results = new List<(string Name, Load.Result R)>();
+string tempDir = Path.Combine(Path.GetTempPath(), "pelko-lb-bench-" + Environment.ProcessId);
+Directory.CreateDirectory(tempDir);
+try
+{
+    var kinds = dbs == "both" ? new[] { "sqlite", "postgres" } : [dbs];
+    bool healthDone = false;
+    foreach (var kind in kinds)
+    {
+        int[] bestNow = (int[])bests.Clone();
+        string spec;
+        string? schema = null;
+        if (kind == "sqlite")
+        {
+            spec = "sqlite:" + Path.Combine(tempDir, "bench.db");
+        }
+        else
+        {
+            if (postgres == null)
+            {
+                Console.WriteLine("postgres: skipped (no --postgres and no PELKO_TEST_POSTGRES; see scripts/postgres-test-cluster)");
+                continue;
+            }
+            schema = "bench_" + Environment.ProcessId;
+            await using (var conn = new NpgsqlConnection(postgres))
+            {
+                await conn.OpenAsync();
+                await using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE; CREATE SCHEMA {schema}", conn);
+                await cmd.ExecuteNonQueryAsync();
+            }
+            spec = "postgres:" + new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema };
+        }
+
+        var seedClock = Stopwatch.StartNew();
+        await using (var store = StoreFactory.Create(spec))
+        {
+            await store.InitializeAsync(CancellationToken.None);
+            await store.BulkInsertAsync(seeds, CancellationToken.None);
+            Console.WriteLine($"{kind}: seeded {players:N0} players in {seedClock.Elapsed.TotalSeconds:0.0} s");
+            await StoreRankCost(kind, store, seeds, bests);
+        }
+
+        var options = new LeaderboardOptions { DatabaseSpec = spec, PassPhrase = PassPhrase, Quiet = true, RequestLogging = false, RateLimit = { Enabled = false } };
+        await using (var server = await LeaderboardServer.StartAsync(options))
+        {
+            using var http = Load.Client(server.BaseAddress, clients);
+            if (!healthDone)
+            {
+                await Load.Run(http, clients, TimeSpan.FromSeconds(2), _ => Load.Health());
+                results.Add(("GET /health", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), _ => Load.Health())));
+                Print(results[^1]);
+                healthDone = true;
+            }
+            // A pool of ready-made requests so the clients spend their time waiting on the service.
+            var misses = Enumerable.Range(0, 20_000).Select(_ => rng.Next(players))
+                .Select(i => CryptoHelper.Encrypt(TestJson("RANK", uids[i], Math.Max(0, bestNow[i] - rng.Next(0, 1000))))).ToArray();
+            Load.Check(http, misses[0]);
+            ExchangeCost(kind, server, misses);
+            await Load.Run(http, clients, TimeSpan.FromSeconds(2), n => Load.Game(misses[n % misses.Length]));
+            results.Add(($"{kind} RANK (no raise)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(misses[n % misses.Length]))));
+            Print(results[^1]);
+
+            // One submission in twenty beats the player's best (a write and a fresh top list when it lands there).
+            var mixed = new string[20_000];
+            for (int k = 0; k < mixed.Length; k++)
+            {
+                int i = rng.Next(players);
+                int score = k % 20 == 0 ? (bestNow[i] = Math.Min(1_000_000, bestNow[i] + 1 + rng.Next(0, 100))) : Math.Max(0, bestNow[i] - rng.Next(0, 1000));
+                mixed[k] = CryptoHelper.Encrypt(TestJson("RANK", uids[i], score));
+            }
+            results.Add(($"{kind} RANK (1 in 20 raises)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => n < mixed.Length ? Load.Game(mixed[n]) : Load.Game(misses[n % misses.Length]))));
+            Print(results[^1]);
+        }
+        if (schema != null)
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var conn = new NpgsqlConnection(postgres);
+            await conn.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", conn);
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
+}
+finally
+{
+    try { Directory.Delete(tempDir, true); } catch (IOException) { }
+}
+
+Console.WriteLine();
+Console.WriteLine($"{"phase",-32} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
+foreach (var (name, r) in results)
+    Console.WriteLine($"{name,-32} {r.PerSecond,10:N0} {r.P50,8:0.00} {r.P99,8:0.00} {r.Errors,7}");
+var health = results.FirstOrDefault(r => r.Name == "GET /health");
+if (health.Name != null)
+    foreach (var (name, r) in results.Where(r => r.Name.Contains("no raise")))
+        Console.WriteLine($"{name}: {r.PerSecond / health.R.PerSecond:P0} of /health throughput; p99 {(r.P99 <= 5 ? "within" : "over")} 5 ms");
+return 0;
+
+static void Print((string Name, Load.Result R) x) =>
+    Console.WriteLine($"  {x.Name}: {x.R.PerSecond:N0} req/s, p50 {x.R.P50:0.00} ms, p99 {x.R.P99:0.00} ms, errors {x.R.Errors}");
+
+static string TestJson(string tag, string uid, int score) =>
+    $"{{\"tag\":\"{tag}\",\"uid\":\"{uid}\",\"name\":\"\",\"score\":{score}}}";
+
+// The store alone: what one rank costs, without HTTP, at this board size.
+static async Task StoreRankCost(string kind, IScoreStore store, SeedPlayer[] seeds, int[] bests)
+{
+    var rng = new Random(11);
+    var times = new List<double>(5000);
+    for (int k = 0; k < 5000; k++)
+    {
+        int i = rng.Next(seeds.Length);
+        long t = Stopwatch.GetTimestamp();
+        var outcome = await store.SubmitAsync(seeds[i].UidHash, 0, CancellationToken.None);
+        times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        if (outcome == null || outcome.Value.Standing.Best != bests[i]) throw new InvalidOperationException("The seeded board does not answer as seeded.");
+    }
+    times.Sort();
+    Console.WriteLine($"{kind}: rank query alone (one caller): p50 {times[times.Count / 2]:0.000} ms, p99 {times[times.Count * 99 / 100]:0.000} ms");
+}
+
+static void ExchangeCost(string kind, RunningLeaderboard server, string[] requests)
+{
+    // One whole exchange (decrypt, read, rank, top list, encrypt) without HTTP, one caller.
+    var exchange = (Pelko.Leaderboard.Protocol.GameExchange)server.Services.GetService(typeof(Pelko.Leaderboard.Protocol.GameExchange))!;
+    for (int i = 0; i < 2000; i++) exchange.HandleAsync(requests[i], CancellationToken.None).GetAwaiter().GetResult();
+    var times = new List<double>(5000);
+    for (int i = 0; i < 5000; i++)
+    {
+        long t = Stopwatch.GetTimestamp();
+        exchange.HandleAsync(requests[i % requests.Length], CancellationToken.None).GetAwaiter().GetResult();
+        times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+    }
+    times.Sort();
+    Console.WriteLine($"{kind}: whole exchange without HTTP (one caller): p50 {times[2500]:0.000} ms, p99 {times[4950]:0.000} ms");
+}
+
+internal static class Load
+{
+    public sealed record Result(double PerSecond, double P50, double P99, long Errors);
+
+    public static HttpClient Client(Uri baseAddress, int clients) => new(new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = clients,
+        PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+        UseProxy = false,
+    })
+    { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(10) };
+
+    public static HttpRequestMessage Health() => new(HttpMethod.Get, "health");
+
+    public static HttpRequestMessage Game(string data) => new(HttpMethod.Post, "pelko.php")
+    {
+        Content = new FormUrlEncodedContent([new("data", data)]),
+    };
+
+    public static void Check(HttpClient http, string data)
+    {
+        using var response = http.Send(Game(data));
+        string reply = CryptoHelper.Decrypt(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        if (response.StatusCode != HttpStatusCode.OK || !reply.StartsWith("{\"status\":0,", StringComparison.Ordinal))
+            throw new InvalidOperationException("The service did not answer a RANK request with status 0.");
+    }
+
+    /// <summary>Runs <paramref name="clients"/> loops until the time is up; each sends its next
+    /// request only after the previous answer.</summary>
+    public static async Task<Result> Run(HttpClient http, int clients, TimeSpan duration, Func<int, HttpRequestMessage> next)
+    {
+        int counter = -1;
+        long errors = 0;
+        var perClient = new List<double>[clients];
+        var clock = Stopwatch.StartNew();
+        long end = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        var loops = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            var times = perClient[c] = new List<double>(100_000);
+            var buffer = new byte[16 * 1024];
+            while (Stopwatch.GetTimestamp() < end)
+            {
+                using var request = next(Interlocked.Increment(ref counter));
+                long t = Stopwatch.GetTimestamp();
+                try
+                {
+                    using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+                    await using var body = await response.Content.ReadAsStreamAsync();
+                    while (await body.ReadAsync(buffer) > 0) { }
+                    if (response.StatusCode != HttpStatusCode.OK) Interlocked.Increment(ref errors);
+                }
+                catch (HttpRequestException)
+                {
+                    Interlocked.Increment(ref errors);
+                }
+                times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+        })).ToArray();
+        await Task.WhenAll(loops);
+        double elapsed = clock.Elapsed.TotalSeconds;
+        var all = perClient.SelectMany(t => t).ToArray();
+        Array.Sort(all);
+        return new Result(all.Length / elapsed, all[all.Length / 2], all[(int)(all.Length * 0.99)], errors);
+    }
+}
+
+internal sealed class Args(Dictionary<string, string> values)
+{
+    public static Args Parse(string[] args)
+    {
+        var d = new Dictionary<string, string>();
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unexpected '{args[i]}'");
+            d[args[i][2..]] = args[i + 1];
+        }
+        return new Args(d);
+    }
+
+    public int Int(string key, int fallback) => values.TryGetValue(key, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+
+    public string Str(string key, string fallback) => values.GetValueOrDefault(key, fallback);
+
+    public string? StrOrNull(string key) => values.GetValueOrDefault(key);
+}

@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Threading.RateLimiting;
+using CrossPlatformAESEncryption.Helper;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.Timeouts;
+using Microsoft.AspNetCore.RateLimiting;
+using MinDataRate = Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Pelko.Leaderboard.Protocol;
+using Pelko.Leaderboard.Storage;
+
+namespace Pelko.Leaderboard.Hosting;
+
+/// <summary>The service's one composition, shared by the command line host and the embedded
+/// start.</summary>
+internal static class ServiceComposition
+{
+    public const int MaxBodyBytes = 8 * 1024;
+    public const string RatePolicy = "per-address";
+
+    public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, LeaderboardOptions options, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(options.PassPhrase))
+            throw new ArgumentException("The codec pass phrase is not configured (Leaderboard:PassPhrase).", nameof(options));
+        CryptoHelper.SECRET_KEY = options.PassPhrase;
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = MaxBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestLineSize = 4 * 1024;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
+            k.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
+        });
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.ValueCountLimit = 16;
+            f.KeyLengthLimit = 64;
+            f.ValueLengthLimit = MaxBodyBytes;
+            f.MultipartBodyLengthLimit = MaxBodyBytes;
+            f.BufferBody = false;
+        });
+        builder.Services.AddRequestTimeouts(t =>
+        {
+            t.DefaultPolicy = new RequestTimeoutPolicy
+            {
+                Timeout = TimeSpan.FromSeconds(Math.Max(1, options.RequestTimeoutSeconds)),
+                TimeoutStatusCode = StatusCodes.Status503ServiceUnavailable,
+            };
+        });
+        var rate = options.RateLimit;
+        if (rate.Enabled)
+        {
+            builder.Services.AddRateLimiter(r =>
+            {
+                r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+                r.AddPolicy(RatePolicy, ctx => RateLimitPartition.GetTokenBucketLimiter(
+                    ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                    _ => new TokenBucketRateLimiterOptions
+                    {
+                        TokenLimit = Math.Max(1, rate.Burst),
+                        TokensPerPeriod = Math.Max(1, rate.PermitsPerSecond),
+                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                        QueueLimit = 0,
+                        AutoReplenishment = true,
+                    }));
+            });
+        }
+
+        var store = StoreFactory.Create(options.DatabaseSpec);
+        byte[] rowSecret;
+        try
+        {
+            rowSecret = await store.InitializeAsync(ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            await store.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        if (!string.IsNullOrEmpty(options.RowSecret))
+            rowSecret = System.Text.Encoding.UTF8.GetBytes(options.RowSecret);
+        var keys = new PlayerKeys(rowSecret);
+        // Made by a factory so that the container closes the store with the app.
+        builder.Services.AddSingleton<IScoreStore>(_ => store);
+        builder.Services.AddSingleton(keys);
+        builder.Services.AddSingleton(options.Settings);
+        builder.Services.AddSingleton(sp => new TopBoard(store, keys, TimeSpan.FromMilliseconds(Math.Max(0, options.TopListMaxAgeMs))));
+        builder.Services.AddSingleton<GameExchange>();
+
+        WebApplication app;
+        try
+        {
+            app = builder.Build();
+        }
+        catch
+        {
+            await store.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        app.Services.GetRequiredService<IScoreStore>();
+
+        if (options.RequestLogging && !options.Quiet) app.Use(LogRequests(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard.Requests")));
+        app.Use(ContainFaults);
+        if (rate.Enabled) app.UseRateLimiter();
+        app.UseRequestTimeouts();
+
+        app.MapGet("/health", () => Results.Text("ok", "text/plain"));
+        var game = app.MapPost("/pelko.php", HandleGameAsync);
+        if (rate.Enabled) game.RequireRateLimiting(RatePolicy);
+        return app;
+    }
+
+    private static async Task HandleGameAsync(HttpContext ctx, GameExchange exchange)
+    {
+        var req = ctx.Request;
+        if (req.ContentType == null || !req.ContentType.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        IFormCollection form;
+        try
+        {
+            form = await req.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e)
+        {
+            ctx.Response.StatusCode = e.StatusCode;
+            return;
+        }
+        catch (InvalidDataException)
+        {
+            // Too many fields, a key or value over its length limit.
+            ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        if (form.Count != 1 || form.Files.Count != 0 || !form.TryGetValue("data", out var values) || values.Count != 1 || string.IsNullOrEmpty(values[0]))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        string reply = await exchange.HandleAsync(values[0]!, ctx.RequestAborted).ConfigureAwait(false);
+        // Base64 text: one byte per character, sent with its length rather than in chunks.
+        byte[] bytes = System.Text.Encoding.ASCII.GetBytes(reply);
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        ctx.Response.ContentLength = bytes.Length;
+        await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>A fault nobody handled becomes a bare status code: no trace, no detail.</summary>
+    private static async Task ContainFaults(HttpContext ctx, RequestDelegate next)
+    {
+        try
+        {
+            await next(ctx).ConfigureAwait(false);
+        }
+        catch (Exception e) when (!ctx.Response.HasStarted)
+        {
+            bool gone = ctx.RequestAborted.IsCancellationRequested;
+            ctx.Response.Clear();
+            ctx.Response.StatusCode = e switch
+            {
+                BadHttpRequestException b => b.StatusCode,
+                OperationCanceledException when !gone => StatusCodes.Status503ServiceUnavailable,
+                _ when gone => 499,
+                _ => StatusCodes.Status500InternalServerError,
+            };
+            if (ctx.Response.StatusCode == StatusCodes.Status500InternalServerError)
+                ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard").LogError("Unhandled {Error} on {Path}", e.GetType().Name, ctx.Request.Path.Value);
+        }
+    }
+
+    private static Func<HttpContext, RequestDelegate, Task> LogRequests(ILogger log) => async (ctx, next) =>
+    {
+        long start = Stopwatch.GetTimestamp();
+        try
+        {
+            await next(ctx).ConfigureAwait(false);
+        }
+        finally
+        {
+            // The body is never logged: it carries the player's uid.
+            log.LogInformation("{Method} {Path} {Status} {ElapsedMs:0.00}ms {Remote}",
+                ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode,
+                Stopwatch.GetElapsedTime(start).TotalMilliseconds, ctx.Connection.RemoteIpAddress?.ToString());
+        }
+    };
+}

@@ -1,0 +1,57 @@
+namespace Pelko.Leaderboard;
+
+/// <summary>Everything the leaderboard service needs to run, whether it is started by the
+/// command line host or inside the game's own process.</summary>
+public sealed class LeaderboardOptions
+{
+    /// <summary>"sqlite:PATH" or "postgres:CONNECTION-STRING".</summary>
+    public string DatabaseSpec { get; set; } = "sqlite:pelko-leaderboard.db";
+
+    /// <summary>The codec's pass phrase. Required; never logged.</summary>
+    public string PassPhrase { get; set; } = "";
+
+    /// <summary>Where to listen, separated by ';'. Plain http is only allowed on loopback.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>Key for the opaque row identifiers shown in place of other players' uids.
+    /// Empty: a random key is made once and kept in the database.</summary>
+    public string RowSecret { get; set; } = "";
+
+    /// <summary>How long a cached top list may be served before it is read again. Changes made
+    /// through this instance refresh it at once; the age only bounds what other instances
+    /// sharing the same PostgreSQL database wrote.</summary>
+    public int TopListMaxAgeMs { get; set; } = 1000;
+
+    public int RequestTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>One log line per request. Off (and every other log line too) when
+    /// <see cref="Quiet"/> is set.</summary>
+    public bool RequestLogging { get; set; } = true;
+
+    /// <summary>No logging at all: what the game wants when it embeds the service.</summary>
+    public bool Quiet { get; set; }
+
+    public OperatorSettings Settings { get; set; } = new();
+
+    public RateLimitSettings RateLimit { get; set; } = new();
+}
+
+/// <summary>What a SETTINGS exchange hands out to the game.</summary>
+public sealed class OperatorSettings
+{
+    public double Version { get; set; } = 1.4;
+    public bool AdBanner { get; set; } = true;
+    public bool AdVideo { get; set; } = true;
+    public bool AdPersonal { get; set; }
+    public int AdVideoInterval { get; set; } = 3;
+    public int Code { get; set; } = 1;
+    public string Updated { get; set; } = "2026-12-01";
+}
+
+/// <summary>Token bucket per remote address.</summary>
+public sealed class RateLimitSettings
+{
+    public bool Enabled { get; set; } = true;
+    public int PermitsPerSecond { get; set; } = 20;
+    public int Burst { get; set; } = 40;
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Pelko.Leaderboard.Storage;
+
+namespace Pelko.Leaderboard.Protocol;
+
+/// <summary>The top rows, ready to be written into replies. Every reply carries them, so they
+/// are read from the store only when a change may have moved them (or, for changes made by
+/// other instances on a shared database, after a short age).</summary>
+internal sealed class TopBoard(IScoreStore store, PlayerKeys keys, TimeSpan maxAge)
+{
+    public const int Size = 100;
+
+    internal sealed record Entry(long Id, string Name, int Score, long Rank, byte[] Json);
+
+    internal sealed record Snapshot(Entry[] Rows, long LoadedAt)
+    {
+        public int MinScore => Rows.Length < Size ? int.MinValue : Rows[^1].Score;
+    }
+
+    private readonly SemaphoreSlim _loading = new(1, 1);
+    private readonly object _gate = new();
+    private Snapshot? _current;
+    private long _version;
+
+    public async ValueTask<Snapshot> GetAsync(CancellationToken ct)
+    {
+        var s = Volatile.Read(ref _current);
+        if (s != null && Fresh(s)) return s;
+        await _loading.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            s = Volatile.Read(ref _current);
+            if (s != null && Fresh(s)) return s;
+            long version = Interlocked.Read(ref _version);
+            var rows = await store.TopAsync(Size, ct).ConfigureAwait(false);
+            var entries = new Entry[rows.Count];
+            for (int i = 0; i < rows.Count; i++)
+            {
+                var r = rows[i];
+                // Rows come best first, so equal scores share the rank of the first of them.
+                long rank = i > 0 && rows[i - 1].Best == r.Best ? entries[i - 1].Rank : i + 1;
+                entries[i] = new Entry(r.Id, r.Name, r.Best, rank, Replies.Row(keys.OpaqueId(r.Id), r.Name, r.Best, rank));
+            }
+            s = new Snapshot(entries, Stopwatch.GetTimestamp());
+            lock (_gate)
+            {
+                // A change that landed while the rows were read leaves them unsaved.
+                if (Interlocked.Read(ref _version) == version) _current = s;
+            }
+            return s;
+        }
+        finally
+        {
+            _loading.Release();
+        }
+    }
+
+    /// <summary>Called after a committed change of a player's best.</summary>
+    public void Changed(long playerId, int newBest)
+    {
+        var s = Volatile.Read(ref _current);
+        if (s != null && Fresh(s) && newBest < s.MinScore && Array.FindIndex(s.Rows, e => e.Id == playerId) < 0) return;
+        lock (_gate)
+        {
+            Interlocked.Increment(ref _version);
+            _current = null;
+        }
+    }
+
+    private bool Fresh(Snapshot s) => Stopwatch.GetElapsedTime(s.LoadedAt) < maxAge;
+}

@@ -1,0 +1,419 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Pelko.Leaderboard.Storage;
+
+/// <summary>The board in one SQLite file (WAL journal, synchronous=FULL). Every write goes
+/// through a single writer connection, one transaction at a time; reads use a small pool of
+/// reader connections that WAL lets run beside the writer.</summary>
+internal sealed class SqliteScoreStore : IScoreStore
+{
+    private const int MaxIdleReaders = 64;
+
+    private const string StandingSql = """
+        SELECT p.id, p.name, p.best,
+               1 + COALESCE((SELECT SUM(n) FROM block_counts WHERE block > p.best / 10000), 0)
+                 + COALESCE((SELECT SUM(n) FROM bucket_counts
+                             WHERE bucket > p.best / 100 AND bucket < (p.best / 10000 + 1) * 100), 0)
+                 + COALESCE((SELECT SUM(n) FROM score_counts
+                             WHERE score > p.best AND score < (p.best / 100 + 1) * 100), 0)
+        FROM players p WHERE p.uid_hash = $h
+        """;
+
+    private const string TopSql = "SELECT id, name, best FROM players ORDER BY best DESC, reached_at ASC LIMIT $n";
+
+    private readonly string _connectionString;
+    private readonly ConcurrentBag<ReaderSession> _readers = new();
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    // SQLite calls block their thread; no more of them run at once than there are cores, and
+    // the rest wait without holding a thread.
+    private readonly SemaphoreSlim _readGate = new(Environment.ProcessorCount, Environment.ProcessorCount);
+    private WriterSession? _writer;
+    private int _disposed;
+
+    public SqliteScoreStore(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public async Task<byte[]> InitializeAsync(CancellationToken ct)
+    {
+        await _writeLock.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var conn = Open();
+            Exec(conn, "PRAGMA journal_mode=WAL;");
+            using (var tx = conn.BeginTransaction())
+            {
+                Exec(conn, """
+                    CREATE TABLE IF NOT EXISTS players(
+                        id INTEGER PRIMARY KEY,
+                        uid_hash BLOB NOT NULL UNIQUE,
+                        name TEXT NOT NULL,
+                        name_key TEXT NOT NULL UNIQUE,
+                        best INTEGER NOT NULL,
+                        reached_at INTEGER NOT NULL);
+                    CREATE INDEX IF NOT EXISTS players_board ON players(best DESC, reached_at ASC);
+                    CREATE TABLE IF NOT EXISTS score_counts(score INTEGER PRIMARY KEY, n INTEGER NOT NULL);
+                    CREATE TABLE IF NOT EXISTS bucket_counts(bucket INTEGER PRIMARY KEY, n INTEGER NOT NULL);
+                    CREATE TABLE IF NOT EXISTS block_counts(block INTEGER PRIMARY KEY, n INTEGER NOT NULL);
+                    CREATE TABLE IF NOT EXISTS counters(name TEXT PRIMARY KEY, value INTEGER NOT NULL);
+                    CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);
+                    INSERT OR IGNORE INTO counters(name, value) VALUES ('reach', 0);
+                    """, tx);
+                using var put = conn.CreateCommand();
+                put.Transaction = tx;
+                put.CommandText = "INSERT OR IGNORE INTO meta(key, value) VALUES ('row_secret', $v)";
+                put.Parameters.AddWithValue("$v", Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)));
+                put.ExecuteNonQuery();
+                using var get = conn.CreateCommand();
+                get.Transaction = tx;
+                get.CommandText = "SELECT value FROM meta WHERE key = 'row_secret'";
+                string secret = (string)get.ExecuteScalar()!;
+                tx.Commit();
+                _writer = new WriterSession(conn);
+                return Convert.FromHexString(secret);
+            }
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    public async Task<RegisterOutcome> RegisterAsync(byte[] uidHash, string name, string nameKey, int score, CancellationToken ct)
+    {
+        await _writeLock.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var w = Writer;
+            w.Begin.ExecuteNonQuery();
+            try
+            {
+                long reach = NextReach(w, 1);
+                w.Insert.Parameters["$h"].Value = uidHash;
+                w.Insert.Parameters["$name"].Value = name;
+                w.Insert.Parameters["$key"].Value = nameKey;
+                w.Insert.Parameters["$best"].Value = score;
+                w.Insert.Parameters["$r"].Value = reach;
+                object? id = w.Insert.ExecuteScalar();
+                if (id == null)
+                {
+                    w.Rollback.ExecuteNonQuery();
+                    w.FindId.Parameters["$h"].Value = uidHash;
+                    bool uidTaken = w.FindId.ExecuteScalar() != null;
+                    return new RegisterOutcome(uidTaken ? RegisterResult.UidTaken : RegisterResult.NameTaken, default);
+                }
+                AddCount(w, score, +1);
+                w.Commit.ExecuteNonQuery();
+            }
+            catch
+            {
+                TryRollback(w);
+                throw;
+            }
+            return new RegisterOutcome(RegisterResult.Created, ReadStanding(w.Standing, uidHash)!.Value);
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    public async Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct)
+    {
+        // Most runs do not beat the player's best: those are answered by a reader alone.
+        await _readGate.WaitAsync(ct).ConfigureAwait(false);
+        var r = RentReader();
+        Standing? before;
+        try
+        {
+            before = ReadStanding(r.Standing, uidHash);
+        }
+        finally
+        {
+            ReturnReader(r);
+            _readGate.Release();
+        }
+        if (before == null) return null;
+        if (score <= before.Value.Best) return new SubmitOutcome(before.Value, false);
+
+        await _writeLock.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var w = Writer;
+            bool raised = false;
+            w.Begin.ExecuteNonQuery();
+            try
+            {
+                w.FindBest.Parameters["$h"].Value = uidHash;
+                using (var reader = w.FindBest.ExecuteReader())
+                {
+                    reader.Read();
+                    long id = reader.GetInt64(0);
+                    int best = reader.GetInt32(1);
+                    reader.Close();
+                    if (score > best)
+                    {
+                        long reach = NextReach(w, 1);
+                        w.Raise.Parameters["$id"].Value = id;
+                        w.Raise.Parameters["$best"].Value = score;
+                        w.Raise.Parameters["$r"].Value = reach;
+                        w.Raise.ExecuteNonQuery();
+                        AddCount(w, best, -1);
+                        AddCount(w, score, +1);
+                        raised = true;
+                    }
+                }
+                w.Commit.ExecuteNonQuery();
+            }
+            catch
+            {
+                TryRollback(w);
+                throw;
+            }
+            return new SubmitOutcome(ReadStanding(w.Standing, uidHash)!.Value, raised);
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    public async Task<IReadOnlyList<BoardRow>> TopAsync(int count, CancellationToken ct)
+    {
+        await _readGate.WaitAsync(ct).ConfigureAwait(false);
+        var r = RentReader();
+        try
+        {
+            r.Top.Parameters["$n"].Value = count;
+            var rows = new List<BoardRow>(count);
+            using var reader = r.Top.ExecuteReader();
+            while (reader.Read()) rows.Add(new BoardRow(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2)));
+            return rows;
+        }
+        finally
+        {
+            ReturnReader(r);
+            _readGate.Release();
+        }
+    }
+
+    public async Task BulkInsertAsync(IReadOnlyList<SeedPlayer> players, CancellationToken ct)
+    {
+        await _writeLock.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var w = Writer;
+            w.Begin.ExecuteNonQuery();
+            try
+            {
+                long reach = NextReach(w, players.Count) - players.Count;
+                using var insert = w.Connection.CreateCommand();
+                insert.CommandText = "INSERT INTO players(uid_hash, name, name_key, best, reached_at) VALUES ($h, $name, $key, $best, $r)";
+                var h = insert.Parameters.Add("$h", SqliteType.Blob);
+                var name = insert.Parameters.Add("$name", SqliteType.Text);
+                var key = insert.Parameters.Add("$key", SqliteType.Text);
+                var best = insert.Parameters.Add("$best", SqliteType.Integer);
+                var r = insert.Parameters.Add("$r", SqliteType.Integer);
+                insert.Prepare();
+                var perScore = new Dictionary<int, long>();
+                foreach (var p in players)
+                {
+                    ct.ThrowIfCancellationRequested();
+                    h.Value = p.UidHash;
+                    name.Value = p.Name;
+                    key.Value = p.NameKey;
+                    best.Value = p.Best;
+                    r.Value = ++reach;
+                    insert.ExecuteNonQuery();
+                    perScore[p.Best] = perScore.GetValueOrDefault(p.Best) + 1;
+                }
+                foreach (var (score, n) in perScore) AddCount(w, score, n);
+                w.Commit.ExecuteNonQuery();
+            }
+            catch
+            {
+                TryRollback(w);
+                throw;
+            }
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        await _writeLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            _writer?.Dispose();
+            _writer = null;
+            while (_readers.TryTake(out var r)) r.Dispose();
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    private WriterSession Writer => _writer ?? throw new InvalidOperationException("The store is not initialised.");
+
+    private static long NextReach(WriterSession w, long step)
+    {
+        w.NextReach.Parameters["$step"].Value = step;
+        return (long)w.NextReach.ExecuteScalar()!;
+    }
+
+    private static void AddCount(WriterSession w, int score, long delta)
+    {
+        w.AddScoreCount.Parameters["$k"].Value = score;
+        w.AddScoreCount.Parameters["$d"].Value = delta;
+        w.AddScoreCount.ExecuteNonQuery();
+        w.AddBucketCount.Parameters["$k"].Value = RankBuckets.BucketOf(score);
+        w.AddBucketCount.Parameters["$d"].Value = delta;
+        w.AddBucketCount.ExecuteNonQuery();
+        w.AddBlockCount.Parameters["$k"].Value = RankBuckets.BlockOf(score);
+        w.AddBlockCount.Parameters["$d"].Value = delta;
+        w.AddBlockCount.ExecuteNonQuery();
+    }
+
+    private static Standing? ReadStanding(SqliteCommand cmd, byte[] uidHash)
+    {
+        cmd.Parameters["$h"].Value = uidHash;
+        using var reader = cmd.ExecuteReader();
+        if (!reader.Read()) return null;
+        return new Standing(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3));
+    }
+
+    private static void TryRollback(WriterSession w)
+    {
+        try
+        {
+            if (!w.Connection.AutoCommitMode()) w.Rollback.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // The transaction was already gone.
+        }
+    }
+
+    private ReaderSession RentReader()
+    {
+        if (Volatile.Read(ref _disposed) != 0) throw new ObjectDisposedException(nameof(SqliteScoreStore));
+        return _readers.TryTake(out var r) ? r : new ReaderSession(Open());
+    }
+
+    private void ReturnReader(ReaderSession r)
+    {
+        if (Volatile.Read(ref _disposed) != 0 || _readers.Count >= MaxIdleReaders) r.Dispose();
+        else _readers.Add(r);
+    }
+
+    private SqliteConnection Open()
+    {
+        var conn = new SqliteConnection(_connectionString);
+        conn.Open();
+        Exec(conn, "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON;");
+        return conn;
+    }
+
+    private static void Exec(SqliteConnection conn, string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static SqliteCommand Prepared(SqliteConnection conn, string sql, params (string Name, SqliteType Type)[] parameters)
+    {
+        var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, t) in parameters) cmd.Parameters.Add(n, t);
+        return cmd;
+    }
+
+    private sealed class ReaderSession : IDisposable
+    {
+        public readonly SqliteConnection Connection;
+        public readonly SqliteCommand Standing;
+        public readonly SqliteCommand Top;
+
+        public ReaderSession(SqliteConnection conn)
+        {
+            Connection = conn;
+            Standing = Prepared(conn, StandingSql, ("$h", SqliteType.Blob));
+            Top = Prepared(conn, TopSql, ("$n", SqliteType.Integer));
+        }
+
+        public void Dispose()
+        {
+            Standing.Dispose();
+            Top.Dispose();
+            Connection.Dispose();
+        }
+    }
+
+    private sealed class WriterSession : IDisposable
+    {
+        public readonly SqliteConnection Connection;
+        public readonly SqliteCommand Begin, Commit, Rollback, Standing, FindId, FindBest, Insert, Raise,
+            NextReach, AddScoreCount, AddBucketCount, AddBlockCount;
+
+        public WriterSession(SqliteConnection conn)
+        {
+            Connection = conn;
+            // Transactions are driven by plain statements so that BEGIN IMMEDIATE takes the
+            // write lock up front (another process on the same file waits on busy_timeout).
+            Begin = Prepared(conn, "BEGIN IMMEDIATE");
+            Commit = Prepared(conn, "COMMIT");
+            Rollback = Prepared(conn, "ROLLBACK");
+            Standing = Prepared(conn, StandingSql, ("$h", SqliteType.Blob));
+            FindId = Prepared(conn, "SELECT id FROM players WHERE uid_hash = $h", ("$h", SqliteType.Blob));
+            FindBest = Prepared(conn, "SELECT id, best FROM players WHERE uid_hash = $h", ("$h", SqliteType.Blob));
+            Insert = Prepared(conn, """
+                INSERT INTO players(uid_hash, name, name_key, best, reached_at) VALUES ($h, $name, $key, $best, $r)
+                ON CONFLICT DO NOTHING RETURNING id
+                """, ("$h", SqliteType.Blob), ("$name", SqliteType.Text), ("$key", SqliteType.Text),
+                ("$best", SqliteType.Integer), ("$r", SqliteType.Integer));
+            Raise = Prepared(conn, "UPDATE players SET best = $best, reached_at = $r WHERE id = $id",
+                ("$best", SqliteType.Integer), ("$r", SqliteType.Integer), ("$id", SqliteType.Integer));
+            NextReach = Prepared(conn, "UPDATE counters SET value = value + $step WHERE name = 'reach' RETURNING value",
+                ("$step", SqliteType.Integer));
+            AddScoreCount = Prepared(conn, "INSERT INTO score_counts(score, n) VALUES ($k, $d) ON CONFLICT(score) DO UPDATE SET n = n + excluded.n",
+                ("$k", SqliteType.Integer), ("$d", SqliteType.Integer));
+            AddBucketCount = Prepared(conn, "INSERT INTO bucket_counts(bucket, n) VALUES ($k, $d) ON CONFLICT(bucket) DO UPDATE SET n = n + excluded.n",
+                ("$k", SqliteType.Integer), ("$d", SqliteType.Integer));
+            AddBlockCount = Prepared(conn, "INSERT INTO block_counts(block, n) VALUES ($k, $d) ON CONFLICT(block) DO UPDATE SET n = n + excluded.n",
+                ("$k", SqliteType.Integer), ("$d", SqliteType.Integer));
+        }
+
+        public void Dispose()
+        {
+            foreach (var c in new[] { Begin, Commit, Rollback, Standing, FindId, FindBest, Insert, Raise, NextReach, AddScoreCount, AddBucketCount, AddBlockCount })
+                c.Dispose();
+            Connection.Dispose();
+        }
+    }
+}
+
+internal static class SqliteConnectionExtensions
+{
+    /// <summary>True when no transaction is open on the connection.</summary>
+    public static bool AutoCommitMode(this SqliteConnection conn) =>
+        SQLitePCL.raw.sqlite3_get_autocommit(conn.Handle) != 0;
+}

@@ -1,0 +1,21 @@
+namespace Pelko.Leaderboard.Storage;
+
+internal static class StoreFactory
+{
+    /// <summary>"sqlite:PATH" or "postgres:CONNECTION-STRING".</summary>
+    public static IScoreStore Create(string spec)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(spec);
+        int colon = spec.IndexOf(':');
+        string kind = colon < 0 ? "" : spec[..colon].Trim().ToLowerInvariant();
+        string rest = colon < 0 ? "" : spec[(colon + 1)..].Trim();
+        if (rest.Length == 0)
+            throw new ArgumentException("The database is given as sqlite:PATH or postgres:CONNECTION-STRING.");
+        return kind switch
+        {
+            "sqlite" => new SqliteScoreStore(rest),
+            "postgres" or "postgresql" => new PostgresScoreStore(rest),
+            _ => throw new ArgumentException($"Unknown database kind '{kind}'; use sqlite:PATH or postgres:CONNECTION-STRING."),
+        };
+    }
+}

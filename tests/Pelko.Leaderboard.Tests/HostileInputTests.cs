@@ -1,0 +1,142 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using CrossPlatformAESEncryption.Helper;
+using Xunit;
+
+namespace Pelko.Leaderboard.Tests;
+
+/// <summary>Requests the game would never send. Each gets a 4xx or an error status (never a
+/// 5xx), and the board is exactly as before. The bad requests all aim at a real player and
+/// ask for a big score, so a server that let one through would show it.</summary>
+public class HostileInputTests
+{
+    private const string Keeper = "0123456789abcdef0123456789abcdef";
+
+    private static string Enc(string json) => CryptoHelper.Encrypt(json);
+
+    private static string Rank(string fields) => Enc("{\"tag\":\"RANK\"," + fields + "}");
+
+    private static string Register(string name, string uid = "fedcba9876543210fedcba9876543210", int score = 900_000) =>
+        Enc("{\"tag\":\"REGISTER\",\"uid\":\"" + uid + "\",\"name\":" + System.Text.Json.JsonSerializer.Serialize(name) + ",\"score\":" + score + "}");
+
+    private static string RegisterRaw(string nameJson) =>
+        Enc("{\"tag\":\"REGISTER\",\"uid\":\"fedcba9876543210fedcba9876543210\",\"name\":" + nameJson + ",\"score\":900000}");
+
+    /// <summary>The codec's cipher with no padding step, to make texts that decrypt to chosen bytes.</summary>
+    private static string RawCipher(byte[] plain, PaddingMode padding)
+    {
+        using var aes = Aes.Create();
+        var key = new byte[16];
+        Encoding.UTF8.GetBytes(TestBoard.PassPhrase).AsSpan(0, 16).CopyTo(key);
+        aes.Key = key;
+        return Convert.ToBase64String(aes.EncryptCbc(plain, key, padding));
+    }
+
+    private static HttpContent FormBody(string body) => new StringContent(body, Encoding.ASCII, "application/x-www-form-urlencoded");
+
+    private static readonly Dictionary<string, Func<HttpContent>> Cases = new()
+    {
+        ["empty body"] = () => FormBody(""),
+        ["no content type"] = () => new ByteArrayContent(Encoding.ASCII.GetBytes("data=" + Uri.EscapeDataString(Rank($"\"uid\":\"{Keeper}\",\"score\":999999")))),
+        ["json body"] = () => new StringContent(Rank($"\"uid\":\"{Keeper}\",\"score\":999999"), Encoding.UTF8, "application/json"),
+        ["missing data field"] = () => FormBody("other=" + Uri.EscapeDataString(Rank($"\"uid\":\"{Keeper}\",\"score\":999999"))),
+        ["data field twice"] = () => FormBody("data=x&data=" + Uri.EscapeDataString(Rank($"\"uid\":\"{Keeper}\",\"score\":999999"))),
+        ["second form field"] = () => FormBody("data=" + Uri.EscapeDataString(Rank($"\"uid\":\"{Keeper}\",\"score\":999999")) + "&x=1"),
+        ["empty data"] = () => TestBoard.Form(""),
+        ["not base64"] = () => TestBoard.Form("!!not*base64!!"),
+        ["length not a multiple of 16"] = () => TestBoard.Form(Convert.ToBase64String(new byte[15])),
+        ["bad padding"] = () => TestBoard.Form(RawCipher(new byte[16], PaddingMode.None)),
+        ["not UTF-8"] = () => TestBoard.Form(RawCipher([0x7B, 0xC3, 0x28, 0x7D], PaddingMode.PKCS7)),
+        ["not JSON"] = () => TestBoard.Form(Enc("RANK " + Keeper + " 999999")),
+        ["JSON array"] = () => TestBoard.Form(Enc($"[\"RANK\",\"{Keeper}\",999999]")),
+        ["JSON string"] = () => TestBoard.Form(Enc("\"RANK\"")),
+        ["truncated JSON"] = () => TestBoard.Form(Enc($"{{\"tag\":\"RANK\",\"uid\":\"{Keeper}\",\"score\":999999")),
+        ["unknown tag"] = () => TestBoard.Form(Enc($"{{\"tag\":\"RESET\",\"uid\":\"{Keeper}\",\"score\":999999}}")),
+        ["tag in lower case"] = () => TestBoard.Form(Enc($"{{\"tag\":\"rank\",\"uid\":\"{Keeper}\",\"score\":999999}}")),
+        ["no tag"] = () => TestBoard.Form(Enc($"{{\"uid\":\"{Keeper}\",\"score\":999999}}")),
+        ["score as string"] = () => TestBoard.Form(Rank($"\"uid\":\"{Keeper}\",\"score\":\"999999\"")),
+        ["score as fraction"] = () => TestBoard.Form(Rank($"\"uid\":\"{Keeper}\",\"score\":999999.5")),
+        ["score as null"] = () => TestBoard.Form(Rank($"\"uid\":\"{Keeper}\",\"score\":null")),
+        ["score past int"] = () => TestBoard.Form(Rank($"\"uid\":\"{Keeper}\",\"score\":4294967296999")),
+        ["score 1e400"] = () => TestBoard.Form(Rank($"\"uid\":\"{Keeper}\",\"score\":1e400")),
+        ["uid as number"] = () => TestBoard.Form(Rank("\"uid\":123456,\"score\":999999")),
+        ["uid as object"] = () => TestBoard.Form(Rank("\"uid\":{\"uid\":\"" + Keeper + "\"},\"score\":999999")),
+        ["tag as number"] = () => TestBoard.Form(Enc($"{{\"tag\":7,\"uid\":\"{Keeper}\",\"score\":999999}}")),
+        ["missing uid"] = () => TestBoard.Form(Rank("\"name\":\"Keeper\",\"score\":999999")),
+        ["extra field"] = () => TestBoard.Form(Rank($"\"uid\":\"{Keeper}\",\"score\":999999,\"gems\":5")),
+        ["repeated score key"] = () => TestBoard.Form(Rank($"\"uid\":\"{Keeper}\",\"score\":1,\"score\":999999")),
+        ["deep nesting"] = () => TestBoard.Form(Rank($"\"uid\":\"{Keeper}\",\"score\":999999,\"x\":" + new string('[', 500) + new string(']', 500))),
+        ["score above a million"] = () => TestBoard.Form(Rank($"\"uid\":\"{Keeper}\",\"score\":1000001")),
+        ["score below zero"] = () => TestBoard.Form(Rank($"\"uid\":\"{Keeper}\",\"score\":-1")),
+        ["uid in upper case"] = () => TestBoard.Form(Rank($"\"uid\":\"{Keeper.ToUpperInvariant()}\",\"score\":999999")),
+        ["uid too short"] = () => TestBoard.Form(Rank($"\"uid\":\"{Keeper[..31]}\",\"score\":999999")),
+        ["uid with a non-hex letter"] = () => TestBoard.Form(Rank($"\"uid\":\"{Keeper[..31]}g\",\"score\":999999")),
+        ["register score above a million"] = () => TestBoard.Form(Register("Newcomer", score: 1_000_001)),
+        ["register score below zero"] = () => TestBoard.Form(Register("Newcomer", score: -5)),
+        ["register bad uid"] = () => TestBoard.Form(Register("Newcomer", uid: "not-a-uid")),
+        ["name too long"] = () => TestBoard.Form(Register(new string('n', 17))),
+        ["name too short"] = () => TestBoard.Form(Register("ab")),
+        ["name empty"] = () => TestBoard.Form(Register("")),
+        ["name with a bell"] = () => TestBoard.Form(Register("Ne\u0007wcomer")),
+        ["name with a newline"] = () => TestBoard.Form(Register("New\ncomer")),
+        ["name with a zero-width space"] = () => TestBoard.Form(Register("New\u200Bcomer")),
+        ["name with a zero-width joiner"] = () => TestBoard.Form(Register("New\u200Dcomer")),
+        ["name with a right-to-left override"] = () => TestBoard.Form(Register("New\u202Ecomer")),
+        ["name with a bidi isolate"] = () => TestBoard.Form(Register("New\u2067comer")),
+        ["name with a byte order mark"] = () => TestBoard.Form(Register("\uFEFFNewcomer")),
+        ["name with a lone surrogate"] = () => TestBoard.Form(RegisterRaw("\"New\\ud800comer\"")),
+        ["name as number"] = () => TestBoard.Form(RegisterRaw("12345")),
+        ["name too long in pairs"] = () => TestBoard.Form(Register(string.Concat(Enumerable.Repeat("\U0001F3C3", 9)))),
+        ["keeper's name in another case"] = () => TestBoard.Form(Register("KEEPER")),
+        ["keeper's uid registered again"] = () => TestBoard.Form(Register("Another", uid: Keeper)),
+        ["9 KiB body"] = () => FormBody("data=" + new string('A', 9 * 1024)),
+        ["a thousand form fields"] = () => FormBody(string.Join("&", Enumerable.Range(0, 1000).Select(i => $"f{i}=1"))),
+        ["long field name"] = () => FormBody(new string('d', 2000) + "=1"),
+    };
+
+    public static IEnumerable<object[]> All() =>
+        from db in Databases.Kinds() from name in Cases.Keys select new object[] { db, name };
+
+    [Theory, MemberData(nameof(All))]
+    public async Task Bad_request_is_refused_and_changes_nothing(string db, string name)
+    {
+        await using var board = await TestBoard.StartAsync(db);
+        Assert.Equal(0, (await board.RegisterAsync(Keeper, "Keeper", 100)).Status());
+        Assert.Equal(0, (await board.RegisterAsync(TestBoard.Uid(), "Rival", 200)).Status());
+        string before = await board.SnapshotAsync();
+        string keeperView = await board.ExchangeTextAsync(TestBoard.ScoreJson("RANK", Keeper, "", 0));
+
+        var (status, body) = await board.PostAsync(Cases[name]());
+
+        int code = (int)status;
+        Assert.True(code < 500, $"{name}: HTTP {code}");
+        if (status == HttpStatusCode.OK)
+        {
+            string reply = CryptoHelper.Decrypt(body);
+            using var doc = System.Text.Json.JsonDocument.Parse(reply);
+            Assert.NotEqual(0, doc.RootElement.GetProperty("status").GetInt32());
+        }
+        else
+        {
+            Assert.InRange(code, 400, 499);
+            Assert.DoesNotContain("Exception", body);
+        }
+        Assert.Equal(before, await board.SnapshotAsync());
+        Assert.Equal(keeperView, await board.ExchangeTextAsync(TestBoard.ScoreJson("RANK", Keeper, "", 0)));
+    }
+
+    [Theory, MemberData(nameof(HostileInputTests.Dbs))]
+    public async Task The_limits_answer_with_the_right_status(string db)
+    {
+        await using var board = await TestBoard.StartAsync(db);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await board.PostAsync(FormBody("data=" + new string('A', 9 * 1024)))).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await board.PostAsync(Cases["a thousand form fields"]())).Status);
+        // Just under the limit is still read: this one fails on its content, not its size.
+        var (status, body) = await board.PostAsync(FormBody("data=" + new string('A', 8 * 1024 - 5)));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Contains("\"status\":1", CryptoHelper.Decrypt(body));
+    }
+
+    public static IEnumerable<object[]> Dbs => Databases.All;
+}

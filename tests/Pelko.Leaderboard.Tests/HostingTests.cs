@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using CrossPlatformAESEncryption.Helper;
+using Xunit;
+
+namespace Pelko.Leaderboard.Tests;
+
+/// <summary>How the service is started and what it lets through at the door.</summary>
+public class HostingTests
+{
+    [Fact]
+    public async Task Health_answers_plain_ok()
+    {
+        await using var board = await TestBoard.StartAsync(Databases.Sqlite);
+        Assert.Equal("127.0.0.1", board.BaseAddress.Host);
+        Assert.NotEqual(0, board.BaseAddress.Port);
+        using var response = await board.Http.GetAsync("health");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("ok", await response.Content.ReadAsStringAsync());
+        Assert.StartsWith("text/plain", response.Content.Headers.ContentType!.ToString());
+    }
+
+    [Theory]
+    [InlineData("http://0.0.0.0:5999")]
+    [InlineData("http://*:5999")]
+    [InlineData("http://+:5999")]
+    [InlineData("http://[::]:5999")]
+    [InlineData("http://127.0.0.1:0;http://example.invalid:5999")]
+    public async Task Embedded_start_refuses_plain_http_off_loopback(string urls)
+    {
+        var options = new LeaderboardOptions { PassPhrase = TestBoard.PassPhrase, Urls = urls, Quiet = true, DatabaseSpec = "sqlite:" + TempFile("unused.db") };
+        await Assert.ThrowsAsync<ArgumentException>(() => LeaderboardServer.StartAsync(options));
+    }
+
+    [Fact]
+    public async Task Embedded_start_needs_a_pass_phrase()
+    {
+        var options = new LeaderboardOptions { Quiet = true, DatabaseSpec = "sqlite:" + TempFile("unused.db") };
+        await Assert.ThrowsAsync<ArgumentException>(() => LeaderboardServer.StartAsync(options));
+    }
+
+    [Fact]
+    public async Task Rate_limit_turns_away_a_flood_from_one_address()
+    {
+        await using var board = await TestBoard.StartAsync(Databases.Sqlite, o => o.RateLimit = new RateLimitSettings { Enabled = true, PermitsPerSecond = 1, Burst = 3 });
+        var codes = new List<HttpStatusCode>();
+        for (int i = 0; i < 12; i++)
+            codes.Add((await board.PostAsync(TestBoard.Form(CryptoHelper.Encrypt("{\"tag\":\"SETTINGS\"}")))).Status);
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK], codes.Take(3));
+        Assert.Contains(HttpStatusCode.TooManyRequests, codes);
+        Assert.All(codes, c => Assert.True(c is HttpStatusCode.OK or HttpStatusCode.TooManyRequests));
+    }
+
+    [Theory]
+    [InlineData("http://0.0.0.0:5999")]
+    [InlineData("http://*:5999")]
+    public async Task Command_line_refuses_plain_http_off_loopback_with_exit_code_2(string urls)
+    {
+        using var process = StartService("--urls", urls, "--db", "sqlite:" + TempFile("refused.db"));
+        string stderr = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("loopback", stderr);
+    }
+
+    [Fact]
+    public async Task Command_line_serves_https_with_the_configured_certificate_and_logs_one_line_per_request()
+    {
+        string pfx = TempFile("service.pfx");
+        using (var rsa = RSA.Create(2048))
+        {
+            var request = new CertificateRequest("CN=127.0.0.1", rsa, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+            var san = new SubjectAlternativeNameBuilder();
+            san.AddIpAddress(IPAddress.Loopback);
+            request.CertificateExtensions.Add(san.Build());
+            using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
+            await File.WriteAllBytesAsync(pfx, cert.Export(X509ContentType.Pfx, "test-pw"));
+        }
+        int port = FreeLoopbackPort();
+        using var process = StartService("--urls", $"https://127.0.0.1:{port}", "--db", "sqlite:" + TempFile("https.db"),
+            "--Kestrel:Certificates:Default:Path=" + pfx, "--Kestrel:Certificates:Default:Password=test-pw",
+            "--Leaderboard:RateLimit:Enabled=false");
+        var output = new StringBuilder();
+        var listening = new TaskCompletionSource();
+        var logged = new TaskCompletionSource();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.Contains("Now listening on")) listening.TrySetResult();
+            if (e.Data.Contains("POST /pelko.php 200")) logged.TrySetResult();
+        };
+        process.BeginOutputReadLine();
+        var stderr = process.StandardError.ReadToEndAsync();
+        try
+        {
+            await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, cert, _, _) => cert?.Subject == "CN=127.0.0.1" };
+            using var http = new HttpClient(handler) { BaseAddress = new Uri($"https://127.0.0.1:{port}/") };
+            Assert.Equal("ok", await http.GetStringAsync("health"));
+
+            // The delivered pass phrase comes from the service's appsettings.json.
+            using var response = await http.PostAsync("pelko.php", TestBoard.Form(CryptoHelper.Encrypt("{\"tag\":\"SETTINGS\",\"platform\":\"ANDROID\"}")));
+            string reply = CryptoHelper.Decrypt(await response.Content.ReadAsStringAsync());
+            Assert.StartsWith("{\"tag\":\"SETTINGS\",\"platform\":\"ANDROID\",\"status\":0,\"version\":1.4,", reply);
+
+            await logged.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+        string errors = await stderr;
+        string log;
+        lock (output) log = output.ToString() + errors;
+        Assert.Matches(@"POST /pelko\.php 200 [0-9.]+ms 127\.0\.0\.1", log);
+        Assert.DoesNotContain(TestBoard.PassPhrase, log);
+        Assert.DoesNotContain("test-pw", log);
+    }
+
+    private static Process StartService(params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Pelko.Leaderboard.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DOTNET_ENVIRONMENT"] = "Production";
+        info.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
+        info.Environment.Remove("ASPNETCORE_URLS");
+        return Process.Start(info)!;
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static string TempFile(string name)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pelko-lb-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+}
