@@ -1,29 +1,55 @@
+extern alias server;
 using Pelko.Platform;
+using Server = server::Pelko.Leaderboard;
 
 namespace Pelko.Desktop;
 
-/// <summary>Where the online exchanges go: "off", the built-in local service, or a shared URL.</summary>
+/// <summary>Where the online exchanges go: "off", the built-in local service (an SQLite file in
+/// the player's data folder, on a free loopback port), or a shared server's URL.</summary>
 public static class Leaderboard
 {
+    public const string LocalDatabaseFile = "leaderboard.db";
+
+    private static Server.RunningLeaderboard? running;
+
     /// <summary>The endpoint URL, or empty for offline.</summary>
     public static string Resolve(DeploymentSettings settings, string dataDir, IGameLog log)
     {
         string where = settings.leaderboard.Trim();
         if (where == "off" || where.Length == 0) return "";
-        if (where == "local")
+        if (where == "local") return StartLocal(settings, dataDir, log);
+        return Endpoint(where, log);
+    }
+
+    private static string StartLocal(DeploymentSettings settings, string dataDir, IGameLog log)
+    {
+        try
         {
-            // The built-in service comes with the online work; until then, offline.
+            var options = new Server.LeaderboardOptions
+            {
+                DatabaseSpec = "sqlite:" + Path.Combine(dataDir, LocalDatabaseFile),
+                PassPhrase = settings.passPhrase,
+                Urls = "http://127.0.0.1:0",
+                Quiet = true,
+                RequestLogging = false,
+            };
+            running = Server.LeaderboardServer.StartAsync(options).GetAwaiter().GetResult();
+            return new Uri(running.BaseAddress, "pelko.php").AbsoluteUri;
+        }
+        catch (Exception e)
+        {
+            // The game plays on without its leaderboard.
+            log.Warning("The built-in leaderboard did not start (" + e.GetType().Name + "); playing offline.");
+            running = null;
             return "";
         }
-        return Endpoint(where, log);
     }
 
     /// <summary>A shared server's endpoint: HTTPS, or plain HTTP on a loopback address only.</summary>
     public static string Endpoint(string where, IGameLog log)
     {
         if (!Uri.TryCreate(where, UriKind.Absolute, out var uri)) { log.Warning("The leaderboard address is not a URL; playing offline."); return ""; }
-        bool loopback = uri.IsLoopback;
-        if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && loopback))
+        if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
         {
             log.Warning("The leaderboard must be reached over HTTPS (plain HTTP only on this machine); playing offline.");
             return "";
@@ -33,5 +59,10 @@ public static class Leaderboard
         return b.Uri.AbsoluteUri;
     }
 
-    public static void Stop() { }
+    public static void Stop()
+    {
+        var r = running;
+        running = null;
+        r?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 }

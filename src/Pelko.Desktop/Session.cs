@@ -96,6 +96,7 @@ public sealed class Session : IDisposable
         sb.Append(",\"maxRunScore\":").Append(GameStats.maxRunScore.ToString(inv));
         sb.Append(",\"runFrames\":").Append(runFrames.ToString(inv));
         sb.Append(",\"allocatedBytesPerRunFrame\":").Append((runFrames == 0 ? 0.0 : (double)runFrameBytes / runFrames).ToString("0.###", inv));
+        sb.Append(",\"settingsReply\":\"").Append(Network.statusSettingsLoading == Network.STATUS_SUCCESS ? "applied" : Network.isSettingsLoading == Network.STATUS_LOADING ? "waiting" : Network.statusSettingsLoading == Network.STATUS_NOT_LOAD ? "none" : "failed").Append('"');
         sb.Append(",\"simFramesPerSecond\":").Append((Frames / seconds).ToString("0", inv));
         if (window || frameMs.Count > 0)
         {

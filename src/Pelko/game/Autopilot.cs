@@ -15,6 +15,7 @@ public sealed class Autopilot
     private SceneObject? lastTarget;
     private int cooldown;
     private int lastRunsStarted = -1;
+    private bool missedThisRun;
 
     public Autopilot(Engine engine, int missCorner = 0)
     {
@@ -35,10 +36,13 @@ public sealed class Autopilot
             lastRunsStarted = GameStats.runsStarted;
             turnsThisRun = 0;
             lastTarget = null;
+            missedThisRun = false;
         }
 
         if (state == Global.STATE_IDLE)
         {
+            // A player glances at the home screen first: the start-up settings exchange settles.
+            if (Network.isSettingsLoading == Network.STATUS_LOADING) return;
             if (Global.canvas.FindChild("Update")!.activeSelf) { ClickButton(Global.canvas.FindChild("Update")!.FindChild("Button Update No")!); return; }
             var center = new Vector2(engine.ScreenWidth * 0.5f, engine.ScreenHeight * 0.45f);
             input.Move(center);
@@ -71,6 +75,8 @@ public sealed class Autopilot
 
     private void Steer()
     {
+        // After a missed corner the runner just runs on, off the end of the path.
+        if (missedThisRun) return;
         var target = NextTarget();
         if (target == null) return;
         var runner = Global.character.transform.position;
@@ -92,8 +98,7 @@ public sealed class Autopilot
         }
         if (MissCorner > 0 && corner == MissCorner)
         {
-            lastTarget = target;
-            turnsThisRun++;
+            missedThisRun = true;
             return;
         }
         int side;

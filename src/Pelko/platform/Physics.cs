@@ -61,13 +61,13 @@ public sealed class Rigidbody : Component
 
     internal bool teleported = true;
     internal Bounds lastBounds;
-    internal List<Collider> touching = new();
+    internal List<Collider> touching = new(16);
 
     public void MarkTeleported() => teleported = true;
 
     protected override void OnCloned()
     {
-        touching = new List<Collider>();
+        touching = new List<Collider>(16);
         teleported = true;
     }
 }

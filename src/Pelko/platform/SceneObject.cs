@@ -51,6 +51,13 @@ public sealed class SceneObject
 
     public SceneObject GetChild(int index) => children[index];
 
+    /// <summary>Makes room for this many children up front, so a container that objects move in
+    /// and out of during play never grows its list then.</summary>
+    public void ReserveChildren(int capacity)
+    {
+        if (children.Capacity < capacity) children.Capacity = capacity;
+    }
+
     /// <summary>The direct child with exactly this name, or null.</summary>
     public SceneObject? FindChild(string childName)
     {

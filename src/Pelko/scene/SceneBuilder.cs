@@ -25,15 +25,18 @@ public static class SceneBuilder
         _ = global;
 
         var stage = engine.AddRoot(new SceneObject("Stage"));
-        new SceneObject("Platforms", stage);
-        new SceneObject("Gems", stage);
-        new SceneObject("Effects", stage);
+        new SceneObject("Platforms", stage).ReserveChildren(PlatformCount + 4);
+        new SceneObject("Gems", stage).ReserveChildren(GemCount + 4);
+        new SceneObject("Effects", stage).ReserveChildren(EffectCount + 4);
         BuildStartSection(stage);
 
         var recycles = engine.AddRoot(new SceneObject("Recycles"));
         var poolPlatforms = new SceneObject("Platforms", recycles);
         var poolGems = new SceneObject("Gems", recycles);
         var poolEffects = new SceneObject("Effects", recycles);
+        poolPlatforms.ReserveChildren(PlatformCount + 4);
+        poolGems.ReserveChildren(GemCount + 4);
+        poolEffects.ReserveChildren(EffectCount + 4);
         for (int i = 0; i < PlatformCount; i++)
         {
             var p = Platform("Platform", poolPlatforms, Palette.PlatformTop, Palette.PlatformSide);
