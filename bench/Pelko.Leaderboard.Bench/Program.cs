@@ -49,11 +49,11 @@ try
     foreach (var kind in kinds)
     {
         int[] bestNow = (int[])bests.Clone();
-        string spec;
+        string database;
         string? schema = null;
         if (kind == "sqlite")
         {
-            spec = "sqlite:" + Path.Combine(tempDir, "bench.db");
+            database = "sqlite:" + Path.Combine(tempDir, "bench.db");
         }
         else
         {
@@ -69,11 +69,11 @@ try
                 await using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE; CREATE SCHEMA {schema}", conn);
                 await cmd.ExecuteNonQueryAsync();
             }
-            spec = "postgres:" + new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema };
+            database = "postgres:" + new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema };
         }
 
         var seedClock = Stopwatch.StartNew();
-        await using (var store = StoreFactory.Create(spec))
+        await using (var store = StoreFactory.Create(database))
         {
             await store.InitializeAsync(CancellationToken.None);
             await store.BulkInsertAsync(seeds, CancellationToken.None);
@@ -81,7 +81,7 @@ try
             await StoreRankCost(kind, store, seeds, bests);
         }
 
-        var options = new LeaderboardOptions { DatabaseSpec = spec, PassPhrase = PassPhrase, Quiet = true, RequestLogging = false, RateLimit = { Enabled = false } };
+        var options = new LeaderboardOptions { DatabaseSpec = database, PassPhrase = PassPhrase, Quiet = true, RequestLogging = false, RateLimit = { Enabled = false } };
         await using (var server = await LeaderboardServer.StartAsync(options))
         {
             using var http = Load.Client(server.BaseAddress, clients);

@@ -76,12 +76,12 @@ public sealed class TestBoard : IAsyncDisposable
 
     public static async Task<TestBoard> StartAsync(string db, Action<LeaderboardOptions>? tweak = null)
     {
-        string spec;
+        string database;
         Func<ValueTask> cleanup;
         if (db == Databases.Sqlite)
         {
             string dir = Path.Combine(Path.GetTempPath(), "pelko-lb-tests", Guid.NewGuid().ToString("N"));
-            spec = "sqlite:" + Path.Combine(dir, "board.db");
+            database = "sqlite:" + Path.Combine(dir, "board.db");
             cleanup = () =>
             {
                 try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
@@ -99,7 +99,7 @@ public sealed class TestBoard : IAsyncDisposable
                 await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", conn);
                 await cmd.ExecuteNonQueryAsync();
             }
-            spec = "postgres:" + new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema, MaxPoolSize = 40 };
+            database = "postgres:" + new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema, MaxPoolSize = 40 };
             cleanup = async () =>
             {
                 NpgsqlConnection.ClearAllPools();
@@ -111,7 +111,7 @@ public sealed class TestBoard : IAsyncDisposable
         }
         var options = new LeaderboardOptions
         {
-            DatabaseSpec = spec,
+            DatabaseSpec = database,
             PassPhrase = PassPhrase,
             Quiet = true,
             RateLimit = { Enabled = false },

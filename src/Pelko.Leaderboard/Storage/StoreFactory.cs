@@ -3,12 +3,12 @@ namespace Pelko.Leaderboard.Storage;
 internal static class StoreFactory
 {
     /// <summary>"sqlite:PATH" or "postgres:CONNECTION-STRING".</summary>
-    public static IScoreStore Create(string spec)
+    public static IScoreStore Create(string database)
     {
-        ArgumentException.ThrowIfNullOrWhiteSpace(spec);
-        int colon = spec.IndexOf(':');
-        string kind = colon < 0 ? "" : spec[..colon].Trim().ToLowerInvariant();
-        string rest = colon < 0 ? "" : spec[(colon + 1)..].Trim();
+        ArgumentException.ThrowIfNullOrWhiteSpace(database);
+        int colon = database.IndexOf(':');
+        string kind = colon < 0 ? "" : database[..colon].Trim().ToLowerInvariant();
+        string rest = colon < 0 ? "" : database[(colon + 1)..].Trim();
         if (rest.Length == 0)
             throw new ArgumentException("The database is given as sqlite:PATH or postgres:CONNECTION-STRING.");
         return kind switch
