@@ -45,19 +45,7 @@ public static class Leaderboard
         }
     }
 
-    /// <summary>A shared server's endpoint: HTTPS, or plain HTTP on a loopback address only.</summary>
-    public static string Endpoint(string where, IGameLog log)
-    {
-        if (!Uri.TryCreate(where, UriKind.Absolute, out var uri)) { log.Warning("The leaderboard address is not a URL; playing offline."); return ""; }
-        if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
-        {
-            log.Warning("The leaderboard must be reached over HTTPS (plain HTTP only on this machine); playing offline.");
-            return "";
-        }
-        var b = new UriBuilder(uri);
-        if (!b.Path.EndsWith("/pelko.php", StringComparison.Ordinal)) b.Path = b.Path.TrimEnd('/') + "/pelko.php";
-        return b.Uri.AbsoluteUri;
-    }
+    public static string Endpoint(string where, IGameLog log) => LeaderboardAddress.Endpoint(where, log);
 
     public static void Stop()
     {

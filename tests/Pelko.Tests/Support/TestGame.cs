@@ -50,7 +50,16 @@ public sealed class TestGame
         return game;
     }
 
-    private static TestGame StartBare(int seed, MemoryStore store, ScriptedHttp? http, ScriptedAds? ads, DevicePlatform platform)
+    /// <summary>A game talking to a given HTTP service at a given endpoint.</summary>
+    public static TestGame StartWith(IHttpService http, string endpoint, MemoryStore? store = null)
+    {
+        CryptoHelper.SECRET_KEY = Settings().passPhrase;
+        var game = StartBare(1, store ?? new MemoryStore(), http, null, DevicePlatform.Desktop, endpoint);
+        Global.data.settings.tutorials = 1;
+        return game;
+    }
+
+    private static TestGame StartBare(int seed, MemoryStore store, IHttpService? http, ScriptedAds? ads, DevicePlatform platform, string endpoint = "http://127.0.0.1:9/pelko.php")
     {
         var log = new ConsoleLog();
         ads ??= new ScriptedAds();
@@ -68,9 +77,9 @@ public sealed class TestGame
             Urls = urls,
             Share = share,
             Platform = platform,
-            LeaderboardUrl = "http://127.0.0.1:9/pelko.php",
+            LeaderboardUrl = endpoint,
         });
-        var game = new TestGame(engine, store, log, ads, http, urls, share);
+        var game = new TestGame(engine, store, log, ads, http as ScriptedHttp ?? new ScriptedHttp(), urls, share);
         game.Host.Step();
         return game;
     }

@@ -1,6 +1,5 @@
-using Pelko.Platform;
 
-namespace Pelko.Desktop;
+namespace Pelko.Platform;
 
 /// <summary>HTTP form posts through the framework's client. Failures come back as flags,
 /// never as exceptions on the frame thread.</summary>
@@ -11,9 +10,14 @@ public sealed class FormPostHttp : IHttpService
 
     public FormPostHttp(IGameLog log) { this.log = log; }
 
+    /// <summary>HTTPS anywhere; plain HTTP only to this machine's loopback address.</summary>
+    public static bool IsAllowed(Uri uri) =>
+        uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback);
+
     public async Task<HttpResult> PostForm(string url, string field, string value)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !(uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)))
+        // Plain HTTP leaves this machine never: such an address is refused before anything is sent.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsAllowed(uri))
             return new HttpResult { isNetworkError = true };
         try
         {
@@ -22,7 +26,7 @@ public sealed class FormPostHttp : IHttpService
             string text = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
             return new HttpResult { isHttpError = !reply.IsSuccessStatusCode, statusCode = (long)reply.StatusCode, text = text };
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
         {
             log.Info("leaderboard unreachable: " + e.GetType().Name);
             return new HttpResult { isNetworkError = true };

@@ -1,0 +1,82 @@
+extern alias server;
+using System.Numerics;
+using Pelko.Platform;
+using Pelko.Tests.Support;
+using Server = server::Pelko.Leaderboard;
+
+namespace Pelko.Tests.Online;
+
+/// <summary>The real leaderboard service on a free loopback port, with its own SQLite file.</summary>
+public sealed class LiveBoard : IDisposable
+{
+    public readonly Server.RunningLeaderboard Running;
+    public readonly string Folder;
+    public string Endpoint => new Uri(Running.BaseAddress, "pelko.php").AbsoluteUri;
+
+    public LiveBoard(double version = 1.4, bool adVideo = true)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "pelko-live-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Running = Server.LeaderboardServer.StartAsync(new Server.LeaderboardOptions
+        {
+            DatabaseSpec = "sqlite:" + Path.Combine(Folder, "board.db"),
+            PassPhrase = TestGame.Settings().passPhrase,
+            Quiet = true,
+            RequestLogging = false,
+            TopListMaxAgeMs = 0,
+            Settings = new Server.OperatorSettings { Version = version, AdVideo = adVideo, AdVideoInterval = 4, Code = 7, Updated = "2026-12-20" },
+            RateLimit = new Server.RateLimitSettings { Enabled = false },
+        }).GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        Running.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Real HTTP that also keeps what was sent.</summary>
+public sealed class RecordingHttp : IHttpService
+{
+    private readonly FormPostHttp inner = new(new ConsoleLog());
+    public readonly List<string> Sent = new();
+    public bool Down;
+
+    public Task<HttpResult> PostForm(string url, string field, string value)
+    {
+        Sent.Add(CrossPlatformAESEncryption.Helper.CryptoHelper.Decrypt(value));
+        if (Down) return inner.PostForm("http://127.0.0.1:9/pelko.php", field, value);
+        return inner.PostForm(url, field, value);
+    }
+}
+
+public static class OnlineSteps
+{
+    /// <summary>Steps frames until the condition holds, giving real replies time to arrive.</summary>
+    public static void StepUntilReply(this TestGame game, Func<bool> condition, int seconds = 15)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("no reply came");
+            game.Step();
+            Thread.Yield();
+        }
+    }
+
+    public static TestGame StartOnline(LiveBoard board, RecordingHttp http, MemoryStore? store = null)
+    {
+        var game = TestGame.StartWith(http, board.Endpoint, store);
+        game.StepUntilReply(() => Network.isSettingsLoading == Network.STATUS_COMPLETED);
+        return game;
+    }
+
+    public static void TypeName(this TestGame game, string name)
+    {
+        var field = game.Find("Ranking/Register/Input Field");
+        game.Host.Click(field);
+        game.Engine.Input.Type(name);
+        game.Step();
+    }
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using CrossPlatformAESEncryption.Helper;
+using Pelko.Platform;
+using Pelko.Tests.Support;
+using Xunit;
+
+namespace Pelko.Tests.Online;
+
+/// <summary>The game against the real leaderboard service on loopback.</summary>
+public class OnlineTests
+{
+    private static bool On(TestGame g, string path) => g.Find(path).activeSelf;
+
+    private static string[] Views(TestGame g) =>
+        g.Panel("Ranking").Children.Where(c => c.activeSelf).Select(c => c.name).ToArray();
+
+    private static void Register(TestGame game, RecordingHttp http, string name)
+    {
+        game.Click("Home/Button Ranks");
+        game.TypeName(name);
+        game.Click("Ranking/Register/Button Enter");
+        game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED);
+    }
+
+    [Fact]
+    public void A_fresh_install_asks_for_settings_with_the_initial_values_and_applies_the_reply()
+    {
+        using var board = new LiveBoard();
+        var http = new RecordingHttp();
+        var game = OnlineSteps.StartOnline(board, http);
+        Assert.Equal(
+            "{\"tag\":\"SETTINGS\",\"platform\":\"IOS\",\"status\":0,\"version\":1.0,\"code\":0,\"updated\":\"\",\"adBanner\":true,\"adVideo\":false,\"adPersonal\":false,\"adVideoInterval\":10}",
+            http.Sent[0]);
+        Assert.Equal(Network.STATUS_SUCCESS, Network.statusSettingsLoading);
+        var s = Global.data.settings;
+        Assert.Equal((7, "2026-12-20", 4, true), (s.code, s.updated, s.adVideoInterval, s.adVideo));
+        Assert.Contains("\"code\":7", game.StoredRecordJson());
+        Assert.False(Global.isNewUpdateAvailable);
+        // No further settings requests once one succeeded.
+        game.Step(40 * 30);
+        Assert.Single(http.Sent);
+    }
+
+    [Fact]
+    public void A_newer_version_raises_the_prompt_at_the_next_set_up_only()
+    {
+        using var board = new LiveBoard(version: 1.41);
+        var http = new RecordingHttp();
+        var game = OnlineSteps.StartOnline(board, http);
+        Assert.True(Global.isNewUpdateAvailable);
+        Assert.False(On(game, "Update"));
+        for (int round = 0; round < 2; round++)
+        {
+            game.StartRun();
+            var p = Global.character.transform.position;
+            Global.character.transform.position = new Vector3(p.X, -5, p.Z);
+            game.Step();
+            game.Click("Game Over/Button Replay");
+            Assert.Equal(round == 0, On(game, "Update"));
+            if (round == 0)
+            {
+                game.Click("Update/Button Update Yes");
+                Assert.Equal(PelkoGame.Settings.linkAppstore, game.Urls.Opened.Single().TrimEnd('/'));
+                Assert.False(On(game, "Update") || On(game, "Fade"));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_short_name_sends_nothing_and_shows_the_error()
+    {
+        using var board = new LiveBoard();
+        var http = new RecordingHttp();
+        var game = OnlineSteps.StartOnline(board, http);
+        game.Click("Home/Button Ranks");
+        Assert.Equal(new[] { "Box", "Register" }, Views(game));
+        Assert.False(On(game, "Ranking/Register/Text Error"));
+        game.TypeName("ab");
+        game.Click("Ranking/Register/Button Enter");
+        Assert.True(On(game, "Ranking/Register/Text Error"));
+        Assert.Single(http.Sent);
+        Assert.Equal("", Global.data.name);
+    }
+
+    [Fact]
+    public void A_taken_name_shows_the_name_entry_with_its_error_and_a_new_name_then_registers()
+    {
+        using var board = new LiveBoard();
+        var other = new RecordingHttp();
+        var first = OnlineSteps.StartOnline(board, other);
+        Register(first, other, "Pippa");
+        Assert.Equal(Network.STATUS_SUCCESS, Network.statusRankingLoading);
+
+        var http = new RecordingHttp();
+        var game = OnlineSteps.StartOnline(board, http);
+        Register(game, http, "pIPPA");
+        Assert.Equal(Network.STATUS_ERROR_NAME, Network.statusRankingLoading);
+        Assert.Equal(new[] { "Box", "Register" }, Views(game));
+        Assert.True(On(game, "Ranking/Register/Text Error"));
+        Assert.Equal("", Global.data.uid);
+        var tried = http.Sent.Last();
+
+        game.Find("Ranking/Register/Input Field").GetComponent<InputField>()!.SetText("");
+        game.TypeName("Momo");
+        game.Click("Ranking/Register/Button Enter");
+        game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED);
+        Assert.Equal(Network.STATUS_SUCCESS, Network.statusRankingLoading);
+        Assert.Equal("MOMO", Global.data.name);
+        Assert.Matches("^[0-9a-f]{32}$", Global.data.uid);
+        Assert.DoesNotContain(Global.data.uid, tried);        // a new identifier each attempt
+        Assert.Contains(Global.data.uid, game.StoredRecordJson());
+        Assert.Equal(new[] { "Box", "Ranks" }, Views(game));
+    }
+
+    [Fact]
+    public void The_list_is_fetched_again_after_31_seconds_or_a_new_best_and_not_before()
+    {
+        using var board = new LiveBoard();
+        var http = new RecordingHttp();
+        var game = OnlineSteps.StartOnline(board, http);
+        Register(game, http, "Rex");
+        int sent = http.Sent.Count;
+        game.Click("Ranking/Box/Button Close");
+        game.Step(20 * 30);
+        game.Click("Home/Button Ranks");
+        Assert.Equal(new[] { "Box", "Ranks" }, Views(game));
+        Assert.Equal(sent, http.Sent.Count);
+
+        game.Click("Ranking/Box/Button Close");
+        game.Step(11 * 30 + 5);
+        game.Click("Home/Button Ranks");
+        Assert.Equal(new[] { "Box", "Loading" }, Views(game));
+        Assert.Contains("\"tag\":\"RANK\"", http.Sent.Last());
+        game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED);
+        sent = http.Sent.Count;
+
+        game.Click("Ranking/Box/Button Close");
+        Global.data.score = 42;
+        game.Click("Home/Button Ranks");
+        Assert.Equal(sent + 1, http.Sent.Count);
+        Assert.Contains("\"score\":42", http.Sent.Last());
+        game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED);
+        Assert.Equal("42", game.Find("Ranking/Ranks/Text Score").GetComponent<Label>()!.text);
+    }
+
+    [Fact]
+    public void Only_the_own_row_is_red_and_big_scores_read_999_plus()
+    {
+        using var board = new LiveBoard();
+        var names = new[] { "Ada", "Bea", "Cyd" };
+        var scores = new[] { 1000, 5, 7 };
+        for (int i = 0; i < names.Length; i++)
+        {
+            var h = new RecordingHttp();
+            var g = OnlineSteps.StartOnline(board, h);
+            Global.data.score = scores[i];
+            Register(g, h, names[i]);
+        }
+        var http = new RecordingHttp();
+        var game = OnlineSteps.StartOnline(board, http);
+        Global.data.score = 7;
+        Register(game, http, "Dot");
+
+        var content = game.Find("Ranking/Ranks/Scroll View").GetChild(0).GetChild(0);
+        Assert.Equal(4, content.childCount);
+        Assert.Equal(130f * 4, content.GetComponent<RectTransform>()!.ComputeSize().Y);
+        var rows = content.Children.Select(c => (
+            name: c.FindChild("Text Name")!.GetComponent<Label>()!.text,
+            score: c.FindChild("Text Score")!.GetComponent<Label>()!.text,
+            rank: c.FindChild("Text Rank")!.GetComponent<Label>()!.text,
+            red: c.FindChild("Box")!.GetComponent<Image>()!.color == new Color(1, 0, 0, 1))).ToList();
+        Assert.Equal(("ADA", "999+", "01"), (rows[0].name, rows[0].score, rows[0].rank));
+        Assert.Single(rows, r => r.red);
+        Assert.Equal("DOT", rows.Single(r => r.red).name);
+        Assert.Equal("02", game.Find("Ranking/Ranks/Text Rank").GetComponent<Label>()!.text);
+        Assert.Equal("DOT", game.Find("Ranking/Ranks/Text Name").GetComponent<Label>()!.text);
+    }
+
+    [Fact]
+    public void With_the_service_down_the_error_panel_shows_and_try_again_resends()
+    {
+        using var board = new LiveBoard();
+        var http = new RecordingHttp();
+        var game = OnlineSteps.StartOnline(board, http);
+        http.Down = true;
+        Register(game, http, "Zed");
+        Assert.Equal(new[] { "Box", "Error" }, Views(game));
+        Assert.Equal(Network.STATUS_ERROR_SERVER, Network.statusRankingLoading);
+        game.Click("Ranking/Box/Button Close");
+        game.Click("Home/Button Ranks");
+        Assert.Equal(new[] { "Box", "Error" }, Views(game));   // until a name is taken or a restart
+
+        http.Down = false;
+        game.Click("Ranking/Error/Button Try Again");
+        Assert.Equal(new[] { "Box", "Loading" }, Views(game));
+        Assert.Contains("\"name\":\"ZED\"", http.Sent.Last());
+        game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED);
+        Assert.Equal(new[] { "Box", "Ranks" }, Views(game));
+    }
+
+    [Fact]
+    public void A_row_without_a_name_shows_dashes_and_an_unreadable_reply_is_a_server_error()
+    {
+        var reply = new Network.Data { status = 0, rank = 3, users = { new Global.User { uid = "x", name = "", score = 3, rank = 3 } } };
+        var http = new ScriptedHttp();
+        var game = TestGame.Start(http: http);
+        Global.data.uid = "0123456789abcdef0123456789abcdef";
+        http.Answer = _ => new HttpResult { text = CryptoHelper.Encrypt(WireJson.Write(reply)) };
+        game.Click("Home/Button Ranks");
+        game.Step();
+        var cell = game.Find("Ranking/Ranks/Scroll View").GetChild(0).GetChild(0).GetChild(0);
+        Assert.Equal("---", cell.FindChild("Text Name")!.GetComponent<Label>()!.text);
+
+        http.Answer = _ => new HttpResult { text = "not the codec" };
+        game.Click("Ranking/Box/Button Close");
+        Global.data.score += 1;
+        game.Click("Home/Button Ranks");
+        game.Step();
+        Assert.Equal(Network.STATUS_COMPLETED, Network.isRankingLoading);
+        Assert.Equal(Network.STATUS_ERROR_SERVER, Network.statusRankingLoading);
+        Assert.Equal(new[] { "Box", "Error" }, Views(game));
+    }
+
+    [Theory]
+    [InlineData("https://scores.example.org", "https://scores.example.org/pelko.php")]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/pelko.php")]
+    [InlineData("http://localhost:5080/pelko.php", "http://localhost:5080/pelko.php")]
+    [InlineData("http://scores.example.org", "")]
+    [InlineData("http://192.168.1.20:5080", "")]
+    [InlineData("ftp://127.0.0.1", "")]
+    public void Plain_http_is_used_only_on_loopback(string where, string endpoint)
+    {
+        Assert.Equal(endpoint, LeaderboardAddress.Endpoint(where, new ConsoleLog()));
+    }
+}
