@@ -19,7 +19,8 @@ public sealed class Session : IDisposable
     private long runFrames;
     private long runFrameBytes;
     private readonly List<double> frameMs = new();
-    private readonly Stopwatch wall = Stopwatch.StartNew();
+    // Started at the first frame: start-up (building the scene, synthesising the music) is not frame work.
+    private readonly Stopwatch wall = new();
     private bool measuring;
     private long bytesBefore;
     private long frameStartTicks;
@@ -57,6 +58,7 @@ public sealed class Session : IDisposable
     /// <summary>One frame of game work, measured: allocation on running frames, and the time.</summary>
     public void Tick(float dt)
     {
+        if (!wall.IsRunning) wall.Start();
         Autopilot?.BeforeFrame();
         measuring = Global.GAME_STATE == Global.STATE_GAMEPLAY;
         frameStartTicks = Stopwatch.GetTimestamp();
