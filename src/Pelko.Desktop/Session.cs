@@ -37,6 +37,11 @@ public sealed class Session : IDisposable
         Directory.CreateDirectory(DataDir);
         var store = new FilePrefsStore(DataDir, Log);
         string url = Leaderboard.Resolve(Settings, DataDir, Log);
+        // Our own house advertisements and share sheet, unless the host brings its own.
+        HouseAds = ads as HouseAds ?? (ads == null ? new HouseAds(HouseAds.ParseMode(Settings.adsMode), (float)Settings.adsReadyDelay) : null);
+        ads ??= HouseAds;
+        ShareSheet = share as DesktopShareSheet ?? (share == null ? new DesktopShareSheet(Clipboard ?? new NoClipboard(), urls) : null);
+        share ??= ShareSheet;
         Engine = PelkoGame.Create(new GameOptions
         {
             Settings = Settings,
@@ -52,7 +57,21 @@ public sealed class Session : IDisposable
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
+        if (HouseAds != null) Engine.Overlays.Add(HouseAds);
+        if (ShareSheet != null) Engine.Overlays.Add(ShareSheet);
         if (options.Autoplay) Autopilot = new Autopilot(Engine, options.AutoplayMiss);
+    }
+
+    public readonly HouseAds? HouseAds;
+    public readonly DesktopShareSheet? ShareSheet;
+
+    /// <summary>The system clipboard the host offers (set before the session is made).</summary>
+    public static IClipboard? Clipboard;
+
+    private sealed class NoClipboard : IClipboard
+    {
+        public bool SetText(string text) => false;
+        public bool SetImage(string pngPath) => false;
     }
 
     /// <summary>One frame of game work, measured: allocation on running frames, and the time.</summary>
