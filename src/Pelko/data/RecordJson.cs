@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Text.Encodings.Web;
 using System.Text.Json;
+using static Pelko.JsonFields;
 
 namespace Pelko;
 
@@ -9,30 +9,16 @@ namespace Pelko;
 /// types never depend on reflection.</summary>
 internal static class RecordJson
 {
-    private static readonly JsonWriterOptions WriterOptions = new()
+    public static string Write(Global.Data d) => WriteObject(w =>
     {
-        Indented = false,
-        // Names stay readable (ö, 日本 as is); quotes, backslashes and control characters are escaped.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
-    public static string Write(Global.Data d)
-    {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteString("uid", d.uid ?? "");
-            w.WriteString("name", d.name ?? "");
-            w.WriteNumber("score", d.score);
-            w.WriteNumber("gems", d.gems);
-            w.WriteNumber("rank", d.rank);
-            w.WritePropertyName("settings");
-            WriteSettings(w, d.settings ?? new Global.Settings());
-            w.WriteEndObject();
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-    }
+        w.WriteString("uid", d.uid ?? "");
+        w.WriteString("name", d.name ?? "");
+        w.WriteNumber("score", d.score);
+        w.WriteNumber("gems", d.gems);
+        w.WriteNumber("rank", d.rank);
+        w.WritePropertyName("settings");
+        WriteSettings(w, d.settings ?? new Global.Settings());
+    });
 
     private static void WriteSettings(Utf8JsonWriter w, Global.Settings s)
     {
@@ -85,8 +71,6 @@ internal static class RecordJson
             return false;
         }
     }
-
-    private sealed class NotARecord(string message) : JsonException(message);
 
     private static Global.Data ReadData(JsonElement e)
     {
@@ -152,25 +136,4 @@ internal static class RecordJson
         }
         return list;
     }
-
-    private static void RequireObject(JsonElement e, string what)
-    {
-        if (e.ValueKind != JsonValueKind.Object) throw new NotARecord(what + " is not a JSON object");
-    }
-
-    private static string Text(JsonProperty p) =>
-        p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw WrongType(p, "text");
-
-    private static int Int(JsonProperty p) =>
-        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v) ? v : throw WrongType(p, "a whole number");
-
-    private static bool Bool(JsonProperty p) => p.Value.ValueKind switch
-    {
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        _ => throw WrongType(p, "true or false"),
-    };
-
-    private static NotARecord WrongType(JsonProperty p, string expected) =>
-        new($"\"{p.Name}\" is not {expected}");
 }

@@ -104,38 +104,9 @@ public class Network : Behaviour
             name = Global.data.name,
             score = Global.data.score,
         };
-        string form = CryptoHelper.Encrypt(WireJson.Write(request));
-        Global.secondsRankingUpdated = 0;
-        Global.scoreLastUpdated = Global.data.score;
-        isRankingLoading = STATUS_LOADING;
-        var task = Post(form);
+        var task = SendRankingRequest(WireJson.Write(request));
         yield return task;
-
-        var result = ResultOf(task);
-        if (result.isNetworkError) { Fail(); Manager.ins.onNetworkError(); yield break; }
-        if (result.isHttpError || !TryRead(result.text, WireJson.ReadData, out var reply)) { Fail(); Manager.ins.onServerUpdating(); yield break; }
-        if (reply!.status == 0)
-        {
-            Global.data.uid = request.uid;
-            Global.data.rank = reply.rank;
-            Global.users = reply.users;
-            Manager.ins.onLoadCompleted();
-            Global.secondsRankingUpdated = 0;
-            Global.onSaveData();
-            isRankingLoading = STATUS_COMPLETED;
-            statusRankingLoading = STATUS_SUCCESS;
-        }
-        else if (reply.status == 2)
-        {
-            isRankingLoading = STATUS_COMPLETED;
-            statusRankingLoading = STATUS_ERROR_NAME;
-            Manager.ins.onNameRepeat();
-        }
-        else
-        {
-            Fail();
-            Manager.ins.onServerUpdating();
-        }
+        FinishRankingExchange(ResultOf(task), registeredUid: request.uid);
     }
 
     /// <summary>One ranking exchange, which also submits the best score.</summary>
@@ -148,18 +119,31 @@ public class Network : Behaviour
             name = Global.data.name,
             score = Global.data.score,
         };
-        string form = CryptoHelper.Encrypt(WireJson.Write(request));
+        var task = SendRankingRequest(WireJson.Write(request));
+        yield return task;
+        FinishRankingExchange(ResultOf(task), registeredUid: null);
+    }
+
+    /// <summary>The sending steps shared by registration and ranking.</summary>
+    private static Task<HttpResult> SendRankingRequest(string json)
+    {
+        string form = CryptoHelper.Encrypt(json);
         Global.secondsRankingUpdated = 0;
         Global.scoreLastUpdated = Global.data.score;
         isRankingLoading = STATUS_LOADING;
-        var task = Post(form);
-        yield return task;
+        return Post(form);
+    }
 
-        var result = ResultOf(task);
-        if (result.isNetworkError) { Fail(); Manager.ins.onNetworkError(); yield break; }
-        if (result.isHttpError || !TryRead(result.text, WireJson.ReadData, out var reply)) { Fail(); Manager.ins.onServerUpdating(); yield break; }
+    /// <summary>Handles a registration (with the identifier it sent) or a ranking reply. On a
+    /// failure the flags are set before the screen hears of it; on success the screen is filled
+    /// first and the flags are set last.</summary>
+    private static void FinishRankingExchange(HttpResult result, string? registeredUid)
+    {
+        if (result.isNetworkError) { Fail(); Manager.ins.onNetworkError(); return; }
+        if (result.isHttpError || !TryRead(result.text, WireJson.ReadData, out var reply)) { Fail(); Manager.ins.onServerUpdating(); return; }
         if (reply!.status == 0)
         {
+            if (registeredUid != null) Global.data.uid = registeredUid;
             Global.data.rank = reply.rank;
             Global.users = reply.users;
             Manager.ins.onLoadCompleted();
@@ -167,6 +151,12 @@ public class Network : Behaviour
             Global.onSaveData();
             isRankingLoading = STATUS_COMPLETED;
             statusRankingLoading = STATUS_SUCCESS;
+        }
+        else if (reply.status == 2 && registeredUid != null)
+        {
+            isRankingLoading = STATUS_COMPLETED;
+            statusRankingLoading = STATUS_ERROR_NAME;
+            Manager.ins.onNameRepeat();
         }
         else
         {

@@ -1,7 +1,6 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
+using static Pelko.JsonFields;
 
 namespace Pelko;
 
@@ -10,24 +9,6 @@ namespace Pelko;
 /// wrong types refused.</summary>
 public static class WireJson
 {
-    private static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Indented = false,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
-    private static string Write(Action<Utf8JsonWriter> body)
-    {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, WriterOptions))
-        {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(stream.ToArray());
-    }
-
     /// <summary>A double as a JSON number that keeps its fraction ("1.0", "1.41").</summary>
     internal static void WriteDouble(Utf8JsonWriter w, string key, double value)
     {
@@ -37,7 +18,7 @@ public static class WireJson
         w.WriteRawValue(text);
     }
 
-    public static string Write(Network.Settings s) => Write(w =>
+    public static string Write(Network.Settings s) => WriteObject(w =>
     {
         w.WriteString("tag", s.tag);
         w.WriteString("platform", s.platform);
@@ -51,7 +32,7 @@ public static class WireJson
         w.WriteNumber("adVideoInterval", s.adVideoInterval);
     });
 
-    public static string Write(Network.Register r) => Write(w =>
+    public static string Write(Network.Register r) => WriteObject(w =>
     {
         w.WriteString("tag", r.tag);
         w.WriteString("uid", r.uid);
@@ -59,7 +40,7 @@ public static class WireJson
         w.WriteNumber("score", r.score);
     });
 
-    public static string Write(Network.Rank r) => Write(w =>
+    public static string Write(Network.Rank r) => WriteObject(w =>
     {
         w.WriteString("tag", r.tag);
         w.WriteString("uid", r.uid);
@@ -67,7 +48,7 @@ public static class WireJson
         w.WriteNumber("score", r.score);
     });
 
-    public static string Write(Network.Data d) => Write(w =>
+    public static string Write(Network.Data d) => WriteObject(w =>
     {
         w.WriteNumber("status", d.status);
         w.WriteNumber("rank", d.rank);
@@ -87,22 +68,23 @@ public static class WireJson
     public static Network.Settings ReadSettings(string json)
     {
         using var doc = JsonDocument.Parse(json);
-        var root = Object(doc.RootElement);
+        var root = doc.RootElement;
+        RequireObject(root, "the settings reply");
         var s = new Network.Settings();
         foreach (var p in root.EnumerateObject())
         {
             switch (p.Name)
             {
-                case "tag": s.tag = Str(p.Value); break;
-                case "platform": s.platform = Str(p.Value); break;
-                case "status": s.status = Int(p.Value); break;
-                case "version": s.version = p.Value.GetDouble(); break;
-                case "code": s.code = Int(p.Value); break;
-                case "updated": s.updated = Str(p.Value); break;
-                case "adBanner": s.adBanner = p.Value.GetBoolean(); break;
-                case "adVideo": s.adVideo = p.Value.GetBoolean(); break;
-                case "adPersonal": s.adPersonal = p.Value.GetBoolean(); break;
-                case "adVideoInterval": s.adVideoInterval = Int(p.Value); break;
+                case "tag": s.tag = Text(p); break;
+                case "platform": s.platform = Text(p); break;
+                case "status": s.status = Int(p); break;
+                case "version": s.version = Double(p); break;
+                case "code": s.code = Int(p); break;
+                case "updated": s.updated = Text(p); break;
+                case "adBanner": s.adBanner = Bool(p); break;
+                case "adVideo": s.adVideo = Bool(p); break;
+                case "adPersonal": s.adPersonal = Bool(p); break;
+                case "adVideoInterval": s.adVideoInterval = Int(p); break;
             }
         }
         return s;
@@ -111,27 +93,29 @@ public static class WireJson
     public static Network.Data ReadData(string json)
     {
         using var doc = JsonDocument.Parse(json);
-        var root = Object(doc.RootElement);
+        var root = doc.RootElement;
+        RequireObject(root, "the reply");
         var d = new Network.Data();
         foreach (var p in root.EnumerateObject())
         {
             switch (p.Name)
             {
-                case "status": d.status = Int(p.Value); break;
-                case "rank": d.rank = Int(p.Value); break;
+                case "status": d.status = Int(p); break;
+                case "rank": d.rank = Int(p); break;
                 case "users":
-                    if (p.Value.ValueKind != JsonValueKind.Array) throw new JsonException("users is not a list");
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw new NotARecord("users is not a list");
                     foreach (var row in p.Value.EnumerateArray())
                     {
+                        RequireObject(row, "a row");
                         var u = new Global.User();
-                        foreach (var f in Object(row).EnumerateObject())
+                        foreach (var f in row.EnumerateObject())
                         {
                             switch (f.Name)
                             {
-                                case "uid": u.uid = Str(f.Value); break;
-                                case "name": u.name = Str(f.Value); break;
-                                case "score": u.score = Int(f.Value); break;
-                                case "rank": u.rank = Int(f.Value); break;
+                                case "uid": u.uid = Text(f); break;
+                                case "name": u.name = Text(f); break;
+                                case "score": u.score = Int(f); break;
+                                case "rank": u.rank = Int(f); break;
                             }
                         }
                         d.users.Add(u);
@@ -141,12 +125,4 @@ public static class WireJson
         }
         return d;
     }
-
-    private static JsonElement Object(JsonElement e) =>
-        e.ValueKind == JsonValueKind.Object ? e : throw new JsonException("not an object");
-
-    private static string Str(JsonElement e) =>
-        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new JsonException("not a string");
-
-    private static int Int(JsonElement e) => e.GetInt32();
 }
