@@ -36,6 +36,7 @@ public sealed class HouseAds : IAdsService, IFrameOverlay
     private readonly List<IAdsListener> listeners = new();
     private readonly Queue<(string placement, ShowResult result)> finished = new();
     private readonly Dictionary<string, float> readyAt = new();
+    private readonly HashSet<string> announced = new();
     private bool initialized;
     private float clock;
     private int spotIndex;
@@ -124,6 +125,15 @@ public sealed class HouseAds : IAdsService, IFrameOverlay
     public void Advance(float dt, PointerInput input, int screenWidth, int screenHeight)
     {
         clock += dt;
+        if (initialized && mode != Mode.Never)
+        {
+            foreach (var (placement, at) in readyAt)
+            {
+                if (clock < at || announced.Contains(placement)) continue;
+                announced.Add(placement);
+                foreach (var l in listeners) l.OnAdReady(placement);
+            }
+        }
         if (BannerVisible && (int)(clock / BannerRotateSeconds) != spotIndex) spotIndex = (int)(clock / BannerRotateSeconds);
         if (Playing != null)
         {
@@ -146,6 +156,7 @@ public sealed class HouseAds : IAdsService, IFrameOverlay
         Playing = null;
         // The next one loads a moment later.
         readyAt[placement] = clock + readyDelay;
+        announced.Remove(placement);
         finished.Enqueue((placement, result));
     }
 }
