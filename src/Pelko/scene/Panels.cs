@@ -134,21 +134,23 @@ internal static class Panels
         var over = Node("Game Over", canvas).Stretch().gameObject;
         var title = Text(over, "Text Heading", "GAME OVER", Top, new Vector2(0, -250), new Vector2(680, 120), 96f, Color.white);
         title.GetComponent<Label>()!.shadow = true;
-        var card = Card(over, "Card", Middle, new Vector2(0, 110), new Vector2(560, 460), Color.white, 44f);
-        Row(card, 150f, "SCORE", "Text C Score", Palette.Accent);
-        Row(card, 40f, "BEST", "Text Score", Palette.Gold);
-        Row(card, -70f, "GEMS", "Text C Gem", Palette.Gem);
-        Row(card, -165f, "TOTAL", "Text Gem", Palette.Muted, small: true);
+        // The rows lie over the card as the panel's own children, where the game fills them in.
+        const float cardY = 110f;
+        Card(over, "Card", Middle, new Vector2(0, cardY), new Vector2(560, 460), Color.white, 44f);
+        Row(over, cardY + 150f, "SCORE", "Text C Score", Palette.Accent);
+        Row(over, cardY + 40f, "BEST", "Text Score", Palette.Gold);
+        Row(over, cardY - 70f, "GEMS", "Text C Gem", Palette.Gem);
+        Row(over, cardY - 165f, "TOTAL", "Text Gem", Palette.Muted, small: true);
         PillButton(over, "Button Resume", "CONTINUE", "video", Middle, new Vector2(0, -250), new Vector2(420, 110), Palette.Blue, m.onButtonResume).SetActive(false);
         PillButton(over, "Button Replay", "PLAY AGAIN", "replay", Middle, new Vector2(0, -390), new Vector2(420, 120), Palette.Go, m.onButtonReplay);
         over.SetActive(false);
     }
 
-    private static void Row(SceneObject card, float y, string caption, string valueName, Color tint, bool small = false)
+    private static void Row(SceneObject parent, float y, string caption, string valueName, Color tint, bool small = false)
     {
-        var c = Text(card, "Caption " + caption, caption, Middle, new Vector2(-120, y), new Vector2(240, 70), small ? 34f : 42f, Palette.Muted);
+        var c = Text(parent, "Caption " + caption, caption, Middle, new Vector2(-120, y), new Vector2(240, 70), small ? 34f : 42f, Palette.Muted);
         c.GetComponent<Label>()!.align = TextAlign.Left;
-        var v = Text(card, valueName, "00", Middle, new Vector2(120, y), new Vector2(240, 90), small ? 44f : 70f, tint);
+        var v = Text(parent, valueName, "00", Middle, new Vector2(120, y), new Vector2(240, 90), small ? 44f : 70f, tint);
         v.GetComponent<Label>()!.align = TextAlign.Right;
     }
 
