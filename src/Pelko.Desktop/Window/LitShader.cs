@@ -57,7 +57,9 @@ internal sealed class LitShader : IDisposable
                 vec3 n = normalize(worldNormal);
                 float ndl = max(dot(n, -lightDir), 0.0);
                 float sky = 0.5 + 0.5 * n.y;
-                vec3 light = ambient * (0.72 + 0.42 * sky) + lightColor * ndl * 0.58;
+                // The light's colour tints the scene, a little softened so whites stay white-ish.
+                vec3 tint = mix(vec3(dot(lightColor, vec3(0.333))), lightColor, 0.6);
+                vec3 light = ambient * (0.72 + 0.42 * sky) + tint * ndl * 0.6;
                 // Undersides sit in their own shadow.
                 if (up < -0.5) light *= 0.72;
                 col *= light;

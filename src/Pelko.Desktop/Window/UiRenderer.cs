@@ -29,6 +29,8 @@ internal sealed class UiRenderer
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < canvas.childCount; i++) DrawNode(canvas.GetChild(i));
         SetClip(CanvasRect.Infinite);
+        // The batch is drawn later; draw it now, while culling is still off for our 2D shapes.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
