@@ -56,7 +56,6 @@ public static class WindowHost
         if (!text.HasTrueType) session.Log.Warning("No TrueType font found; using the built-in one.");
 
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        session.Log.Info($"window open {w}x{h}, audio {(audioReady ? "on" : "off")}");
 
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
@@ -96,6 +95,9 @@ public static class WindowHost
             }
             Raylib.EndDrawing();
             session.EndFrame();
+            // Said once the first frames (shader and font warm-up) are behind us: from here on
+            // the window answers input within a frame.
+            if (session.Frames == 3) session.Log.Info($"window ready {w}x{h}, audio {(audioReady ? "on" : "off")}");
 
             if (session.Done) break;
             WaitForCap(clock, frameStart);
