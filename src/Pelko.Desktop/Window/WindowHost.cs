@@ -13,7 +13,7 @@ public static class WindowHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (Environment.GetEnvironmentVariable("PELKO_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
+        if (WantMultisampling()) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Pelko");
         if (!Raylib.IsWindowReady())
@@ -107,6 +107,27 @@ public static class WindowHost
             session.Log.Warning("The window closed before the last frame; no screenshot was written.");
         if (options.Summary) Console.WriteLine(session.SummaryJson(window: true));
         return 0;
+    }
+
+    /// <summary>Smooth edges cost next to nothing on a graphics card, but a software rasteriser
+    /// pays for every sample (about twice the frame's drawing here), so it is left out where
+    /// there is no GPU. PELKO_MSAA=1 or 0 decides by hand.</summary>
+    private static bool WantMultisampling()
+    {
+        var asked = Environment.GetEnvironmentVariable("PELKO_MSAA");
+        if (asked == "1") return true;
+        if (asked == "0") return false;
+        if (OperatingSystem.IsLinux())
+        {
+            var soft = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+            if (soft is "1" or "true") return false;
+            try
+            {
+                if (!Directory.Exists("/dev/dri") || Directory.GetFiles("/dev/dri", "renderD*").Length == 0) return false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        }
+        return true;
     }
 
     /// <summary>Holds the frame rate at the game's cap: sleep most of the rest, then spin briefly.</summary>
