@@ -44,6 +44,10 @@ public sealed class RoutineScheduler
 
     public int Count => running.Count + endOfFrame.Count;
 
+    /// <summary>Routines waiting for the end of this frame (a host may read the screen for them
+    /// before it presents the frame).</summary>
+    public int EndOfFrameWaiting => endOfFrame.Count;
+
     /// <summary>Starts a routine: it runs at once up to its first yield.</summary>
     public Routine Start(IEnumerator body, Behaviour? owner)
     {

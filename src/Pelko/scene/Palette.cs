@@ -12,8 +12,8 @@ internal static class Palette
     public static readonly Color PlatformSide = Color.Hex(0xE59A6B);
     public static readonly Color StartTop = Color.Hex(0xFFFBF2);
     public static readonly Color StartSide = Color.Hex(0xC9846A);
-    public static readonly Color Ground = Color.Hex(0x7FB48A);
-    public static readonly Color GroundTop = Color.Hex(0xA9D99A);
+    public static readonly Color Ground = Color.Hex(0x4E8C6A);
+    public static readonly Color GroundTop = Color.Hex(0x7DBF73);
     public static readonly Color Gem = Color.Hex(0xFF2D55);
     public static readonly Color GemLight = Color.Hex(0xFF8FA6);
     public static readonly Color Ink = Color.Hex(0x2B2340);

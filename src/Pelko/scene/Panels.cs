@@ -43,7 +43,7 @@ internal static class Panels
     private static void BuildHome(SceneObject canvas, Manager m)
     {
         var home = Node("Home", canvas).Stretch().gameObject;
-        var title = Text(home, "Text Title", "PELKO", Top, new Vector2(0, -230), new Vector2(700, 190), 168f, Color.white);
+        var title = Text(home, "Text Title", "PELKO", Top, new Vector2(0, -290), new Vector2(700, 170), 150f, Color.white);
         title.GetComponent<Label>()!.shadow = true;
         title.AddComponent(new AnimationScript
         {
@@ -51,10 +51,10 @@ internal static class Panels
             startScale = new Vector3(1f, 1f, 1f), endScale = new Vector3(1.04f, 1.04f, 1f),
             scaleSpeed = 2.5f, scaleRate = 1.1f,
         });
-        var tagline = Text(home, "Text Tagline", "HOW FAR CAN YOU GO?", Top, new Vector2(0, -345), new Vector2(640, 60), 34f, Color.white.WithAlpha(0.92f));
+        var tagline = Text(home, "Text Tagline", "HOW FAR CAN YOU GO?", Top, new Vector2(0, -390), new Vector2(640, 60), 34f, Color.white.WithAlpha(0.92f));
         tagline.GetComponent<Label>()!.shadow = true;
 
-        var bubble = Bubble(home, "Bubble", Top, new Vector2(0, -470), "BEST");
+        var bubble = Bubble(home, "Bubble", Top, new Vector2(0, -500), "BEST");
         bubble.AddComponent(new AnimationScript
         {
             isAnimated = true, isScaling = true,
@@ -104,9 +104,9 @@ internal static class Panels
     private static void BuildSelection(SceneObject canvas, Manager m)
     {
         var sel = Node("Selection", canvas).Stretch().gameObject;
-        var head = Text(sel, "Text Heading", "CHOOSE YOUR RUNNER", Top, new Vector2(0, -200), new Vector2(680, 70), 44f, Color.white);
+        var head = Text(sel, "Text Heading", "CHOOSE YOUR RUNNER", Top, new Vector2(0, -290), new Vector2(680, 70), 44f, Color.white);
         head.GetComponent<Label>()!.shadow = true;
-        var bubble = Card(sel, "Bubble", Top, new Vector2(0, -300), new Vector2(230, 96), Color.white, 48f);
+        var bubble = Card(sel, "Bubble", Top, new Vector2(0, -390), new Vector2(230, 96), Color.white, 48f);
         Icon(bubble, "Gem Icon", "gem", new Vector2(0f, 0.5f), new Vector2(52, 0), 56f, Palette.Gem);
         Text(bubble, "Text Gem", "00", Middle, new Vector2(28, 0), new Vector2(150, 80), 56f, Palette.PanelText);
         var name = Text(sel, "Text Character", "", Bottom, new Vector2(0, 420), new Vector2(600, 70), 50f, Color.white);
@@ -134,23 +134,23 @@ internal static class Panels
         var over = Node("Game Over", canvas).Stretch().gameObject;
         var title = Text(over, "Text Heading", "GAME OVER", Top, new Vector2(0, -250), new Vector2(680, 120), 96f, Color.white);
         title.GetComponent<Label>()!.shadow = true;
-        var card = Card(over, "Card", Middle, new Vector2(0, 110), new Vector2(560, 460), Color.white, 44f);
-        _ = card;
-        // The labels are the panel's own children, laid over the card.
-        Row(over, 260f, "SCORE", "Text C Score", Palette.Accent);
-        Row(over, 150f, "BEST", "Text Score", Palette.Gold);
-        Row(over, 40f, "GEMS", "Text C Gem", Palette.Gem);
-        Row(over, -55f, "TOTAL", "Text Gem", Palette.Muted, small: true);
+        // The rows lie over the card as the panel's own children, where the game fills them in.
+        const float cardY = 110f;
+        Card(over, "Card", Middle, new Vector2(0, cardY), new Vector2(560, 460), Color.white, 44f);
+        Row(over, cardY + 150f, "SCORE", "Text C Score", Palette.Accent);
+        Row(over, cardY + 40f, "BEST", "Text Score", Palette.Gold);
+        Row(over, cardY - 70f, "GEMS", "Text C Gem", Palette.Gem);
+        Row(over, cardY - 165f, "TOTAL", "Text Gem", Palette.Muted, small: true);
         PillButton(over, "Button Resume", "CONTINUE", "video", Middle, new Vector2(0, -250), new Vector2(420, 110), Palette.Blue, m.onButtonResume).SetActive(false);
         PillButton(over, "Button Replay", "PLAY AGAIN", "replay", Middle, new Vector2(0, -390), new Vector2(420, 120), Palette.Go, m.onButtonReplay);
         over.SetActive(false);
     }
 
-    private static void Row(SceneObject panel, float y, string caption, string valueName, Color tint, bool small = false)
+    private static void Row(SceneObject parent, float y, string caption, string valueName, Color tint, bool small = false)
     {
-        var c = Text(panel, "Caption " + caption, caption, Middle, new Vector2(-120, y), new Vector2(240, 70), small ? 34f : 42f, Palette.Muted);
+        var c = Text(parent, "Caption " + caption, caption, Middle, new Vector2(-120, y), new Vector2(240, 70), small ? 34f : 42f, Palette.Muted);
         c.GetComponent<Label>()!.align = TextAlign.Left;
-        var v = Text(panel, valueName, "00", Middle, new Vector2(120, y), new Vector2(240, 90), small ? 44f : 70f, tint);
+        var v = Text(parent, valueName, "00", Middle, new Vector2(120, y), new Vector2(240, 90), small ? 44f : 70f, tint);
         v.GetComponent<Label>()!.align = TextAlign.Right;
     }
 
@@ -318,10 +318,10 @@ internal static class Panels
         float textShift = 0f;
         if (icon != null)
         {
-            Icon(rt.gameObject, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(size.Y * 0.62f, 0), size.Y * 0.5f, Color.white);
-            textShift = size.Y * 0.3f;
+            Icon(rt.gameObject, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(size.Y * 0.6f, 0), size.Y * 0.46f, Color.white);
+            textShift = size.Y * 0.4f;
         }
-        var label = Text(rt.gameObject, "Text", text, Middle, new Vector2(textShift, 0), new Vector2(size.X - 20, size.Y), size.Y * 0.42f, Color.white);
+        var label = Text(rt.gameObject, "Text", text, Middle, new Vector2(textShift, 0), new Vector2(size.X - 20, size.Y), size.Y * (icon != null && text.Length > 6 ? 0.36f : 0.42f), Color.white);
         _ = label;
         return rt.gameObject;
     }

@@ -122,7 +122,7 @@ public static class SceneBuilder
         var model = new SceneObject("Gem Model", gem);
         // Turned so its own z axis points up: the spin is about the vertical.
         model.transform.localRotation = MathUtil.Euler(-90f, 0f, 0f);
-        model.AddComponent(new MeshVisual { shape = MeshShape.Gem, size = new Vector3(0.55f, 0.55f, 0.8f), color = Palette.Gem, sparkle = true });
+        model.AddComponent(new MeshVisual { shape = MeshShape.Gem, size = new Vector3(0.75f, 0.75f, 1.05f), color = Palette.Gem, sparkle = true });
         model.AddComponent(new Spinning());
         var shadow = new SceneObject("Gem Shadow", gem);
         shadow.transform.localPosition = new Vector3(0f, -1.23f, 0f);
@@ -150,7 +150,7 @@ public static class SceneBuilder
         rig.AddComponent(new CameraFollow());
         var cam = new SceneObject("Main Camera", rig);
         var camRot = MathUtil.Euler(38f, 0f, 0f);
-        var rest = Vector3.Transform(new Vector3(0f, 0f, -34f), camRot) + new Vector3(0f, 0.8f, 0f);
+        var rest = Vector3.Transform(new Vector3(0f, 0f, -28f), camRot) + new Vector3(0f, 0.8f, 0f);
         cam.transform.localPosition = rest;
         cam.transform.localRotation = camRot;
         cam.AddComponent(new Camera
@@ -159,8 +159,8 @@ public static class SceneBuilder
             skyTop = Palette.SkyTop,
             skyBottom = Palette.SkyBottom,
             fogColor = Palette.Fog,
-            fogStart = 90f,
-            fogEnd = 420f,
+            fogStart = 70f,
+            fogEnd = 360f,
         });
         // The punch at each corner: a quick nudge toward the runner and back.
         cam.AddComponent(new ClipPlayer

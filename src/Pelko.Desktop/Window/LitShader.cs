@@ -1,0 +1,122 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Pelko.Desktop.Window;
+
+/// <summary>The one shader of the 3D pass: a directional light with a sky-and-ground ambient,
+/// a top colour for boxes, a highlight for gems, and a little distance fog.</summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec3 localNormal;
+        out vec4 shade;
+        void main()
+        {
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            localNormal = vertexNormal;
+            shade = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        in vec3 localNormal;
+        in vec4 shade;
+        uniform vec4 baseColor;
+        uniform vec4 topColor;
+        uniform vec3 topAxis;
+        uniform vec4 params;      // x: unlit, y: sparkle, z: time
+        uniform vec3 lightDir;    // the way the light travels
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            float up = dot(localNormal, topAxis);
+            vec4 base = baseColor;
+            if (topColor.a > 0.0 && up > 0.5) base = topColor;
+            vec3 col = base.rgb * shade.rgb;
+            if (params.x < 0.5)
+            {
+                vec3 n = normalize(worldNormal);
+                float ndl = max(dot(n, -lightDir), 0.0);
+                float sky = 0.5 + 0.5 * n.y;
+                // The light's colour tints the scene, a little softened so whites stay white-ish.
+                vec3 tint = mix(vec3(dot(lightColor, vec3(0.333))), lightColor, 0.6);
+                vec3 light = ambient * (0.72 + 0.42 * sky) + tint * ndl * 0.6;
+                // Undersides sit in their own shadow.
+                if (up < -0.5) light *= 0.72;
+                col *= light;
+                if (params.y > 0.5)
+                {
+                    vec3 v = normalize(viewPos - worldPos);
+                    vec3 h = normalize(v - lightDir);
+                    float spec = pow(max(dot(n, h), 0.0), 24.0);
+                    float rim = pow(1.0 - max(dot(n, v), 0.0), 2.5);
+                    float glint = 0.75 + 0.25 * sin(params.z * 5.0 + worldPos.x * 1.7 + worldPos.z * 1.3);
+                    col += vec3(1.0, 0.96, 0.92) * spec * 1.25 * glint + vec3(1.0, 0.7, 0.8) * rim * 0.35;
+                }
+            }
+            float d = length(worldPos - viewPos);
+            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            col = mix(col, fogColor, f * 0.85);
+            finalColor = vec4(col, base.a * shade.a);
+        }
+        """;
+
+    public readonly Shader Shader;
+    private readonly int locBase, locTop, locTopAxis, locParams, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        locBase = Raylib.GetShaderLocation(Shader, "baseColor");
+        locTop = Raylib.GetShaderLocation(Shader, "topColor");
+        locTopAxis = Raylib.GetShaderLocation(Shader, "topAxis");
+        locParams = Raylib.GetShaderLocation(Shader, "params");
+        locLightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(Shader, "ambient");
+        locViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        locFogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+    }
+
+    public bool IsValid => Shader.Id != 0 && locBase >= 0;
+
+    public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange)
+    {
+        Raylib.SetShaderValue(Shader, locLightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locFogRange, fogRange, ShaderUniformDataType.Vec2);
+    }
+
+    public void SetObject(Vector4 color, Vector4 top, Vector3 topAxis, Vector4 parameters)
+    {
+        Raylib.SetShaderValue(Shader, locBase, color, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, locTop, top, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, locTopAxis, topAxis, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locParams, parameters, ShaderUniformDataType.Vec4);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

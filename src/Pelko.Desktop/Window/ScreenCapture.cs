@@ -1,0 +1,55 @@
+using System.Runtime.InteropServices;
+using Pelko.Platform;
+using Raylib_cs;
+
+namespace Pelko.Desktop.Window;
+
+/// <summary>Reads the drawn frame for the game's share picture and for --screenshot.
+/// The host takes the picture just before the frame is presented, when something waits for
+/// the end of the frame (after presenting, the back buffer's content is undefined on many
+/// drivers); the game's routine then reads that picture.</summary>
+internal sealed unsafe class ScreenCapture : IScreenCapture
+{
+    private byte[] rgb = Array.Empty<byte>();
+    private int width, height;
+    private long takenFrame = -1;
+
+    public int Width => takenFrame == Time.frameCount ? width : Raylib.GetRenderWidth();
+    public int Height => takenFrame == Time.frameCount ? height : Raylib.GetRenderHeight();
+
+    /// <summary>Reads the back buffer now (call before EndDrawing).</summary>
+    public void Take()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            width = img.Width;
+            height = img.Height;
+            int n = width * height * 3;
+            if (rgb.Length != n) rgb = new byte[n];
+            Marshal.Copy((IntPtr)img.Data, rgb, 0, n);
+            takenFrame = Time.frameCount;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    public byte[] CaptureRgb()
+    {
+        if (takenFrame != Time.frameCount) Take();
+        return (byte[])rgb.Clone();
+    }
+
+    /// <summary>Writes the picture taken this frame as a PNG with three channels.</summary>
+    public void WritePng(string path)
+    {
+        if (takenFrame != Time.frameCount) Take();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, PngWriter.EncodeRgb(rgb, width, height));
+    }
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+using PColor = Pelko.Platform.Color;
+
+namespace Pelko.Desktop.Window;
+
+public enum TextAnchor { Left, Center, Right }
+
+/// <summary>Draws text with the game's TTF fonts (bold and regular). Each distinct string is
+/// split into lines and encoded once; drawing then reuses the cached bytes, so a steady frame
+/// allocates nothing for its labels.</summary>
+internal sealed unsafe class TextPainter : IDisposable
+{
+    public const float LineHeight = 1.18f;
+    private const int BaseSize = 96;
+
+    private sealed class Entry
+    {
+        public IntPtr[] lines = Array.Empty<IntPtr>();
+        public int[] byteCounts = Array.Empty<int>();
+        public float[] widthBold = Array.Empty<float>();
+        public float[] widthRegular = Array.Empty<float>();
+    }
+
+    private readonly Dictionary<string, Entry> cache = new(StringComparer.Ordinal);
+    private readonly Font bold, regular;
+    private readonly bool ownBold, ownRegular;
+
+    public TextPainter()
+    {
+        int[] codepoints = Codepoints();
+        (bold, ownBold) = Load(FontFiles.Find(bold: true), codepoints);
+        (regular, ownRegular) = Load(FontFiles.Find(bold: false), codepoints);
+        if (!ownRegular && ownBold) { regular = bold; }
+    }
+
+    public bool HasTrueType => ownBold;
+
+    private static (Font font, bool owned) Load(string? path, int[] codepoints)
+    {
+        if (path != null)
+        {
+            var f = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (f.Texture.Id != 0 && f.GlyphCount > 0)
+            {
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                return (f, true);
+            }
+        }
+        return (Raylib.GetFontDefault(), false);
+    }
+
+    /// <summary>ASCII, Latin-1, Latin Extended-A and the typographic marks our texts use.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122 });
+        return list.ToArray();
+    }
+
+    private Entry Get(string text)
+    {
+        if (cache.TryGetValue(text, out var e)) return e;
+        if (cache.Count > 2048) Clear();
+        var parts = text.Split('\n');
+        e = new Entry
+        {
+            lines = new IntPtr[parts.Length],
+            byteCounts = new int[parts.Length],
+            widthBold = new float[parts.Length],
+            widthRegular = new float[parts.Length],
+        };
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var bytes = Encoding.UTF8.GetBytes(parts[i].TrimEnd('\r'));
+            var p = Marshal.AllocHGlobal(bytes.Length + 1);
+            Marshal.Copy(bytes, 0, p, bytes.Length);
+            ((byte*)p)[bytes.Length] = 0;
+            e.lines[i] = p;
+            e.byteCounts[i] = bytes.Length;
+            e.widthBold[i] = Raylib.MeasureTextEx(bold, (sbyte*)p, BaseSize, Spacing(BaseSize)).X / BaseSize;
+            e.widthRegular[i] = Raylib.MeasureTextEx(regular, (sbyte*)p, BaseSize, Spacing(BaseSize)).X / BaseSize;
+        }
+        cache[text] = e;
+        return e;
+    }
+
+    private static float Spacing(float size) => size * 0.01f;
+
+    /// <summary>Width in pixels of the widest line.</summary>
+    public float Measure(string text, float size, bool isBold)
+    {
+        var e = Get(text);
+        var w = isBold ? e.widthBold : e.widthRegular;
+        float max = 0;
+        for (int i = 0; i < w.Length; i++) max = MathF.Max(max, w[i]);
+        return max * size;
+    }
+
+    /// <summary>Width in pixels of the first <paramref name="chars"/> characters of a one-line text.</summary>
+    public float MeasurePrefix(string text, int chars, float size, bool isBold)
+    {
+        if (chars <= 0) return 0;
+        if (chars >= text.Length) return Measure(text, size, isBold);
+        return Measure(text.Substring(0, chars), size, isBold);
+    }
+
+    /// <summary>Draws a (multi-line) text in a box: lines aligned left, centred or right, the
+    /// block centred vertically on <paramref name="centerY"/>.</summary>
+    public void Draw(string text, float left, float right, float centerY, float size, TextAnchor align, bool isBold, PColor color, bool shadow, PColor shadowColor)
+    {
+        if (text.Length == 0 || size < 1f || color.a <= 0.003f) return;
+        var e = Get(text);
+        var font = isBold ? bold : regular;
+        var widths = isBold ? e.widthBold : e.widthRegular;
+        int n = e.lines.Length;
+        float lineH = size * LineHeight;
+        float total = size + lineH * (n - 1);
+        // The glyph box carries the descender below the baseline: nudge so capitals look centred.
+        float y = centerY - total * 0.5f + size * 0.02f;
+        for (int i = 0; i < n; i++)
+        {
+            if (e.byteCounts[i] > 0)
+            {
+                float w = widths[i] * size;
+                float x = align switch
+                {
+                    TextAnchor.Left => left,
+                    TextAnchor.Right => right - w,
+                    _ => (left + right - w) * 0.5f,
+                };
+                var p = (sbyte*)e.lines[i];
+                if (shadow)
+                {
+                    float d = MathF.Max(1f, size * 0.045f);
+                    var sc = Colors.ToRaylib(shadowColor.WithAlpha(shadowColor.a * color.a * 0.55f));
+                    Raylib.DrawTextEx(font, p, new Vector2(x, y + d * 1.6f), size, Spacing(size), sc);
+                    Raylib.DrawTextEx(font, p, new Vector2(x + d * 0.3f, y + d), size, Spacing(size), sc);
+                }
+                Raylib.DrawTextEx(font, p, new Vector2(x, y), size, Spacing(size), Colors.ToRaylib(color));
+            }
+            y += lineH;
+        }
+    }
+
+    private void Clear()
+    {
+        foreach (var e in cache.Values)
+            foreach (var p in e.lines) Marshal.FreeHGlobal(p);
+        cache.Clear();
+    }
+
+    public void Dispose()
+    {
+        Clear();
+        if (ownBold) Raylib.UnloadFont(bold);
+        if (ownRegular && regular.Texture.Id != bold.Texture.Id) Raylib.UnloadFont(regular);
+    }
+}
+
+/// <summary>Where the system keeps a sans-serif TrueType font.</summary>
+internal static class FontFiles
+{
+    public static string? Find(bool bold)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            var found = FcMatch(bold ? "sans:bold" : "sans");
+            if (found != null) return found;
+        }
+        string[] candidates = OperatingSystem.IsWindows()
+            ? (bold
+                ? new[] { @"C:\Windows\Fonts\segoeuib.ttf", @"C:\Windows\Fonts\arialbd.ttf" }
+                : new[] { @"C:\Windows\Fonts\segoeui.ttf", @"C:\Windows\Fonts\arial.ttf" })
+            : OperatingSystem.IsMacOS()
+                ? (bold
+                    ? new[] { "/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf" }
+                    : new[] { "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf" })
+                : (bold
+                    ? new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf" }
+                    : new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf" });
+        foreach (var c in candidates)
+            if (File.Exists(c)) return c;
+        return null;
+    }
+
+    private static string? FcMatch(string pattern)
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = System.Diagnostics.Process.Start(psi);
+            if (p == null) return null;
+            string path = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(3000);
+            bool ttf = path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+            return ttf && File.Exists(path) ? path : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}
+
+internal static class Colors
+{
+    public static Raylib_cs.Color ToRaylib(PColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+
+    public static Vector4 ToVector(PColor c) => new(c.r, c.g, c.b, c.a);
+    public static Vector3 Rgb(PColor c) => new(c.r, c.g, c.b);
+
+    public static PColor Lighter(PColor c, float k) => new(c.r + (1 - c.r) * k, c.g + (1 - c.g) * k, c.b + (1 - c.b) * k, c.a);
+    public static PColor Darker(PColor c, float k) => new(c.r * (1 - k), c.g * (1 - k), c.b * (1 - k), c.a);
+}

@@ -1,0 +1,132 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Pelko.Desktop.Tests;
+
+/// <summary>The real game executable in a window on the test display, with its output read
+/// line by line so a test can wait for what it says.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly BlockingCollection<string> lines = new();
+    private readonly List<string> seen = new();
+    private readonly string display;
+    public readonly string DataDir;
+
+    public static string DesktopDll
+    {
+        get
+        {
+            var attr = typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "DesktopDll");
+            var path = Path.GetFullPath(attr.Value!);
+            if (!File.Exists(path)) throw new FileNotFoundException("The game is not built: " + path);
+            return path;
+        }
+    }
+
+    public GameProcess(string display, params string[] args)
+    {
+        this.display = display;
+        DataDir = Path.Combine(Path.GetTempPath(), "pelko-desktop-test-" + Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(DesktopDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(DataDir);
+        psi.ArgumentList.Add("--leaderboard");
+        psi.ArgumentList.Add("off");
+        psi.Environment["DISPLAY"] = display;
+        process = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>Waits until the game prints a line containing <paramref name="text"/>.</summary>
+    public string WaitForLine(string text, TimeSpan timeout)
+    {
+        lock (seen)
+            foreach (var l in seen)
+                if (l.Contains(text, StringComparison.Ordinal)) return l;
+        var deadline = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !lines.TryTake(out var line, left))
+                throw new TimeoutException($"The game did not say '{text}'. It said:\n{Output}");
+            lock (seen) seen.Add(line);
+            if (line.Contains(text, StringComparison.Ordinal)) return line;
+        }
+    }
+
+    /// <summary>Waits for the game to end by itself and returns its summary.</summary>
+    public JsonElement WaitForSummary(TimeSpan timeout)
+    {
+        if (!process.WaitForExit((int)timeout.TotalMilliseconds))
+            throw new TimeoutException("The game did not finish in time. It said:\n" + Output);
+        process.WaitForExit();
+        while (lines.TryTake(out var l)) lock (seen) seen.Add(l);
+        if (process.ExitCode != 0) throw new InvalidOperationException($"The game exited with {process.ExitCode}:\n{Output}");
+        string? json;
+        lock (seen) json = seen.LastOrDefault(l => l.StartsWith('{'));
+        if (json == null) throw new InvalidOperationException("No summary line. The game said:\n" + Output);
+        return JsonDocument.Parse(json).RootElement.Clone();
+    }
+
+    public string Output
+    {
+        get { lock (seen) return string.Join("\n", seen.Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal))); }
+    }
+
+    /// <summary>The id of the game's window, found by its title.</summary>
+    public string WindowId()
+    {
+        // --sync waits until the window exists.
+        string id = Xdotool(TimeSpan.FromSeconds(30), "search", "--sync", "--onlyvisible", "--name", "^Pelko$").Split('\n')[0].Trim();
+        if (id.Length == 0) throw new InvalidOperationException("No window called Pelko.");
+        return id;
+    }
+
+    /// <summary>A real click at a point of the window (pixels from its top-left corner): the
+    /// button goes down, stays down for a player's short press, and comes up.</summary>
+    public void Click(string window, int x, int y)
+    {
+        Xdotool(TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(), y.ToString(),
+            "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+    }
+
+    private string Xdotool(TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Tools.Require("xdotool")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit((int)timeout.TotalMilliseconds))
+        {
+            p.Kill();
+            throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish.");
+        }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {stderr.Result}");
+        return stdout.Result;
+    }
+
+    public void Dispose()
+    {
+        try { if (!process.HasExited) { process.Kill(entireProcessTree: true); process.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
