@@ -34,6 +34,7 @@ public static class WindowHost
         try
         {
             var log = new ConsoleLog { Echo = true };
+            Session.Clipboard = new WindowClipboard();
             using var session = new Session(options, capture, new SystemUrlOpener(log), null, null);
             code = Loop(session, options, capture, overlays, audio);
         }
@@ -52,6 +53,9 @@ public static class WindowHost
         using var scene = new SceneRenderer(text);
         var ui = new UiRenderer(text);
         var input = new WindowInput(engine, overlays);
+        using var share = session.ShareSheet != null ? new ShareOverlay(session.ShareSheet, text) : null;
+        if (session.HouseAds != null) overlays.Add(new AdsOverlay(session.HouseAds, text));
+        if (share != null) overlays.Add(share);
         using var audio = audioReady ? new AudioMirror() : null;
         if (!text.HasTrueType) session.Log.Warning("No TrueType font found; using the built-in one.");
 

@@ -88,11 +88,19 @@ internal sealed class WindowInput
             return;
         }
 
-        if (ctrl) return;
+        if (ctrl || GameHeld()) return;
         if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.A)) input.KeySwipe(new Vector2(-1f, 0f));
         if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.D)) input.KeySwipe(new Vector2(1f, 0f));
         if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
             Tap();
+    }
+
+    /// <summary>A video or the share sheet holds the game: the game's keys wait.</summary>
+    private bool GameHeld()
+    {
+        for (int i = 0; i < engine.Overlays.Count; i++)
+            if (engine.Overlays[i].BlocksGame) return true;
+        return false;
     }
 
     private static bool Repeat(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
