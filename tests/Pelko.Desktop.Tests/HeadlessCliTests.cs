@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Text.Json;
+using CrossPlatformAESEncryption.Helper;
+using Xunit;
+
+namespace Pelko.Desktop.Tests;
+
+/// <summary>The executable's command line, headless: what a player or a script sees.</summary>
+public class HeadlessCliTests
+{
+    private static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(GameProcess.DesktopDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "pelko-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    private static JsonElement Summary(string stdout) =>
+        JsonDocument.Parse(stdout.Trim().Split('\n').Last()).RootElement;
+
+    [Theory]
+    [InlineData("--frames", "zero")]
+    [InlineData("--frames")]
+    [InlineData("--bogus")]
+    [InlineData("--leaderboard", "not a url")]
+    [InlineData("--fast")]
+    [InlineData("--autoplay-miss", "-3")]
+    public void Bad_arguments_get_a_message_and_exit_code_2(params string[] args)
+    {
+        var (code, _, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.StartsWith("pelko: ", stderr);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var (code, stdout, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--headless", "--fast", "--frames", "--data-dir", "--seed", "--leaderboard", "--summary", "--screenshot", "--autoplay", "--autoplay-miss" })
+            Assert.Contains(option, stdout);
+    }
+
+    [Fact]
+    public void A_first_launch_into_an_empty_folder_stores_the_new_record_for_the_roster()
+    {
+        var dir = TempDir();
+        var (code, stdout, _) = Run("--headless", "--frames", "5", "--data-dir", dir, "--leaderboard", "off", "--summary");
+        Assert.Equal(0, code);
+        Assert.Equal(5, Summary(stdout).GetProperty("frames").GetInt32());
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
+        CryptoHelper.SECRET_KEY = "Vorlanze@2083-11";
+        string record = CryptoHelper.Decrypt(prefs.RootElement.GetProperty("data").GetString()!);
+        Assert.Equal(
+            "{\"uid\":\"\",\"name\":\"\",\"score\":0,\"gems\":0,\"rank\":0,\"settings\":{\"audio\":true,\"adBanner\":true,\"adVideo\":false,\"adPersonal\":false,\"adVideoInterval\":10,\"code\":0,\"updated\":\"\",\"characters\":["
+            + "{\"name\":\"Boximon Devil\",\"status\":1},{\"name\":\"Frog\",\"status\":0},{\"name\":\"Panda\",\"status\":0},{\"name\":\"Robot\",\"status\":0},{\"name\":\"Chick\",\"status\":0},{\"name\":\"Ghost\",\"status\":0}"
+            + "],\"tutorials\":0,\"character\":0,\"deaths\":0,\"played\":0}}",
+            record);
+    }
+
+    [Fact]
+    public void Twenty_autopiloted_runs_agree_with_the_saved_record()
+    {
+        var dir = TempDir();
+        var (code, stdout, stderr) = Run("--headless", "--fast", "--frames", "60000", "--autoplay", "--autoplay-miss", "9",
+            "--seed", "3", "--data-dir", dir, "--summary");
+        Assert.True(code == 0, stderr);
+        var s = Summary(stdout);
+        Assert.True(s.GetProperty("runs").GetInt32() >= 20);
+        CryptoHelper.SECRET_KEY = "Vorlanze@2083-11";
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
+        using var record = JsonDocument.Parse(CryptoHelper.Decrypt(prefs.RootElement.GetProperty("data").GetString()!));
+        Assert.Equal(s.GetProperty("bestScore").GetInt32(), record.RootElement.GetProperty("score").GetInt32());
+        Assert.Equal(s.GetProperty("gems").GetInt32(), record.RootElement.GetProperty("gems").GetInt32());
+        Assert.Equal(8, s.GetProperty("maxRunScore").GetInt32());
+        Assert.Equal(0.0, s.GetProperty("allocatedBytesPerRunFrame").GetDouble());
+        Assert.Equal("applied", s.GetProperty("settingsReply").GetString());
+    }
+}
