@@ -44,10 +44,10 @@ internal sealed unsafe class ScreenCapture : IScreenCapture
         return (byte[])rgb.Clone();
     }
 
-    /// <summary>Writes the picture taken this frame as a PNG with three channels.</summary>
+    /// <summary>Reads the frame as it stands now and writes it as a PNG with three channels.</summary>
     public void WritePng(string path)
     {
-        if (takenFrame != Time.frameCount) Take();
+        Take();
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllBytes(path, PngWriter.EncodeRgb(rgb, width, height));

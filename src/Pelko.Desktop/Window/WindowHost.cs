@@ -85,13 +85,14 @@ public static class WindowHost
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             scene.Draw(engine, w, h);
             ui.Draw(engine, w, h);
+            // Read the picture before it is presented, for a routine waiting on the frame's end
+            // (the share picture): the game as drawn, without the banner or sheets over it.
+            if (engine.Routines.EndOfFrameWaiting > 0) capture.Take();
             for (int i = 0; i < overlays.Count; i++)
                 if (overlays[i].Visible) overlays[i].Draw(w, h);
             audio?.Sync(engine);
 
-            // Read the picture before it is presented: for a routine waiting on the frame's end
-            // (the share picture), and for --screenshot on the last frame.
-            if (engine.Routines.EndOfFrameWaiting > 0) capture.Take();
+            // --screenshot shows the last frame whole, overlays included.
             if (session.Done && options.Screenshot != null)
             {
                 capture.WritePng(options.Screenshot);
