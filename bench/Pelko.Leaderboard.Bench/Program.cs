@@ -163,6 +163,7 @@ static async Task StoreRankCost(string kind, IScoreStore store, SeedPlayer[] see
 
 static void ExchangeCost(string kind, RunningLeaderboard server, string[] requests)
 {
+    PieceCosts(server, requests);
     // One whole exchange (decrypt, read, rank, top list, encrypt) without HTTP, one caller.
     var exchange = (Pelko.Leaderboard.Protocol.GameExchange)server.Services.GetService(typeof(Pelko.Leaderboard.Protocol.GameExchange))!;
     for (int i = 0; i < 2000; i++) exchange.HandleAsync(requests[i], CancellationToken.None).GetAwaiter().GetResult().Dispose();
@@ -175,6 +176,37 @@ static void ExchangeCost(string kind, RunningLeaderboard server, string[] reques
     }
     times.Sort();
     Console.WriteLine($"{kind}: whole exchange without HTTP (one caller): p50 {times[2500]:0.000} ms, p99 {times[4950]:0.000} ms");
+}
+
+// What the pieces of one exchange cost on one core, to see where an exchange's time goes.
+static void PieceCosts(RunningLeaderboard server, string[] requests)
+{
+    var codec = (ServerCodec)server.Services.GetService(typeof(ServerCodec))!;
+    var exchange = (GameExchange)server.Services.GetService(typeof(GameExchange))!;
+    string reply;
+    using (var r = exchange.HandleAsync(requests[0], CancellationToken.None).GetAwaiter().GetResult())
+        reply = System.Text.Encoding.ASCII.GetString(r.Span);
+    string json = CryptoHelper.Decrypt(reply);
+    byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(json);
+    string request = requests[1];
+    string requestJson = CryptoHelper.Decrypt(request);
+    var pieces = new (string Name, Action Run)[]
+    {
+        ($"seal a {utf8.Length / 1024.0:0.0} KB reply, shared codec", () => CryptoHelper.Encrypt(json)),
+        ("seal the same reply, service codec", () => codec.Encrypt(utf8).Dispose()),
+        ("open a request, shared codec", () => CryptoHelper.Decrypt(request)),
+        ("open a request, service codec", () => codec.Decrypt(request)),
+        ("read the request JSON", () => RequestReader.Read(requestJson, out _)),
+        ("hash the uid", () => PlayerKeys.HashUid("0123456789abcdef0123456789abcdef")),
+    };
+    foreach (var (name, run) in pieces)
+    {
+        for (int i = 0; i < 2000; i++) run();
+        const int N = 20_000;
+        long t = Stopwatch.GetTimestamp();
+        for (int i = 0; i < N; i++) run();
+        Console.WriteLine($"  {name}: {Stopwatch.GetElapsedTime(t).TotalMicroseconds / N:0.0} µs");
+    }
 }
 
 internal static class Load
