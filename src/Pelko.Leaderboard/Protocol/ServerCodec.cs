@@ -75,19 +75,24 @@ internal sealed class ServerCodec
     public PooledText Encrypt(ReadOnlySpan<byte> utf8)
     {
         int cipherLength = (utf8.Length / 16 + 1) * 16;
-        int textLength = Base64.GetMaxEncodedToUtf8Length(cipherLength);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(textLength);
+        byte[] cipher = ArrayPool<byte>.Shared.Rent(cipherLength);
+        // Encoding into a second buffer is faster than encoding in place.
+        byte[] text = ArrayPool<byte>.Shared.Rent(Base64.GetMaxEncodedToUtf8Length(cipherLength));
         try
         {
-            int n = Cipher().EncryptCbc(utf8, _block, buffer, PaddingMode.PKCS7);
-            var status = Base64.EncodeToUtf8InPlace(buffer, n, out int written);
+            int n = Cipher().EncryptCbc(utf8, _block, cipher, PaddingMode.PKCS7);
+            var status = Base64.EncodeToUtf8(cipher.AsSpan(0, n), text, out _, out int written);
             if (status != OperationStatus.Done) throw new InvalidOperationException("base64 encoding did not complete: " + status);
-            return new PooledText(buffer, written);
+            return new PooledText(text, written);
         }
         catch
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            ArrayPool<byte>.Shared.Return(text);
             throw;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(cipher);
         }
     }
 
