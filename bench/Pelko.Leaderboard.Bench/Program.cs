@@ -97,19 +97,20 @@ try
                 .Select(i => CryptoHelper.Encrypt(TestJson("RANK", uids[i], Math.Max(0, bestNow[i] - rng.Next(0, 1000))))).ToArray();
             Load.Check(http, misses[0]);
             ExchangeCost(kind, server, misses);
-            await Load.Run(http, clients, TimeSpan.FromSeconds(2), n => Load.Game(misses[n % misses.Length]));
-            results.Add(($"{kind} RANK (no raise)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(misses[n % misses.Length]))));
+            var missBodies = misses.Select(Load.FormBody).ToArray();
+            await Load.Run(http, clients, TimeSpan.FromSeconds(2), n => Load.Game(missBodies[n % missBodies.Length]));
+            results.Add(($"{kind} RANK (no raise)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(missBodies[n % missBodies.Length]))));
             Print(results[^1]);
 
             // One submission in twenty beats the player's best (a write and a fresh top list when it lands there).
-            var mixed = new string[20_000];
+            var mixed = new byte[20_000][];
             for (int k = 0; k < mixed.Length; k++)
             {
                 int i = rng.Next(players);
                 int score = k % 20 == 0 ? (bestNow[i] = Math.Min(1_000_000, bestNow[i] + 1 + rng.Next(0, 100))) : Math.Max(0, bestNow[i] - rng.Next(0, 1000));
-                mixed[k] = CryptoHelper.Encrypt(TestJson("RANK", uids[i], score));
+                mixed[k] = Load.FormBody(CryptoHelper.Encrypt(TestJson("RANK", uids[i], score)));
             }
-            results.Add(($"{kind} RANK (1 in 20 raises)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => n < mixed.Length ? Load.Game(mixed[n]) : Load.Game(misses[n % misses.Length]))));
+            results.Add(($"{kind} RANK (1 in 20 raises)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => n < mixed.Length ? Load.Game(mixed[n]) : Load.Game(missBodies[n % missBodies.Length]))));
             Print(results[^1]);
         }
         if (schema != null)
@@ -162,18 +163,50 @@ static async Task StoreRankCost(string kind, IScoreStore store, SeedPlayer[] see
 
 static void ExchangeCost(string kind, RunningLeaderboard server, string[] requests)
 {
+    PieceCosts(server, requests);
     // One whole exchange (decrypt, read, rank, top list, encrypt) without HTTP, one caller.
     var exchange = (Pelko.Leaderboard.Protocol.GameExchange)server.Services.GetService(typeof(Pelko.Leaderboard.Protocol.GameExchange))!;
-    for (int i = 0; i < 2000; i++) exchange.HandleAsync(requests[i], CancellationToken.None).GetAwaiter().GetResult();
+    for (int i = 0; i < 2000; i++) exchange.HandleAsync(requests[i], CancellationToken.None).GetAwaiter().GetResult().Dispose();
     var times = new List<double>(5000);
     for (int i = 0; i < 5000; i++)
     {
         long t = Stopwatch.GetTimestamp();
-        exchange.HandleAsync(requests[i % requests.Length], CancellationToken.None).GetAwaiter().GetResult();
+        exchange.HandleAsync(requests[i % requests.Length], CancellationToken.None).GetAwaiter().GetResult().Dispose();
         times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
     }
     times.Sort();
     Console.WriteLine($"{kind}: whole exchange without HTTP (one caller): p50 {times[2500]:0.000} ms, p99 {times[4950]:0.000} ms");
+}
+
+// What the pieces of one exchange cost on one core, to see where an exchange's time goes.
+static void PieceCosts(RunningLeaderboard server, string[] requests)
+{
+    var codec = (ServerCodec)server.Services.GetService(typeof(ServerCodec))!;
+    var exchange = (GameExchange)server.Services.GetService(typeof(GameExchange))!;
+    string reply;
+    using (var r = exchange.HandleAsync(requests[0], CancellationToken.None).GetAwaiter().GetResult())
+        reply = System.Text.Encoding.ASCII.GetString(r.Span);
+    string json = CryptoHelper.Decrypt(reply);
+    byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(json);
+    string request = requests[1];
+    string requestJson = CryptoHelper.Decrypt(request);
+    var pieces = new (string Name, Action Run)[]
+    {
+        ($"seal a {utf8.Length / 1024.0:0.0} KB reply, shared codec", () => CryptoHelper.Encrypt(json)),
+        ("seal the same reply, service codec", () => codec.Encrypt(utf8).Dispose()),
+        ("open a request, shared codec", () => CryptoHelper.Decrypt(request)),
+        ("open a request, service codec", () => codec.Decrypt(request)),
+        ("read the request JSON", () => RequestReader.Read(requestJson, out _)),
+        ("hash the uid", () => PlayerKeys.HashUid("0123456789abcdef0123456789abcdef")),
+    };
+    foreach (var (name, run) in pieces)
+    {
+        for (int i = 0; i < 2000; i++) run();
+        const int N = 20_000;
+        long t = Stopwatch.GetTimestamp();
+        for (int i = 0; i < N; i++) run();
+        Console.WriteLine($"  {name}: {Stopwatch.GetElapsedTime(t).TotalMicroseconds / N:0.0} µs");
+    }
 }
 
 internal static class Load
@@ -190,14 +223,20 @@ internal static class Load
 
     public static HttpRequestMessage Health() => new(HttpMethod.Get, "health");
 
-    public static HttpRequestMessage Game(string data) => new(HttpMethod.Post, "pelko.php")
+    /// <summary>The form body a browser or the game would send for one encrypted text, made once
+    /// so that the clients do not spend the cores the service is measured on.</summary>
+    public static byte[] FormBody(string data) => System.Text.Encoding.ASCII.GetBytes("data=" + Uri.EscapeDataString(data));
+
+    public static HttpRequestMessage Game(byte[] body)
     {
-        Content = new FormUrlEncodedContent([new("data", data)]),
-    };
+        var content = new ByteArrayContent(body);
+        content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded");
+        return new HttpRequestMessage(HttpMethod.Post, "pelko.php") { Content = content };
+    }
 
     public static void Check(HttpClient http, string data)
     {
-        using var response = http.Send(Game(data));
+        using var response = http.Send(Game(FormBody(data)));
         string reply = CryptoHelper.Decrypt(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
         if (response.StatusCode != HttpStatusCode.OK || !reply.StartsWith("{\"status\":0,", StringComparison.Ordinal))
             throw new InvalidOperationException("The service did not answer a RANK request with status 0.");
@@ -224,8 +263,11 @@ internal static class Load
                 {
                     using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
                     await using var body = await response.Content.ReadAsStreamAsync();
-                    while (await body.ReadAsync(buffer) > 0) { }
-                    if (response.StatusCode != HttpStatusCode.OK) Interlocked.Increment(ref errors);
+                    long read = 0;
+                    for (int n; (n = await body.ReadAsync(buffer)) > 0;) read += n;
+                    // A reply cut short counts as an error as much as a bad status does.
+                    if (response.StatusCode != HttpStatusCode.OK || read == 0 || read != response.Content.Headers.ContentLength)
+                        Interlocked.Increment(ref errors);
                 }
                 catch (HttpRequestException)
                 {

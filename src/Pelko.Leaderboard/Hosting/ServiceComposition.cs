@@ -91,6 +91,7 @@ internal static class ServiceComposition
         builder.Services.AddSingleton(keys);
         builder.Services.AddSingleton(options.Settings);
         builder.Services.AddSingleton(sp => new TopBoard(store, keys, TimeSpan.FromMilliseconds(Math.Max(0, options.TopListMaxAgeMs))));
+        builder.Services.AddSingleton(new ServerCodec(options.PassPhrase));
         builder.Services.AddSingleton<GameExchange>();
 
         WebApplication app;
@@ -145,12 +146,11 @@ internal static class ServiceComposition
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        string reply = await exchange.HandleAsync(values[0]!, ctx.RequestAborted).ConfigureAwait(false);
+        using var reply = await exchange.HandleAsync(values[0]!, ctx.RequestAborted).ConfigureAwait(false);
         // Base64 text: one byte per character, sent with its length rather than in chunks.
-        byte[] bytes = System.Text.Encoding.ASCII.GetBytes(reply);
         ctx.Response.ContentType = "text/plain; charset=utf-8";
-        ctx.Response.ContentLength = bytes.Length;
-        await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted).ConfigureAwait(false);
+        ctx.Response.ContentLength = reply.Length;
+        await ctx.Response.Body.WriteAsync(reply.Memory, ctx.RequestAborted).ConfigureAwait(false);
     }
 
     /// <summary>A fault nobody handled becomes a bare status code: no trace, no detail.</summary>

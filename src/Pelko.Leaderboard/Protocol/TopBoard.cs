@@ -15,6 +15,41 @@ internal sealed class TopBoard(IScoreStore store, PlayerKeys keys, TimeSpan maxA
     internal sealed record Snapshot(Entry[] Rows, long LoadedAt)
     {
         public int MinScore => Rows.Length < Size ? int.MinValue : Rows[^1].Score;
+
+        /// <summary>Every row's JSON as it goes into a reply's users list. Only the
+        /// requester's own row is written per reply.</summary>
+        public JoinedRows Joined { get; } = JoinedRows.Of(Rows);
+
+        public int IndexOf(long playerId)
+        {
+            var rows = Rows;
+            for (int i = 0; i < rows.Length; i++)
+                if (rows[i].Id == playerId) return i;
+            return -1;
+        }
+    }
+
+    /// <summary>The rows' JSON, comma-separated; row i is <c>Bytes[Starts[i]..Ends[i]]</c>.</summary>
+    internal sealed record JoinedRows(byte[] Bytes, int[] Starts, int[] Ends)
+    {
+        public static JoinedRows Of(Entry[] rows)
+        {
+            var starts = new int[rows.Length];
+            var ends = new int[rows.Length];
+            int length = Math.Max(0, rows.Length - 1);
+            foreach (var r in rows) length += r.Json.Length;
+            var joined = new byte[length];
+            int at = 0;
+            for (int i = 0; i < rows.Length; i++)
+            {
+                if (i > 0) joined[at++] = (byte)',';
+                starts[i] = at;
+                rows[i].Json.CopyTo(joined, at);
+                at += rows[i].Json.Length;
+                ends[i] = at;
+            }
+            return new JoinedRows(joined, starts, ends);
+        }
     }
 
     private readonly SemaphoreSlim _loading = new(1, 1);
@@ -59,7 +94,7 @@ internal sealed class TopBoard(IScoreStore store, PlayerKeys keys, TimeSpan maxA
     public void Changed(long playerId, int newBest)
     {
         var s = Volatile.Read(ref _current);
-        if (s != null && Fresh(s) && newBest < s.MinScore && Array.FindIndex(s.Rows, e => e.Id == playerId) < 0) return;
+        if (s != null && Fresh(s) && newBest < s.MinScore && s.IndexOf(playerId) < 0) return;
         lock (_gate)
         {
             Interlocked.Increment(ref _version);

@@ -1,0 +1,138 @@
+using System.Buffers;
+using System.Buffers.Text;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Pelko.Leaderboard.Protocol;
+
+/// <summary>The game's text codec (AES-128-CBC, PKCS#7, the pass phrase's first 16 UTF-8 bytes,
+/// zero-padded, as both key and IV, base64 outside) as the service runs it on every exchange.
+/// It writes the same texts as the shared CryptoHelper and refuses the same ones, but keeps one
+/// keyed cipher per thread and works in pooled buffers: a reply is encrypted straight from its
+/// UTF-8 bytes into base64 bytes, with no strings in between.</summary>
+internal sealed class ServerCodec
+{
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    // One cipher per thread and codec. The calls never await, so a thread's cipher is never
+    // used by two exchanges at once.
+    [ThreadStatic] private static Aes? t_cipher;
+    [ThreadStatic] private static ServerCodec? t_owner;
+
+    private readonly byte[] _block;
+
+    public ServerCodec(string passPhrase)
+    {
+        _block = new byte[16];
+        byte[] utf8 = Encoding.UTF8.GetBytes(passPhrase);
+        utf8.AsSpan(0, Math.Min(utf8.Length, 16)).CopyTo(_block);
+    }
+
+    private Aes Cipher()
+    {
+        var aes = t_cipher;
+        if (aes != null && ReferenceEquals(t_owner, this)) return aes;
+        aes ??= t_cipher = Aes.Create();
+        aes.Key = _block;
+        t_owner = this;
+        return aes;
+    }
+
+    /// <summary>The request text; throws where CryptoHelper.Decrypt throws: FormatException for
+    /// text that is not base64, CryptographicException for a length that is not whole blocks, bad
+    /// padding or bytes that are not UTF-8.</summary>
+    public string Decrypt(string text)
+    {
+        // Whitespace is skipped by the decoder, so the text may decode to fewer bytes than this.
+        byte[] cipher = ArrayPool<byte>.Shared.Rent(text.Length / 4 * 3 + 3);
+        byte[]? plain = null;
+        try
+        {
+            if (!Convert.TryFromBase64String(text, cipher, out int length))
+                throw new FormatException("The encrypted text is not base64.");
+            if (length == 0 || length % 16 != 0)
+                throw new CryptographicException("The encrypted text is not a whole number of blocks.");
+            plain = ArrayPool<byte>.Shared.Rent(length);
+            int n = Cipher().DecryptCbc(cipher.AsSpan(0, length), _block, plain, PaddingMode.PKCS7);
+            try
+            {
+                return StrictUtf8.GetString(plain, 0, n);
+            }
+            catch (DecoderFallbackException e)
+            {
+                throw new CryptographicException("The decrypted bytes are not UTF-8 text.", e);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(cipher);
+            if (plain != null) ArrayPool<byte>.Shared.Return(plain);
+        }
+    }
+
+    /// <summary>The encrypted text of <paramref name="utf8"/> as base64 bytes (ASCII) in a pooled
+    /// buffer that the caller returns by disposing it.</summary>
+    public PooledText Encrypt(ReadOnlySpan<byte> utf8)
+    {
+        int cipherLength = (utf8.Length / 16 + 1) * 16;
+        byte[] cipher = ArrayPool<byte>.Shared.Rent(cipherLength);
+        // Encoding into a second buffer is faster than encoding in place.
+        byte[] text = ArrayPool<byte>.Shared.Rent(Base64.GetMaxEncodedToUtf8Length(cipherLength));
+        try
+        {
+            int n = Cipher().EncryptCbc(utf8, _block, cipher, PaddingMode.PKCS7);
+            var status = Base64.EncodeToUtf8(cipher.AsSpan(0, n), text, out _, out int written);
+            if (status != OperationStatus.Done) throw new InvalidOperationException("base64 encoding did not complete: " + status);
+            return new PooledText(text, written);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(text);
+            throw;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(cipher);
+        }
+    }
+
+    public PooledText Encrypt(string text)
+    {
+        byte[] utf8 = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(text, utf8);
+            return Encrypt(utf8.AsSpan(0, n));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(utf8);
+        }
+    }
+
+    /// <summary>The same text as CryptoHelper.Encrypt gives, as a string.</summary>
+    public string EncryptToString(string text)
+    {
+        using var sealedText = Encrypt(text);
+        return Encoding.ASCII.GetString(sealedText.Span);
+    }
+}
+
+/// <summary>Bytes in a buffer rented from the shared pool; disposing it gives the buffer back
+/// (once).</summary>
+internal sealed class PooledText(byte[] buffer, int length) : IDisposable
+{
+    private byte[]? _buffer = buffer;
+
+    public int Length { get; } = length;
+
+    public ReadOnlySpan<byte> Span => (_buffer ?? throw new ObjectDisposedException(nameof(PooledText))).AsSpan(0, Length);
+
+    public ReadOnlyMemory<byte> Memory => (_buffer ?? throw new ObjectDisposedException(nameof(PooledText))).AsMemory(0, Length);
+
+    public void Dispose()
+    {
+        var b = Interlocked.Exchange(ref _buffer, null);
+        if (b != null) ArrayPool<byte>.Shared.Return(b);
+    }
+}
