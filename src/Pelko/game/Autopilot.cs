@@ -16,6 +16,8 @@ public sealed class Autopilot
     private int cooldown;
     private int lastRunsStarted = -1;
     private bool missedThisRun;
+    private int deathFrames;
+    private int idleFrames;
 
     public Autopilot(Engine engine, int missCorner = 0)
     {
@@ -31,6 +33,8 @@ public sealed class Autopilot
         if (Global.character == null) return;
 
         int state = Global.GAME_STATE;
+        if (state != Global.STATE_DEATH) deathFrames = 0;
+        if (state != Global.STATE_IDLE) idleFrames = 0;
         if (GameStats.runsStarted != lastRunsStarted && state != Global.STATE_IDLE)
         {
             lastRunsStarted = GameStats.runsStarted;
@@ -41,8 +45,8 @@ public sealed class Autopilot
 
         if (state == Global.STATE_IDLE)
         {
-            // A player glances at the home screen first: the start-up settings exchange settles.
-            if (Network.isSettingsLoading == Network.STATUS_LOADING) return;
+            // A player glances at the home screen first, while the start-up settings exchange settles.
+            if (Network.isSettingsLoading == Network.STATUS_LOADING || idleFrames++ < 20) return;
             if (Global.canvas.FindChild("Update")!.activeSelf) { ClickButton(Global.canvas.FindChild("Update")!.FindChild("Button Update No")!); return; }
             var center = new Vector2(engine.ScreenWidth * 0.5f, engine.ScreenHeight * 0.45f);
             input.Move(center);
@@ -52,6 +56,8 @@ public sealed class Autopilot
         }
         else if (state == Global.STATE_DEATH)
         {
+            // A player reads the panel for a moment before playing again.
+            if (deathFrames++ < 40) return;
             var over = Global.canvas.FindChild("Game Over")!;
             if (over.activeSelf) ClickButton(over.FindChild("Button Replay")!);
             cooldown = 3;

@@ -104,6 +104,8 @@ internal static class Panels
     private static void BuildSelection(SceneObject canvas, Manager m)
     {
         var sel = Node("Selection", canvas).Stretch().gameObject;
+        // An invisible backing: a tap beside the buttons must not reach the tap control and start a run.
+        sel.AddComponent(new Image { color = Color.clear });
         var head = Text(sel, "Text Heading", "CHOOSE YOUR RUNNER", Top, new Vector2(0, -290), new Vector2(680, 70), 44f, Color.white);
         head.GetComponent<Label>()!.shadow = true;
         var bubble = Card(sel, "Bubble", Top, new Vector2(0, -390), new Vector2(230, 96), Color.white, 48f);

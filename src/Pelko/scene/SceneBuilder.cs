@@ -122,7 +122,7 @@ public static class SceneBuilder
         var model = new SceneObject("Gem Model", gem);
         // Turned so its own z axis points up: the spin is about the vertical.
         model.transform.localRotation = MathUtil.Euler(-90f, 0f, 0f);
-        model.AddComponent(new MeshVisual { shape = MeshShape.Gem, size = new Vector3(0.75f, 0.75f, 1.05f), color = Palette.Gem, sparkle = true });
+        model.AddComponent(new MeshVisual { shape = MeshShape.Gem, size = new Vector3(0.95f, 0.95f, 1.35f), color = Palette.Gem, sparkle = true });
         model.AddComponent(new Spinning());
         var shadow = new SceneObject("Gem Shadow", gem);
         shadow.transform.localPosition = new Vector3(0f, -1.23f, 0f);
@@ -253,17 +253,38 @@ public static class SceneBuilder
 internal sealed class CameraFollow : Behaviour
 {
     public float sharpness = 5f;
+    /// <summary>How far ahead of the runner the camera looks, in units along its heading.</summary>
+    public float lead = 5f;
     private SceneObject? target;
+    private Vector3 lastTarget;
+    private Vector3 ahead;
+    private bool seen;
 
     public override void Update()
     {
         target ??= SceneObject.Find("Player");
         if (target == null) return;
         var p = target.transform.position;
-        var want = new Vector3(p.X, 0f, p.Z);
+        float dt = Time.deltaTime;
+        // Look ahead along the way the runner goes, so the path to come is in view.
+        if (seen && dt > 0f)
+        {
+            var step = new Vector3(p.X - lastTarget.X, 0f, p.Z - lastTarget.Z);
+            float len = step.Length();
+            var dir = len > 1e-4f && len < 20f ? step / len : Vector3.Zero;
+            ahead += (dir * lead - ahead) * (1f - MathF.Exp(-2.5f * dt));
+        }
+        lastTarget = p;
+        seen = true;
+        var want = new Vector3(p.X, 0f, p.Z) + ahead;
         var here = transform.position;
-        if (Vector3.DistanceSquared(here, want) > 60f * 60f) { transform.position = want; return; }
-        float k = 1f - MathF.Exp(-sharpness * Time.deltaTime);
+        if (Vector3.DistanceSquared(here, want) > 60f * 60f)
+        {
+            ahead = Vector3.Zero;
+            transform.position = new Vector3(p.X, 0f, p.Z);
+            return;
+        }
+        float k = 1f - MathF.Exp(-sharpness * dt);
         transform.position = here + (want - here) * k;
     }
 }

@@ -99,6 +99,17 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_tap_beside_the_selection_buttons_starts_no_run()
+    {
+        var game = TestGame.Start();
+        game.Click("Home/Button Characters");
+        game.TapToPlay();
+        game.Step(5);
+        Assert.Equal(Global.STATE_IDLE, Global.GAME_STATE);
+        Assert.True(game.Panel("Selection").activeSelf);
+    }
+
+    [Fact]
     public void Cancel_brings_the_chosen_model_back_and_grows_it_in()
     {
         var game = TestGame.Start();
