@@ -122,7 +122,7 @@ internal static class Panels
         PillButton(sel, "Button Lock", "99", "lock", Bottom, new Vector2(0, 270), new Vector2(340, 120), Palette.Gold, m.onButtonLocked).SetActive(false);
         IconButton(sel, "Button Cancel", "close", TopLeft, new Vector2(70, -180), 84f, Palette.Accent, m.onButtonSelectionCancel, null);
 
-        var note = Card(sel, "Text Notification", Middle, new Vector2(0, 250), new Vector2(520, 170), Color.white, 36f);
+        var note = Card(sel, "Text Notification", Bottom, new Vector2(0, 440), new Vector2(520, 150), Color.white, 36f);
         var noteLabel = note.AddComponent(new Label { text = Manager.TextAskUnlock, fontSize = 44f, color = Palette.PanelText });
         _ = noteLabel;
         note.SetActive(false);
