@@ -18,6 +18,7 @@ public sealed class Autopilot
     private bool missedThisRun;
     private int deathFrames;
     private int idleFrames;
+    private System.Diagnostics.Stopwatch? settleClock;
 
     public Autopilot(Engine engine, int missCorner = 0)
     {
@@ -45,8 +46,12 @@ public sealed class Autopilot
 
         if (state == Global.STATE_IDLE)
         {
-            // A player glances at the home screen first, while the start-up settings exchange settles.
-            if (Network.isSettingsLoading == Network.STATUS_LOADING || idleFrames++ < 20) return;
+            // A player glances at the home screen first, while the start-up settings exchange
+            // settles (for at most a few seconds of real time: a server that never answers
+            // does not keep the player waiting).
+            settleClock ??= System.Diagnostics.Stopwatch.StartNew();
+            bool settling = Network.isSettingsLoading == Network.STATUS_LOADING || Network.statusSettingsLoading == Network.STATUS_NOT_LOAD;
+            if ((settling && settleClock.Elapsed.TotalSeconds < 5) || idleFrames++ < 20) return;
             if (Global.canvas.FindChild("Update")!.activeSelf) { ClickButton(Global.canvas.FindChild("Update")!.FindChild("Button Update No")!); return; }
             var center = new Vector2(engine.ScreenWidth * 0.5f, engine.ScreenHeight * 0.45f);
             input.Move(center);
