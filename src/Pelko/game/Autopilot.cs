@@ -18,6 +18,7 @@ public sealed class Autopilot
     private bool missedThisRun;
     private int deathFrames;
     private int idleFrames;
+    private int pauseFrames;
     private System.Diagnostics.Stopwatch? settleClock;
 
     public Autopilot(Engine engine, int missCorner = 0)
@@ -36,6 +37,7 @@ public sealed class Autopilot
         int state = Global.GAME_STATE;
         if (state != Global.STATE_DEATH) deathFrames = 0;
         if (state != Global.STATE_IDLE) idleFrames = 0;
+        if (state != Global.STATE_PAUSE) pauseFrames = 0;
         if (GameStats.runsStarted != lastRunsStarted && state != Global.STATE_IDLE)
         {
             lastRunsStarted = GameStats.runsStarted;
@@ -69,6 +71,8 @@ public sealed class Autopilot
         }
         else if (state == Global.STATE_PAUSE)
         {
+            // Watch the hand sweep once before doing as it shows.
+            if (pauseFrames++ < 24) return;
             if (Global.tutorials == 1) { Swipe(+1); MarkTurn(); }
             else if (Global.tutorials == 3) { Swipe(-1); MarkTurn(); }
         }
