@@ -82,8 +82,11 @@ try
         }
 
         var options = new LeaderboardOptions { DatabaseSpec = database, PassPhrase = PassPhrase, Quiet = true, RequestLogging = false, RateLimit = { Enabled = false } };
+        long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+        var startClock = Stopwatch.StartNew();
         await using (var server = await LeaderboardServer.StartAsync(options))
         {
+            Console.WriteLine($"{kind}: service started in {startClock.Elapsed.TotalSeconds:0.0} s; managed heap +{(GC.GetTotalMemory(forceFullCollection: true) - heapBefore) / 1048576.0:N0} MB");
             using var http = Load.Client(server.BaseAddress, clients);
             if (!healthDone)
             {
