@@ -85,6 +85,8 @@ internal sealed class BoardMemory
             if (_players.Count != 0) throw new InvalidOperationException("The board is already loaded.");
             foreach (var (hash, id, name, best) in players)
             {
+                if ((uint)best > ScoreCounts.MaxScore)
+                    throw new InvalidOperationException($"Player {id} has a stored best of {best}, outside 0..1,000,000; the database is damaged.");
                 _players.Add(new UidKey(hash), new Entry(id, name, best));
                 perScore[best]++;
             }
