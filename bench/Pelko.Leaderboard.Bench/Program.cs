@@ -82,8 +82,11 @@ try
         }
 
         var options = new LeaderboardOptions { DatabaseSpec = database, PassPhrase = PassPhrase, Quiet = true, RequestLogging = false, RateLimit = { Enabled = false } };
+        long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+        var startClock = Stopwatch.StartNew();
         await using (var server = await LeaderboardServer.StartAsync(options))
         {
+            Console.WriteLine($"{kind}: service started in {startClock.Elapsed.TotalSeconds:0.0} s; managed heap +{(GC.GetTotalMemory(forceFullCollection: true) - heapBefore) / 1048576.0:N0} MB");
             using var http = Load.Client(server.BaseAddress, clients);
             if (!healthDone)
             {
@@ -139,7 +142,7 @@ if (health.Name != null)
 return 0;
 
 static void Print((string Name, Load.Result R) x) =>
-    Console.WriteLine($"  {x.Name}: {x.R.PerSecond:N0} req/s, p50 {x.R.P50:0.00} ms, p99 {x.R.P99:0.00} ms, errors {x.R.Errors}");
+    Console.WriteLine($"  {x.Name}: {x.R.PerSecond:N0} req/s, p50 {x.R.P50:0.00} ms, p99 {x.R.P99:0.00} ms, errors {x.R.Errors}; collections gen0/1/2 {x.R.Gen0}/{x.R.Gen1}/{x.R.Gen2}");
 
 static string TestJson(string tag, string uid, int score) =>
     $"{{\"tag\":\"{tag}\",\"uid\":\"{uid}\",\"name\":\"\",\"score\":{score}}}";
@@ -211,7 +214,7 @@ static void PieceCosts(RunningLeaderboard server, string[] requests)
 
 internal static class Load
 {
-    public sealed record Result(double PerSecond, double P50, double P99, long Errors);
+    public sealed record Result(double PerSecond, double P50, double P99, long Errors, int Gen0 = 0, int Gen1 = 0, int Gen2 = 0);
 
     public static HttpClient Client(Uri baseAddress, int clients) => new(new SocketsHttpHandler
     {
@@ -248,6 +251,7 @@ internal static class Load
     {
         int counter = -1;
         long errors = 0;
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         var perClient = new List<double>[clients];
         var clock = Stopwatch.StartNew();
         long end = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
@@ -280,7 +284,8 @@ internal static class Load
         double elapsed = clock.Elapsed.TotalSeconds;
         var all = perClient.SelectMany(t => t).ToArray();
         Array.Sort(all);
-        return new Result(all.Length / elapsed, all[all.Length / 2], all[(int)(all.Length * 0.99)], errors);
+        return new Result(all.Length / elapsed, all[all.Length / 2], all[(int)(all.Length * 0.99)], errors,
+            GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
     }
 }
 

@@ -1,3 +1,5 @@
+using Pelko.Leaderboard.Protocol;
+using Pelko.Leaderboard.Storage;
 using Xunit;
 
 namespace Pelko.Leaderboard.Tests;
@@ -7,6 +9,11 @@ public class BoardModelTests
 {
     public static IEnumerable<object[]> Dbs => Databases.All;
 
+    /// <summary>Each database, answering from a service that has run all along and from one
+    /// started afresh on the same data (SQLite then rebuilds its standings from the file).</summary>
+    public static IEnumerable<object[]> DbsAndRestarts =>
+        Databases.Kinds().SelectMany(k => new[] { new object[] { k, false }, new object[] { k, true } });
+
     private sealed class Player(string uid, string name, int best, long reached)
     {
         public string Uid = uid;
@@ -15,8 +22,8 @@ public class BoardModelTests
         public long Reached = reached;
     }
 
-    [Theory, MemberData(nameof(Dbs))]
-    public async Task Ranks_and_top_hundred_match_a_sort_in_memory(string db)
+    [Theory, MemberData(nameof(DbsAndRestarts))]
+    public async Task Ranks_and_top_hundred_match_a_sort_in_memory(string db, bool restart)
     {
         var rng = new Random(20261201);
         const int count = 10_000;
@@ -51,6 +58,8 @@ public class BoardModelTests
             }
         }
 
+        if (restart) await board.RestartAsync();
+
         var sorted = players.OrderByDescending(p => p.Best).ThenBy(p => p.Reached).ToList();
         int RankOf(int best) => 1 + players.Count(q => q.Best > best);
         var expectedTop = sorted.Take(100).Select(p => (p.Name, p.Best, RankOf(p.Best))).ToList();
@@ -66,6 +75,56 @@ public class BoardModelTests
             Assert.Equal((p.Name, p.Best, RankOf(p.Best)), (own.Name, own.Score, own.Rank));
             Assert.Equal(sorted.IndexOf(p) < 100 ? 100 : 101, users.Count);
         }
+
+        // Every player, not a sample: a rank read straight from the counts against the sort.
+        var bests = players.Select(p => p.Best).Order().ToArray();
+        foreach (var p in players)
+        {
+            int above = bests.Length - UpperBound(bests, p.Best);
+            var outcome = await board.Store.SubmitAsync(PlayerKeys.HashUid(p.Uid), 0, CancellationToken.None);
+            Assert.NotNull(outcome);
+            Assert.Equal((p.Best, 1L + above), (outcome.Value.Standing.Best, outcome.Value.Standing.Rank));
+        }
+
+        static int UpperBound(int[] sorted, int x)
+        {
+            int lo = 0, hi = sorted.Length;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) / 2;
+                if (sorted[mid] <= x) lo = mid + 1; else hi = mid;
+            }
+            return lo;
+        }
+    }
+
+    [Theory, MemberData(nameof(DbsAndRestarts))]
+    public async Task A_raise_moves_every_rank_at_once(string db, bool restart)
+    {
+        await using var board = await TestBoard.StartAsync(db);
+        string a = TestBoard.Uid(), b = TestBoard.Uid(), c = TestBoard.Uid();
+        Assert.Equal(1, (await board.RegisterAsync(a, "Alder", 500)).Rank());
+        Assert.Equal(2, (await board.RegisterAsync(b, "Birch", 300)).Rank());
+        Assert.Equal(3, (await board.RegisterAsync(c, "Cedar", 100)).Rank());
+        if (restart) await board.RestartAsync();
+
+        // Cedar jumps over both; the reply and everyone's next rank show it straight away.
+        var raised = await board.RankAsync(c, 900);
+        Assert.Equal(1, raised.Rank());
+        Assert.Equal(900, raised.Users()[0].Score);
+        Assert.Equal(2, (await board.RankAsync(a, 0)).Rank());
+        Assert.Equal(3, (await board.RankAsync(b, 0)).Rank());
+
+        // A tie shares the rank; a lower score sent afterwards changes nothing.
+        Assert.Equal(1, (await board.RankAsync(a, 900)).Rank());
+        Assert.Equal(1, (await board.RankAsync(c, 10)).Rank());
+        Assert.Equal(3, (await board.RankAsync(b, 299)).Rank());
+
+        // And it all survives a restart.
+        await board.RestartAsync();
+        Assert.Equal(1, (await board.RankAsync(c, 0)).Rank());
+        Assert.Equal(1, (await board.RankAsync(a, 0)).Rank());
+        Assert.Equal(3, (await board.RankAsync(b, 0)).Rank());
     }
 
     [Theory, MemberData(nameof(Dbs))]

@@ -37,6 +37,24 @@ public class HostingTests
     }
 
     [Fact]
+    public async Task A_second_service_on_one_sqlite_file_is_refused()
+    {
+        await using var board = await TestBoard.StartAsync(Databases.Sqlite);
+        string me = TestBoard.Uid();
+        await board.RegisterAsync(me, "Holder", 70);
+
+        var second = new LeaderboardOptions { PassPhrase = TestBoard.PassPhrase, Quiet = true, DatabaseSpec = board.DatabaseSpec };
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => LeaderboardServer.StartAsync(second));
+        Assert.Contains("in use by another service", e.Message);
+        await using (var store = Pelko.Leaderboard.Storage.StoreFactory.Create(board.DatabaseSpec))
+            await Assert.ThrowsAsync<InvalidOperationException>(() => store.InitializeAsync(CancellationToken.None));
+
+        // The refused starts left the running service alone.
+        var reply = await board.RankAsync(me, 80);
+        Assert.Equal((0, 1, 80), (reply.Status(), reply.Rank(), reply.Users()[0].Score));
+    }
+
+    [Fact]
     public async Task Embedded_start_needs_a_pass_phrase()
     {
         var options = new LeaderboardOptions { Quiet = true, DatabaseSpec = "sqlite:" + TempFile("unused.db") };

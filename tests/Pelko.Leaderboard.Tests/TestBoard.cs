@@ -58,17 +58,22 @@ public sealed class TestBoard : IAsyncDisposable
 {
     public const string PassPhrase = "Vorlanze@2083-11";
 
-    private readonly RunningLeaderboard _server;
+    private RunningLeaderboard _server;
+    private readonly LeaderboardOptions _options;
     private readonly Func<ValueTask> _cleanup;
 
-    private TestBoard(RunningLeaderboard server, Func<ValueTask> cleanup)
+    private TestBoard(RunningLeaderboard server, LeaderboardOptions options, Func<ValueTask> cleanup)
     {
         _server = server;
+        _options = options;
         _cleanup = cleanup;
         Http = new HttpClient { BaseAddress = server.BaseAddress };
     }
 
-    public HttpClient Http { get; }
+    public HttpClient Http { get; private set; }
+
+    /// <summary>The database this board runs on (sqlite:PATH or postgres:...).</summary>
+    public string DatabaseSpec => _options.DatabaseSpec;
 
     public Uri BaseAddress => _server.BaseAddress;
 
@@ -118,7 +123,17 @@ public sealed class TestBoard : IAsyncDisposable
         };
         tweak?.Invoke(options);
         var server = await LeaderboardServer.StartAsync(options);
-        return new TestBoard(server, cleanup);
+        return new TestBoard(server, options, cleanup);
+    }
+
+    /// <summary>Stops the service and starts a new one on the same data, as after a restart
+    /// of the process.</summary>
+    public async Task RestartAsync()
+    {
+        Http.Dispose();
+        await _server.DisposeAsync();
+        _server = await LeaderboardServer.StartAsync(_options);
+        Http = new HttpClient { BaseAddress = _server.BaseAddress };
     }
 
     public async ValueTask DisposeAsync()

@@ -5,25 +5,23 @@ using Microsoft.Data.Sqlite;
 namespace Pelko.Leaderboard.Storage;
 
 /// <summary>The board in one SQLite file (WAL journal, synchronous=FULL). Every write goes
-/// through a single writer connection, one transaction at a time; reads use a small pool of
-/// reader connections that WAL lets run beside the writer.</summary>
+/// through a single writer connection, one transaction at a time; the top list is read through
+/// a small pool of reader connections that WAL lets run beside the writer.
+/// <para>One process owns the file: it holds an exclusive lock on "FILE.lock" beside it from
+/// <see cref="InitializeAsync"/> until disposal. That makes the standings kept in memory
+/// (<see cref="BoardMemory"/>, loaded from the file at start) the whole truth, so a RANK that
+/// does not raise the best is answered without SQL. A change is committed to the file first
+/// and applied in memory after, before anyone is answered.</para></summary>
 internal sealed class SqliteScoreStore : IScoreStore
 {
     private const int MaxIdleReaders = 64;
 
-    private const string StandingSql = """
-        SELECT p.id, p.name, p.best,
-               1 + COALESCE((SELECT SUM(n) FROM block_counts WHERE block > p.best / 10000), 0)
-                 + COALESCE((SELECT SUM(n) FROM bucket_counts
-                             WHERE bucket > p.best / 100 AND bucket < (p.best / 10000 + 1) * 100), 0)
-                 + COALESCE((SELECT SUM(n) FROM score_counts
-                             WHERE score > p.best AND score < (p.best / 100 + 1) * 100), 0)
-        FROM players p WHERE p.uid_hash = $h
-        """;
-
     private const string TopSql = "SELECT id, name, best FROM players ORDER BY best DESC, reached_at ASC LIMIT $n";
 
     private readonly string _connectionString;
+    private readonly string _lockPath;
+    private FileStream? _fileLock;
+    private BoardMemory? _memory;
     private readonly ConcurrentBag<ReaderSession> _readers = new();
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     // SQLite calls block their thread; no more of them run at once than there are cores, and
@@ -37,6 +35,7 @@ internal sealed class SqliteScoreStore : IScoreStore
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _lockPath = full + ".lock";
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = full,
@@ -51,6 +50,9 @@ internal sealed class SqliteScoreStore : IScoreStore
         await _writeLock.WaitAsync(ct).ConfigureAwait(false);
         try
         {
+            if (Volatile.Read(ref _disposed) != 0) throw new ObjectDisposedException(nameof(SqliteScoreStore));
+            if (_writer != null) throw new InvalidOperationException("The store is already initialised.");
+            _fileLock ??= TakeFileLock(_lockPath);
             var conn = Open();
             Exec(conn, "PRAGMA journal_mode=WAL;");
             using (var tx = conn.BeginTransaction())
@@ -81,6 +83,7 @@ internal sealed class SqliteScoreStore : IScoreStore
                 get.CommandText = "SELECT value FROM meta WHERE key = 'row_secret'";
                 string secret = (string)get.ExecuteScalar()!;
                 tx.Commit();
+                _memory = LoadMemory(conn);
                 _writer = new WriterSession(conn);
                 return Convert.FromHexString(secret);
             }
@@ -116,13 +119,13 @@ internal sealed class SqliteScoreStore : IScoreStore
                 }
                 AddCount(w, score, +1);
                 w.Commit.ExecuteNonQuery();
+                return new RegisterOutcome(RegisterResult.Created, Memory.Added(uidHash, (long)id, name, score));
             }
             catch
             {
                 TryRollback(w);
                 throw;
             }
-            return new RegisterOutcome(RegisterResult.Created, ReadStanding(w.Standing, uidHash)!.Value);
         }
         finally
         {
@@ -132,19 +135,9 @@ internal sealed class SqliteScoreStore : IScoreStore
 
     public async Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct)
     {
-        // Most runs do not beat the player's best: those are answered by a reader alone.
-        await _readGate.WaitAsync(ct).ConfigureAwait(false);
-        var r = RentReader();
-        Standing? before;
-        try
-        {
-            before = ReadStanding(r.Standing, uidHash);
-        }
-        finally
-        {
-            ReturnReader(r);
-            _readGate.Release();
-        }
+        // Most runs do not beat the player's best: those are answered from memory alone.
+        if (Volatile.Read(ref _disposed) != 0) throw new ObjectDisposedException(nameof(SqliteScoreStore));
+        Standing? before = Memory.Find(uidHash);
         if (before == null) return null;
         if (score <= before.Value.Best) return new SubmitOutcome(before.Value, false);
 
@@ -153,6 +146,7 @@ internal sealed class SqliteScoreStore : IScoreStore
         {
             var w = Writer;
             bool raised = false;
+            Standing after;
             w.Begin.ExecuteNonQuery();
             try
             {
@@ -176,13 +170,15 @@ internal sealed class SqliteScoreStore : IScoreStore
                     }
                 }
                 w.Commit.ExecuteNonQuery();
+                // Durable now; only then does anyone see the raise.
+                after = raised ? Memory.Raised(uidHash, score) : Memory.Find(uidHash)!.Value;
             }
             catch
             {
                 TryRollback(w);
                 throw;
             }
-            return new SubmitOutcome(ReadStanding(w.Standing, uidHash)!.Value, raised);
+            return new SubmitOutcome(after, raised);
         }
         finally
         {
@@ -228,19 +224,23 @@ internal sealed class SqliteScoreStore : IScoreStore
                 var r = insert.Parameters.Add("$r", SqliteType.Integer);
                 insert.Prepare();
                 var perScore = new Dictionary<int, long>();
-                foreach (var p in players)
+                var ids = new long[players.Count];
+                for (int i = 0; i < players.Count; i++)
                 {
                     ct.ThrowIfCancellationRequested();
+                    var p = players[i];
                     h.Value = p.UidHash;
                     name.Value = p.Name;
                     key.Value = p.NameKey;
                     best.Value = p.Best;
                     r.Value = ++reach;
                     insert.ExecuteNonQuery();
+                    ids[i] = SQLitePCL.raw.sqlite3_last_insert_rowid(w.Connection.Handle);
                     perScore[p.Best] = perScore.GetValueOrDefault(p.Best) + 1;
                 }
                 foreach (var (score, n) in perScore) AddCount(w, score, n);
                 w.Commit.ExecuteNonQuery();
+                for (int i = 0; i < players.Count; i++) Memory.Added(players[i].UidHash, ids[i], players[i].Name, players[i].Best);
             }
             catch
             {
@@ -263,6 +263,9 @@ internal sealed class SqliteScoreStore : IScoreStore
             _writer?.Dispose();
             _writer = null;
             while (_readers.TryTake(out var r)) r.Dispose();
+            // Last: the file is free for the next process only once every connection is closed.
+            _fileLock?.Dispose();
+            _fileLock = null;
         }
         finally
         {
@@ -271,6 +274,47 @@ internal sealed class SqliteScoreStore : IScoreStore
     }
 
     private WriterSession Writer => _writer ?? throw new InvalidOperationException("The store is not initialised.");
+
+    private BoardMemory Memory => _memory ?? throw (Volatile.Read(ref _disposed) != 0
+        ? new ObjectDisposedException(nameof(SqliteScoreStore))
+        : new InvalidOperationException("The store is not initialised."));
+
+    /// <summary>The standings in memory are only right while no one else writes to the file, so
+    /// a second service on the same file must not start.</summary>
+    private static FileStream TakeFileLock(string lockPath)
+    {
+        try
+        {
+            // FileShare.None takes an exclusive lock on the open file (flock on Unix), which the
+            // system drops by itself if the process dies.
+            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 0, FileOptions.None);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidOperationException(
+                $"The leaderboard database is in use by another service (lock file '{lockPath}' is held). Only one service process may use an SQLite file; stop the other one first.", e);
+        }
+    }
+
+    /// <summary>Reads every player's standing into memory.</summary>
+    private static BoardMemory LoadMemory(SqliteConnection conn)
+    {
+        using var count = conn.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM players";
+        long n = (long)count.ExecuteScalar()!;
+        // Room to grow before the first resize of a large board.
+        var memory = new BoardMemory((int)Math.Min(int.MaxValue / 2, n + n / 8 + 1024));
+        using var all = conn.CreateCommand();
+        all.CommandText = "SELECT uid_hash, id, name, best FROM players";
+        using var reader = all.ExecuteReader();
+        memory.Load(Rows(reader));
+        return memory;
+
+        static IEnumerable<(byte[], long, string, int)> Rows(SqliteDataReader reader)
+        {
+            while (reader.Read()) yield return ((byte[])reader.GetValue(0), reader.GetInt64(1), reader.GetString(2), reader.GetInt32(3));
+        }
+    }
 
     private static long NextReach(WriterSession w, long step)
     {
@@ -289,14 +333,6 @@ internal sealed class SqliteScoreStore : IScoreStore
         w.AddBlockCount.Parameters["$k"].Value = RankBuckets.BlockOf(score);
         w.AddBlockCount.Parameters["$d"].Value = delta;
         w.AddBlockCount.ExecuteNonQuery();
-    }
-
-    private static Standing? ReadStanding(SqliteCommand cmd, byte[] uidHash)
-    {
-        cmd.Parameters["$h"].Value = uidHash;
-        using var reader = cmd.ExecuteReader();
-        if (!reader.Read()) return null;
-        return new Standing(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3));
     }
 
     private static void TryRollback(WriterSession w)
@@ -350,19 +386,16 @@ internal sealed class SqliteScoreStore : IScoreStore
     private sealed class ReaderSession : IDisposable
     {
         public readonly SqliteConnection Connection;
-        public readonly SqliteCommand Standing;
         public readonly SqliteCommand Top;
 
         public ReaderSession(SqliteConnection conn)
         {
             Connection = conn;
-            Standing = Prepared(conn, StandingSql, ("$h", SqliteType.Blob));
             Top = Prepared(conn, TopSql, ("$n", SqliteType.Integer));
         }
 
         public void Dispose()
         {
-            Standing.Dispose();
             Top.Dispose();
             Connection.Dispose();
         }
@@ -371,7 +404,7 @@ internal sealed class SqliteScoreStore : IScoreStore
     private sealed class WriterSession : IDisposable
     {
         public readonly SqliteConnection Connection;
-        public readonly SqliteCommand Begin, Commit, Rollback, Standing, FindId, FindBest, Insert, Raise,
+        public readonly SqliteCommand Begin, Commit, Rollback, FindId, FindBest, Insert, Raise,
             NextReach, AddScoreCount, AddBucketCount, AddBlockCount;
 
         public WriterSession(SqliteConnection conn)
@@ -382,7 +415,6 @@ internal sealed class SqliteScoreStore : IScoreStore
             Begin = Prepared(conn, "BEGIN IMMEDIATE");
             Commit = Prepared(conn, "COMMIT");
             Rollback = Prepared(conn, "ROLLBACK");
-            Standing = Prepared(conn, StandingSql, ("$h", SqliteType.Blob));
             FindId = Prepared(conn, "SELECT id FROM players WHERE uid_hash = $h", ("$h", SqliteType.Blob));
             FindBest = Prepared(conn, "SELECT id, best FROM players WHERE uid_hash = $h", ("$h", SqliteType.Blob));
             Insert = Prepared(conn, """
@@ -404,7 +436,7 @@ internal sealed class SqliteScoreStore : IScoreStore
 
         public void Dispose()
         {
-            foreach (var c in new[] { Begin, Commit, Rollback, Standing, FindId, FindBest, Insert, Raise, NextReach, AddScoreCount, AddBucketCount, AddBlockCount })
+            foreach (var c in new[] { Begin, Commit, Rollback, FindId, FindBest, Insert, Raise, NextReach, AddScoreCount, AddBucketCount, AddBlockCount })
                 c.Dispose();
             Connection.Dispose();
         }
