@@ -30,6 +30,9 @@ public static class LeaderboardServer
         builder.Configuration.Sources.Clear();
         builder.Configuration.AddInMemoryCollection();
         builder.WebHost.UseUrls([.. urls]);
+        // The embedding process owns its signals: Ctrl+C or a stop request must end the game,
+        // not be held by this service waiting for the process's own shutdown.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         if (urls.Any(u => u.StartsWith("https:", StringComparison.OrdinalIgnoreCase)))
             builder.WebHost.UseKestrelHttpsConfiguration();
         builder.Logging.ClearProviders();
@@ -87,4 +90,12 @@ public sealed class RunningLeaderboard : IAsyncDisposable
             await _app.DisposeAsync().ConfigureAwait(false);
         }
     }
+}
+
+/// <summary>A host lifetime that neither listens to signals nor waits: the process that embeds
+/// the service decides when it ends and disposes the service then.</summary>
+internal sealed class EmbeddedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
