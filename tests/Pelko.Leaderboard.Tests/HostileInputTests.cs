@@ -23,16 +23,6 @@ public class HostileInputTests
     private static string RegisterRaw(string nameJson) =>
         Enc("{\"tag\":\"REGISTER\",\"uid\":\"fedcba9876543210fedcba9876543210\",\"name\":" + nameJson + ",\"score\":900000}");
 
-    /// <summary>The codec's cipher with no padding step, to make texts that decrypt to chosen bytes.</summary>
-    private static string RawCipher(byte[] plain, PaddingMode padding)
-    {
-        using var aes = Aes.Create();
-        var key = new byte[16];
-        Encoding.UTF8.GetBytes(TestBoard.PassPhrase).AsSpan(0, 16).CopyTo(key);
-        aes.Key = key;
-        return Convert.ToBase64String(aes.EncryptCbc(plain, key, padding));
-    }
-
     private static HttpContent FormBody(string body) => new StringContent(body, Encoding.ASCII, "application/x-www-form-urlencoded");
 
     private static readonly Dictionary<string, Func<HttpContent>> Cases = new()
@@ -46,8 +36,8 @@ public class HostileInputTests
         ["empty data"] = () => TestBoard.Form(""),
         ["not base64"] = () => TestBoard.Form("!!not*base64!!"),
         ["length not a multiple of 16"] = () => TestBoard.Form(Convert.ToBase64String(new byte[15])),
-        ["bad padding"] = () => TestBoard.Form(RawCipher(new byte[16], PaddingMode.None)),
-        ["not UTF-8"] = () => TestBoard.Form(RawCipher([0x7B, 0xC3, 0x28, 0x7D], PaddingMode.PKCS7)),
+        ["bad padding"] = () => TestBoard.Form(TestBoard.RawCipher(new byte[16], PaddingMode.None)),
+        ["not UTF-8"] = () => TestBoard.Form(TestBoard.RawCipher([0x7B, 0xC3, 0x28, 0x7D], PaddingMode.PKCS7)),
         ["not JSON"] = () => TestBoard.Form(Enc("RANK " + Keeper + " 999999")),
         ["JSON array"] = () => TestBoard.Form(Enc($"[\"RANK\",\"{Keeper}\",999999]")),
         ["JSON string"] = () => TestBoard.Form(Enc("\"RANK\"")),

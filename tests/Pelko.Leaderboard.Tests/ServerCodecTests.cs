@@ -83,16 +83,6 @@ public class ServerCodecTests
         }
     }
 
-    /// <summary>The codec's cipher with a chosen padding step, to make texts that decrypt to chosen bytes.</summary>
-    private static string RawCipher(byte[] plain, PaddingMode padding)
-    {
-        using var aes = Aes.Create();
-        var key = new byte[16];
-        Encoding.UTF8.GetBytes(TestBoard.PassPhrase).AsSpan(0, 16).CopyTo(key);
-        aes.Key = key;
-        return Convert.ToBase64String(aes.EncryptCbc(plain, key, padding));
-    }
-
     private static string Valid(string text) => SharedEncrypt(text, TestBoard.PassPhrase);
 
     public static TheoryData<string, string> Received => new()
@@ -104,11 +94,11 @@ public class ServerCodecTests
         { "one byte", Convert.ToBase64String([1]) },
         { "15 bytes", Convert.ToBase64String(new byte[15]) },
         { "17 bytes", Convert.ToBase64String(new byte[17]) },
-        { "bad padding", RawCipher(new byte[16], PaddingMode.None) },
-        { "padding byte zero", RawCipher(new byte[32], PaddingMode.None) },
-        { "not UTF-8", RawCipher([0x7B, 0xC3, 0x28, 0x7D], PaddingMode.PKCS7) },
-        { "a lone surrogate in UTF-8", RawCipher([0x22, 0xED, 0xA0, 0x80, 0x22], PaddingMode.PKCS7) },
-        { "a byte order mark", RawCipher([0xEF, 0xBB, 0xBF, 0x7B, 0x7D], PaddingMode.PKCS7) },
+        { "bad padding", TestBoard.RawCipher(new byte[16], PaddingMode.None) },
+        { "padding byte zero", TestBoard.RawCipher(new byte[32], PaddingMode.None) },
+        { "not UTF-8", TestBoard.RawCipher([0x7B, 0xC3, 0x28, 0x7D], PaddingMode.PKCS7) },
+        { "a lone surrogate in UTF-8", TestBoard.RawCipher([0x22, 0xED, 0xA0, 0x80, 0x22], PaddingMode.PKCS7) },
+        { "a byte order mark", TestBoard.RawCipher([0xEF, 0xBB, 0xBF, 0x7B, 0x7D], PaddingMode.PKCS7) },
         { "whitespace inside", Valid("hello world, a longer text")[..8] + " \r\n\t" + Valid("hello world, a longer text")[8..] },
         { "valid", Valid("{\"tag\":\"SETTINGS\"}") },
         { "valid, two blocks", Valid(new string('z', 20)) },

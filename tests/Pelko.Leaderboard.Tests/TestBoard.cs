@@ -58,6 +58,17 @@ public sealed class TestBoard : IAsyncDisposable
 {
     public const string PassPhrase = "Vorlanze@2083-11";
 
+    /// <summary>The codec's cipher with a chosen padding step (or none), to make texts that
+    /// decrypt to chosen bytes.</summary>
+    public static string RawCipher(byte[] plain, System.Security.Cryptography.PaddingMode padding)
+    {
+        using var aes = System.Security.Cryptography.Aes.Create();
+        var key = new byte[16];
+        System.Text.Encoding.UTF8.GetBytes(PassPhrase).AsSpan(0, 16).CopyTo(key);
+        aes.Key = key;
+        return Convert.ToBase64String(aes.EncryptCbc(plain, key, padding));
+    }
+
     private RunningLeaderboard _server;
     private readonly LeaderboardOptions _options;
     private readonly Func<ValueTask> _cleanup;
