@@ -132,7 +132,7 @@ public sealed class Session : IDisposable
     {
         if (frameMs.Count == 0) return 0;
         // Skip the first frames: start-up and the first draw are not a frame's usual work.
-        var sorted = frameMs.Skip(Math.Min(30, frameMs.Count / 10)).OrderBy(x => x).ToArray();
+        var sorted = frameMs.Skip(Math.Min(30, frameMs.Count / 2)).OrderBy(x => x).ToArray();
         if (sorted.Length == 0) return 0;
         int i = (int)Math.Clamp(Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1);
         return sorted[i];
