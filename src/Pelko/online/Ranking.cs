@@ -192,7 +192,6 @@ public partial class Manager
         }
         // An empty list keeps its template cell, hidden, for the next fill.
         content.GetChild(0).SetActive(n > 0);
-        if (n > 0) content.GetChild(0).SetActive(true);
     }
 
     private static void HideAllButFrame()

@@ -123,8 +123,7 @@ internal static class Panels
         IconButton(sel, "Button Cancel", "close", TopLeft, new Vector2(70, -180), 84f, Palette.Accent, m.onButtonSelectionCancel, null);
 
         var note = Card(sel, "Text Notification", Bottom, new Vector2(0, 440), new Vector2(520, 150), Color.white, 36f);
-        var noteLabel = note.AddComponent(new Label { text = Manager.TextAskUnlock, fontSize = 44f, color = Palette.PanelText });
-        _ = noteLabel;
+        note.AddComponent(new Label { text = Manager.TextAskUnlock, fontSize = 44f, color = Palette.PanelText });
         note.SetActive(false);
         PillButton(sel, "Button Yes", "YES", null, Bottom, new Vector2(-130, 270), new Vector2(220, 110), Palette.Go, m.onButtonYesUnlocked).SetActive(false);
         PillButton(sel, "Button No", "NO", null, Bottom, new Vector2(130, 270), new Vector2(220, 110), Palette.Accent, m.onButtonNoUnlocked).SetActive(false);
@@ -200,10 +199,8 @@ internal static class Panels
         register.SetActive(false);
 
         var ranks = Node("Ranks", ranking).Stretch(40, 150, 40, 150).gameObject;
-        var own = Card(ranks, "Own Line", Top, new Vector2(0, -185), new Vector2(600, 110), Palette.Accent, 30f);
-        _ = own;
-        var ownRank = Text(ranks, "Text Rank", "00", Top, new Vector2(-235, -185), new Vector2(110, 80), 52f, Color.white);
-        _ = ownRank;
+        Card(ranks, "Own Line", Top, new Vector2(0, -185), new Vector2(600, 110), Palette.Accent, 30f);
+        Text(ranks, "Text Rank", "00", Top, new Vector2(-235, -185), new Vector2(110, 80), 52f, Color.white);
         var ownName = Text(ranks, "Text Name", "", Top, new Vector2(-20, -185), new Vector2(300, 80), 40f, Color.white);
         ownName.GetComponent<Label>()!.align = TextAlign.Left;
         ownName.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-10, -185);
@@ -235,8 +232,7 @@ internal static class Panels
         cell.anchoredPosition = new Vector2(0f, -70f);
         var cellBox = Node("Box", cell.gameObject).Stretch();
         cellBox.gameObject.AddComponent(new Image { color = Color.black, shape = ImageShape.Rounded, cornerRadius = 24f, raycastTarget = false });
-        var cr = Text(cell.gameObject, "Text Rank", "00", new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(110, 80), 48f, Palette.Gold);
-        _ = cr;
+        Text(cell.gameObject, "Text Rank", "00", new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(110, 80), 48f, Palette.Gold);
         var cn = Text(cell.gameObject, "Text Name", "---", new Vector2(0f, 0.5f), new Vector2(300, 0), new Vector2(300, 80), 38f, Color.white);
         cn.GetComponent<Label>()!.align = TextAlign.Left;
         var cs = Text(cell.gameObject, "Text Score", "00", new Vector2(1f, 0.5f), new Vector2(-85, 0), new Vector2(150, 80), 46f, Color.white);
@@ -251,10 +247,9 @@ internal static class Panels
 
         var policy = Node("Policy", ranking).Stretch(40, 150, 40, 150).gameObject;
         Text(policy, "Text Heading", "YOUR PRIVACY", Top, new Vector2(0, -170), new Vector2(560, 70), 46f, Palette.PanelText);
-        var body = Text(policy, "Text Policy",
+        Text(policy, "Text Policy",
             "The leaderboard keeps your name,\nyour best score and a random\nplayer code. Nothing else about\nyou is sent or stored.\n\nRemove the game's data folder\nto start afresh.",
             Middle, new Vector2(0, 20), new Vector2(580, 420), 34f, Palette.PanelText);
-        _ = body;
         PillButton(policy, "Button Policy Close", "BACK", null, Bottom, new Vector2(0, 110), new Vector2(260, 100), Palette.Accent, m.onButtonPolicyCancel);
         policy.SetActive(false);
 
@@ -323,8 +318,7 @@ internal static class Panels
             Icon(rt.gameObject, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(size.Y * 0.6f, 0), size.Y * 0.46f, Color.white);
             textShift = size.Y * 0.4f;
         }
-        var label = Text(rt.gameObject, "Text", text, Middle, new Vector2(textShift, 0), new Vector2(size.X - 20, size.Y), size.Y * (icon != null && text.Length > 6 ? 0.36f : 0.42f), Color.white);
-        _ = label;
+        Text(rt.gameObject, "Text", text, Middle, new Vector2(textShift, 0), new Vector2(size.X - 20, size.Y), size.Y * (icon != null && text.Length > 6 ? 0.36f : 0.42f), Color.white);
         return rt.gameObject;
     }
 }

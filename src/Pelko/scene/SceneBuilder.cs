@@ -16,13 +16,12 @@ public static class SceneBuilder
     {
         // The controller comes first, so it is updated first every frame.
         var game = engine.AddRoot(new SceneObject("Game"));
-        var global = game.AddComponent(new Global { characters = Roster.Build() });
+        game.AddComponent(new Global { characters = Roster.Build() });
         var manager = game.AddComponent(new Manager
         {
             clips = new[] { SoundBank.HomeTune(), SoundBank.RunTune() },
         });
         game.AddComponent(new AudioSource { loop = true, volume = 0f });
-        _ = global;
 
         var stage = engine.AddRoot(new SceneObject("Stage"));
         new SceneObject("Platforms", stage).ReserveChildren(PlatformCount + 4);
