@@ -22,6 +22,10 @@ public sealed class LeaderboardOptions
     /// sharing the same PostgreSQL database wrote.</summary>
     public int TopListMaxAgeMs { get; set; } = 1000;
 
+    /// <summary>On PostgreSQL, how often this instance reads the changes other instances made
+    /// to the standings it keeps in memory: the most their ranks can trail behind.</summary>
+    public int BoardRefreshMs { get; set; } = 250;
+
     public int RequestTimeoutSeconds { get; set; } = 10;
 
     /// <summary>One log line per request. Off (and every other log line too) when

@@ -137,6 +137,46 @@ public sealed class TestBoard : IAsyncDisposable
         return new TestBoard(server, options, cleanup);
     }
 
+    /// <summary>A second service on the same database, as another instance behind a shared
+    /// PostgreSQL. Disposing it leaves the data to this board.</summary>
+    public async Task<TestBoard> StartPeerAsync(Action<LeaderboardOptions>? tweak = null)
+    {
+        var options = new LeaderboardOptions
+        {
+            DatabaseSpec = _options.DatabaseSpec,
+            PassPhrase = _options.PassPhrase,
+            Quiet = true,
+            RateLimit = { Enabled = false },
+            BoardRefreshMs = _options.BoardRefreshMs,
+        };
+        tweak?.Invoke(options);
+        return new TestBoard(await LeaderboardServer.StartAsync(options), options, () => ValueTask.CompletedTask);
+    }
+
+    /// <summary>A connection of its own to this board's PostgreSQL schema.</summary>
+    internal async Task<NpgsqlConnection> PostgresConnectionAsync()
+    {
+        if (!DatabaseSpec.StartsWith("postgres:", StringComparison.Ordinal)) throw new InvalidOperationException("Not a PostgreSQL board.");
+        var conn = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(DatabaseSpec["postgres:".Length..]) { Pooling = false }.ToString());
+        await conn.OpenAsync();
+        return conn;
+    }
+
+    /// <summary>Asks again until the condition holds: changes made through another instance
+    /// arrive with its next refresh.</summary>
+    public static async Task<T> EventuallyAsync<T>(Func<Task<T>> ask, Func<T, bool> holds, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        T last = await ask();
+        while (!holds(last))
+        {
+            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"Still not so after 30 s: {what}.");
+            await Task.Delay(20);
+            last = await ask();
+        }
+        return last;
+    }
+
     /// <summary>Stops the service and starts a new one on the same data, as after a restart
     /// of the process.</summary>
     public async Task RestartAsync()

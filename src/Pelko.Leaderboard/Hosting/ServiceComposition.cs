@@ -72,7 +72,7 @@ internal static class ServiceComposition
             });
         }
 
-        var store = StoreFactory.Create(options.DatabaseSpec);
+        var store = StoreFactory.Create(options.DatabaseSpec, TimeSpan.FromMilliseconds(options.BoardRefreshMs));
         byte[] rowSecret;
         try
         {

@@ -55,10 +55,11 @@ internal sealed class ScoreCounts
     public long RankOf(int score) => 1 + _total - AtMost(score);
 }
 
-/// <summary>The whole SQLite board's standings in memory: every player's id, name and best by
-/// uid hash, and the per-score counts the ranks come from. Only one service process uses an
-/// SQLite file (it holds the file's lock), so this is the truth as long as every change is
-/// applied here after its transaction commits. One lock guards both halves; a look-up holds it
+/// <summary>The whole board's standings in memory: every player's id, name and best by uid
+/// hash, and the per-score counts the ranks come from. For an SQLite file, which one service
+/// process owns, this is the truth as long as every change is applied here after its
+/// transaction commits; on a shared PostgreSQL database it trails the other services' changes
+/// by at most a refresh. One lock guards both halves; a look-up holds it
 /// for well under a microsecond.</summary>
 internal sealed class BoardMemory
 {
@@ -126,6 +127,32 @@ internal sealed class BoardMemory
             if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref e))
                 throw new InvalidOperationException("A stored player is missing from the board in memory.");
             if (best > e.Best)
+            {
+                _counts.Add(e.Best, -1);
+                _counts.Add(best, +1);
+                e.Best = best;
+            }
+            return new Standing(e.Id, e.Name, e.Best, _counts.RankOf(e.Best));
+        }
+    }
+
+    /// <summary>A player as another copy of the board reports them (a database shared by
+    /// several services): added when new, raised when the reported best is higher, left alone
+    /// otherwise. Bests only ever rise, so reports may arrive in any order.</summary>
+    public Standing Merge(byte[] uidHash, long id, string name, int best)
+    {
+        if ((uint)best > ScoreCounts.MaxScore)
+            throw new InvalidOperationException($"Player {id} has a stored best of {best}, outside 0..1,000,000; the database is damaged.");
+        var key = new UidKey(uidHash);
+        lock (_gate)
+        {
+            ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(_players, key, out bool known);
+            if (!known)
+            {
+                e = new Entry(id, name, best);
+                _counts.Add(best, +1);
+            }
+            else if (best > e.Best)
             {
                 _counts.Add(e.Best, -1);
                 _counts.Add(best, +1);

@@ -19,9 +19,9 @@ internal readonly record struct SubmitOutcome(Standing Standing, bool Raised);
 internal readonly record struct SeedPlayer(byte[] UidHash, string Name, string NameKey, int Best);
 
 /// <summary>Where the board lives. Players are found by the hash of their uid; the uid itself
-/// is never stored. Every best-score change updates the per-score and per-bucket player counts
-/// in the same transaction. Counts are kept at three grains (per score, per hundred scores, per
-/// ten thousand scores), so a rank sums at most about 300 count rows at any board size.</summary>
+/// is never stored. Both stores answer ranks from player counts per score held in memory
+/// (<see cref="BoardMemory"/>), about twenty cells walked at any board size; the SQLite file
+/// also keeps those counts in tables, at three grains, updated in each change's transaction.</summary>
 internal interface IScoreStore : IAsyncDisposable
 {
     /// <summary>Creates the schema when missing and returns the key for opaque row ids

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using Npgsql;
 using NpgsqlTypes;
@@ -5,89 +6,108 @@ using NpgsqlTypes;
 namespace Pelko.Leaderboard.Storage;
 
 /// <summary>The board in PostgreSQL, for operators with more players than one file should
-/// carry. Several service instances may share one database: a raise locks the player's row,
-/// and the count rows are always touched in ascending key order so two raises never wait on
-/// each other in a circle.</summary>
+/// carry. Several service instances may share one database.
+/// <para>Each instance keeps the standings in memory (<see cref="BoardMemory"/>), so a RANK
+/// that does not beat the player's best is answered without SQL. Every row remembers the
+/// transaction that last wrote it (<c>changed_tx</c>); every <see cref="RefreshInterval"/> the
+/// instance reads the rows committed since its previous look, exactly: those written by
+/// transactions its previous snapshot could not see. Changes made through this instance show
+/// at once; other instances' changes show within a refresh.</para>
+/// <para>The database stays the judge of everything that must be exact: a raise is one
+/// conditional UPDATE (so parallel raises, on any instance, end at the highest), names and uids
+/// are unique there, and a uid this instance has not seen yet is looked up before it is called
+/// unknown.</para></summary>
 internal sealed class PostgresScoreStore : IScoreStore
 {
-    private const string StandingSql = """
-        SELECT p.id, p.name, p.best,
-               1 + COALESCE((SELECT SUM(n) FROM block_counts WHERE block > p.best / 10000), 0)::bigint
-                 + COALESCE((SELECT SUM(n) FROM bucket_counts
-                             WHERE bucket > p.best / 100 AND bucket < (p.best / 10000 + 1) * 100), 0)::bigint
-                 + COALESCE((SELECT SUM(n) FROM score_counts
-                             WHERE score > p.best AND score < (p.best / 100 + 1) * 100), 0)::bigint
-        FROM players p WHERE p.uid_hash = $1
+    public static readonly TimeSpan DefaultRefreshInterval = TimeSpan.FromMilliseconds(250);
+
+    private const string FindSql = "SELECT id, name, best FROM players WHERE uid_hash = $1";
+
+    private const string RaiseSql = """
+        UPDATE players SET best = $2, reached_at = nextval('reach_seq'), changed_tx = pg_current_xact_id()
+        WHERE uid_hash = $1 AND best < $2
+        RETURNING id, name, best
         """;
 
-    // Adds the deltas for up to two keys; callers pass the keys in ascending order.
-    private const string AddScoreCountsSql = """
-        INSERT INTO score_counts AS c(score, n) SELECT * FROM unnest($1::int[], $2::bigint[])
-        ON CONFLICT (score) DO UPDATE SET n = c.n + EXCLUDED.n
-        """;
-
-    private const string AddBucketCountsSql = """
-        INSERT INTO bucket_counts AS c(bucket, n) SELECT * FROM unnest($1::int[], $2::bigint[])
-        ON CONFLICT (bucket) DO UPDATE SET n = c.n + EXCLUDED.n
-        """;
-
-    private const string AddBlockCountsSql = """
-        INSERT INTO block_counts AS c(block, n) SELECT * FROM unnest($1::int[], $2::bigint[])
-        ON CONFLICT (block) DO UPDATE SET n = c.n + EXCLUDED.n
+    private const string ChangedSinceSql = """
+        SELECT uid_hash, id, name, best FROM players
+        WHERE changed_tx >= pg_snapshot_xmin($1::pg_snapshot) AND NOT pg_visible_in_snapshot(changed_tx, $1::pg_snapshot)
         """;
 
     private readonly NpgsqlDataSource _db;
+    private readonly SemaphoreSlim _refreshing = new(1, 1);
+    private readonly CancellationTokenSource _stop = new();
+    private BoardMemory? _memory;
+    private string? _seenUpTo;
+    private long _refreshedAt;
+    private Exception? _refreshFault;
+    private Task? _refreshLoop;
+    private int _disposed;
 
-    public PostgresScoreStore(string connectionString)
+    public PostgresScoreStore(string connectionString, TimeSpan? refreshInterval = null)
     {
         var csb = new NpgsqlConnectionStringBuilder(connectionString);
         if (csb.MaxAutoPrepare == 0) csb.MaxAutoPrepare = 32;
         if (!csb.ContainsKey("Maximum Pool Size")) csb.MaxPoolSize = 128;
         _db = NpgsqlDataSource.Create(csb);
+        RefreshInterval = refreshInterval is { } r && r > TimeSpan.Zero ? r : DefaultRefreshInterval;
     }
+
+    /// <summary>How often the standings in memory take in other instances' changes.</summary>
+    public TimeSpan RefreshInterval { get; }
+
+    /// <summary>Standings older than this are not served: ranks become an error status rather
+    /// than go on quietly wrong while the database cannot be read.</summary>
+    private TimeSpan StaleAfter => TimeSpan.FromTicks(Math.Max(TimeSpan.FromSeconds(2).Ticks, RefreshInterval.Ticks * 40));
 
     public async Task<byte[]> InitializeAsync(CancellationToken ct)
     {
-        await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
-        await using var tx = await conn.BeginTransactionAsync(ct).ConfigureAwait(false);
-        // Two instances starting together must not both create the schema.
-        await ExecAsync(conn, tx, "SELECT pg_advisory_xact_lock(7303010)", ct).ConfigureAwait(false);
-        await ExecAsync(conn, tx, """
-            CREATE TABLE IF NOT EXISTS players(
-                id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-                uid_hash BYTEA NOT NULL UNIQUE,
-                name TEXT NOT NULL,
-                name_key TEXT NOT NULL UNIQUE,
-                best INTEGER NOT NULL,
-                reached_at BIGINT NOT NULL);
-            CREATE INDEX IF NOT EXISTS players_board ON players(best DESC, reached_at ASC);
-            CREATE SEQUENCE IF NOT EXISTS reach_seq;
-            CREATE TABLE IF NOT EXISTS score_counts(score INTEGER PRIMARY KEY, n BIGINT NOT NULL);
-            CREATE TABLE IF NOT EXISTS bucket_counts(bucket INTEGER PRIMARY KEY, n BIGINT NOT NULL);
-            CREATE TABLE IF NOT EXISTS block_counts(block INTEGER PRIMARY KEY, n BIGINT NOT NULL);
-            CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);
-            """, ct).ConfigureAwait(false);
-        await using (var put = new NpgsqlCommand("INSERT INTO meta(key, value) VALUES ('row_secret', $1) ON CONFLICT DO NOTHING", conn, tx))
-        {
-            put.Parameters.Add(new NpgsqlParameter { Value = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)) });
-            await put.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-        }
+        if (_memory != null) throw new InvalidOperationException("The store is already initialised.");
         string secret;
-        await using (var get = new NpgsqlCommand("SELECT value FROM meta WHERE key = 'row_secret'", conn, tx))
-            secret = (string)(await get.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
-        await tx.CommitAsync(ct).ConfigureAwait(false);
+        await using (var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false))
+        {
+            await using var tx = await conn.BeginTransactionAsync(ct).ConfigureAwait(false);
+            // Two instances starting together must not both create the schema.
+            await ExecAsync(conn, tx, "SELECT pg_advisory_xact_lock(7303010)", ct).ConfigureAwait(false);
+            await ExecAsync(conn, tx, """
+                CREATE TABLE IF NOT EXISTS players(
+                    id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                    uid_hash BYTEA NOT NULL UNIQUE,
+                    name TEXT NOT NULL,
+                    name_key TEXT NOT NULL UNIQUE,
+                    best INTEGER NOT NULL,
+                    reached_at BIGINT NOT NULL,
+                    changed_tx XID8 NOT NULL DEFAULT pg_current_xact_id());
+                ALTER TABLE players ADD COLUMN IF NOT EXISTS changed_tx XID8 NOT NULL DEFAULT '0';
+                ALTER TABLE players ALTER COLUMN changed_tx SET DEFAULT pg_current_xact_id();
+                CREATE INDEX IF NOT EXISTS players_board ON players(best DESC, reached_at ASC);
+                CREATE INDEX IF NOT EXISTS players_changed ON players(changed_tx);
+                CREATE SEQUENCE IF NOT EXISTS reach_seq;
+                CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);
+                """, ct).ConfigureAwait(false);
+            await using (var put = new NpgsqlCommand("INSERT INTO meta(key, value) VALUES ('row_secret', $1) ON CONFLICT DO NOTHING", conn, tx))
+            {
+                put.Parameters.Add(new NpgsqlParameter { Value = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)) });
+                await put.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+            await using (var get = new NpgsqlCommand("SELECT value FROM meta WHERE key = 'row_secret'", conn, tx))
+                secret = (string)(await get.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+        }
+        _memory = await LoadAsync(ct).ConfigureAwait(false);
+        _refreshLoop = Task.Run(() => RefreshLoopAsync(_stop.Token), CancellationToken.None);
         return Convert.FromHexString(secret);
     }
 
     public async Task<RegisterOutcome> RegisterAsync(byte[] uidHash, string name, string nameKey, int score, CancellationToken ct)
     {
+        var memory = Memory;
         await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
-        await using var tx = await conn.BeginTransactionAsync(ct).ConfigureAwait(false);
         object? id;
         await using (var insert = new NpgsqlCommand("""
             INSERT INTO players(uid_hash, name, name_key, best, reached_at) VALUES ($1, $2, $3, $4, nextval('reach_seq'))
             ON CONFLICT DO NOTHING RETURNING id
-            """, conn, tx))
+            """, conn))
         {
             insert.Parameters.Add(new NpgsqlParameter { Value = uidHash, NpgsqlDbType = NpgsqlDbType.Bytea });
             insert.Parameters.Add(new NpgsqlParameter { Value = name });
@@ -97,66 +117,41 @@ internal sealed class PostgresScoreStore : IScoreStore
         }
         if (id == null)
         {
-            await tx.RollbackAsync(ct).ConfigureAwait(false);
-            await using var find = new NpgsqlCommand("SELECT 1 FROM players WHERE uid_hash = $1", conn);
-            find.Parameters.Add(new NpgsqlParameter { Value = uidHash, NpgsqlDbType = NpgsqlDbType.Bytea });
-            bool uidTaken = await find.ExecuteScalarAsync(ct).ConfigureAwait(false) != null;
+            bool uidTaken = await FindAsync(conn, uidHash, ct).ConfigureAwait(false) != null;
             return new RegisterOutcome(uidTaken ? RegisterResult.UidTaken : RegisterResult.NameTaken, default);
         }
-        await AddCountsAsync(conn, tx, [(score, 1)], ct).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
-        return new RegisterOutcome(RegisterResult.Created, (await ReadStandingAsync(conn, uidHash, ct).ConfigureAwait(false))!.Value);
+        return new RegisterOutcome(RegisterResult.Created, memory.Merge(uidHash, (long)id, name, score));
     }
 
     public async Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct)
     {
+        // Most runs do not beat the player's best: those are answered from memory alone.
+        var memory = Memory;
+        Standing? before = memory.Find(uidHash);
+        if (before != null && score <= before.Value.Best) return new SubmitOutcome(before.Value, false);
+
         await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
-        var before = await ReadStandingAsync(conn, uidHash, ct).ConfigureAwait(false);
-        if (before == null) return null;
-        if (score <= before.Value.Best) return new SubmitOutcome(before.Value, false);
+        if (before == null)
+        {
+            // Perhaps registered through another instance since the last refresh.
+            before = await FindAsync(conn, uidHash, ct).ConfigureAwait(false);
+            if (before == null) return null;
+            if (score <= before.Value.Best) return new SubmitOutcome(before.Value, false);
+        }
 
-        for (int attempt = 1; ; attempt++)
+        // One statement: the row lock and the re-check of "best < score" after any wait make
+        // parallel raises, from any instance, end at the highest.
+        await using (var raise = new NpgsqlCommand(RaiseSql, conn))
         {
-            try
-            {
-                bool raised = await RaiseAsync(conn, uidHash, score, ct).ConfigureAwait(false);
-                var after = await ReadStandingAsync(conn, uidHash, ct).ConfigureAwait(false);
-                return new SubmitOutcome(after!.Value, raised);
-            }
-            catch (PostgresException e) when (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
-            {
-                // Not expected with the lock order kept here; retried rather than failed all the same.
-            }
-        }
-    }
-
-    private static async Task<bool> RaiseAsync(NpgsqlConnection conn, byte[] uidHash, int score, CancellationToken ct)
-    {
-        await using var tx = await conn.BeginTransactionAsync(ct).ConfigureAwait(false);
-        long id;
-        int best;
-        await using (var find = new NpgsqlCommand("SELECT id, best FROM players WHERE uid_hash = $1 FOR UPDATE", conn, tx))
-        {
-            find.Parameters.Add(new NpgsqlParameter { Value = uidHash, NpgsqlDbType = NpgsqlDbType.Bytea });
-            await using var reader = await find.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            await reader.ReadAsync(ct).ConfigureAwait(false);
-            id = reader.GetInt64(0);
-            best = reader.GetInt32(1);
-        }
-        if (score <= best)
-        {
-            await tx.CommitAsync(ct).ConfigureAwait(false);
-            return false;
-        }
-        await using (var raise = new NpgsqlCommand("UPDATE players SET best = $1, reached_at = nextval('reach_seq') WHERE id = $2", conn, tx))
-        {
+            raise.Parameters.Add(new NpgsqlParameter { Value = uidHash, NpgsqlDbType = NpgsqlDbType.Bytea });
             raise.Parameters.Add(new NpgsqlParameter { Value = score });
-            raise.Parameters.Add(new NpgsqlParameter { Value = id });
-            await raise.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            await using var reader = await raise.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            if (await reader.ReadAsync(ct).ConfigureAwait(false))
+                return new SubmitOutcome(memory.Merge(uidHash, reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2)), true);
         }
-        await AddCountsAsync(conn, tx, [(best, -1), (score, 1)], ct).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
-        return true;
+        // Someone else's raise got there first with at least this score.
+        var now = await FindAsync(conn, uidHash, ct).ConfigureAwait(false);
+        return now == null ? null : new SubmitOutcome(now.Value, false);
     }
 
     public async Task<IReadOnlyList<BoardRow>> TopAsync(int count, CancellationToken ct)
@@ -172,74 +167,157 @@ internal sealed class PostgresScoreStore : IScoreStore
 
     public async Task BulkInsertAsync(IReadOnlyList<SeedPlayer> players, CancellationToken ct)
     {
-        await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
-        await using var tx = await conn.BeginTransactionAsync(ct).ConfigureAwait(false);
-        long first;
-        await using (var reserve = new NpgsqlCommand("SELECT setval('reach_seq', nextval('reach_seq') + $1) - $1", conn, tx))
+        var memory = Memory;
+        await using (var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false))
         {
-            reserve.Parameters.Add(new NpgsqlParameter { Value = (long)players.Count });
-            first = (long)(await reserve.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
-        }
-        var perScore = new Dictionary<int, long>();
-        await using (var copy = await conn.BeginBinaryImportAsync(
-            "COPY players(uid_hash, name, name_key, best, reached_at) FROM STDIN (FORMAT BINARY)", ct).ConfigureAwait(false))
-        {
-            long reach = first;
-            foreach (var p in players)
+            await using var tx = await conn.BeginTransactionAsync(ct).ConfigureAwait(false);
+            long first;
+            await using (var reserve = new NpgsqlCommand("SELECT setval('reach_seq', nextval('reach_seq') + $1) - $1", conn, tx))
             {
-                await copy.StartRowAsync(ct).ConfigureAwait(false);
-                await copy.WriteAsync(p.UidHash, NpgsqlDbType.Bytea, ct).ConfigureAwait(false);
-                await copy.WriteAsync(p.Name, NpgsqlDbType.Text, ct).ConfigureAwait(false);
-                await copy.WriteAsync(p.NameKey, NpgsqlDbType.Text, ct).ConfigureAwait(false);
-                await copy.WriteAsync(p.Best, NpgsqlDbType.Integer, ct).ConfigureAwait(false);
-                await copy.WriteAsync(reach++, NpgsqlDbType.Bigint, ct).ConfigureAwait(false);
-                perScore[p.Best] = perScore.GetValueOrDefault(p.Best) + 1;
+                reserve.Parameters.Add(new NpgsqlParameter { Value = (long)players.Count });
+                first = (long)(await reserve.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
             }
-            await copy.CompleteAsync(ct).ConfigureAwait(false);
+            await using (var copy = await conn.BeginBinaryImportAsync(
+                "COPY players(uid_hash, name, name_key, best, reached_at) FROM STDIN (FORMAT BINARY)", ct).ConfigureAwait(false))
+            {
+                long reach = first;
+                foreach (var p in players)
+                {
+                    await copy.StartRowAsync(ct).ConfigureAwait(false);
+                    await copy.WriteAsync(p.UidHash, NpgsqlDbType.Bytea, ct).ConfigureAwait(false);
+                    await copy.WriteAsync(p.Name, NpgsqlDbType.Text, ct).ConfigureAwait(false);
+                    await copy.WriteAsync(p.NameKey, NpgsqlDbType.Text, ct).ConfigureAwait(false);
+                    await copy.WriteAsync(p.Best, NpgsqlDbType.Integer, ct).ConfigureAwait(false);
+                    await copy.WriteAsync(reach++, NpgsqlDbType.Bigint, ct).ConfigureAwait(false);
+                }
+                await copy.CompleteAsync(ct).ConfigureAwait(false);
+            }
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+            await using var analyze = new NpgsqlCommand("ANALYZE players", conn);
+            await analyze.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
-        await AddCountsAsync(conn, tx, perScore.Select(kv => (kv.Key, kv.Value)), ct).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
-        await using var analyze = new NpgsqlCommand("ANALYZE players; ANALYZE score_counts; ANALYZE bucket_counts; ANALYZE block_counts", conn);
-        await analyze.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        // The seeded players are in memory before this returns, as a register's would be.
+        await RefreshAsync(memory, ct).ConfigureAwait(false);
     }
 
-    public ValueTask DisposeAsync() => _db.DisposeAsync();
-
-    /// <summary>Applies per-score deltas and their bucket and block sums, each table in
-    /// ascending key order (scores, then buckets, then blocks).</summary>
-    private static async Task AddCountsAsync(NpgsqlConnection conn, NpgsqlTransaction tx, IEnumerable<(int Score, long Delta)> deltas, CancellationToken ct)
+    public async ValueTask DisposeAsync()
     {
-        var scores = deltas.GroupBy(d => d.Score).Select(g => (Key: g.Key, Delta: g.Sum(x => x.Delta)))
-            .Where(d => d.Delta != 0).OrderBy(d => d.Key).ToArray();
-        var buckets = scores.GroupBy(d => RankBuckets.BucketOf(d.Key)).Select(g => (Key: g.Key, Delta: g.Sum(x => x.Delta)))
-            .Where(d => d.Delta != 0).OrderBy(d => d.Key).ToArray();
-        var blocks = scores.GroupBy(d => RankBuckets.BlockOf(d.Key)).Select(g => (Key: g.Key, Delta: g.Sum(x => x.Delta)))
-            .Where(d => d.Delta != 0).OrderBy(d => d.Key).ToArray();
-        var batch = new NpgsqlBatch(conn, tx);
-        await using (batch.ConfigureAwait(false))
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _stop.Cancel();
+        if (_refreshLoop != null) await _refreshLoop.ConfigureAwait(false);
+        _stop.Dispose();
+        await _db.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private BoardMemory Memory
+    {
+        get
         {
-            if (scores.Length > 0) batch.BatchCommands.Add(CountCommand(AddScoreCountsSql, scores));
-            if (buckets.Length > 0) batch.BatchCommands.Add(CountCommand(AddBucketCountsSql, buckets));
-            if (blocks.Length > 0) batch.BatchCommands.Add(CountCommand(AddBlockCountsSql, blocks));
-            if (batch.BatchCommands.Count > 0) await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            if (Volatile.Read(ref _disposed) != 0) throw new ObjectDisposedException(nameof(PostgresScoreStore));
+            var memory = _memory ?? throw new InvalidOperationException("The store is not initialised.");
+            var age = Stopwatch.GetElapsedTime(Volatile.Read(ref _refreshedAt));
+            if (age > StaleAfter)
+                throw new StandingsStaleException(
+                    $"The standings were last read from PostgreSQL {age.TotalSeconds:0} s ago.", Volatile.Read(ref _refreshFault));
+            return memory;
         }
     }
 
-    private static NpgsqlBatchCommand CountCommand(string sql, (int Key, long Delta)[] rows)
+    /// <summary>Every player, and the snapshot they were read in: the next refresh starts
+    /// there.</summary>
+    private async Task<BoardMemory> LoadAsync(CancellationToken ct)
     {
-        var cmd = new NpgsqlBatchCommand(sql);
-        cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Key).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Integer });
-        cmd.Parameters.Add(new NpgsqlParameter { Value = rows.Select(r => r.Delta).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint });
-        return cmd;
+        await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var tx = await conn.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
+        long started = Stopwatch.GetTimestamp();
+        string snapshot = await CurrentSnapshotAsync(conn, tx, ct).ConfigureAwait(false);
+        long n;
+        await using (var count = new NpgsqlCommand("SELECT COUNT(*) FROM players", conn, tx))
+            n = (long)(await count.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+        // Room to grow before the first resize of a large board.
+        var memory = new BoardMemory((int)Math.Min(int.MaxValue / 2, n + n / 8 + 1024));
+        await using (var all = new NpgsqlCommand("SELECT uid_hash, id, name, best FROM players", conn, tx))
+        await using (var reader = await all.ExecuteReaderAsync(ct).ConfigureAwait(false))
+            memory.Load(Rows(reader));
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        _seenUpTo = snapshot;
+        Volatile.Write(ref _refreshedAt, started);
+        return memory;
+
+        static IEnumerable<(byte[], long, string, int)> Rows(NpgsqlDataReader reader)
+        {
+            while (reader.Read()) yield return ((byte[])reader.GetValue(0), reader.GetInt64(1), reader.GetString(2), reader.GetInt32(3));
+        }
     }
 
-    private static async Task<Standing?> ReadStandingAsync(NpgsqlConnection conn, byte[] uidHash, CancellationToken ct)
+    private async Task RefreshLoopAsync(CancellationToken ct)
     {
-        await using var cmd = new NpgsqlCommand(StandingSql, conn);
+        using var timer = new PeriodicTimer(RefreshInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
+            {
+                try
+                {
+                    await RefreshAsync(_memory!, ct).ConfigureAwait(false);
+                    Volatile.Write(ref _refreshFault, null);
+                }
+                catch (Exception e) when (e is not OperationCanceledException || !ct.IsCancellationRequested)
+                {
+                    // Kept for the error that stale standings raise; the next tick tries again.
+                    Volatile.Write(ref _refreshFault, e);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+        }
+    }
+
+    /// <summary>Takes in every row committed since the previous look: written by a
+    /// transaction that the previous snapshot did not see as committed.</summary>
+    private async Task RefreshAsync(BoardMemory memory, CancellationToken ct)
+    {
+        await _refreshing.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
+            await using var tx = await conn.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
+            long started = Stopwatch.GetTimestamp();
+            string snapshot = await CurrentSnapshotAsync(conn, tx, ct).ConfigureAwait(false);
+            await using (var changed = new NpgsqlCommand(ChangedSinceSql, conn, tx))
+            {
+                changed.Parameters.Add(new NpgsqlParameter { Value = _seenUpTo! });
+                await using var reader = await changed.ExecuteReaderAsync(ct).ConfigureAwait(false);
+                while (await reader.ReadAsync(ct).ConfigureAwait(false))
+                    memory.Merge((byte[])reader.GetValue(0), reader.GetInt64(1), reader.GetString(2), reader.GetInt32(3));
+            }
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+            _seenUpTo = snapshot;
+            Volatile.Write(ref _refreshedAt, started);
+        }
+        finally
+        {
+            _refreshing.Release();
+        }
+    }
+
+    /// <summary>The transaction's snapshot (repeatable read: the one every statement in it
+    /// sees).</summary>
+    private static async Task<string> CurrentSnapshotAsync(NpgsqlConnection conn, NpgsqlTransaction tx, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand("SELECT pg_current_snapshot()::text", conn, tx);
+        return (string)(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+    }
+
+    /// <summary>Looks a player up in the database and takes the row into memory.</summary>
+    private async Task<Standing?> FindAsync(NpgsqlConnection conn, byte[] uidHash, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand(FindSql, conn);
         cmd.Parameters.Add(new NpgsqlParameter { Value = uidHash, NpgsqlDbType = NpgsqlDbType.Bytea });
         await using var reader = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         if (!await reader.ReadAsync(ct).ConfigureAwait(false)) return null;
-        return new Standing(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3));
+        return Memory.Merge(uidHash, reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2));
     }
 
     private static async Task ExecAsync(NpgsqlConnection conn, NpgsqlTransaction tx, string sql, CancellationToken ct)
@@ -248,3 +326,6 @@ internal sealed class PostgresScoreStore : IScoreStore
         await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 }
+
+/// <summary>The standings in memory could not be brought up to date for too long.</summary>
+internal sealed class StandingsStaleException(string message, Exception? cause) : Exception(message, cause);

@@ -3,7 +3,7 @@ namespace Pelko.Leaderboard.Storage;
 internal static class StoreFactory
 {
     /// <summary>"sqlite:PATH" or "postgres:CONNECTION-STRING".</summary>
-    public static IScoreStore Create(string database)
+    public static IScoreStore Create(string database, TimeSpan? sharedRefresh = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(database);
         int colon = database.IndexOf(':');
@@ -14,7 +14,7 @@ internal static class StoreFactory
         return kind switch
         {
             "sqlite" => new SqliteScoreStore(rest),
-            "postgres" or "postgresql" => new PostgresScoreStore(rest),
+            "postgres" or "postgresql" => new PostgresScoreStore(rest, sharedRefresh),
             _ => throw new ArgumentException($"Unknown database kind '{kind}'; use sqlite:PATH or postgres:CONNECTION-STRING."),
         };
     }
