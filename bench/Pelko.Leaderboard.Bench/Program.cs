@@ -72,21 +72,15 @@ try
             database = "postgres:" + new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema };
         }
 
-        var seedClock = Stopwatch.StartNew();
-        await using (var store = StoreFactory.Create(database))
-        {
-            await store.InitializeAsync(CancellationToken.None);
-            await store.BulkInsertAsync(seeds, CancellationToken.None);
-            Console.WriteLine($"{kind}: seeded {players:N0} players in {seedClock.Elapsed.TotalSeconds:0.0} s");
-            await StoreRankCost(kind, store, seeds, bests);
-        }
+        await Seed(kind, database, seeds, bests);
 
         var options = new LeaderboardOptions { DatabaseSpec = database, PassPhrase = PassPhrase, Quiet = true, RequestLogging = false, RateLimit = { Enabled = false } };
-        long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+        long heapBefore = await SettledHeap();
         var startClock = Stopwatch.StartNew();
-        await using (var server = await LeaderboardServer.StartAsync(options))
+        var server = await LeaderboardServer.StartAsync(options);
+        try
         {
-            Console.WriteLine($"{kind}: service started in {startClock.Elapsed.TotalSeconds:0.0} s; managed heap +{(GC.GetTotalMemory(forceFullCollection: true) - heapBefore) / 1048576.0:N0} MB");
+            Console.WriteLine($"{kind}: service started in {startClock.Elapsed.TotalSeconds:0.0} s; managed heap {(GC.GetTotalMemory(forceFullCollection: true) - heapBefore) / 1048576.0:+#,0;-#,0} MB");
             using var http = Load.Client(server.BaseAddress, clients);
             if (!healthDone)
             {
@@ -115,6 +109,12 @@ try
             }
             results.Add(($"{kind} RANK (1 in 20 raises)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => n < mixed.Length ? Load.Game(mixed[n]) : Load.Game(missBodies[n % missBodies.Length]))));
             Print(results[^1]);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            // Let the next database's heap figure start from nothing of this one.
+            server = null!;
         }
         if (schema != null)
         {
@@ -147,6 +147,33 @@ static void Print((string Name, Load.Result R) x) =>
 static string TestJson(string tag, string uid, int score) =>
     $"{{\"tag\":\"{tag}\",\"uid\":\"{uid}\",\"name\":\"\",\"score\":{score}}}";
 
+// The heap once what the seeding left behind (pools and timers let go of their buffers a moment
+// after they are closed) is gone: two full collections half a second apart agree.
+static async Task<long> SettledHeap()
+{
+    long last = GC.GetTotalMemory(forceFullCollection: true);
+    for (int i = 0; i < 20; i++)
+    {
+        await Task.Delay(500);
+        long now = GC.GetTotalMemory(forceFullCollection: true);
+        if (Math.Abs(now - last) < 1 << 20) return now;
+        last = now;
+    }
+    return last;
+}
+
+// Seeds the board through a store of its own, closed (and unreachable) before the service
+// starts, so that the service's heap figure is its own.
+static async Task Seed(string kind, string database, SeedPlayer[] seeds, int[] bests)
+{
+    var seedClock = Stopwatch.StartNew();
+    await using var store = StoreFactory.Create(database);
+    await store.InitializeAsync(CancellationToken.None);
+    await store.BulkInsertAsync(seeds, CancellationToken.None);
+    Console.WriteLine($"{kind}: seeded {seeds.Length:N0} players in {seedClock.Elapsed.TotalSeconds:0.0} s");
+    await StoreRankCost(kind, store, seeds, bests);
+}
+
 // The store alone: what one rank costs, without HTTP, at this board size.
 static async Task StoreRankCost(string kind, IScoreStore store, SeedPlayer[] seeds, int[] bests)
 {
@@ -161,7 +188,7 @@ static async Task StoreRankCost(string kind, IScoreStore store, SeedPlayer[] see
         if (outcome == null || outcome.Value.Standing.Best != bests[i]) throw new InvalidOperationException("The seeded board does not answer as seeded.");
     }
     times.Sort();
-    Console.WriteLine($"{kind}: rank query alone (one caller): p50 {times[times.Count / 2]:0.000} ms, p99 {times[times.Count * 99 / 100]:0.000} ms");
+    Console.WriteLine($"{kind}: a rank in the store alone (one caller): p50 {times[times.Count / 2]:0.000} ms, p99 {times[times.Count * 99 / 100]:0.000} ms");
 }
 
 static void ExchangeCost(string kind, RunningLeaderboard server, string[] requests)

@@ -206,6 +206,9 @@ internal sealed class PostgresScoreStore : IScoreStore
         _stop.Cancel();
         if (_refreshLoop != null) await _refreshLoop.ConfigureAwait(false);
         _stop.Dispose();
+        // The standings are the bulk of the heap; they go with the store even if something
+        // still holds the store itself for a moment.
+        _memory = null;
         await _db.DisposeAsync().ConfigureAwait(false);
     }
 
