@@ -109,6 +109,39 @@ try
             }
             results.Add(($"{kind} RANK (1 in 20 raises)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => n < mixed.Length ? Load.Game(mixed[n]) : Load.Game(missBodies[n % missBodies.Length]))));
             Print(results[^1]);
+
+            if (kind == "postgres")
+            {
+                // Two instances on one database, in this one process (so sharing its cores),
+                // each taking every other request; raises made through one reach the other's
+                // ranks with its next refresh.
+                await using var peer = await LeaderboardServer.StartAsync(options);
+                var bases = new[] { server.BaseAddress, peer.BaseAddress };
+                var raisedHere = new List<int>();
+                for (int k = 0; k < mixed.Length; k++)
+                {
+                    int i = rng.Next(players);
+                    if (k % 20 == 0) raisedHere.Add(i);
+                    int score = k % 20 == 0 ? (bestNow[i] = Math.Min(1_000_000, bestNow[i] + 1 + rng.Next(0, 100))) : Math.Max(0, bestNow[i] - rng.Next(0, 1000));
+                    mixed[k] = Load.FormBody(CryptoHelper.Encrypt(TestJson("RANK", uids[i], score)));
+                }
+                results.Add(($"{kind} 2 instances (1 in 20 raises)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds),
+                    n => Load.Game(n < mixed.Length ? mixed[n] : missBodies[n % missBodies.Length], bases[n & 1]))));
+                Print(results[^1]);
+                await Task.Delay(options.BoardRefreshMs * 4);
+                // Players raised during this phase (through either instance) and some others.
+                var sample = raisedHere.Take(400).Concat(Enumerable.Range(0, 100).Select(_ => rng.Next(players))).ToArray();
+                int agree = 0, current = 0;
+                foreach (int i in sample)
+                {
+                    var body = Load.FormBody(CryptoHelper.Encrypt(TestJson("RANK", uids[i], 0)));
+                    var (rankA, bestA) = await Load.Standing(http, Load.Game(body, bases[0]), uids[i]);
+                    var (rankB, bestB) = await Load.Standing(http, Load.Game(body, bases[1]), uids[i]);
+                    if (rankA == rankB && bestA == bestB) agree++;
+                    if (bestA == bestNow[i]) current++;
+                }
+                Console.WriteLine($"  after the load, of {sample.Length} players: the same rank and best on both instances for {agree}; the last score sent as best for {current}");
+            }
         }
         finally
         {
@@ -132,9 +165,9 @@ finally
 }
 
 Console.WriteLine();
-Console.WriteLine($"{"phase",-32} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
+Console.WriteLine($"{"phase",-38} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
 foreach (var (name, r) in results)
-    Console.WriteLine($"{name,-32} {r.PerSecond,10:N0} {r.P50,8:0.00} {r.P99,8:0.00} {r.Errors,7}");
+    Console.WriteLine($"{name,-38} {r.PerSecond,10:N0} {r.P50,8:0.00} {r.P99,8:0.00} {r.Errors,7}");
 var health = results.FirstOrDefault(r => r.Name == "GET /health");
 if (health.Name != null)
     foreach (var (name, r) in results.Where(r => r.Name.Contains("no raise")))
@@ -257,11 +290,12 @@ internal static class Load
     /// so that the clients do not spend the cores the service is measured on.</summary>
     public static byte[] FormBody(string data) => System.Text.Encoding.ASCII.GetBytes("data=" + Uri.EscapeDataString(data));
 
-    public static HttpRequestMessage Game(byte[] body)
+    public static HttpRequestMessage Game(byte[] body, Uri? service = null)
     {
         var content = new ByteArrayContent(body);
         content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded");
-        return new HttpRequestMessage(HttpMethod.Post, "pelko.php") { Content = content };
+        var to = service == null ? new Uri("pelko.php", UriKind.Relative) : new Uri(service, "pelko.php");
+        return new HttpRequestMessage(HttpMethod.Post, to) { Content = content };
     }
 
     public static void Check(HttpClient http, string data)
@@ -270,6 +304,16 @@ internal static class Load
         string reply = CryptoHelper.Decrypt(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
         if (response.StatusCode != HttpStatusCode.OK || !reply.StartsWith("{\"status\":0,", StringComparison.Ordinal))
             throw new InvalidOperationException("The service did not answer a RANK request with status 0.");
+    }
+
+    /// <summary>The requester's rank and best as one RANK reply gives them.</summary>
+    public static async Task<(int Rank, int Best)> Standing(HttpClient http, HttpRequestMessage request, string uid)
+    {
+        using var response = await http.SendAsync(request);
+        using var doc = System.Text.Json.JsonDocument.Parse(CryptoHelper.Decrypt(await response.Content.ReadAsStringAsync()));
+        var root = doc.RootElement;
+        var mine = root.GetProperty("users").EnumerateArray().Single(u => u.GetProperty("uid").GetString() == uid);
+        return (root.GetProperty("rank").GetInt32(), mine.GetProperty("score").GetInt32());
     }
 
     /// <summary>Runs <paramref name="clients"/> loops until the time is up; each sends its next
