@@ -100,13 +100,21 @@ try
             Print(results[^1]);
 
             // One submission in twenty beats the player's best (a write and a fresh top list when it lands there).
-            var mixed = new byte[20_000][];
-            for (int k = 0; k < mixed.Length; k++)
+            var raised = new List<int>();
+            byte[][] Mixed()
             {
-                int i = rng.Next(players);
-                int score = k % 20 == 0 ? (bestNow[i] = Math.Min(1_000_000, bestNow[i] + 1 + rng.Next(0, 100))) : Math.Max(0, bestNow[i] - rng.Next(0, 1000));
-                mixed[k] = Load.FormBody(CryptoHelper.Encrypt(TestJson("RANK", uids[i], score)));
+                raised.Clear();
+                var bodies = new byte[20_000][];
+                for (int k = 0; k < bodies.Length; k++)
+                {
+                    int i = rng.Next(players);
+                    if (k % 20 == 0) raised.Add(i);
+                    int score = k % 20 == 0 ? (bestNow[i] = Math.Min(1_000_000, bestNow[i] + 1 + rng.Next(0, 100))) : Math.Max(0, bestNow[i] - rng.Next(0, 1000));
+                    bodies[k] = Load.FormBody(CryptoHelper.Encrypt(TestJson("RANK", uids[i], score)));
+                }
+                return bodies;
             }
+            var mixed = Mixed();
             results.Add(($"{kind} RANK (1 in 20 raises)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => n < mixed.Length ? Load.Game(mixed[n]) : Load.Game(missBodies[n % missBodies.Length]))));
             Print(results[^1]);
 
@@ -117,20 +125,13 @@ try
                 // ranks with its next refresh.
                 await using var peer = await LeaderboardServer.StartAsync(options);
                 var bases = new[] { server.BaseAddress, peer.BaseAddress };
-                var raisedHere = new List<int>();
-                for (int k = 0; k < mixed.Length; k++)
-                {
-                    int i = rng.Next(players);
-                    if (k % 20 == 0) raisedHere.Add(i);
-                    int score = k % 20 == 0 ? (bestNow[i] = Math.Min(1_000_000, bestNow[i] + 1 + rng.Next(0, 100))) : Math.Max(0, bestNow[i] - rng.Next(0, 1000));
-                    mixed[k] = Load.FormBody(CryptoHelper.Encrypt(TestJson("RANK", uids[i], score)));
-                }
+                mixed = Mixed();
                 results.Add(($"{kind} 2 instances (1 in 20 raises)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds),
                     n => Load.Game(n < mixed.Length ? mixed[n] : missBodies[n % missBodies.Length], bases[n & 1]))));
                 Print(results[^1]);
                 await Task.Delay(options.BoardRefreshMs * 4);
                 // Players raised during this phase (through either instance) and some others.
-                var sample = raisedHere.Take(400).Concat(Enumerable.Range(0, 100).Select(_ => rng.Next(players))).ToArray();
+                var sample = raised.Take(400).Concat(Enumerable.Range(0, 100).Select(_ => rng.Next(players))).ToArray();
                 int agree = 0, current = 0;
                 foreach (int i in sample)
                 {
