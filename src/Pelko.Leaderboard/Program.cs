@@ -7,7 +7,8 @@ using Pelko.Leaderboard.Hosting;
 // dotnet run --project src/Pelko.Leaderboard -- --urls http://127.0.0.1:5080 --db sqlite:PATH
 // Settings come from appsettings.json, then PELKO-free ASP.NET conventions: environment
 // variables (Leaderboard__PassPhrase) and the command line (--Leaderboard:PassPhrase=...).
-var builder = WebApplication.CreateBuilder(args);
+// appsettings.json is read from beside the executable, wherever the service is started from.
+var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
 var config = builder.Configuration;
 
 var urls = ListenRules.SplitUrls(config["urls"]);
