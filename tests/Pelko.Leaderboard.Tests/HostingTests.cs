@@ -122,7 +122,9 @@ public class HostingTests
             using var http = new HttpClient(handler) { BaseAddress = new Uri($"https://127.0.0.1:{port}/") };
             Assert.Equal("ok", await http.GetStringAsync("health"));
 
-            // The delivered pass phrase comes from the service's appsettings.json.
+            // The delivered pass phrase comes from the appsettings.json beside the service, though
+            // it was started from another folder.
+            CryptoHelper.SECRET_KEY = TestBoard.PassPhrase;
             using var response = await http.PostAsync("pelko.php", TestBoard.Form(CryptoHelper.Encrypt("{\"tag\":\"SETTINGS\",\"platform\":\"ANDROID\"}")));
             string reply = CryptoHelper.Decrypt(await response.Content.ReadAsStringAsync());
             Assert.StartsWith("{\"tag\":\"SETTINGS\",\"platform\":\"ANDROID\",\"status\":0,\"version\":1.4,", reply);
@@ -145,7 +147,7 @@ public class HostingTests
     private static Process StartService(params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Pelko.Leaderboard.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = Path.GetTempPath() };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DOTNET_ENVIRONMENT"] = "Production";
