@@ -220,8 +220,11 @@ internal sealed class PostgresScoreStore : IScoreStore
             var memory = _memory ?? throw new InvalidOperationException("The store is not initialised.");
             var age = Stopwatch.GetElapsedTime(Volatile.Read(ref _refreshedAt));
             if (age > StaleAfter)
+            {
+                var fault = Volatile.Read(ref _refreshFault);
                 throw new StandingsStaleException(
-                    $"The standings were last read from PostgreSQL {age.TotalSeconds:0} s ago.", Volatile.Read(ref _refreshFault));
+                    $"The standings were last read from PostgreSQL {age.TotalSeconds:0} s ago (last refresh error: {fault?.GetType().Name ?? "none yet"}{(fault == null ? "" : ": " + fault.Message)}).", fault);
+            }
             return memory;
         }
     }
