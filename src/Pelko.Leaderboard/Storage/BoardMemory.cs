@@ -86,8 +86,7 @@ internal sealed class BoardMemory
             if (_players.Count != 0) throw new InvalidOperationException("The board is already loaded.");
             foreach (var (hash, id, name, best) in players)
             {
-                if ((uint)best > ScoreCounts.MaxScore)
-                    throw new InvalidOperationException($"Player {id} has a stored best of {best}, outside 0..1,000,000; the database is damaged.");
+                CheckStored(id, best);
                 _players.Add(new UidKey(hash), new Entry(id, name, best));
                 perScore[best]++;
             }
@@ -141,8 +140,7 @@ internal sealed class BoardMemory
     /// otherwise. Bests only ever rise, so reports may arrive in any order.</summary>
     public Standing Merge(byte[] uidHash, long id, string name, int best)
     {
-        if ((uint)best > ScoreCounts.MaxScore)
-            throw new InvalidOperationException($"Player {id} has a stored best of {best}, outside 0..1,000,000; the database is damaged.");
+        CheckStored(id, best);
         var key = new UidKey(uidHash);
         lock (_gate)
         {
@@ -160,6 +158,13 @@ internal sealed class BoardMemory
             }
             return new Standing(e.Id, e.Name, e.Best, _counts.RankOf(e.Best));
         }
+    }
+
+    /// <summary>A best outside the counts' range can only come from a damaged database.</summary>
+    private static void CheckStored(long id, int best)
+    {
+        if ((uint)best > ScoreCounts.MaxScore)
+            throw new InvalidOperationException($"Player {id} has a stored best of {best}, outside 0..1,000,000; the database is damaged.");
     }
 
     private struct Entry(long id, string name, int best)

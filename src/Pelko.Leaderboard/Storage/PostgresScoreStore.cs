@@ -51,6 +51,7 @@ internal sealed class PostgresScoreStore : IScoreStore
         if (!csb.ContainsKey("Maximum Pool Size")) csb.MaxPoolSize = 128;
         _db = NpgsqlDataSource.Create(csb);
         RefreshInterval = refreshInterval is { } r && r > TimeSpan.Zero ? r : DefaultRefreshInterval;
+        _staleAfter = TimeSpan.FromTicks(Math.Max(TimeSpan.FromSeconds(2).Ticks, RefreshInterval.Ticks * 40));
     }
 
     /// <summary>How often the standings in memory take in other instances' changes.</summary>
@@ -58,7 +59,7 @@ internal sealed class PostgresScoreStore : IScoreStore
 
     /// <summary>Standings older than this are not served: ranks become an error status rather
     /// than go on quietly wrong while the database cannot be read.</summary>
-    private TimeSpan StaleAfter => TimeSpan.FromTicks(Math.Max(TimeSpan.FromSeconds(2).Ticks, RefreshInterval.Ticks * 40));
+    private readonly TimeSpan _staleAfter;
 
     public async Task<byte[]> InitializeAsync(CancellationToken ct)
     {
@@ -219,7 +220,7 @@ internal sealed class PostgresScoreStore : IScoreStore
             if (Volatile.Read(ref _disposed) != 0) throw new ObjectDisposedException(nameof(PostgresScoreStore));
             var memory = _memory ?? throw new InvalidOperationException("The store is not initialised.");
             var age = Stopwatch.GetElapsedTime(Volatile.Read(ref _refreshedAt));
-            if (age > StaleAfter)
+            if (age > _staleAfter)
             {
                 var fault = Volatile.Read(ref _refreshFault);
                 throw new StandingsStaleException(
