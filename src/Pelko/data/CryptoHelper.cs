@@ -27,6 +27,9 @@ public class CryptoHelper
 
     private static string Encrypt(string textToEncrypt, string key)
     {
+        // Never under an empty key: what it wrote could not be read under the real phrase.
+        if (string.IsNullOrEmpty(key))
+            throw new InvalidOperationException("The codec has no pass phrase; nothing is encrypted without one.");
         using var aes = CreateCipher();
         byte[] block = KeyBlock(key);
         aes.Key = block;
