@@ -121,7 +121,7 @@ public sealed class Session : IDisposable
         sb.Append(",\"bestScore\":").Append(Global.data.score.ToString(inv));
         sb.Append(",\"gems\":").Append(Global.data.gems.ToString(inv));
         sb.Append(",\"corners\":").Append(GameStats.corners.ToString(inv));
-        sb.Append(",\"maxRunScore\":").Append(GameStats.maxRunScore.ToString(inv));
+        sb.Append(",\"maxRunScore\":").Append(GameStats.MaxRunScoreSoFar.ToString(inv));
         sb.Append(",\"runFrames\":").Append(runFrames.ToString(inv));
         sb.Append(",\"allocatedBytesPerRunFrame\":").Append((runFrames == 0 ? 0.0 : (double)runFrameBytes / runFrames).ToString("0.###", inv));
         sb.Append(",\"settingsReply\":\"").Append(Network.statusSettingsLoading == Network.STATUS_SUCCESS ? "applied" : Network.isSettingsLoading == Network.STATUS_LOADING ? "waiting" : Network.statusSettingsLoading == Network.STATUS_NOT_LOAD ? "none" : "failed").Append('"');

@@ -36,6 +36,9 @@ public static class GameStats
     public static long corners;
     public static int maxRunScore;
 
+    /// <summary>The best score of a run so far, the run still going included.</summary>
+    public static int MaxRunScoreSoFar => Math.Max(maxRunScore, Global.score);
+
     internal static void Reset()
     {
         runsStarted = 0;

@@ -46,7 +46,6 @@ public sealed class Engine
         Random = new GameRandom(seed);
         Current = this;
         Time.Reset();
-        Transform.Touch();
     }
 
     public IReadOnlyList<SceneObject> Roots => roots;
@@ -65,7 +64,7 @@ public sealed class Engine
         if (!roots.Contains(obj)) roots.Add(obj);
         obj.isSceneRoot = true;
         obj.parentObject = null;
-        Transform.Touch();
+        obj.transform.MarkMoved();
         return obj;
     }
 
@@ -173,7 +172,7 @@ public sealed class Engine
 
     private void UpdateTree(SceneObject node)
     {
-        if (!node.activeSelf) return;
+        if (!node.activeSelf || node.behavioursInSubtree == 0) return;
         var comps = node.components;
         for (int i = 0; i < comps.Count; i++)
         {
