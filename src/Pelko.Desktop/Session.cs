@@ -40,8 +40,10 @@ public sealed class Session : IDisposable
         if (options.DataDir != null) Settings.dataDir = options.DataDir;
         if (options.Leaderboard != null) Settings.leaderboard = options.Leaderboard;
         DataDir = Settings.ResolveDataDir();
-        Directory.CreateDirectory(DataDir);
-        var store = new FilePrefsStore(DataDir, Log);
+        // A data folder that cannot be made or written is said once (log and window); the game
+        // still plays, its progress kept in memory only.
+        Store = new FilePrefsStore(DataDir, Log);
+        var store = Store;
         string url = Leaderboard.Resolve(Settings, DataDir, Log);
         // Our own house advertisements and share sheet, unless the host brings its own.
         HouseAds = ads as HouseAds ?? (ads == null ? new HouseAds(HouseAds.ParseMode(Settings.adsMode), (float)Settings.adsReadyDelay) : null);
@@ -67,6 +69,11 @@ public sealed class Session : IDisposable
         if (ShareSheet != null) Engine.Overlays.Add(ShareSheet);
         if (options.Autoplay) Autopilot = new Autopilot(Engine, options.AutoplayMiss);
     }
+
+    public readonly FilePrefsStore Store;
+
+    /// <summary>Why the player's progress is not reaching the disk, or null while it is.</summary>
+    public string? StorageProblem => Store.WriteProblem;
 
     public readonly HouseAds? HouseAds;
     public readonly DesktopShareSheet? ShareSheet;
