@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Threading.RateLimiting;
-using CrossPlatformAESEncryption.Helper;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -11,6 +10,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Pelko.Leaderboard.Protocol;
 using Pelko.Leaderboard.Storage;
+using Pelko.Protocol;
 
 namespace Pelko.Leaderboard.Hosting;
 
@@ -28,7 +28,6 @@ internal static class ServiceComposition
                 + Path.Combine(AppContext.BaseDirectory, "appsettings.json")
                 + ", or the environment variable Leaderboard__PassPhrase, or --Leaderboard:PassPhrase=... on the command line"
                 + " (the same phrase as the game's).");
-        CryptoHelper.SECRET_KEY = options.PassPhrase;
 
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -94,7 +93,7 @@ internal static class ServiceComposition
         builder.Services.AddSingleton(keys);
         builder.Services.AddSingleton(options.Settings);
         builder.Services.AddSingleton(sp => new TopBoard(store, keys, TimeSpan.FromMilliseconds(Math.Max(0, options.TopListMaxAgeMs))));
-        builder.Services.AddSingleton(new ServerCodec(options.PassPhrase));
+        builder.Services.AddSingleton(new TextCodec(options.PassPhrase));
         builder.Services.AddSingleton<GameExchange>();
 
         WebApplication app;
@@ -115,7 +114,7 @@ internal static class ServiceComposition
         app.UseRequestTimeouts();
 
         app.MapGet("/health", () => Results.Text("ok", "text/plain"));
-        var game = app.MapPost("/pelko.php", HandleGameAsync);
+        var game = app.MapPost(WireEndpoint.Path, HandleGameAsync);
         if (rate.Enabled) game.RequireRateLimiting(RatePolicy);
         return app;
     }

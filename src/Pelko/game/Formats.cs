@@ -4,6 +4,9 @@ namespace Pelko;
 /// so a run never allocates a string for its labels.</summary>
 public static class Formats
 {
+    /// <summary>A count held in an int: at most int.MaxValue, never below 0.</summary>
+    public static int Saturate(long count) => (int)Math.Clamp(count, 0L, int.MaxValue);
+
     private const int Cached = 4096;
     private static readonly string[] twoDigit = Build();
 
