@@ -24,9 +24,6 @@ public sealed class TextCodec
 
     public TextCodec(string passPhrase)
     {
-        // Never under an empty phrase: what it wrote could not be read under the real one.
-        if (string.IsNullOrEmpty(passPhrase))
-            throw new InvalidOperationException("The codec has no pass phrase; nothing is encrypted or read without one.");
         _block = new byte[16];
         byte[] utf8 = Encoding.UTF8.GetBytes(passPhrase);
         utf8.AsSpan(0, Math.Min(utf8.Length, 16)).CopyTo(_block);
