@@ -2,14 +2,11 @@
 namespace Pelko.Platform;
 
 /// <summary>HTTP form posts through the framework's client. Failures come back as flags,
-/// never as exceptions on the frame thread.</summary>
+/// never as exceptions on the frame thread; the kind of a transport fault comes back in
+/// <see cref="HttpResult.error"/> for the caller to log.</summary>
 public sealed class FormPostHttp : IHttpService
 {
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20) };
-    private readonly IGameLog log;
-
-    public FormPostHttp(IGameLog log) { this.log = log; }
-
     /// <summary>HTTPS anywhere; plain HTTP only to this machine's loopback address.</summary>
     public static bool IsAllowed(Uri uri) =>
         uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback);
@@ -28,8 +25,7 @@ public sealed class FormPostHttp : IHttpService
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
         {
-            log.Info("leaderboard unreachable: " + e.GetType().Name);
-            return new HttpResult { isNetworkError = true };
+            return new HttpResult { isNetworkError = true, error = e.GetType().Name };
         }
     }
 }
