@@ -56,7 +56,7 @@ public static class Leaderboard
 }
 
 /// <summary>The leaderboard's exchanges: form posts that say in the log when the server could
-/// not be reached.</summary>
+/// not be reached or sent what cannot be used.</summary>
 public sealed class LeaderboardHttp : IHttpService
 {
     private readonly IHttpService inner;
@@ -71,7 +71,7 @@ public sealed class LeaderboardHttp : IHttpService
     public async Task<HttpResult> PostForm(string url, string field, string value)
     {
         var result = await inner.PostForm(url, field, value).ConfigureAwait(false);
-        if (result.isNetworkError && result.error.Length > 0) log.Info("leaderboard unreachable: " + result.error);
+        if (result.error.Length > 0) log.Info((result.isNetworkError ? "leaderboard unreachable: " : "leaderboard ") + result.error);
         return result;
     }
 }

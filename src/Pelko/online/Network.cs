@@ -58,6 +58,9 @@ public class Network : Behaviour
         public List<Global.User> users = new List<Global.User>();
     }
 
+    /// <summary>Makes the identifier of a registration attempt; tests put a fixed one here.</summary>
+    internal static Func<string> NewUid = () => Guid.NewGuid().ToString("N");
+
     internal static void ResetStatics()
     {
         url = "";
@@ -100,7 +103,7 @@ public class Network : Behaviour
         var request = new Register
         {
             tag = "REGISTER",
-            uid = Guid.NewGuid().ToString("N"),
+            uid = NewUid(),
             name = Global.data.name,
             score = Global.data.score,
         };
