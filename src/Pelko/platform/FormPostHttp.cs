@@ -1,3 +1,4 @@
+using Pelko.Protocol;
 
 namespace Pelko.Platform;
 
@@ -11,14 +12,11 @@ public sealed class FormPostHttp : IHttpService
     public const int MaxReplyBytes = 1024 * 1024;
 
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20), MaxResponseContentBufferSize = MaxReplyBytes };
-    /// <summary>HTTPS anywhere; plain HTTP only to this machine's loopback address.</summary>
-    public static bool IsAllowed(Uri uri) =>
-        uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback);
 
     public async Task<HttpResult> PostForm(string url, string field, string value)
     {
         // Plain HTTP leaves this machine never: such an address is refused before anything is sent.
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsAllowed(uri))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !AddressRules.MayConnect(uri))
             return new HttpResult { isNetworkError = true };
         try
         {

@@ -25,7 +25,7 @@ public class RankingListTests
         http.Answer = _ =>
         {
             var reply = new Network.Data { status = 0, rank = 2, users = replies.Dequeue() };
-            return new HttpResult { text = CryptoHelper.Encrypt(WireJson.Write(reply)) };
+            return new HttpResult { text = CryptoHelper.Encrypt(Pelko.Protocol.WireWriter.ToJson(reply)) };
         };
         return (game, replies);
     }
