@@ -6,6 +6,7 @@ using Npgsql;
 using Pelko.Leaderboard;
 using Pelko.Leaderboard.Protocol;
 using Pelko.Leaderboard.Storage;
+using Pelko.Protocol;
 
 // Load figures for the leaderboard service on this machine.
 //
@@ -245,7 +246,7 @@ static void ExchangeCost(string kind, RunningLeaderboard server, string[] reques
 // What the pieces of one exchange cost on one core, to see where an exchange's time goes.
 static void PieceCosts(RunningLeaderboard server, string[] requests)
 {
-    var codec = (ServerCodec)server.Services.GetService(typeof(ServerCodec))!;
+    var codec = (TextCodec)server.Services.GetService(typeof(TextCodec))!;
     var exchange = (GameExchange)server.Services.GetService(typeof(GameExchange))!;
     string reply;
     using (var r = exchange.HandleAsync(requests[0], CancellationToken.None).GetAwaiter().GetResult())
@@ -256,11 +257,11 @@ static void PieceCosts(RunningLeaderboard server, string[] requests)
     string requestJson = CryptoHelper.Decrypt(request);
     var pieces = new (string Name, Action Run)[]
     {
-        ($"seal a {utf8.Length / 1024.0:0.0} KB reply, shared codec", () => CryptoHelper.Encrypt(json)),
-        ("seal the same reply, service codec", () => codec.Encrypt(utf8).Dispose()),
-        ("open a request, shared codec", () => CryptoHelper.Decrypt(request)),
-        ("open a request, service codec", () => codec.Decrypt(request)),
-        ("read the request JSON", () => RequestReader.Read(requestJson, out _)),
+        ($"seal a {utf8.Length / 1024.0:0.0} KB reply, as a string", () => CryptoHelper.Encrypt(json)),
+        ("seal the same reply, UTF-8 to pooled base64", () => codec.Encrypt(utf8).Dispose()),
+        ("open a request, through CryptoHelper", () => CryptoHelper.Decrypt(request)),
+        ("open a request, with the service's codec", () => codec.Decrypt(request)),
+        ("read the request JSON", () => WireReader.ReadRequest(requestJson, out _)),
         ("hash the uid", () => PlayerKeys.HashUid("0123456789abcdef0123456789abcdef")),
     };
     foreach (var (name, run) in pieces)

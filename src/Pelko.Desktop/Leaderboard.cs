@@ -1,6 +1,6 @@
-extern alias server;
 using Pelko.Platform;
-using Server = server::Pelko.Leaderboard;
+using Pelko.Protocol;
+using Server = Pelko.Leaderboard;
 
 namespace Pelko.Desktop;
 
@@ -34,7 +34,7 @@ public static class Leaderboard
                 RequestLogging = false,
             };
             running = Server.LeaderboardServer.StartAsync(options).GetAwaiter().GetResult();
-            return new Uri(running.BaseAddress, "pelko.php").AbsoluteUri;
+            return WireEndpoint.Under(running.BaseAddress).AbsoluteUri;
         }
         catch (Exception e)
         {

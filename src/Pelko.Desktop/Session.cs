@@ -18,7 +18,13 @@ public sealed class Session : IDisposable
 
     private long runFrames;
     private long runFrameBytes;
-    private readonly List<double> frameMs = new();
+    // Frame times in a fixed-size histogram, so a run of any length holds the same memory; the
+    // first frames are kept apart, as the figures skip start-up (up to half of a short run).
+    private const int FirstFramesKept = 60;
+    private const int WarmUpFrames = 30;
+    private readonly double[] firstFrameMs = new double[FirstFramesKept];
+    private int firstFrames;
+    private readonly DurationHistogram laterFrameMs = new();
     // Started at the first frame: start-up (building the scene, synthesising the music) is not frame work.
     private readonly Stopwatch wall = new();
     private bool measuring;
@@ -43,7 +49,10 @@ public sealed class Session : IDisposable
         start ??= SessionStart.Begin(options);
         Settings = start.Settings;
         DataDir = start.DataDir;
-        var store = new FilePrefsStore(DataDir, Log);
+        // A data folder that cannot be made or written is said once (log and window); the game
+        // still plays, its progress kept in memory only.
+        Store = new FilePrefsStore(DataDir, Log);
+        var store = Store;
         string url = start.LeaderboardUrl(Log);
         // Our own house advertisements and share sheet, unless the host brings its own.
         HouseAds = ads as HouseAds ?? (ads == null ? new HouseAds(HouseAds.ParseMode(Settings.adsMode), (float)Settings.adsReadyDelay) : null);
@@ -69,6 +78,11 @@ public sealed class Session : IDisposable
         if (ShareSheet != null) Engine.Overlays.Add(ShareSheet);
         if (options.Autoplay) Autopilot = new Autopilot(Engine, options.AutoplayMiss);
     }
+
+    public readonly FilePrefsStore Store;
+
+    /// <summary>Why the player's progress is not reaching the disk, or null while it is.</summary>
+    public string? StorageProblem => Store.WriteProblem;
 
     public readonly HouseAds? HouseAds;
     public readonly DesktopShareSheet? ShareSheet;
@@ -103,7 +117,9 @@ public sealed class Session : IDisposable
     public void EndFrame()
     {
         Engine.EndOfFrame();
-        frameMs.Add((Stopwatch.GetTimestamp() - frameStartTicks) * 1000.0 / Stopwatch.Frequency);
+        double ms = (Stopwatch.GetTimestamp() - frameStartTicks) * 1000.0 / Stopwatch.Frequency;
+        if (firstFrames < FirstFramesKept) firstFrameMs[firstFrames++] = ms;
+        else laterFrameMs.Add(ms);
     }
 
     public bool Done => Options.Frames > 0 && Frames >= Options.Frames;
@@ -122,29 +138,32 @@ public sealed class Session : IDisposable
         sb.Append(",\"bestScore\":").Append(Global.data.score.ToString(inv));
         sb.Append(",\"gems\":").Append(Global.data.gems.ToString(inv));
         sb.Append(",\"corners\":").Append(GameStats.corners.ToString(inv));
-        sb.Append(",\"maxRunScore\":").Append(GameStats.maxRunScore.ToString(inv));
+        sb.Append(",\"maxRunScore\":").Append(GameStats.MaxRunScoreSoFar.ToString(inv));
         sb.Append(",\"runFrames\":").Append(runFrames.ToString(inv));
         sb.Append(",\"allocatedBytesPerRunFrame\":").Append((runFrames == 0 ? 0.0 : (double)runFrameBytes / runFrames).ToString("0.###", inv));
         sb.Append(",\"settingsReply\":\"").Append(Network.statusSettingsLoading == Network.STATUS_SUCCESS ? "applied" : Network.isSettingsLoading == Network.STATUS_LOADING ? "waiting" : Network.statusSettingsLoading == Network.STATUS_NOT_LOAD ? "none" : "failed").Append('"');
         sb.Append(",\"simFramesPerSecond\":").Append((Frames / seconds).ToString("0", inv));
-        if (window || frameMs.Count > 0)
+        if (window || firstFrames > 0)
         {
-            sb.Append(",\"frameMsP50\":").Append(Percentile(0.50).ToString("0.###", inv));
-            sb.Append(",\"frameMsP99\":").Append(Percentile(0.99).ToString("0.###", inv));
+            var frameMs = FrameTimes();
+            sb.Append(",\"frameMsP50\":").Append(frameMs.Percentile(0.50).ToString("0.###", inv));
+            sb.Append(",\"frameMsP99\":").Append(frameMs.Percentile(0.99).ToString("0.###", inv));
         }
         if (FirstFrameMs > 0) sb.Append(",\"firstFrameMs\":").Append(FirstFrameMs.ToString("0", inv));
         sb.Append('}');
         return sb.ToString();
     }
 
-    private double Percentile(double p)
+    /// <summary>The frame times without start-up and the first draw, which are not a frame's
+    /// usual work: the first second, or the first half of a shorter run.</summary>
+    private DurationHistogram FrameTimes()
     {
-        if (frameMs.Count == 0) return 0;
-        // Skip the first frames: start-up and the first draw are not a frame's usual work.
-        var sorted = frameMs.Skip(Math.Min(30, frameMs.Count / 2)).OrderBy(x => x).ToArray();
-        if (sorted.Length == 0) return 0;
-        int i = (int)Math.Clamp(Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1);
-        return sorted[i];
+        long total = firstFrames + laterFrameMs.Count;
+        int skip = (int)Math.Min(WarmUpFrames, total / 2);
+        var all = new DurationHistogram();
+        for (int i = skip; i < firstFrames; i++) all.Add(firstFrameMs[i]);
+        all.Add(laterFrameMs);
+        return all;
     }
 
     public void Dispose() => Leaderboard.Stop();
@@ -173,7 +192,10 @@ public sealed class SessionStart
         if (options.DataDir != null) settings.dataDir = options.DataDir;
         if (options.Leaderboard != null) settings.leaderboard = options.Leaderboard;
         string dataDir = settings.ResolveDataDir();
-        Directory.CreateDirectory(dataDir);
+        // Made here for the leaderboard's database; one that cannot be made is the record
+        // store's to report.
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         var board = Task.Run(() =>
         {
             // Its warnings wait here and go to the game's log on the frame thread.

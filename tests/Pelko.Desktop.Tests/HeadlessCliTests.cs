@@ -90,4 +90,18 @@ public class HeadlessCliTests
         Assert.Equal(0.0, s.GetProperty("allocatedBytesPerRunFrame").GetDouble());
         Assert.Equal("applied", s.GetProperty("settingsReply").GetString());
     }
+
+    [Fact]
+    public void The_best_run_counts_the_run_still_going_at_the_last_frame()
+    {
+        var (code, stdout, stderr) = Run("--headless", "--fast", "--frames", "3000", "--autoplay", "--seed", "5",
+            "--data-dir", TempDir(), "--leaderboard", "off", "--summary");
+        Assert.True(code == 0, stderr);
+        var s = Summary(stdout);
+        Assert.Equal(0, s.GetProperty("runs").GetInt32());
+        Assert.Equal(2, s.GetProperty("state").GetInt32());   // still running
+        int score = s.GetProperty("score").GetInt32();
+        Assert.True(score > 20, "the run scored " + score);
+        Assert.Equal(score, s.GetProperty("maxRunScore").GetInt32());
+    }
 }

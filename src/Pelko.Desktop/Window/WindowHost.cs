@@ -59,6 +59,7 @@ public static class WindowHost
         using var share = session.ShareSheet != null ? new ShareOverlay(session.ShareSheet, text) : null;
         if (session.HouseAds != null) overlays.Add(new AdsOverlay(session.HouseAds, text));
         if (share != null) overlays.Add(share);
+        overlays.Add(new NoticeOverlay(() => session.StorageProblem, text));
         using var audio = audioReady ? new AudioMirror() : null;
         if (!text.HasTrueType) session.Log.Warning("No TrueType font found; using the built-in one.");
 

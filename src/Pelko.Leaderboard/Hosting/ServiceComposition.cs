@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Threading.RateLimiting;
-using CrossPlatformAESEncryption.Helper;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -11,6 +10,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Pelko.Leaderboard.Protocol;
 using Pelko.Leaderboard.Storage;
+using Pelko.Protocol;
 
 namespace Pelko.Leaderboard.Hosting;
 
@@ -25,7 +25,6 @@ internal static class ServiceComposition
     {
         if (string.IsNullOrEmpty(options.PassPhrase))
             throw new ArgumentException("The codec pass phrase is not configured (Leaderboard:PassPhrase).", nameof(options));
-        CryptoHelper.SECRET_KEY = options.PassPhrase;
 
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -91,7 +90,7 @@ internal static class ServiceComposition
         builder.Services.AddSingleton(keys);
         builder.Services.AddSingleton(options.Settings);
         builder.Services.AddSingleton(sp => new TopBoard(store, keys, TimeSpan.FromMilliseconds(Math.Max(0, options.TopListMaxAgeMs))));
-        builder.Services.AddSingleton(new ServerCodec(options.PassPhrase));
+        builder.Services.AddSingleton(new TextCodec(options.PassPhrase));
         builder.Services.AddSingleton<GameExchange>();
 
         WebApplication app;
@@ -112,7 +111,7 @@ internal static class ServiceComposition
         app.UseRequestTimeouts();
 
         app.MapGet("/health", () => Results.Text("ok", "text/plain"));
-        var game = app.MapPost("/pelko.php", HandleGameAsync);
+        var game = app.MapPost(WireEndpoint.Path, HandleGameAsync);
         if (rate.Enabled) game.RequireRateLimiting(RatePolicy);
         return app;
     }

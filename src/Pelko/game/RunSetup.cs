@@ -89,8 +89,9 @@ public partial class Manager
         Global.GAME_STATE = Global.STATE_DEATH;
         RunnerModelAnimator()?.Play("Take Damage");
         var data = Global.data;
-        if (Global.isResuming != 0) data.gems = data.gems + Global.gems - Global.gemsBeforeResume;
-        else data.gems = data.gems + Global.gems;
+        // Counts saturate: a huge total stays at the most a count can hold instead of wrapping.
+        long credited = Global.isResuming != 0 ? (long)Global.gems - Global.gemsBeforeResume : Global.gems;
+        data.gems = Formats.Saturate(data.gems + credited);
         var panel = Global.canvas.FindChild("Game Over")!;
         panel.FindChild("Text Gem")!.GetComponent<Label>()!.text = Formats.Count(data.gems);
         panel.FindChild("Text C Gem")!.GetComponent<Label>()!.text = Formats.Count(Global.gems);

@@ -17,32 +17,42 @@ public partial class Manager
         StartCoroutine(CaptureScreenShot());
     }
 
-    /// <summary>Waits for the end of the frame, writes the screen to a PNG and opens the share sheet.</summary>
+    /// <summary>Waits for the end of the frame, writes the screen to a PNG and opens the share sheet.
+    /// When the picture cannot be written or the sheet cannot be opened, the failure is logged
+    /// and the home panel comes back as after a share.</summary>
     public IEnumerator CaptureScreenShot()
     {
         yield return WaitForEndOfFrame.Instance;
-        var capture = engine.Capture;
-        string path = Path.Combine(Path.GetTempPath(), ScreenshotFileName);
-        if (capture != null)
+        string path = Path.Combine(engine.CacheFolder, ScreenshotFileName);
+        try
         {
-            int w = capture.Width, h = capture.Height;
-            byte[] rgb = capture.CaptureRgb();
-            File.WriteAllBytes(path, PngWriter.EncodeRgb(rgb, w, h));
+            var capture = engine.Capture;
+            if (capture != null)
+            {
+                int w = capture.Width, h = capture.Height;
+                byte[] rgb = capture.CaptureRgb();
+                File.WriteAllBytes(path, PngWriter.EncodeRgb(rgb, w, h));
+            }
+            string link = engine.Platform switch
+            {
+                DevicePlatform.Android => PelkoGame.Settings.linkPlaystore,
+                DevicePlatform.Desktop => PelkoGame.Settings.linkWebsite,
+                _ => PelkoGame.Settings.linkAppstore,
+            };
+            var request = new ShareRequest
+            {
+                filePath = path,
+                subject = "Pelko",
+                text = "Pelko\nHow far can you go?\n" + link,
+                callback = (result, target) => onCompleteScreenShot(),
+            };
+            engine.Share.Share(request);
         }
-        string link = engine.Platform switch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            DevicePlatform.Android => PelkoGame.Settings.linkPlaystore,
-            DevicePlatform.Desktop => PelkoGame.Settings.linkWebsite,
-            _ => PelkoGame.Settings.linkAppstore,
-        };
-        var request = new ShareRequest
-        {
-            filePath = path,
-            subject = "Pelko",
-            text = "Pelko\nHow far can you go?\n" + link,
-            callback = (result, target) => onCompleteScreenShot(),
-        };
-        engine.Share.Share(request);
+            engine.Log.Warning("the screenshot could not be shared (" + path + "): " + e.Message);
+            onCompleteScreenShot();
+        }
     }
 
     public void onCompleteScreenShot()

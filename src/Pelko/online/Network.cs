@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using CrossPlatformAESEncryption.Helper;
 using Pelko.Platform;
+using Pelko.Protocol;
 
 namespace Pelko;
 
@@ -21,42 +22,31 @@ public class Network : Behaviour
     public static int STATUS_ERROR_SERVER = 5;
     public static int STATUS_SUCCESS = 6;
 
-    public class Settings
+    // The records of the exchanges are the wire's own (fields, their order and their JSON are
+    // defined once, beside the reader and writer the service uses too).
+
+    /// <summary>The settings request and the settings reply.</summary>
+    public class Settings : SettingsRecord
     {
-        public string tag = "";
-        public string platform = "";
-        public int status = 0;
-        public double version = 1.0;
-        public int code = 0;
-        public string updated = "";
-        public bool adBanner = true;
-        public bool adVideo = false;
-        public bool adPersonal = false;
-        public int adVideoInterval = 10;
     }
 
-    public class Register
+    /// <summary>The registration request.</summary>
+    public class Register : ScoreRecord
     {
-        public string tag = "";
-        public string uid = "";
-        public string name = "";
-        public int score = 0;
     }
 
-    public class Rank
+    /// <summary>The ranking request.</summary>
+    public class Rank : ScoreRecord
     {
-        public string tag = "";
-        public string uid = "";
-        public string name = "";
-        public int score = 0;
     }
 
-    public class Data
+    /// <summary>The reply to registration and ranking, its rows leaderboard rows.</summary>
+    public class Data : BoardRecord<Global.User>
     {
-        public int status = 0;
-        public int rank = 0;
-        public List<Global.User> users = new List<Global.User>();
     }
+
+    /// <summary>Makes the identifier of a registration attempt; tests put a fixed one here.</summary>
+    internal static Func<string> NewUid = () => Guid.NewGuid().ToString("N");
 
     internal static void ResetStatics()
     {
@@ -72,12 +62,12 @@ public class Network : Behaviour
     {
         var request = new Settings
         {
-            tag = "SETTINGS",
+            tag = Wire.Settings,
             platform = PlatformName(),
             code = Global.data.settings.code,
             updated = Global.data.settings.updated,
         };
-        string form = CryptoHelper.Encrypt(WireJson.Write(request));
+        string form = CryptoHelper.Encrypt(WireWriter.ToJson(request));
         Global.secondsSettingsUpdated = 0;
         isSettingsLoading = STATUS_LOADING;
         var task = Post(form);
@@ -85,7 +75,7 @@ public class Network : Behaviour
 
         int outcome = STATUS_ERROR_SERVER;
         var result = ResultOf(task);
-        if (!result.isNetworkError && !result.isHttpError && TryRead(result.text, WireJson.ReadSettings, out var reply) && reply!.status == 0)
+        if (!result.isNetworkError && !result.isHttpError && TryRead(result.text, ReadSettings, out var reply) && reply!.status == Wire.Ok)
         {
             Manager.ins.onApplySettings(reply);
             outcome = STATUS_SUCCESS;
@@ -99,12 +89,12 @@ public class Network : Behaviour
     {
         var request = new Register
         {
-            tag = "REGISTER",
-            uid = Guid.NewGuid().ToString("N"),
+            tag = Wire.Register,
+            uid = NewUid(),
             name = Global.data.name,
             score = Global.data.score,
         };
-        var task = SendRankingRequest(WireJson.Write(request));
+        var task = SendRankingRequest(WireWriter.ToJson(request));
         yield return task;
         FinishRankingExchange(ResultOf(task), registeredUid: request.uid);
     }
@@ -114,12 +104,12 @@ public class Network : Behaviour
     {
         var request = new Rank
         {
-            tag = "RANK",
+            tag = Wire.Rank,
             uid = Global.data.uid,
             name = Global.data.name,
             score = Global.data.score,
         };
-        var task = SendRankingRequest(WireJson.Write(request));
+        var task = SendRankingRequest(WireWriter.ToJson(request));
         yield return task;
         FinishRankingExchange(ResultOf(task), registeredUid: null);
     }
@@ -140,8 +130,8 @@ public class Network : Behaviour
     private static void FinishRankingExchange(HttpResult result, string? registeredUid)
     {
         if (result.isNetworkError) { Fail(); Manager.ins.onNetworkError(); return; }
-        if (result.isHttpError || !TryRead(result.text, WireJson.ReadData, out var reply)) { Fail(); Manager.ins.onServerUpdating(); return; }
-        if (reply!.status == 0)
+        if (result.isHttpError || !TryRead(result.text, ReadData, out var reply)) { Fail(); Manager.ins.onServerUpdating(); return; }
+        if (reply!.status == Wire.Ok)
         {
             if (registeredUid != null) Global.data.uid = registeredUid;
             Global.data.rank = reply.rank;
@@ -152,7 +142,7 @@ public class Network : Behaviour
             isRankingLoading = STATUS_COMPLETED;
             statusRankingLoading = STATUS_SUCCESS;
         }
-        else if (reply.status == 2 && registeredUid != null)
+        else if (reply.status == Wire.NameTaken && registeredUid != null)
         {
             isRankingLoading = STATUS_COMPLETED;
             statusRankingLoading = STATUS_ERROR_NAME;
@@ -170,6 +160,10 @@ public class Network : Behaviour
         isRankingLoading = STATUS_COMPLETED;
         statusRankingLoading = STATUS_ERROR_SERVER;
     }
+
+    private static Settings ReadSettings(string json) => WireReader.ReadSettings<Settings>(json, WireReading.Lenient);
+
+    private static Data ReadData(string json) => WireReader.ReadBoard<Data, Global.User>(json, WireReading.Lenient);
 
     private static HttpResult ResultOf(Task<HttpResult> task) =>
         task.IsCompletedSuccessfully ? task.Result : new HttpResult { isNetworkError = true };

@@ -179,6 +179,8 @@ public partial class Manager
         for (int i = 0; i < n; i++)
         {
             var cell = content.GetChild(i);
+            // The template may have been hidden by an empty list; so may the copies made from it.
+            cell.SetActive(true);
             var row = Global.users[i];
             var rt = cell.GetComponent<RectTransform>()!;
             rt.localPosition = new Vector3(0f, FirstRowY - RowPitch * i, 0f);
@@ -191,7 +193,7 @@ public partial class Manager
             cell.FindChild("Text Score")!.GetComponent<Label>()!.text = Formats.Count(row.score);
         }
         // An empty list keeps its template cell, hidden, for the next fill.
-        content.GetChild(0).SetActive(n > 0);
+        if (n == 0) content.GetChild(0).SetActive(false);
     }
 
     private static void HideAllButFrame()

@@ -19,7 +19,7 @@ public sealed class Engine
 
     public readonly PointerInput Input = new();
     public readonly PhysicsWorld Physics = new();
-    public readonly RoutineScheduler Routines = new();
+    public readonly RoutineScheduler Routines;
     public readonly TimerScheduler Timers = new();
     public readonly UiSystem Ui;
     /// <summary>Overlays over the game, in drawing order (the last is on top).</summary>
@@ -34,6 +34,8 @@ public sealed class Engine
     public IAdsService Ads = new NotReadyAds();
     public IShareSheet Share = new NullShareSheet();
     public IScreenCapture? Capture;
+    /// <summary>The temporary cache folder: files handed to the share sheet are written here.</summary>
+    public string CacheFolder = Path.GetTempPath();
     public DevicePlatform Platform = DevicePlatform.Desktop;
 
     /// <summary>The window's size in pixels (the headless host pretends a portrait window).</summary>
@@ -43,10 +45,10 @@ public sealed class Engine
     public Engine(int seed = 0)
     {
         Ui = new UiSystem(this);
+        Routines = new RoutineScheduler(() => Log);
         Random = new GameRandom(seed);
         Current = this;
         Time.Reset();
-        Transform.Touch();
     }
 
     public IReadOnlyList<SceneObject> Roots => roots;
@@ -65,7 +67,7 @@ public sealed class Engine
         if (!roots.Contains(obj)) roots.Add(obj);
         obj.isSceneRoot = true;
         obj.parentObject = null;
-        Transform.Touch();
+        obj.transform.MarkMoved();
         return obj;
     }
 
@@ -173,7 +175,7 @@ public sealed class Engine
 
     private void UpdateTree(SceneObject node)
     {
-        if (!node.activeSelf) return;
+        if (!node.activeSelf || node.behavioursInSubtree == 0) return;
         var comps = node.components;
         for (int i = 0; i < comps.Count; i++)
         {

@@ -90,7 +90,7 @@ public partial class Manager
         Camera.main!.gameObject.GetComponent<ClipPlayer>()?.Play();
         Global.isZoomingtxtScore = 1;
         Global.txtScore.SetActive(true);
-        Global.score += 1;
+        if (Global.score < int.MaxValue) Global.score += 1;
         Global.txtScore.GetComponent<Label>()!.text = Formats.TwoDigit(Global.score);
         float lower = Global.score < 50 ? 0.35f : 0.25f;
         Global.scalePlatformOriginal = engine.Random.Range(lower, 0.5f);

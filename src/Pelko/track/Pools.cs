@@ -14,7 +14,7 @@ public partial class Manager
         item.transform.position = ParkedGemOrEffect;
         item.SetParent(Global.recycles.FindChild("Gems")!, true);
         item.SetActive(false);
-        Global.gems += 1;
+        if (Global.gems < int.MaxValue) Global.gems += 1;
     }
 
     /// <summary>Starts a pickup effect at a point. When every effect is busy, the oldest live one

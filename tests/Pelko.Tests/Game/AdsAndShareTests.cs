@@ -205,6 +205,29 @@ public class AdsAndShareTests
         Assert.Equal(path, request.filePath);
     }
 
+    [Fact]
+    public void A_picture_that_cannot_be_written_is_reported_and_the_home_panel_comes_back()
+    {
+        var game = TestGame.Start();
+        game.Engine.Capture = new GradientCapture();
+        var sheet = new NullShareSheet();
+        game.Engine.Share = sheet;
+        var folder = Path.Combine(Path.GetTempPath(), "pelko-share-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "pelko-screenshot.png"));   // a folder where the file goes
+        game.Engine.CacheFolder = folder;
+        var home = game.Panel("Home");
+        int shown = home.Children.Count(c => c.activeSelf);
+
+        game.Click("Home/Button Share");
+        game.Step();
+
+        Assert.Empty(sheet.Requests);
+        Assert.Contains(game.Log.Lines, l => l.StartsWith("warning: the screenshot could not be shared", StringComparison.Ordinal));
+        Assert.Equal(shown, home.Children.Count(c => c.activeSelf));
+        game.StartRun();                                 // the game goes on
+        Directory.Delete(folder, true);
+    }
+
     [Theory]
     [InlineData(DevicePlatform.Android, "linkPlaystore")]
     [InlineData(DevicePlatform.IOS, "linkAppstore")]

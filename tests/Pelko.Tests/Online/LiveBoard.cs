@@ -1,8 +1,8 @@
-extern alias server;
 using System.Numerics;
 using Pelko.Platform;
+using Pelko.Protocol;
 using Pelko.Tests.Support;
-using Server = server::Pelko.Leaderboard;
+using Server = Pelko.Leaderboard;
 
 namespace Pelko.Tests.Online;
 
@@ -11,9 +11,9 @@ public sealed class LiveBoard : IDisposable
 {
     public readonly Server.RunningLeaderboard Running;
     public readonly string Folder;
-    public string Endpoint => new Uri(Running.BaseAddress, "pelko.php").AbsoluteUri;
+    public string Endpoint => WireEndpoint.Under(Running.BaseAddress).AbsoluteUri;
 
-    public LiveBoard(double version = 1.4, bool adVideo = true)
+    public LiveBoard(double version = 1.4, bool adVideo = true, string rowSecret = "")
     {
         Folder = Path.Combine(Path.GetTempPath(), "pelko-live-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
@@ -24,6 +24,7 @@ public sealed class LiveBoard : IDisposable
             Quiet = true,
             RequestLogging = false,
             TopListMaxAgeMs = 0,
+            RowSecret = rowSecret,
             Settings = new Server.OperatorSettings { Version = version, AdVideo = adVideo, AdVideoInterval = 4, Code = 7, Updated = "2026-12-20" },
             RateLimit = new Server.RateLimitSettings { Enabled = false },
         }).GetAwaiter().GetResult();
@@ -65,7 +66,7 @@ public static class OnlineSteps
         }
     }
 
-    public static TestGame StartOnline(LiveBoard board, RecordingHttp http, MemoryStore? store = null)
+    public static TestGame StartOnline(LiveBoard board, IHttpService http, MemoryStore? store = null)
     {
         var game = TestGame.StartWith(http, board.Endpoint, store);
         game.StepUntilReply(() => Network.isSettingsLoading == Network.STATUS_COMPLETED);

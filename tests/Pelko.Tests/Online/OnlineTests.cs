@@ -206,7 +206,7 @@ public class OnlineTests
         var http = new ScriptedHttp();
         var game = TestGame.Start(http: http);
         Global.data.uid = "0123456789abcdef0123456789abcdef";
-        http.Answer = _ => new HttpResult { text = CryptoHelper.Encrypt(WireJson.Write(reply)) };
+        http.Answer = _ => new HttpResult { text = CryptoHelper.Encrypt(Pelko.Protocol.WireWriter.ToJson(reply)) };
         game.Click("Home/Button Ranks");
         game.Step();
         var cell = game.Find("Ranking/Ranks/Scroll View").GetChild(0).GetChild(0).GetChild(0);
