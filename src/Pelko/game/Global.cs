@@ -62,13 +62,13 @@ public partial class Global : Behaviour
     /// <summary>Fills the seven scene handles.</summary>
     public static void initVariables()
     {
-        stage = SceneObject.Find("Stage")!;
-        recycles = SceneObject.Find("Recycles")!;
-        player = SceneObject.Find("Player")!;
-        character = SceneObject.Find("Character")!;
-        canvas = stage.FindChild("Canvas")!;
-        txtScore = canvas.FindChild("Text Score")!;
-        ranking = canvas.FindChild("Ranking")!;
+        stage = SceneObject.Find("Stage");
+        recycles = SceneObject.Find("Recycles");
+        player = SceneObject.Find("Player");
+        character = SceneObject.Find("Character");
+        canvas = stage.FindChild("Canvas");
+        txtScore = canvas.FindChild("Text Score");
+        ranking = canvas.FindChild("Ranking");
     }
 
     /// <summary>Puts every static back to its initial value, as a fresh process would have

@@ -35,6 +35,8 @@ public static class PelkoGame
 
     public static Engine Create(GameOptions options)
     {
+        string? missing = options.Settings.MissingPassPhrase();
+        if (missing != null) throw new InvalidOperationException("The game cannot start: " + missing + ".");
         Global.ResetStatics();
         Network.ResetStatics();
         GameStats.Reset();

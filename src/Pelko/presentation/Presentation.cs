@@ -48,7 +48,7 @@ public partial class Manager
     {
         int p = engine.Random.RangeInclusive(0, 8);
         int c = engine.Random.RangeInclusive(0, 8);
-        SceneObject.Find("Grounds")!.transform.position = GroundPlaces[p];
+        SceneObject.Find("Grounds").transform.position = GroundPlaces[p];
         directLight.color = LightColors[Math.Min(c, 5)];
     }
 

@@ -64,7 +64,7 @@ public class Character : Behaviour
             Global.GAME_STATE = Global.STATE_PAUSE;
             var animator = Manager.RunnerModelAnimator();
             if (animator != null) animator.speed = 0f;
-            Camera.main!.gameObject.FindChild(right ? "Tutorial Right" : "Tutorial Left")!.SetActive(true);
+            Camera.main!.gameObject.FindChild(right ? "Tutorial Right" : "Tutorial Left").SetActive(true);
         }
     }
 
@@ -75,7 +75,7 @@ public class Character : Behaviour
     private void PlayEffect(int index)
     {
         if (!Global.data.settings.audio) return;
-        var source = gameObject.GetComponent<AudioSource>()!;
+        var source = gameObject.RequireComponent<AudioSource>();
         source.clip = sfx[index];
         source.Play();
     }
@@ -91,7 +91,7 @@ public partial class Manager
         Global.isZoomingtxtScore = 1;
         Global.txtScore.SetActive(true);
         if (Global.score < int.MaxValue) Global.score += 1;
-        Global.txtScore.GetComponent<Label>()!.text = Formats.TwoDigit(Global.score);
+        Global.txtScore.RequireComponent<Label>().text = Formats.TwoDigit(Global.score);
         float lower = Global.score < 50 ? 0.35f : 0.25f;
         Global.scalePlatformOriginal = engine.Random.Range(lower, 0.5f);
         float pace = Global.playerSpeedOriginal;
