@@ -36,10 +36,10 @@ public sealed class Session : IDisposable
     public Session(CommandLine options, IScreenCapture? capture, IUrlOpener urls, IShareSheet? share, IAdsService? ads)
     {
         Options = options;
-        Settings = DeploymentSettings.Load();
+        Settings = Deployment.Load();
         if (options.DataDir != null) Settings.dataDir = options.DataDir;
         if (options.Leaderboard != null) Settings.leaderboard = options.Leaderboard;
-        DataDir = Settings.ResolveDataDir();
+        DataDir = Deployment.DataDir(Settings);
         // A data folder that cannot be made or written is said once (log and window); the game
         // still plays, its progress kept in memory only.
         Store = new FilePrefsStore(DataDir, Log);
