@@ -24,7 +24,10 @@ internal static class ServiceComposition
     public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, LeaderboardOptions options, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(options.PassPhrase))
-            throw new ArgumentException("The codec pass phrase is not configured (Leaderboard:PassPhrase).", nameof(options));
+            throw new ArgumentException("The codec pass phrase is not configured: set Leaderboard:PassPhrase in "
+                + Path.Combine(AppContext.BaseDirectory, "appsettings.json")
+                + ", or the environment variable Leaderboard__PassPhrase, or --Leaderboard:PassPhrase=... on the command line"
+                + " (the same phrase as the game's).");
 
         builder.WebHost.ConfigureKestrel(k =>
         {

@@ -23,13 +23,30 @@ public sealed class DeploymentSettings
     /// <summary>Seconds after initialisation before placements are ready.</summary>
     public double adsReadyDelay = 1.5;
 
+    /// <summary>Where the values were read from (the file and the environment's prefix), to say
+    /// where to mend them; empty for settings made in code.</summary>
+    public string SourcePath { get; private set; } = "";
+    public string SourcePrefix { get; private set; } = "";
+
     /// <summary>The settings of a file, with the environment's variables of the prefix over them.</summary>
     /// <param name="environment">The variables to read; null reads the process's own.</param>
     public static DeploymentSettings Read(string path, string environmentPrefix, IDictionary<string, string?>? environment = null)
     {
-        var settings = new DeploymentSettings();
+        var settings = new DeploymentSettings { SourcePath = path, SourcePrefix = environmentPrefix };
         SettingsFile.Read(path, environmentPrefix, environment, settings.Apply);
         return settings;
+    }
+
+    /// <summary>Why the game cannot start with these settings and where to mend it, or null
+    /// when it can.</summary>
+    public string? MissingPassPhrase()
+    {
+        if (!string.IsNullOrEmpty(passPhrase)) return null;
+        string where = SourcePath.Length == 0
+            ? "the deployment settings have none"
+            : "put \"passPhrase\" in " + SourcePath + " or set the environment variable " + SourcePrefix + "PASSPHRASE";
+        return "no pass phrase is set: " + where
+            + " (the same phrase as the leaderboard server's; saved records stay readable only under it)";
     }
 
     /// <summary>Sets one value by its key, compared without case; unknown keys are ignored.</summary>
