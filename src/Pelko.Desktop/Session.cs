@@ -56,7 +56,7 @@ public sealed class Session : IDisposable
             Seed = options.Seed ?? 0,
             Store = store,
             Log = Log,
-            Http = url.Length == 0 ? new OfflineHttp() : new FormPostHttp(Log),
+            Http = url.Length == 0 ? new OfflineHttp() : new LeaderboardHttp(new FormPostHttp(), Log),
             Urls = urls,
             Share = share,
             Ads = ads,

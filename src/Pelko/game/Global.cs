@@ -69,13 +69,13 @@ public partial class Global : Behaviour
     /// <summary>Fills the seven scene handles.</summary>
     public static void initVariables()
     {
-        stage = SceneObject.Find("Stage")!;
-        recycles = SceneObject.Find("Recycles")!;
-        player = SceneObject.Find("Player")!;
-        character = SceneObject.Find("Character")!;
-        canvas = stage.FindChild("Canvas")!;
-        txtScore = canvas.FindChild("Text Score")!;
-        ranking = canvas.FindChild("Ranking")!;
+        stage = SceneObject.Find("Stage");
+        recycles = SceneObject.Find("Recycles");
+        player = SceneObject.Find("Player");
+        character = SceneObject.Find("Character");
+        canvas = stage.FindChild("Canvas");
+        txtScore = canvas.FindChild("Text Score");
+        ranking = canvas.FindChild("Ranking");
     }
 
     /// <summary>Gives every static its initial value: run once when the class is first used,

@@ -29,10 +29,10 @@ public partial class Manager : Behaviour, IAdsListener
         Global.gameID = engine.Platform == DevicePlatform.Android
             ? PelkoGame.Settings.adsGameIdAndroid
             : PelkoGame.Settings.adsGameIdIos;
-        Global.ins = gameObject.GetComponent<Global>()!;
+        Global.ins = gameObject.RequireComponent<Global>();
         ins = this;
-        audioSource = gameObject.GetComponent<AudioSource>()!;
-        directLight = SceneObject.Find("Light")!.GetComponent<Light>()!;
+        audioSource = gameObject.RequireComponent<AudioSource>();
+        directLight = SceneObject.Find("Light").RequireComponent<Light>();
         Global.initData();
         Global.initVariables();
         onGameInitialize();
@@ -70,8 +70,8 @@ public partial class Manager : Behaviour, IAdsListener
         {
             Global.GAME_STATE = Global.STATE_DEATH;
             RunnerModelAnimator()?.Play("Take Damage");
-            Global.canvas.FindChild("Fade")!.SetActive(true);
-            Global.canvas.FindChild("Game Over")!.SetActive(true);
+            Global.canvas.FindChild("Fade").SetActive(true);
+            Global.canvas.FindChild("Game Over").SetActive(true);
             return;
         }
         if (runner.rotation.X != 0f)
@@ -79,7 +79,7 @@ public partial class Manager : Behaviour, IAdsListener
             runner.rotation = MathUtil.RotateTowards(runner.rotation, Quaternion.Identity, Tuning.TurnDegreesPerSecond * Time.deltaTime);
             return;
         }
-        Global.character.GetComponent<Rigidbody>()!.isKinematic = false;
+        Global.character.RequireComponent<Rigidbody>().isKinematic = false;
         RunnerModelAnimator()?.Play("Dash Forward In Place");
         Global.GAME_STATE = Global.STATE_GAMEPLAY;
     }
@@ -106,12 +106,12 @@ public partial class Manager : Behaviour, IAdsListener
     public void onGameStart()
     {
         Global.GAME_STATE = Global.STATE_PREPARE;
-        Global.canvas.FindChild("Home")!.SetActive(false);
-        Global.canvas.FindChild("Resume")!.SetActive(false);
+        Global.canvas.FindChild("Home").SetActive(false);
+        Global.canvas.FindChild("Resume").SetActive(false);
         RunnerModelAnimator()?.Play("Jump W Root");
-        var preset = Global.stage.FindChild("Preset")!;
-        preset.FindChild("Platform X2")!.SetActive(true);
-        preset.FindChild("Platform X3")!.SetActive(true);
+        var preset = Global.stage.FindChild("Preset");
+        preset.FindChild("Platform X2").SetActive(true);
+        preset.FindChild("Platform X3").SetActive(true);
         isVolume = 1;
         isMenu = 1;
         GameStats.runsStarted++;
@@ -138,6 +138,6 @@ public partial class Manager : Behaviour, IAdsListener
     /// <summary>Plays the click sound (the audio source on "Canvas") when sound is on.</summary>
     internal static void Click()
     {
-        if (Global.data.settings.audio) Global.canvas.GetComponent<AudioSource>()!.Play();
+        if (Global.data.settings.audio) Global.canvas.RequireComponent<AudioSource>().Play();
     }
 }

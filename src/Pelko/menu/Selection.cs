@@ -8,18 +8,18 @@ public partial class Manager
     public const string TextAskUnlock = "Would you like\nto unlocked?";
     public const string TextNeedGems = "Require 99 gems\nto unlcoked";
 
-    private static SceneObject SelectionPanel => Global.canvas.FindChild("Selection")!;
+    private static SceneObject SelectionPanel => Global.canvas.FindChild("Selection");
 
     public void onButtonSelection()
     {
         Click();
-        Global.canvas.FindChild("Home")!.SetActive(false);
+        Global.canvas.FindChild("Home").SetActive(false);
         var panel = SelectionPanel;
         panel.SetActive(true);
         SetGemLabel();
-        panel.FindChild("Button Play")!.SetActive(true);
-        panel.FindChild("Button Lock")!.SetActive(false);
-        panel.FindChild("Text Notification")!.SetActive(false);
+        panel.FindChild("Button Play").SetActive(true);
+        panel.FindChild("Button Lock").SetActive(false);
+        panel.FindChild("Text Notification").SetActive(false);
         Global.selection = Global.data.settings.character;
     }
 
@@ -45,19 +45,19 @@ public partial class Manager
     {
         Click();
         var panel = SelectionPanel;
-        var note = panel.FindChild("Text Notification")!;
+        var note = panel.FindChild("Text Notification");
         if (Global.data.gems >= Tuning.UnlockPrice)
         {
-            note.GetComponent<Label>()!.text = TextAskUnlock;
+            note.RequireComponent<Label>().text = TextAskUnlock;
             note.SetActive(true);
-            panel.FindChild("Button Cancel")!.SetActive(false);
-            panel.FindChild("Button Lock")!.SetActive(false);
-            panel.FindChild("Button Yes")!.SetActive(true);
-            panel.FindChild("Button No")!.SetActive(true);
+            panel.FindChild("Button Cancel").SetActive(false);
+            panel.FindChild("Button Lock").SetActive(false);
+            panel.FindChild("Button Yes").SetActive(true);
+            panel.FindChild("Button No").SetActive(true);
         }
         else
         {
-            note.GetComponent<Label>()!.text = TextNeedGems;
+            note.RequireComponent<Label>().text = TextNeedGems;
             note.SetActive(true);
         }
     }
@@ -90,7 +90,7 @@ public partial class Manager
     public void onButtonSelectionCancel()
     {
         Click();
-        Global.canvas.FindChild("Home")!.SetActive(true);
+        Global.canvas.FindChild("Home").SetActive(true);
         SelectionPanel.SetActive(false);
         ShowCharacter(Global.data.settings.character);
     }
@@ -108,14 +108,14 @@ public partial class Manager
     {
         var panel = SelectionPanel;
         int status = Global.data.settings.characters[Global.selection].status;
-        panel.FindChild("Button Play")!.SetActive(status != 0);
-        panel.FindChild("Button Lock")!.SetActive(status == 0);
-        panel.FindChild("Button Cancel")!.SetActive(true);
-        panel.FindChild("Text Notification")!.SetActive(false);
-        panel.FindChild("Button Yes")!.SetActive(false);
-        panel.FindChild("Button No")!.SetActive(false);
+        panel.FindChild("Button Play").SetActive(status != 0);
+        panel.FindChild("Button Lock").SetActive(status == 0);
+        panel.FindChild("Button Cancel").SetActive(true);
+        panel.FindChild("Text Notification").SetActive(false);
+        panel.FindChild("Button Yes").SetActive(false);
+        panel.FindChild("Button No").SetActive(false);
     }
 
     private static void SetGemLabel() =>
-        SelectionPanel.FindChild("Bubble")!.FindChild("Text Gem")!.GetComponent<Label>()!.text = Formats.TwoDigit(Global.data.gems);
+        SelectionPanel.FindChild("Bubble").FindChild("Text Gem").RequireComponent<Label>().text = Formats.TwoDigit(Global.data.gems);
 }

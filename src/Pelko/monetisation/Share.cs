@@ -10,10 +10,10 @@ public partial class Manager
     /// <summary>Reduces the home panel to the title and the best-score bubble, then captures.</summary>
     public void onButtonShare()
     {
-        var home = Global.canvas.FindChild("Home")!;
+        var home = Global.canvas.FindChild("Home");
         for (int i = 0; i < home.childCount; i++) home.GetChild(i).SetActive(false);
-        home.FindChild("Text Title")!.SetActive(true);
-        home.FindChild("Bubble")!.SetActive(true);
+        home.FindChild("Text Title").SetActive(true);
+        home.FindChild("Bubble").SetActive(true);
         StartCoroutine(CaptureScreenShot());
     }
 
@@ -52,9 +52,9 @@ public partial class Manager
 
     public void onCompleteScreenShot()
     {
-        var home = Global.canvas.FindChild("Home")!;
+        var home = Global.canvas.FindChild("Home");
         for (int i = 0; i < home.childCount; i++) home.GetChild(i).SetActive(true);
-        home.FindChild("Button Sound On")!.SetActive(Global.data.settings.audio);
-        home.FindChild("Button Sound Off")!.SetActive(!Global.data.settings.audio);
+        home.FindChild("Button Sound On").SetActive(Global.data.settings.audio);
+        home.FindChild("Button Sound Off").SetActive(!Global.data.settings.audio);
     }
 }

@@ -23,14 +23,14 @@ public partial class Manager
     {
         if (engine.Platform == DevicePlatform.Android) Global.onPlaystore();
         else Global.onAppstore();
-        Global.canvas.FindChild("Fade")!.SetActive(false);
-        Global.canvas.FindChild("Update")!.SetActive(false);
+        Global.canvas.FindChild("Fade").SetActive(false);
+        Global.canvas.FindChild("Update").SetActive(false);
     }
 
     public void onButtonUpdateNo()
     {
         Click();
-        Global.canvas.FindChild("Fade")!.SetActive(false);
-        Global.canvas.FindChild("Update")!.SetActive(false);
+        Global.canvas.FindChild("Fade").SetActive(false);
+        Global.canvas.FindChild("Update").SetActive(false);
     }
 }

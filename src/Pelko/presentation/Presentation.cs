@@ -48,7 +48,7 @@ public partial class Manager
     {
         int p = engine.Random.RangeInclusive(0, GroundPlaces.Length - 1);
         int c = engine.Random.RangeInclusive(0, Tuning.LightColourDraws - 1);
-        SceneObject.Find("Grounds")!.transform.position = GroundPlaces[p];
+        SceneObject.Find("Grounds").transform.position = GroundPlaces[p];
         directLight.color = LightColors[Math.Min(c, LightColors.Length - 1)];
     }
 

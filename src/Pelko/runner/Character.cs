@@ -77,7 +77,7 @@ public class Character : Behaviour
             Global.GAME_STATE = Global.STATE_PAUSE;
             var animator = Manager.RunnerModelAnimator();
             if (animator != null) animator.speed = 0f;
-            Camera.main!.gameObject.FindChild(right ? "Tutorial Right" : "Tutorial Left")!.SetActive(true);
+            Camera.main!.gameObject.FindChild(right ? "Tutorial Right" : "Tutorial Left").SetActive(true);
         }
     }
 
@@ -88,7 +88,7 @@ public class Character : Behaviour
     private void PlayEffect(int index)
     {
         if (!Global.data.settings.audio) return;
-        var source = gameObject.GetComponent<AudioSource>()!;
+        var source = gameObject.RequireComponent<AudioSource>();
         source.clip = sfx[index];
         source.Play();
     }
@@ -104,7 +104,7 @@ public partial class Manager
         Global.isZoomingtxtScore = 1;
         Global.txtScore.SetActive(true);
         if (Global.score < int.MaxValue) Global.score += 1;
-        Global.txtScore.GetComponent<Label>()!.text = Formats.TwoDigit(Global.score);
+        Global.txtScore.RequireComponent<Label>().text = Formats.TwoDigit(Global.score);
         float lower = Global.score < Tuning.NarrowerFromScore ? Tuning.NarrowestEarly : Tuning.NarrowestLate;
         Global.scalePlatformOriginal = engine.Random.Range(lower, Tuning.WidestPlatform);
         float pace = Global.playerSpeedOriginal;

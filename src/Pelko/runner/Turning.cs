@@ -49,7 +49,7 @@ public partial class Manager
     {
         var animator = RunnerModelAnimator();
         if (animator != null) animator.speed = 1f;
-        Camera.main!.gameObject.FindChild(hint)!.SetActive(false);
+        Camera.main!.gameObject.FindChild(hint).SetActive(false);
         Global.GAME_STATE = Global.STATE_GAMEPLAY;
     }
 

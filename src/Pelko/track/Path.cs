@@ -9,8 +9,8 @@ public partial class Manager
     /// newest before, and parks the oldest once <see cref="Tuning.LivePlatforms"/> stand.</summary>
     public void onConnectingPlatform()
     {
-        var livePlatforms = Global.stage.FindChild("Platforms")!;
-        var pool = Global.recycles.FindChild("Platforms")!;
+        var livePlatforms = Global.stage.FindChild("Platforms");
+        var pool = Global.recycles.FindChild("Platforms");
         var rnd = engine.Random;
         float w = Global.scalePlatformOriginal;
         if (livePlatforms.childCount >= 1)
@@ -20,42 +20,42 @@ public partial class Manager
             var anchors = reference.GetChild(0);
             if (Global.platformDirection == Global.DIRECTION_RIGHT)
             {
-                var a = anchors.FindChild("Top Left")!.transform.position;
+                var a = anchors.FindChild("Top Left").transform.position;
                 Lay(piece, new Vector3(a.X - Tuning.PlatformHalfWidth * w, 0f, a.Z), 0f, rnd.Range(Tuning.StraightLengthMin, Tuning.StraightLengthMax), Global.DIRECTION_STRAIGHT, livePlatforms);
             }
             else if (Global.platformDirection == Global.DIRECTION_LEFT)
             {
-                var a = anchors.FindChild("Top Right")!.transform.position;
+                var a = anchors.FindChild("Top Right").transform.position;
                 Lay(piece, new Vector3(a.X + Tuning.PlatformHalfWidth * w, 0f, a.Z), 0f, rnd.Range(Tuning.StraightLengthMin, Tuning.StraightLengthMax), Global.DIRECTION_STRAIGHT, livePlatforms);
             }
             else if (rnd.RangeInclusive(0, 99) >= Tuning.RightTurnFromDraw)
             {
-                var a = anchors.FindChild("Top Right")!.transform.position;
+                var a = anchors.FindChild("Top Right").transform.position;
                 Lay(piece, new Vector3(a.X, 0f, a.Z - Tuning.PlatformHalfWidth * w), 90f, rnd.Range(Tuning.RightLengthMin, Tuning.RightLengthMax), Global.DIRECTION_RIGHT, livePlatforms);
             }
             else
             {
-                var a = anchors.FindChild("Top Left")!.transform.position;
+                var a = anchors.FindChild("Top Left").transform.position;
                 Lay(piece, new Vector3(a.X, 0f, a.Z - Tuning.PlatformHalfWidth * w), -90f, rnd.Range(Tuning.LeftLengthMin, Tuning.LeftLengthMax), Global.DIRECTION_LEFT, livePlatforms);
             }
-            var c = anchors.FindChild("Center")!.transform.position;
+            var c = anchors.FindChild("Center").transform.position;
             onSpawnGem(new Vector3(c.X, Tuning.GemHeight, c.Z));
             if (livePlatforms.childCount >= Tuning.LivePlatforms) ParkPlatform(livePlatforms.GetChild(0), pool);
         }
         else
         {
-            var reference = Global.stage.FindChild("Preset")!.FindChild("Platform X3")!;
+            var reference = Global.stage.FindChild("Preset").FindChild("Platform X3");
             var piece = pool.GetChild(0);
             if (Global.platformDirection != 0) return;
             var anchors = reference.GetChild(0);
             if (rnd.RangeInclusive(0, 9) >= Tuning.FirstRightFromDraw)
             {
-                var a = anchors.FindChild("Top Right")!.transform.position;
+                var a = anchors.FindChild("Top Right").transform.position;
                 Lay(piece, new Vector3(a.X, 0f, a.Z - Tuning.PlatformHalfWidth * w), 90f, rnd.Range(Tuning.RightLengthMin, Tuning.RightLengthMax), Global.DIRECTION_RIGHT, livePlatforms);
             }
             else
             {
-                var a = anchors.FindChild("Top Left")!.transform.position;
+                var a = anchors.FindChild("Top Left").transform.position;
                 Lay(piece, new Vector3(a.X, 0f, a.Z - Tuning.PlatformHalfWidth * w), -90f, rnd.Range(Tuning.LeftLengthMin, Tuning.LeftLengthMax), Global.DIRECTION_LEFT, livePlatforms);
             }
         }
@@ -75,8 +75,8 @@ public partial class Manager
     public void onSpawnGem(Vector3 point)
     {
         if (engine.Random.RangeInclusive(0, 99) < Tuning.GemFromDraw) return;
-        var pool = Global.recycles.FindChild("Gems")!;
-        var live = Global.stage.FindChild("Gems")!;
+        var pool = Global.recycles.FindChild("Gems");
+        var live = Global.stage.FindChild("Gems");
         var gem = pool.childCount >= 1 ? pool.GetChild(0) : live.GetChild(0);
         gem.SetParent(live, true);
         gem.transform.position = point;

@@ -184,7 +184,7 @@ public class AdsAndShareTests
     {
         var game = TestGame.Start();
         game.Engine.Capture = new GradientCapture();
-        var sheet = new DesktopShareSheet(new FakeClipboard(), new NullUrlOpener());
+        var sheet = new DesktopShareSheet(new FakeClipboard(), new RecordingUrlOpener());
         game.Engine.Share = sheet;
         game.Engine.Overlays.Add(sheet);
         string path = Path.Combine(Path.GetTempPath(), "pelko-screenshot.png");
@@ -210,7 +210,7 @@ public class AdsAndShareTests
     {
         var game = TestGame.Start();
         game.Engine.Capture = new GradientCapture();
-        var sheet = new NullShareSheet();
+        var sheet = new RecordingShareSheet();
         game.Engine.Share = sheet;
         var folder = Path.Combine(Path.GetTempPath(), "pelko-share-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, "pelko-screenshot.png"));   // a folder where the file goes
@@ -234,7 +234,7 @@ public class AdsAndShareTests
     public void A_cancelled_share_restores_the_home_panel_as_a_completed_one_does(DesktopShareSheet.Action first, ShareResult expected)
     {
         var clipboard = new FakeClipboard();
-        var sheet = new DesktopShareSheet(clipboard, new NullUrlOpener());
+        var sheet = new DesktopShareSheet(clipboard, new RecordingUrlOpener());
         var game = TestGame.Start();
         game.Engine.Share = sheet;
         game.Engine.Overlays.Add(sheet);
