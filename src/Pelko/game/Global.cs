@@ -96,7 +96,7 @@ public partial class Global : Behaviour
         data = new Data();
         users = new List<User>();
         gameID = "";
-        version = 1.4;
+        version = GameVersion.Number;
         ins = null!;
     }
 }
