@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartClock.Begin();
         var options = CommandLine.Parse(args, out var error);
         if (error != null)
         {

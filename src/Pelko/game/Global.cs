@@ -52,7 +52,7 @@ public partial class Global : Behaviour
     public static Data data = new Data();
     public static List<User> users = new List<User>();
     public static string gameID = "";
-    public static double version = 1.4;
+    public static double version = GameVersion.Number;
 
     /// <summary>The roster of runner models, in roster order (set in the scene).</summary>
     public SceneObject[] characters = Array.Empty<SceneObject>();
@@ -86,7 +86,7 @@ public partial class Global : Behaviour
         data = new Data();
         users = new List<User>();
         gameID = "";
-        version = 1.4;
+        version = GameVersion.Number;
         ins = null!;
     }
 }

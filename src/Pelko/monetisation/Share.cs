@@ -33,7 +33,12 @@ public partial class Manager
                 byte[] rgb = capture.CaptureRgb();
                 File.WriteAllBytes(path, PngWriter.EncodeRgb(rgb, w, h));
             }
-            string link = engine.Platform == DevicePlatform.Android ? PelkoGame.Settings.linkPlaystore : PelkoGame.Settings.linkAppstore;
+            string link = engine.Platform switch
+            {
+                DevicePlatform.Android => PelkoGame.Settings.linkPlaystore,
+                DevicePlatform.Desktop => PelkoGame.Settings.linkWebsite,
+                _ => PelkoGame.Settings.linkAppstore,
+            };
             var request = new ShareRequest
             {
                 filePath = path,

@@ -160,7 +160,7 @@ internal static class Panels
         var update = Card(canvas, "Update", Middle, new Vector2(0, 0), new Vector2(580, 420), Color.white, 44f);
         update.RequireComponent<Image>().shadow = true;
         Text(update, "Text Title", "NEW VERSION!", Top, new Vector2(0, -70), new Vector2(520, 80), 54f, Palette.Accent);
-        Text(update, "Text Body", "A fresh version of Pelko\nis waiting in the store.", Middle, new Vector2(0, 20), new Vector2(520, 120), 36f, Palette.PanelText);
+        Text(update, "Text Body", "A fresh version of Pelko\nis ready for you.", Middle, new Vector2(0, 20), new Vector2(520, 120), 36f, Palette.PanelText);
         PillButton(update, "Button Update Yes", "UPDATE", null, Bottom, new Vector2(-130, 80), new Vector2(230, 100), Palette.Go, m.onButtonUpdateYes);
         PillButton(update, "Button Update No", "LATER", null, Bottom, new Vector2(130, 80), new Vector2(230, 100), Palette.Muted, m.onButtonUpdateNo);
         update.SetActive(false);

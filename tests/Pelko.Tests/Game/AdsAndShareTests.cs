@@ -180,7 +180,7 @@ public class AdsAndShareTests
     }
 
     [Fact]
-    public void The_screenshot_is_a_three_channel_png_of_the_screen_and_the_text_ends_with_the_store_link()
+    public void The_screenshot_is_a_three_channel_png_of_the_screen_and_the_text_ends_with_the_web_site()
     {
         var game = TestGame.Start();
         game.Engine.Capture = new GradientCapture();
@@ -201,7 +201,7 @@ public class AdsAndShareTests
         Assert.Equal(2, bytes[25]);     // truecolour: RGB, no alpha
         var request = sheet.Open!;
         Assert.Equal("Pelko", request.subject);
-        Assert.Equal("Pelko\nHow far can you go?\n" + PelkoGame.Settings.linkAppstore, request.text);
+        Assert.Equal("Pelko\nHow far can you go?\n" + PelkoGame.Settings.linkWebsite, request.text);
         Assert.Equal(path, request.filePath);
     }
 
@@ -226,6 +226,26 @@ public class AdsAndShareTests
         Assert.Equal(shown, home.Children.Count(c => c.activeSelf));
         game.StartRun();                                 // the game goes on
         Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData(DevicePlatform.Android, "linkPlaystore")]
+    [InlineData(DevicePlatform.IOS, "linkAppstore")]
+    [InlineData(DevicePlatform.Desktop, "linkWebsite")]
+    public void The_share_text_ends_with_where_this_platform_gets_the_game(DevicePlatform platform, string link)
+    {
+        var game = TestGame.Start(platform: platform);
+        game.Click("Home/Button Share");
+        game.Step();
+        var request = Assert.Single(game.Share.Requests);
+        string expected = link switch
+        {
+            "linkPlaystore" => PelkoGame.Settings.linkPlaystore,
+            "linkAppstore" => PelkoGame.Settings.linkAppstore,
+            _ => PelkoGame.Settings.linkWebsite,
+        };
+        Assert.StartsWith("https://", expected);
+        Assert.Equal("Pelko\nHow far can you go?\n" + expected, request.text);
     }
 
     [Theory]
