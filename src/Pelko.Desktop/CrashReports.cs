@@ -78,7 +78,7 @@ public static class CrashReports
     {
         if (!string.IsNullOrEmpty(DataDir)) yield return DataDir;
         string? settled = null;
-        try { settled = DeploymentSettings.Load().ResolveDataDir(); }
+        try { settled = Deployment.DataDir(Deployment.Load()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or ArgumentException) { }
         if (settled != null && settled != DataDir) yield return settled;
         yield return Path.GetTempPath();

@@ -76,6 +76,40 @@ public class HostingTests
     }
 
     [Fact]
+    public async Task Command_line_opens_a_relative_sqlite_path_beside_the_executable_and_logs_where()
+    {
+        string name = "relative-" + Guid.NewGuid().ToString("N") + ".db";
+        string expected = Path.Combine(AppContext.BaseDirectory, name);
+        int port = FreeLoopbackPort();
+        // Started from the temporary folder, as an operator might start it from anywhere.
+        using var process = StartService("--urls", $"http://127.0.0.1:{port}", "--db", "sqlite:" + name);
+        var output = new StringBuilder();
+        var listening = new TaskCompletionSource();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.Contains("Now listening on")) listening.TrySetResult();
+        };
+        process.BeginOutputReadLine();
+        var stderr = process.StandardError.ReadToEndAsync();
+        try
+        {
+            await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.True(File.Exists(expected));
+            Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), name)));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            foreach (var f in Directory.GetFiles(AppContext.BaseDirectory, name + "*")) File.Delete(f);
+        }
+        await stderr;
+        lock (output) Assert.Contains("SQLite database " + expected, output.ToString());
+    }
+
+    [Fact]
     public async Task Rate_limit_turns_away_a_flood_from_one_address()
     {
         await using var board = await TestBoard.StartAsync(Databases.Sqlite, o => o.RateLimit = new RateLimitSettings { Enabled = true, PermitsPerSecond = 1, Burst = 3 });

@@ -107,6 +107,9 @@ internal static class ServiceComposition
             throw;
         }
         app.Services.GetRequiredService<IScoreStore>();
+        if (!options.Quiet && store is SqliteScoreStore sqlite)
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard")
+                .LogInformation("SQLite database {Path}", sqlite.FullPath);
 
         if (options.RequestLogging && !options.Quiet) app.Use(LogRequests(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard.Requests")));
         app.Use(ContainFaults);

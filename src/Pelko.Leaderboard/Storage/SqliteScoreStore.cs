@@ -30,9 +30,13 @@ internal sealed class SqliteScoreStore : IScoreStore
     private WriterSession? _writer;
     private int _disposed;
 
+    /// <summary>The absolute path of the database file.</summary>
+    public string FullPath { get; }
+
     public SqliteScoreStore(string path)
     {
         string full = Path.GetFullPath(path);
+        FullPath = full;
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _lockPath = full + ".lock";

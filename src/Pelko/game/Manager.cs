@@ -25,7 +25,7 @@ public partial class Manager : Behaviour, IAdsListener
     /// <summary>Start-up, once, in this order.</summary>
     public override void Start()
     {
-        Time.targetFrameRate = 30;
+        Time.targetFrameRate = Tuning.FrameRate;
         Global.gameID = engine.Platform == DevicePlatform.Android
             ? PelkoGame.Settings.adsGameIdAndroid
             : PelkoGame.Settings.adsGameIdIos;
@@ -58,15 +58,15 @@ public partial class Manager : Behaviour, IAdsListener
     public void onGameIdling()
     {
         var cam = Camera.main!;
-        cam.fieldOfView = MathUtil.Lerp(cam.fieldOfView, 30f, 3f * Time.deltaTime);
+        cam.fieldOfView = MathUtil.Lerp(cam.fieldOfView, Tuning.IdleFieldOfView, Tuning.IdleFieldOfViewRate * Time.deltaTime);
     }
 
     public void onGamePreparing()
     {
         var cam = Camera.main!;
-        cam.fieldOfView = MathUtil.Lerp(cam.fieldOfView, 60f, 10f * Time.deltaTime);
+        cam.fieldOfView = MathUtil.Lerp(cam.fieldOfView, Tuning.RunFieldOfView, Tuning.RunFieldOfViewRate * Time.deltaTime);
         var runner = Global.character.transform;
-        if (runner.position.Y < -1.0f)
+        if (runner.position.Y < Tuning.FallHeight)
         {
             Global.GAME_STATE = Global.STATE_DEATH;
             RunnerModelAnimator()?.Play("Take Damage");
@@ -76,7 +76,7 @@ public partial class Manager : Behaviour, IAdsListener
         }
         if (runner.rotation.X != 0f)
         {
-            runner.rotation = MathUtil.RotateTowards(runner.rotation, Quaternion.Identity, 300f * Time.deltaTime);
+            runner.rotation = MathUtil.RotateTowards(runner.rotation, Quaternion.Identity, Tuning.TurnDegreesPerSecond * Time.deltaTime);
             return;
         }
         Global.character.RequireComponent<Rigidbody>().isKinematic = false;
@@ -86,7 +86,7 @@ public partial class Manager : Behaviour, IAdsListener
 
     public void onGameInProgressing()
     {
-        if (Global.character.transform.position.Y < -1.0f)
+        if (Global.character.transform.position.Y < Tuning.FallHeight)
         {
             onGameOver();
             return;
@@ -100,7 +100,7 @@ public partial class Manager : Behaviour, IAdsListener
         else return;
         Global.player.transform.Translate(axis * (Time.deltaTime * Global.playerSpeedOriginal), Space.Self);
         var runner = Global.character.transform;
-        runner.rotation = MathUtil.RotateTowards(runner.rotation, MathUtil.Euler(0f, yaw, 0f), 300f * Time.deltaTime);
+        runner.rotation = MathUtil.RotateTowards(runner.rotation, MathUtil.Euler(0f, yaw, 0f), Tuning.TurnDegreesPerSecond * Time.deltaTime);
     }
 
     public void onGameStart()
@@ -123,7 +123,7 @@ public partial class Manager : Behaviour, IAdsListener
         Global.secondsRankingUpdated += 1;
         if (Network.statusSettingsLoading != Network.STATUS_SUCCESS
             && Network.isSettingsLoading != Network.STATUS_LOADING
-            && Global.secondsSettingsUpdated > 30)
+            && Global.secondsSettingsUpdated > Tuning.SettingsRequestSeconds)
         {
             StartCoroutine(Network.onSettings());
         }

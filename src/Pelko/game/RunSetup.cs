@@ -20,7 +20,7 @@ public partial class Manager
             Global.gems = 0;
             Global.tutorials = 0;
             Global.gemsBeforeResume = 0;
-            Global.playerSpeedOriginal = 12.0f;
+            Global.playerSpeedOriginal = Tuning.StartSpeed;
         }
         // 2. State.
         Global.platformDirection = 0;
@@ -32,19 +32,14 @@ public partial class Manager
         var runner = Global.character.transform;
         runner.position = Vector3.Zero;
         runner.localScale = Vector3.Zero;
-        runner.localRotation = MathUtil.Euler(-30f, -135f, 0f);
+        runner.localRotation = MathUtil.Euler(Tuning.WaitingPitch, Tuning.WaitingYaw, 0f);
         var body = Global.character.RequireComponent<Rigidbody>();
         body.isKinematic = true;
         body.velocity = Vector3.Zero;
         // 5. Runner model, only when there is none.
         if (Global.character.childCount == 0)
         {
-            var template = Global.ins.characters[Global.data.settings.character];
-            var model = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-            model.SetParent(Global.character, true);
-            model.transform.localPosition = new Vector3(0f, 0.0125f, 0f);
-            model.transform.localScale = new Vector3(2f, 2f, 2f);
-            model.transform.localRotation = Quaternion.Identity;
+            Character.PutModel(Global.ins.characters[Global.data.settings.character]);
         }
         // 6. Panels.
         var canvas = Global.canvas;
@@ -102,7 +97,7 @@ public partial class Manager
 
         var ads = engine.Ads;
         var resume = panel.FindChild("Button Resume");
-        if (ads.IsReady("resume") && Global.score > 3 && Global.isResuming == 0 && data.settings.adVideo)
+        if (ads.IsReady("resume") && Global.score > Tuning.ResumeAboveScore && Global.isResuming == 0 && data.settings.adVideo)
         {
             resume.SetActive(true);
         }

@@ -5,7 +5,6 @@ namespace Pelko;
 
 public partial class Manager
 {
-    private const int UnlockPrice = 99;
     public const string TextAskUnlock = "Would you like\nto unlocked?";
     public const string TextNeedGems = "Require 99 gems\nto unlcoked";
 
@@ -47,7 +46,7 @@ public partial class Manager
         Click();
         var panel = SelectionPanel;
         var note = panel.FindChild("Text Notification");
-        if (Global.data.gems > 98)
+        if (Global.data.gems >= Tuning.UnlockPrice)
         {
             note.RequireComponent<Label>().text = TextAskUnlock;
             note.SetActive(true);
@@ -66,7 +65,7 @@ public partial class Manager
     public void onButtonYesUnlocked()
     {
         Click();
-        Global.data.gems -= UnlockPrice;
+        Global.data.gems -= Tuning.UnlockPrice;
         Global.data.settings.characters[Global.selection].status = 1;
         SetGemLabel();
         ButtonsForShownCharacter();
@@ -101,11 +100,7 @@ public partial class Manager
     {
         var runner = Global.character;
         if (runner.childCount > 0) SceneObject.Destroy(runner.GetChild(0));
-        var model = SceneObject.Instantiate(Global.ins.characters[k], Vector3.Zero, Quaternion.Identity);
-        model.SetParent(runner, true);
-        model.transform.localPosition = new Vector3(0f, 0.0125f, 0f);
-        model.transform.localScale = new Vector3(2f, 2f, 2f);
-        model.transform.localRotation = Quaternion.Identity;
+        Character.PutModel(Global.ins.characters[k]);
         runner.transform.localScale = Vector3.Zero;
     }
 

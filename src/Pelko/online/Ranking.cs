@@ -56,7 +56,7 @@ public partial class Manager
             else if (phase == Network.STATUS_LOADING) panel.FindChild("Loading").SetActive(true);
             else if (phase == Network.STATUS_COMPLETED && status == Network.STATUS_SUCCESS)
             {
-                if (Global.secondsRankingUpdated > 30 || Global.scoreLastUpdated != Global.data.score) ShowLoadingAndFetch();
+                if (Global.secondsRankingUpdated > Tuning.RankingFreshSeconds || Global.scoreLastUpdated != Global.data.score) ShowLoadingAndFetch();
                 else panel.FindChild("Ranks").SetActive(true);
             }
             else if (phase == Network.STATUS_COMPLETED && status == Network.STATUS_ERROR_SERVER) panel.FindChild("Error").SetActive(true);
@@ -93,7 +93,7 @@ public partial class Manager
     {
         var register = RankingPanel.FindChild("Register");
         string text = register.FindChild("Input Field").RequireComponent<InputField>().text;
-        if (text.Length < 3)
+        if (text.Length < Tuning.NameMinLength)
         {
             register.SetActive(true);
             register.FindChild("Text Error").SetActive(true);
