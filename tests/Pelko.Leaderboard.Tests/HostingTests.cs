@@ -144,7 +144,7 @@ public class HostingTests
         Assert.DoesNotContain("test-pw", log);
     }
 
-    private static Process StartService(params string[] args)
+    internal static Process StartService(params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Pelko.Leaderboard.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = Path.GetTempPath() };
@@ -156,14 +156,14 @@ public class HostingTests
         return Process.Start(info)!;
     }
 
-    private static int FreeLoopbackPort()
+    internal static int FreeLoopbackPort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private static string TempFile(string name)
+    internal static string TempFile(string name)
     {
         string dir = Path.Combine(Path.GetTempPath(), "pelko-lb-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
