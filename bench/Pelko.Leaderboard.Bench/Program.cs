@@ -296,7 +296,7 @@ internal static class Load
     {
         var content = new ByteArrayContent(body);
         content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded");
-        var to = service == null ? new Uri("pelko.php", UriKind.Relative) : new Uri(service, "pelko.php");
+        var to = service == null ? new Uri(WireEndpoint.Path.TrimStart('/'), UriKind.Relative) : WireEndpoint.Under(service);
         return new HttpRequestMessage(HttpMethod.Post, to) { Content = content };
     }
 

@@ -54,3 +54,24 @@ public static class Leaderboard
         r?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }
+
+/// <summary>The leaderboard's exchanges: form posts that say in the log when the server could
+/// not be reached or sent what cannot be used.</summary>
+public sealed class LeaderboardHttp : IHttpService
+{
+    private readonly IHttpService inner;
+    private readonly IGameLog log;
+
+    public LeaderboardHttp(IHttpService inner, IGameLog log)
+    {
+        this.inner = inner;
+        this.log = log;
+    }
+
+    public async Task<HttpResult> PostForm(string url, string field, string value)
+    {
+        var result = await inner.PostForm(url, field, value).ConfigureAwait(false);
+        if (result.error.Length > 0) log.Info((result.isNetworkError ? "leaderboard unreachable: " : "leaderboard ") + result.error);
+        return result;
+    }
+}

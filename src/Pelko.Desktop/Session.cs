@@ -33,18 +33,27 @@ public sealed class Session : IDisposable
 
     public long Frames { get; private set; }
 
-    public Session(CommandLine options, IScreenCapture? capture, IUrlOpener urls, IShareSheet? share, IAdsService? ads)
+    /// <summary>Milliseconds from the process's start to the first drawn frame (0 until then).</summary>
+    public double FirstFrameMs { get; private set; }
+
+    /// <summary>Called by the window once its first frame is on the screen.</summary>
+    public void FirstFrameDrawn()
+    {
+        FirstFrameMs = StartClock.MillisecondsSinceStart();
+        Log.Info("first frame drawn " + FirstFrameMs.ToString("0", CultureInfo.InvariantCulture) + " ms after start");
+    }
+
+    public Session(CommandLine options, SessionStart? start, IScreenCapture? capture, IUrlOpener urls, IShareSheet? share, IAdsService? ads)
     {
         Options = options;
-        Settings = DeploymentSettings.Load();
-        if (options.DataDir != null) Settings.dataDir = options.DataDir;
-        if (options.Leaderboard != null) Settings.leaderboard = options.Leaderboard;
-        DataDir = Settings.ResolveDataDir();
+        start ??= SessionStart.Begin(options);
+        Settings = start.Settings;
+        DataDir = start.DataDir;
         // A data folder that cannot be made or written is said once (log and window); the game
         // still plays, its progress kept in memory only.
         Store = new FilePrefsStore(DataDir, Log);
         var store = Store;
-        string url = Leaderboard.Resolve(Settings, DataDir, Log);
+        string url = start.LeaderboardUrl(Log);
         // Our own house advertisements and share sheet, unless the host brings its own.
         HouseAds = ads as HouseAds ?? (ads == null ? new HouseAds(HouseAds.ParseMode(Settings.adsMode), (float)Settings.adsReadyDelay) : null);
         ads ??= HouseAds;
@@ -56,7 +65,7 @@ public sealed class Session : IDisposable
             Seed = options.Seed ?? 0,
             Store = store,
             Log = Log,
-            Http = url.Length == 0 ? new OfflineHttp() : new FormPostHttp(Log),
+            Http = url.Length == 0 ? new OfflineHttp() : new LeaderboardHttp(new FormPostHttp(), Log),
             Urls = urls,
             Share = share,
             Ads = ads,
@@ -140,6 +149,7 @@ public sealed class Session : IDisposable
             sb.Append(",\"frameMsP50\":").Append(frameMs.Percentile(0.50).ToString("0.###", inv));
             sb.Append(",\"frameMsP99\":").Append(frameMs.Percentile(0.99).ToString("0.###", inv));
         }
+        if (FirstFrameMs > 0) sb.Append(",\"firstFrameMs\":").Append(FirstFrameMs.ToString("0", inv));
         sb.Append('}');
         return sb.ToString();
     }
@@ -159,12 +169,72 @@ public sealed class Session : IDisposable
     public void Dispose() => Leaderboard.Stop();
 }
 
+/// <summary>What can be under way before the window opens: the settings read, the data folder
+/// made, the built-in leaderboard starting and the music being synthesised, each on a thread of
+/// its own, so the first frame waits only for the longest of them.</summary>
+public sealed class SessionStart
+{
+    public readonly DeploymentSettings Settings;
+    public readonly string DataDir;
+    private readonly Task<(string Url, List<string> Warnings)> leaderboard;
+
+    private SessionStart(DeploymentSettings settings, string dataDir, Task<(string, List<string>)> leaderboard)
+    {
+        Settings = settings;
+        DataDir = dataDir;
+        this.leaderboard = leaderboard;
+    }
+
+    public static SessionStart Begin(CommandLine options)
+    {
+        PelkoGame.Prepare();
+        var settings = DeploymentSettings.Load();
+        if (options.DataDir != null) settings.dataDir = options.DataDir;
+        if (options.Leaderboard != null) settings.leaderboard = options.Leaderboard;
+        string dataDir = settings.ResolveDataDir();
+        // Made here for the leaderboard's database; one that cannot be made is the record
+        // store's to report.
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var board = Task.Run(() =>
+        {
+            // Its warnings wait here and go to the game's log on the frame thread.
+            var held = new HeldLog();
+            string url = Leaderboard.Resolve(settings, dataDir, held);
+            return (url, held.Lines);
+        });
+        return new SessionStart(settings, dataDir, board);
+    }
+
+    /// <summary>The leaderboard's endpoint (empty when offline), once it is up.</summary>
+    public string LeaderboardUrl(IGameLog log)
+    {
+        var (url, warnings) = leaderboard.GetAwaiter().GetResult();
+        foreach (var w in warnings) log.Warning(w);
+        return url;
+    }
+
+    /// <summary>For a start that goes no further (no window could open): the leaderboard is
+    /// stopped again once it is up.</summary>
+    public void Abandon()
+    {
+        try { leaderboard.GetAwaiter().GetResult(); } finally { Leaderboard.Stop(); }
+    }
+
+    private sealed class HeldLog : IGameLog
+    {
+        public readonly List<string> Lines = new();
+        public void Info(string message) { }
+        public void Warning(string message) => Lines.Add(message);
+    }
+}
+
 /// <summary>The headless way to play: no window, no sound.</summary>
 public static class HeadlessRunner
 {
     public static int Run(CommandLine options)
     {
-        using var session = new Session(options, null, new NullUrlOpener(), null, null);
+        using var session = new Session(options, null, null, new NullUrlOpener(), null, null);
         var clock = Stopwatch.StartNew();
         long frames = options.Frames > 0 ? options.Frames : long.MaxValue;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; frames = 0; };

@@ -46,7 +46,12 @@ public sealed class LeaderboardOptions
 /// <summary>What a SETTINGS exchange hands out to the game.</summary>
 public sealed class OperatorSettings
 {
-    public double Version { get; set; } = 1.4;
+    /// <summary>The newest version of the game; by default the one this service was built with.</summary>
+    public double Version { get; set; } = BuiltVersion;
+
+    private static readonly double BuiltVersion = double.Parse(
+        System.Reflection.CustomAttributeExtensions.GetCustomAttributes<System.Reflection.AssemblyMetadataAttribute>(typeof(OperatorSettings).Assembly).First(a => a.Key == "GameVersion").Value!,
+        System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
     public bool AdBanner { get; set; } = true;
     public bool AdVideo { get; set; } = true;
     public bool AdPersonal { get; set; }

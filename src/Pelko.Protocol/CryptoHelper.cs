@@ -23,7 +23,13 @@ public class CryptoHelper
 
     public static string Decrypt(string textToDecrypt) => Decrypt(textToDecrypt, SECRET_KEY);
 
-    private static string Encrypt(string textToEncrypt, string key) => new TextCodec(key).EncryptToString(textToEncrypt);
+    private static string Encrypt(string textToEncrypt, string key)
+    {
+        // Never under an empty phrase: what it wrote could not be read under the real one.
+        if (string.IsNullOrEmpty(key))
+            throw new InvalidOperationException("The codec has no pass phrase; nothing is encrypted without one.");
+        return new TextCodec(key).EncryptToString(textToEncrypt);
+    }
 
     private static string Decrypt(string textToDecrypt, string key) => new TextCodec(key).Decrypt(textToDecrypt);
 }

@@ -11,6 +11,8 @@ public static class WindowHost
 {
     public static int Run(CommandLine options)
     {
+        // The settings, the leaderboard and the music get going while the window opens.
+        var start = SessionStart.Begin(options);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (WantMultisampling()) flags |= ConfigFlags.Msaa4xHint;
@@ -19,6 +21,7 @@ public static class WindowHost
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("pelko: could not open a window (is there a display?). Try --headless.");
+            start.Abandon();
             return 1;
         }
         Raylib.SetWindowMinSize(160, 160);
@@ -35,7 +38,7 @@ public static class WindowHost
         {
             var log = new ConsoleLog { Echo = true };
             Session.Clipboard = new WindowClipboard();
-            using var session = new Session(options, capture, new SystemUrlOpener(log), null, null);
+            using var session = new Session(options, start, capture, new SystemUrlOpener(log), null, null);
             code = Loop(session, options, capture, overlays, audio);
         }
         finally
@@ -101,6 +104,7 @@ public static class WindowHost
             }
             Raylib.EndDrawing();
             session.EndFrame();
+            if (session.Frames == 1) session.FirstFrameDrawn();
             // Said once the first frames (shader and font warm-up) are behind us: from here on
             // the window answers input within a frame.
             if (session.Frames == 3) session.Log.Info($"window ready {w}x{h}, audio {(audioReady ? "on" : "off")}");

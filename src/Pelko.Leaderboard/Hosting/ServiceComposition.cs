@@ -24,7 +24,10 @@ internal static class ServiceComposition
     public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, LeaderboardOptions options, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(options.PassPhrase))
-            throw new ArgumentException("The codec pass phrase is not configured (Leaderboard:PassPhrase).", nameof(options));
+            throw new ArgumentException("The codec pass phrase is not configured: set Leaderboard:PassPhrase in "
+                + Path.Combine(AppContext.BaseDirectory, "appsettings.json")
+                + ", or the environment variable Leaderboard__PassPhrase, or --Leaderboard:PassPhrase=... on the command line"
+                + " (the same phrase as the game's).");
 
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -105,6 +108,9 @@ internal static class ServiceComposition
             throw;
         }
         app.Services.GetRequiredService<IScoreStore>();
+        if (!options.Quiet && store is SqliteScoreStore sqlite)
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard")
+                .LogInformation("SQLite database {Path}", sqlite.FullPath);
 
         if (options.RequestLogging && !options.Quiet) app.Use(LogRequests(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard.Requests")));
         app.Use(ContainFaults);

@@ -10,10 +10,10 @@ public partial class Manager
     /// <summary>Reduces the home panel to the title and the best-score bubble, then captures.</summary>
     public void onButtonShare()
     {
-        var home = Global.canvas.FindChild("Home")!;
+        var home = Global.canvas.FindChild("Home");
         for (int i = 0; i < home.childCount; i++) home.GetChild(i).SetActive(false);
-        home.FindChild("Text Title")!.SetActive(true);
-        home.FindChild("Bubble")!.SetActive(true);
+        home.FindChild("Text Title").SetActive(true);
+        home.FindChild("Bubble").SetActive(true);
         StartCoroutine(CaptureScreenShot());
     }
 
@@ -33,7 +33,12 @@ public partial class Manager
                 byte[] rgb = capture.CaptureRgb();
                 File.WriteAllBytes(path, PngWriter.EncodeRgb(rgb, w, h));
             }
-            string link = engine.Platform == DevicePlatform.Android ? PelkoGame.Settings.linkPlaystore : PelkoGame.Settings.linkAppstore;
+            string link = engine.Platform switch
+            {
+                DevicePlatform.Android => PelkoGame.Settings.linkPlaystore,
+                DevicePlatform.Desktop => PelkoGame.Settings.linkWebsite,
+                _ => PelkoGame.Settings.linkAppstore,
+            };
             var request = new ShareRequest
             {
                 filePath = path,
@@ -52,9 +57,9 @@ public partial class Manager
 
     public void onCompleteScreenShot()
     {
-        var home = Global.canvas.FindChild("Home")!;
+        var home = Global.canvas.FindChild("Home");
         for (int i = 0; i < home.childCount; i++) home.GetChild(i).SetActive(true);
-        home.FindChild("Button Sound On")!.SetActive(Global.data.settings.audio);
-        home.FindChild("Button Sound Off")!.SetActive(!Global.data.settings.audio);
+        home.FindChild("Button Sound On").SetActive(Global.data.settings.audio);
+        home.FindChild("Button Sound Off").SetActive(!Global.data.settings.audio);
     }
 }

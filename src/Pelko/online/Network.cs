@@ -10,17 +10,21 @@ namespace Pelko;
 /// three routines that each perform one exchange.</summary>
 public class Network : Behaviour
 {
-    public static string url = "";
-    public static int isSettingsLoading = 0;
-    public static int statusSettingsLoading = 0;
-    public static int isRankingLoading = 0;
-    public static int statusRankingLoading = 0;
-    public static int STATUS_NOT_LOAD = 0;
-    public static int STATUS_LOADING = 2;
-    public static int STATUS_COMPLETED = 3;
-    public static int STATUS_ERROR_NAME = 4;
-    public static int STATUS_ERROR_SERVER = 5;
-    public static int STATUS_SUCCESS = 6;
+    // Initial values are set in one place, ResetStatics, run by the static constructor when the
+    // class is first used and again by each new game.
+    public static string url;
+    public static int isSettingsLoading;
+    public static int statusSettingsLoading;
+    public static int isRankingLoading;
+    public static int statusRankingLoading;
+    public static int STATUS_NOT_LOAD;
+    public static int STATUS_LOADING;
+    public static int STATUS_COMPLETED;
+    public static int STATUS_ERROR_NAME;
+    public static int STATUS_ERROR_SERVER;
+    public static int STATUS_SUCCESS;
+
+    static Network() => ResetStatics();
 
     // The records of the exchanges are the wire's own (fields, their order and their JSON are
     // defined once, beside the reader and writer the service uses too).
@@ -48,6 +52,7 @@ public class Network : Behaviour
     /// <summary>Makes the identifier of a registration attempt; tests put a fixed one here.</summary>
     internal static Func<string> NewUid = () => Guid.NewGuid().ToString("N");
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(url))]
     internal static void ResetStatics()
     {
         url = "";

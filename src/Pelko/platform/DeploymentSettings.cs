@@ -73,6 +73,16 @@ public sealed class DeploymentSettings
         }
     }
 
+    /// <summary>Why the game cannot start with these settings and where to mend it, or null
+    /// when it can. <paramref name="directory"/> is the folder the settings file is read from.</summary>
+    public string? MissingPassPhrase(string? directory = null)
+    {
+        if (!string.IsNullOrEmpty(passPhrase)) return null;
+        string path = Path.Combine(directory ?? AppContext.BaseDirectory, FileName);
+        return "no pass phrase is set: put \"passPhrase\" in " + path + " or set the environment variable PELKO_PASSPHRASE"
+            + " (the same phrase as the leaderboard server's; saved records stay readable only under it)";
+    }
+
     /// <summary>The player's data folder: the setting, else the platform's per-user data place.</summary>
     public string ResolveDataDir()
     {

@@ -3,7 +3,8 @@ using Pelko.Protocol;
 namespace Pelko.Platform;
 
 /// <summary>HTTP form posts through the framework's client. Failures come back as flags,
-/// never as exceptions on the frame thread.</summary>
+/// never as exceptions on the frame thread; the kind of a transport fault comes back in
+/// <see cref="HttpResult.error"/> for the caller to log.</summary>
 public sealed class FormPostHttp : IHttpService
 {
     /// <summary>The most of a reply that is read: far above any real reply (a full board is a few
@@ -11,9 +12,6 @@ public sealed class FormPostHttp : IHttpService
     public const int MaxReplyBytes = 1024 * 1024;
 
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20), MaxResponseContentBufferSize = MaxReplyBytes };
-    private readonly IGameLog log;
-
-    public FormPostHttp(IGameLog log) { this.log = log; }
 
     public async Task<HttpResult> PostForm(string url, string field, string value)
     {
@@ -30,15 +28,13 @@ public sealed class FormPostHttp : IHttpService
             {
                 // Larger than any reply the game could use: failed like an HTTP error, and
                 // nothing past the bound is ever held.
-                log.Info($"leaderboard reply over {MaxReplyBytes} bytes; dropped");
-                return new HttpResult { isHttpError = true, statusCode = (long)reply.StatusCode, text = "" };
+                return new HttpResult { isHttpError = true, statusCode = (long)reply.StatusCode, text = "", error = $"reply over {MaxReplyBytes} bytes; dropped" };
             }
             return new HttpResult { isHttpError = !reply.IsSuccessStatusCode, statusCode = (long)reply.StatusCode, text = text };
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
         {
-            log.Info("leaderboard unreachable: " + e.GetType().Name);
-            return new HttpResult { isNetworkError = true };
+            return new HttpResult { isNetworkError = true, error = e.GetType().Name };
         }
     }
 

@@ -54,7 +54,13 @@ public sealed class SceneObject
         if (value) Engine.Current?.NotifyActivated(this);
     }
 
-    public SceneObject GetChild(int index) => children[index];
+    /// <summary>The child at this place in the order; a place that is not there names the object and its count.</summary>
+    public SceneObject GetChild(int index)
+    {
+        if ((uint)index >= (uint)children.Count)
+            throw new MissingContentException($"No child at index {index} under \"{Path}\" (it has {children.Count}).");
+        return children[index];
+    }
 
     /// <summary>Makes room for this many children up front, so a container that objects move in
     /// and out of during play never grows its list then.</summary>
@@ -63,24 +69,42 @@ public sealed class SceneObject
         if (children.Capacity < capacity) children.Capacity = capacity;
     }
 
-    /// <summary>The direct child with exactly this name, or null.</summary>
-    public SceneObject? FindChild(string childName)
+    /// <summary>The direct child with exactly this name. The scene is authored with every named
+    /// object the game asks for, so a missing one is a fault: it names the child and where it was
+    /// looked for.</summary>
+    public SceneObject FindChild(string childName) =>
+        FindChildOrNull(childName) ?? throw new MissingContentException($"No child \"{childName}\" under \"{Path}\".");
+
+    /// <summary>The direct child with exactly this name, or null where having none is expected.</summary>
+    public SceneObject? FindChildOrNull(string childName)
     {
         for (int i = 0; i < children.Count; i++)
             if (children[i].name == childName) return children[i];
         return null;
     }
 
-    /// <summary>A descendant found through a path of direct child names ("Bubble/Text Score").</summary>
+    /// <summary>A descendant found through a path of direct child names ("Bubble/Text Score"), or null.</summary>
     public SceneObject? FindPath(string path)
     {
         SceneObject? o = this;
         foreach (string part in path.Split('/'))
         {
-            o = o.FindChild(part);
+            o = o.FindChildOrNull(part);
             if (o == null) return null;
         }
         return o;
+    }
+
+    /// <summary>Where the object stands: the names from its top-level object down to it
+    /// ("Canvas/Home/Bubble"). Built when asked, for messages.</summary>
+    public string Path
+    {
+        get
+        {
+            var path = name;
+            for (var p = parentObject; p != null; p = p.parentObject) path = p.name + "/" + path;
+            return path;
+        }
     }
 
     /// <summary>Depth-first search of the whole subtree, this object included.</summary>
@@ -95,8 +119,13 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>Global lookup by exact name anywhere in the running scene, inactive objects included.</summary>
-    public static SceneObject? Find(string objectName) => Engine.Current?.FindObject(objectName);
+    /// <summary>Global lookup by exact name anywhere in the running scene, inactive objects
+    /// included. A name the scene does not hold is a fault that names itself.</summary>
+    public static SceneObject Find(string objectName) =>
+        FindOrNull(objectName) ?? throw new MissingContentException($"No object \"{objectName}\" in the scene.");
+
+    /// <summary>Global lookup by exact name, or null where having none is expected.</summary>
+    public static SceneObject? FindOrNull(string objectName) => Engine.Current?.FindObject(objectName);
 
     public T AddComponent<T>(T component) where T : Component
     {
@@ -116,6 +145,11 @@ public sealed class SceneObject
             if (components[i] is T t) return t;
         return null;
     }
+
+    /// <summary>The component the scene gives this object; its absence is a fault that names
+    /// the kind and the object.</summary>
+    public T RequireComponent<T>() where T : class =>
+        GetComponent<T>() ?? throw new MissingContentException($"No {typeof(T).Name} on \"{Path}\".");
 
     public T? GetComponentInChildren<T>() where T : class
     {
@@ -298,7 +332,7 @@ public sealed class Transform
     public Transform? parent => owner.parentObject?.transform;
     public int childCount => owner.children.Count;
     public Transform GetChild(int index) => owner.children[index].transform;
-    public Transform? Find(string childName) => owner.FindChild(childName)?.transform;
+    public Transform? Find(string childName) => owner.FindChildOrNull(childName)?.transform;
     public string name => owner.name;
 
     public Vector3 localPosition

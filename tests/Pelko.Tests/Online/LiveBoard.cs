@@ -40,7 +40,7 @@ public sealed class LiveBoard : IDisposable
 /// <summary>Real HTTP that also keeps what was sent.</summary>
 public sealed class RecordingHttp : IHttpService
 {
-    private readonly FormPostHttp inner = new(new ConsoleLog());
+    private readonly FormPostHttp inner = new();
     public readonly List<string> Sent = new();
     public bool Down;
 

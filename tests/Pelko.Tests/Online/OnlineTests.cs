@@ -60,7 +60,8 @@ public class OnlineTests
             if (round == 0)
             {
                 game.Click("Update/Button Update Yes");
-                Assert.Equal(PelkoGame.Settings.linkAppstore, game.Urls.Opened.Single().TrimEnd('/'));
+                // The desktop game is had from the web site, not from a phone's store.
+                Assert.Equal(PelkoGame.Settings.linkWebsite, game.Urls.Opened.Single().TrimEnd('/'));
                 Assert.False(On(game, "Update") || On(game, "Fade"));
             }
         }

@@ -97,14 +97,35 @@ public class TransformTests
         var copy = SceneObject.Instantiate(template, root);
         Assert.Same(copy, SceneObject.Find("Template"));
         Assert.NotSame(template, copy);
-        Assert.Equal(new Vector3(0, 1, 0), copy.FindChild("Part")!.transform.localPosition);
+        Assert.Equal(new Vector3(0, 1, 0), copy.FindChild("Part").transform.localPosition);
         Assert.NotSame(template.GetComponent<BoxCollider>(), copy.GetComponent<BoxCollider>());
         Assert.Same(copy.GetChild(0), copy.FindChild("Part"));
-        Assert.Null(copy.FindChild("part"));
+        Assert.Null(copy.FindChildOrNull("part"));
 
         SceneObject.Destroy(copy);
-        Assert.Null(SceneObject.Find("Template"));
+        Assert.Null(SceneObject.FindOrNull("Template"));
         Assert.True(copy.isDestroyed);
+    }
+
+    public static TheoryData<string, Action<SceneObject>, string> MissingLookups => new()
+    {
+        { "a child by name", o => o.FindChild("Text Score"), "No child \"Text Score\" under \"Canvas/Home/Bubble\"." },
+        { "a child by place", o => o.GetChild(2), "No child at index 2 under \"Canvas/Home/Bubble\" (it has 1)." },
+        { "a component", o => o.RequireComponent<Label>(), "No Label on \"Canvas/Home/Bubble\"." },
+        { "an object anywhere", _ => SceneObject.Find("Grounds"), "No object \"Grounds\" in the scene." },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingLookups))]
+    public void A_lookup_that_finds_nothing_names_what_is_missing_and_where(string what, Action<SceneObject> lookup, string message)
+    {
+        var engine = new Engine();
+        var canvas = engine.AddRoot(new SceneObject("Canvas"));
+        var bubble = new SceneObject("Bubble", new SceneObject("Home", canvas));
+        new SceneObject("Text Best", bubble);
+
+        var fault = Assert.Throws<MissingContentException>(() => lookup(bubble));
+        Assert.True(fault.Message == message, what + ": " + fault.Message);
     }
 
     [Fact]

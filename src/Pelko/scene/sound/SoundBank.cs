@@ -14,6 +14,13 @@ public static class SoundBank
     private static readonly Lazy<AudioClip> death = new(() => Clip("death", Effects.Death()));
     private static readonly Lazy<AudioClip> click = new(() => Clip("click", Effects.Click()));
 
+    /// <summary>Synthesises the two tunes, one thread each, ahead of their first use.</summary>
+    public static void Prepare()
+    {
+        ThreadPool.QueueUserWorkItem(_ => _ = home.Value);
+        ThreadPool.QueueUserWorkItem(_ => _ = run.Value);
+    }
+
     public static AudioClip HomeTune() => home.Value;
     public static AudioClip RunTune() => run.Value;
     public static AudioClip Score() => score.Value;
