@@ -68,7 +68,7 @@ public class HostingTests
         using var process = StartService(new Dictionary<string, string> { ["Leaderboard__PassPhrase"] = "" }, "--urls", "http://127.0.0.1:0", "--db", "sqlite:" + db);
         string stderr = await process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        Assert.Equal(1, process.ExitCode);
+        Assert.Equal(2, process.ExitCode);
         Assert.Contains("pass phrase is not configured", stderr);
         Assert.Contains(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), stderr);
         Assert.Contains("Leaderboard__PassPhrase", stderr);
