@@ -159,7 +159,7 @@ public class HostingTests
             if (e.Data == null) return;
             lock (output) output.AppendLine(e.Data);
             if (e.Data.Contains("Now listening on")) listening.TrySetResult();
-            if (e.Data.Contains("POST /pelko.php 200")) logged.TrySetResult();
+            if (e.Data.Contains("\"method\":\"POST\",\"path\":\"/pelko.php\",\"status\":200")) logged.TrySetResult();
         };
         process.BeginOutputReadLine();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -187,7 +187,7 @@ public class HostingTests
         string errors = await stderr;
         string log;
         lock (output) log = output.ToString() + errors;
-        Assert.Matches(@"POST /pelko\.php 200 [0-9.]+ms 127\.0\.0\.1", log);
+        Assert.Matches(@"\{""time"":""[0-9T:.-]+Z"",""level"":""Information"",""method"":""POST"",""path"":""/pelko\.php"",""status"":200,""ms"":[0-9.]+,""remote"":""127\.0\.0\.1""\}", log);
         Assert.DoesNotContain(TestBoard.PassPhrase, log);
         Assert.DoesNotContain("test-pw", log);
     }

@@ -112,7 +112,13 @@ internal static class ServiceComposition
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard")
                 .LogInformation("SQLite database {Path}", sqlite.FullPath);
 
-        if (options.RequestLogging && !options.Quiet) app.Use(LogRequests(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard.Requests")));
+        if (options.RequestLogging && !options.Quiet && options.RequestLogLevel != RequestLogLevel.None)
+        {
+            var log = new RequestLog(options.RequestLogLevel, options.RequestLogOutput ?? Console.OpenStandardOutput());
+            // Written out to the last line when the service stops.
+            app.Lifetime.ApplicationStopped.Register(() => log.DisposeAsync().AsTask().GetAwaiter().GetResult());
+            app.Use(LogRequests(log));
+        }
         app.Use(ContainFaults);
         if (rate.Enabled) app.UseRateLimiter();
         app.UseRequestTimeouts();
@@ -235,7 +241,7 @@ internal static class ServiceComposition
         }
     }
 
-    private static Func<HttpContext, RequestDelegate, Task> LogRequests(ILogger log) => async (ctx, next) =>
+    private static Func<HttpContext, RequestDelegate, Task> LogRequests(RequestLog log) => async (ctx, next) =>
     {
         long start = Stopwatch.GetTimestamp();
         try
@@ -245,9 +251,8 @@ internal static class ServiceComposition
         finally
         {
             // The body is never logged: it carries the player's uid.
-            log.LogInformation("{Method} {Path} {Status} {ElapsedMs:0.00}ms {Remote}",
-                ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode,
-                Stopwatch.GetElapsedTime(start).TotalMilliseconds, ctx.Connection.RemoteIpAddress?.ToString());
+            log.Add(DateTime.UtcNow, ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode,
+                Stopwatch.GetTimestamp() - start, ctx.Connection.RemoteIpAddress);
         }
     };
 }
