@@ -128,13 +128,14 @@ internal sealed class PostgresScoreStore : IScoreStore
     {
         // Most runs do not beat the player's best: those are answered from memory alone.
         var memory = Memory;
-        Standing? before = memory.Find(uidHash);
+        Standing? before = memory.Find(uidHash, out var known) == Lookup.Found ? known : null;
         if (before != null && score <= before.Value.Best) return new SubmitOutcome(before.Value, false);
 
         await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
         if (before == null)
         {
-            // Perhaps registered through another instance since the last refresh.
+            // Perhaps registered through another instance since the last refresh, or sharing
+            // a short key with another player in memory: the database names them by hash.
             before = await FindAsync(conn, uidHash, ct).ConfigureAwait(false);
             if (before == null) return null;
             if (score <= before.Value.Best) return new SubmitOutcome(before.Value, false);

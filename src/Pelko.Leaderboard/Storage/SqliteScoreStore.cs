@@ -167,9 +167,10 @@ internal sealed class SqliteScoreStore : IScoreStore
     {
         // Most runs do not beat the player's best: those are answered from memory alone.
         if (Volatile.Read(ref _disposed) != 0) throw new ObjectDisposedException(nameof(SqliteScoreStore));
-        Standing? before = Memory.Find(uidHash);
-        if (before == null) return null;
-        if (score <= before.Value.Best) return new SubmitOutcome(before.Value, false);
+        var found = Memory.Find(uidHash, out var before);
+        if (found == Lookup.Missing) return null;
+        if (found == Lookup.Found && score <= before.Best) return new SubmitOutcome(before, false);
+        // A raise, or a player whose short key another shares: the file names them by hash.
 
         await _writeLock.WaitAsync(ct).ConfigureAwait(false);
         try
@@ -183,10 +184,17 @@ internal sealed class SqliteScoreStore : IScoreStore
                 w.FindBest.Parameters["$h"].Value = uidHash;
                 using (var reader = w.FindBest.ExecuteReader())
                 {
-                    reader.Read();
+                    if (!reader.Read())
+                    {
+                        reader.Close();
+                        w.Rollback.ExecuteNonQuery();
+                        return null;
+                    }
                     long id = reader.GetInt64(0);
                     int best = reader.GetInt32(1);
                     reader.Close();
+                    found = Lookup.Found;
+                    before = new Standing(id, "", best, 0);
                     if (score > best)
                     {
                         long reach = NextReach(w, 1);
@@ -199,7 +207,8 @@ internal sealed class SqliteScoreStore : IScoreStore
                 }
                 w.Commit.ExecuteNonQuery();
                 // Durable now; only then does anyone see the raise.
-                after = raised ? Memory.Raised(uidHash, score) : Memory.Find(uidHash)!.Value;
+                after = raised ? Memory.Raised(uidHash, before.Id, score)
+                    : Memory.Find(uidHash, before.Id) ?? throw new InvalidOperationException("A stored player is missing from the board in memory.");
             }
             catch
             {
