@@ -92,3 +92,36 @@ public class BoardMemoryTests
         Assert.Null(memory.Find(h[1], 7));
     }
 }
+
+public class PostgresLoadTests
+{
+    [PostgresConfiguredFact]
+    public async Task A_board_read_in_parallel_ranges_at_start_holds_every_player_once()
+    {
+        await using var board = await TestBoard.StartAsync(Databases.Postgres);
+        var rng = new Random(9);
+        var seeds = Enumerable.Range(0, 3_000).Select(i =>
+        {
+            string name = "Seed" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return new SeedPlayer(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), name, PlayerRules.NameKey(name), rng.Next(0, 500));
+        }).ToArray();
+        await board.Store.BulkInsertAsync(seeds, default);
+        int before = PostgresScoreStore.ParallelLoadFrom;
+        PostgresScoreStore.ParallelLoadFrom = 100;
+        try
+        {
+            await board.RestartAsync();
+        }
+        finally
+        {
+            PostgresScoreStore.ParallelLoadFrom = before;
+        }
+        var sorted = seeds.Select(s => s.Best).OrderByDescending(b => b).ToArray();
+        foreach (int i in new[] { 0, 1, 1_499, 1_500, 2_999 })
+        {
+            var s = (await board.Store.SubmitAsync(seeds[i].UidHash, 0, default))!.Value.Standing;
+            Assert.Equal((seeds[i].Name, seeds[i].Best), (s.Name, s.Best));
+            Assert.Equal(1 + sorted.Count(b => b > seeds[i].Best), s.Rank);
+        }
+    }
+}
