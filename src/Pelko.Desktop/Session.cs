@@ -19,6 +19,7 @@ public sealed class Session : IDisposable
     private long runFrames;
     private long runFrameBytes;
     private readonly List<double> frameMs = new();
+    private readonly List<double> inputToFrameMs = new();
     // Started at the first frame: start-up (building the scene, synthesising the music) is not frame work.
     private readonly Stopwatch wall = new();
     private bool measuring;
@@ -60,7 +61,15 @@ public sealed class Session : IDisposable
         if (HouseAds != null) Engine.Overlays.Add(HouseAds);
         if (ShareSheet != null) Engine.Overlays.Add(ShareSheet);
         if (options.Autoplay) Autopilot = new Autopilot(Engine, options.AutoplayMiss);
+        if (Autopilot != null) TestCorner.Attach(this, Autopilot, Environment.GetEnvironmentVariable("PELKO_TEST_CORNER"));
     }
+
+    /// <summary>The hidden switch of the window tests, if set.</summary>
+    internal TestCorner? Corner;
+
+    /// <summary>Set by the test switch: the frame loop stalls once, this many seconds, without reading input.</summary>
+    public double StallPending;
+    public string? StallSays;
 
     public readonly HouseAds? HouseAds;
     public readonly DesktopShareSheet? ShareSheet;
@@ -74,15 +83,18 @@ public sealed class Session : IDisposable
         public bool SetImage(string pngPath) => false;
     }
 
-    /// <summary>One frame of game work, measured: allocation on running frames, and the time.</summary>
-    public void Tick(float dt)
+    /// <summary>One frame of game work, measured: allocation on running frames, and the time.
+    /// <paramref name="inputClock"/> is when the host last read its input (seconds on
+    /// <see cref="HostClock"/>), or NaN where input is not time-stamped.</summary>
+    public void Tick(float dt, double inputClock = double.NaN)
     {
         if (!wall.IsRunning) wall.Start();
         Autopilot?.BeforeFrame();
         measuring = Global.GAME_STATE == Global.STATE_GAMEPLAY;
         frameStartTicks = Stopwatch.GetTimestamp();
         if (measuring) bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        Engine.Tick(dt);
+        Corner?.BeforeFrame();
+        Engine.Tick(dt, inputClock);
         if (measuring && Global.GAME_STATE == Global.STATE_GAMEPLAY)
         {
             runFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
@@ -95,7 +107,12 @@ public sealed class Session : IDisposable
     public void EndFrame()
     {
         Engine.EndOfFrame();
-        frameMs.Add((Stopwatch.GetTimestamp() - frameStartTicks) * 1000.0 / Stopwatch.Frequency);
+        long end = Stopwatch.GetTimestamp();
+        frameMs.Add((end - frameStartTicks) * 1000.0 / Stopwatch.Frequency);
+        // From the read that saw each press, release or key to the end of the frame that drew it.
+        var taken = Engine.Input.TakenThisFrame;
+        double now = HostClock.Seconds(end);
+        for (int i = 0; i < taken.Count; i++) inputToFrameMs.Add((now - taken[i]) * 1000.0);
     }
 
     public bool Done => Options.Frames > 0 && Frames >= Options.Frames;
@@ -124,6 +141,13 @@ public sealed class Session : IDisposable
             sb.Append(",\"frameMsP50\":").Append(Percentile(0.50).ToString("0.###", inv));
             sb.Append(",\"frameMsP99\":").Append(Percentile(0.99).ToString("0.###", inv));
         }
+        if (window)
+        {
+            sb.Append(",\"inputToFrameMsP50\":").Append(InputPercentile(0.50).ToString("0.###", inv));
+            sb.Append(",\"inputToFrameMsP99\":").Append(InputPercentile(0.99).ToString("0.###", inv));
+            sb.Append(",\"inputs\":").Append(inputToFrameMs.Count.ToString(inv));
+            sb.Append(",\"fps\":").Append(Options.FramesPerSecond.ToString(inv));
+        }
         sb.Append('}');
         return sb.ToString();
     }
@@ -138,29 +162,31 @@ public sealed class Session : IDisposable
         return sorted[i];
     }
 
-    public void Dispose() => Leaderboard.Stop();
+    private double InputPercentile(double p)
+    {
+        if (inputToFrameMs.Count == 0) return 0;
+        var sorted = inputToFrameMs.OrderBy(x => x).ToArray();
+        int i = (int)Math.Clamp(Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[i];
+    }
+
+    public void Dispose()
+    {
+        Corner?.Report();
+        Leaderboard.Stop();
+    }
 }
 
-/// <summary>The headless way to play: no window, no sound.</summary>
+/// <summary>The headless way to play: no window, no sound, a fixed frame (1/30 s unless
+/// --fps says otherwise), in real time or, with --fast, back to back.</summary>
 public static class HeadlessRunner
 {
     public static int Run(CommandLine options)
     {
         using var session = new Session(options, null, new NullUrlOpener(), null, null);
-        var clock = Stopwatch.StartNew();
-        long frames = options.Frames > 0 ? options.Frames : long.MaxValue;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; frames = 0; };
-        for (long i = 0; i < frames; i++)
-        {
-            session.Tick(HeadlessHost.FrameTime);
-            session.EndFrame();
-            if (!options.Fast)
-            {
-                double due = (i + 1) / (double)Math.Max(1, Time.targetFrameRate);
-                double wait = due - clock.Elapsed.TotalSeconds;
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
-        }
+        var loop = new FrameLoop(session, null, options.FramesPerSecond, fixedStep: true, paced: !options.Fast);
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; loop.Stop(); };
+        loop.Run();
         if (options.Summary) Console.WriteLine(session.SummaryJson(window: false));
         return 0;
     }
