@@ -1,6 +1,6 @@
-extern alias server;
 using Pelko.Platform;
-using Server = server::Pelko.Leaderboard;
+using Pelko.Protocol;
+using Server = Pelko.Leaderboard;
 
 namespace Pelko.Desktop;
 
@@ -34,7 +34,7 @@ public static class Leaderboard
                 RequestLogging = false,
             };
             running = Server.LeaderboardServer.StartAsync(options).GetAwaiter().GetResult();
-            return new Uri(running.BaseAddress, "pelko.php").AbsoluteUri;
+            return WireEndpoint.Under(running.BaseAddress).AbsoluteUri;
         }
         catch (Exception e)
         {
@@ -52,5 +52,26 @@ public static class Leaderboard
         var r = running;
         running = null;
         r?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
+
+/// <summary>The leaderboard's exchanges: form posts that say in the log when the server could
+/// not be reached or sent what cannot be used.</summary>
+public sealed class LeaderboardHttp : IHttpService
+{
+    private readonly IHttpService inner;
+    private readonly IGameLog log;
+
+    public LeaderboardHttp(IHttpService inner, IGameLog log)
+    {
+        this.inner = inner;
+        this.log = log;
+    }
+
+    public async Task<HttpResult> PostForm(string url, string field, string value)
+    {
+        var result = await inner.PostForm(url, field, value).ConfigureAwait(false);
+        if (result.error.Length > 0) log.Info((result.isNetworkError ? "leaderboard unreachable: " : "leaderboard ") + result.error);
+        return result;
     }
 }

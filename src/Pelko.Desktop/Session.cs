@@ -18,8 +18,14 @@ public sealed class Session : IDisposable
 
     private long runFrames;
     private long runFrameBytes;
-    private readonly List<double> frameMs = new();
-    private readonly List<double> inputToFrameMs = new();
+    // Frame times in a fixed-size histogram, so a run of any length holds the same memory; the
+    // first frames are kept apart, as the figures skip start-up (up to half of a short run).
+    private const int FirstFramesKept = 60;
+    private const int WarmUpFrames = 30;
+    private readonly double[] firstFrameMs = new double[FirstFramesKept];
+    private int firstFrames;
+    private readonly DurationHistogram laterFrameMs = new();
+    private readonly DurationHistogram inputToFrameMs = new();
     // Started at the first frame: start-up (building the scene, synthesising the music) is not frame work.
     private readonly Stopwatch wall = new();
     private bool measuring;
@@ -28,16 +34,27 @@ public sealed class Session : IDisposable
 
     public long Frames { get; private set; }
 
-    public Session(CommandLine options, IScreenCapture? capture, IUrlOpener urls, IShareSheet? share, IAdsService? ads)
+    /// <summary>Milliseconds from the process's start to the first drawn frame (0 until then).</summary>
+    public double FirstFrameMs { get; private set; }
+
+    /// <summary>Called by the window once its first frame is on the screen.</summary>
+    public void FirstFrameDrawn()
+    {
+        FirstFrameMs = StartClock.MillisecondsSinceStart();
+        Log.Info("first frame drawn " + FirstFrameMs.ToString("0", CultureInfo.InvariantCulture) + " ms after start");
+    }
+
+    public Session(CommandLine options, SessionStart? start, IScreenCapture? capture, IUrlOpener urls, IShareSheet? share, IAdsService? ads)
     {
         Options = options;
-        Settings = DeploymentSettings.Load();
-        if (options.DataDir != null) Settings.dataDir = options.DataDir;
-        if (options.Leaderboard != null) Settings.leaderboard = options.Leaderboard;
-        DataDir = Settings.ResolveDataDir();
-        Directory.CreateDirectory(DataDir);
-        var store = new FilePrefsStore(DataDir, Log);
-        string url = Leaderboard.Resolve(Settings, DataDir, Log);
+        start ??= SessionStart.Begin(options);
+        Settings = start.Settings;
+        DataDir = start.DataDir;
+        // A data folder that cannot be made or written is said once (log and window); the game
+        // still plays, its progress kept in memory only.
+        Store = new FilePrefsStore(DataDir, Log);
+        var store = Store;
+        string url = start.LeaderboardUrl(Log);
         // Our own house advertisements and share sheet, unless the host brings its own.
         HouseAds = ads as HouseAds ?? (ads == null ? new HouseAds(HouseAds.ParseMode(Settings.adsMode), (float)Settings.adsReadyDelay) : null);
         ads ??= HouseAds;
@@ -49,7 +66,7 @@ public sealed class Session : IDisposable
             Seed = options.Seed ?? 0,
             Store = store,
             Log = Log,
-            Http = url.Length == 0 ? new OfflineHttp() : new FormPostHttp(Log),
+            Http = url.Length == 0 ? new OfflineHttp() : new LeaderboardHttp(new FormPostHttp(), Log),
             Urls = urls,
             Share = share,
             Ads = ads,
@@ -70,6 +87,11 @@ public sealed class Session : IDisposable
     /// <summary>Set by the test switch: the frame loop stalls once, this many seconds, without reading input.</summary>
     public double StallPending;
     public string? StallSays;
+
+    public readonly FilePrefsStore Store;
+
+    /// <summary>Why the player's progress is not reaching the disk, or null while it is.</summary>
+    public string? StorageProblem => Store.WriteProblem;
 
     public readonly HouseAds? HouseAds;
     public readonly DesktopShareSheet? ShareSheet;
@@ -107,11 +129,12 @@ public sealed class Session : IDisposable
     public void EndFrame()
     {
         Engine.EndOfFrame();
-        long end = Stopwatch.GetTimestamp();
-        frameMs.Add((end - frameStartTicks) * 1000.0 / Stopwatch.Frequency);
+        double ms = (Stopwatch.GetTimestamp() - frameStartTicks) * 1000.0 / Stopwatch.Frequency;
+        if (firstFrames < FirstFramesKept) firstFrameMs[firstFrames++] = ms;
+        else laterFrameMs.Add(ms);
         // From the read that saw each press, release or key to the end of the frame that drew it.
         var taken = Engine.Input.TakenThisFrame;
-        double now = HostClock.Seconds(end);
+        double now = HostClock.Now;
         for (int i = 0; i < taken.Count; i++) inputToFrameMs.Add((now - taken[i]) * 1000.0);
     }
 
@@ -131,43 +154,39 @@ public sealed class Session : IDisposable
         sb.Append(",\"bestScore\":").Append(Global.data.score.ToString(inv));
         sb.Append(",\"gems\":").Append(Global.data.gems.ToString(inv));
         sb.Append(",\"corners\":").Append(GameStats.corners.ToString(inv));
-        sb.Append(",\"maxRunScore\":").Append(GameStats.maxRunScore.ToString(inv));
+        sb.Append(",\"maxRunScore\":").Append(GameStats.MaxRunScoreSoFar.ToString(inv));
         sb.Append(",\"runFrames\":").Append(runFrames.ToString(inv));
         sb.Append(",\"allocatedBytesPerRunFrame\":").Append((runFrames == 0 ? 0.0 : (double)runFrameBytes / runFrames).ToString("0.###", inv));
         sb.Append(",\"settingsReply\":\"").Append(Network.statusSettingsLoading == Network.STATUS_SUCCESS ? "applied" : Network.isSettingsLoading == Network.STATUS_LOADING ? "waiting" : Network.statusSettingsLoading == Network.STATUS_NOT_LOAD ? "none" : "failed").Append('"');
         sb.Append(",\"simFramesPerSecond\":").Append((Frames / seconds).ToString("0", inv));
-        if (window || frameMs.Count > 0)
+        if (window || firstFrames > 0)
         {
-            sb.Append(",\"frameMsP50\":").Append(Percentile(0.50).ToString("0.###", inv));
-            sb.Append(",\"frameMsP99\":").Append(Percentile(0.99).ToString("0.###", inv));
+            var frameMs = FrameTimes();
+            sb.Append(",\"frameMsP50\":").Append(frameMs.Percentile(0.50).ToString("0.###", inv));
+            sb.Append(",\"frameMsP99\":").Append(frameMs.Percentile(0.99).ToString("0.###", inv));
         }
         if (window)
         {
-            sb.Append(",\"inputToFrameMsP50\":").Append(InputPercentile(0.50).ToString("0.###", inv));
-            sb.Append(",\"inputToFrameMsP99\":").Append(InputPercentile(0.99).ToString("0.###", inv));
+            sb.Append(",\"inputToFrameMsP50\":").Append(inputToFrameMs.Percentile(0.50).ToString("0.###", inv));
+            sb.Append(",\"inputToFrameMsP99\":").Append(inputToFrameMs.Percentile(0.99).ToString("0.###", inv));
             sb.Append(",\"inputs\":").Append(inputToFrameMs.Count.ToString(inv));
             sb.Append(",\"fps\":").Append(Options.FramesPerSecond.ToString(inv));
         }
+        if (FirstFrameMs > 0) sb.Append(",\"firstFrameMs\":").Append(FirstFrameMs.ToString("0", inv));
         sb.Append('}');
         return sb.ToString();
     }
 
-    private double Percentile(double p)
+    /// <summary>The frame times without start-up and the first draw, which are not a frame's
+    /// usual work: the first second, or the first half of a shorter run.</summary>
+    private DurationHistogram FrameTimes()
     {
-        if (frameMs.Count == 0) return 0;
-        // Skip the first frames: start-up and the first draw are not a frame's usual work.
-        var sorted = frameMs.Skip(Math.Min(30, frameMs.Count / 2)).OrderBy(x => x).ToArray();
-        if (sorted.Length == 0) return 0;
-        int i = (int)Math.Clamp(Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1);
-        return sorted[i];
-    }
-
-    private double InputPercentile(double p)
-    {
-        if (inputToFrameMs.Count == 0) return 0;
-        var sorted = inputToFrameMs.OrderBy(x => x).ToArray();
-        int i = (int)Math.Clamp(Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1);
-        return sorted[i];
+        long total = firstFrames + laterFrameMs.Count;
+        int skip = (int)Math.Min(WarmUpFrames, total / 2);
+        var all = new DurationHistogram();
+        for (int i = skip; i < firstFrames; i++) all.Add(firstFrameMs[i]);
+        all.Add(laterFrameMs);
+        return all;
     }
 
     public void Dispose()
@@ -177,13 +196,73 @@ public sealed class Session : IDisposable
     }
 }
 
+/// <summary>What can be under way before the window opens: the settings read, the data folder
+/// made, the built-in leaderboard starting and the music being synthesised, each on a thread of
+/// its own, so the first frame waits only for the longest of them.</summary>
+public sealed class SessionStart
+{
+    public readonly DeploymentSettings Settings;
+    public readonly string DataDir;
+    private readonly Task<(string Url, List<string> Warnings)> leaderboard;
+
+    private SessionStart(DeploymentSettings settings, string dataDir, Task<(string, List<string>)> leaderboard)
+    {
+        Settings = settings;
+        DataDir = dataDir;
+        this.leaderboard = leaderboard;
+    }
+
+    public static SessionStart Begin(CommandLine options)
+    {
+        PelkoGame.Prepare();
+        var settings = Deployment.Load();
+        if (options.DataDir != null) settings.dataDir = options.DataDir;
+        if (options.Leaderboard != null) settings.leaderboard = options.Leaderboard;
+        string dataDir = Deployment.DataDir(settings);
+        // Made here for the leaderboard's database; one that cannot be made is the record
+        // store's to report.
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var board = Task.Run(() =>
+        {
+            // Its warnings wait here and go to the game's log on the frame thread.
+            var held = new HeldLog();
+            string url = Leaderboard.Resolve(settings, dataDir, held);
+            return (url, held.Lines);
+        });
+        return new SessionStart(settings, dataDir, board);
+    }
+
+    /// <summary>The leaderboard's endpoint (empty when offline), once it is up.</summary>
+    public string LeaderboardUrl(IGameLog log)
+    {
+        var (url, warnings) = leaderboard.GetAwaiter().GetResult();
+        foreach (var w in warnings) log.Warning(w);
+        return url;
+    }
+
+    /// <summary>For a start that goes no further (no window could open): the leaderboard is
+    /// stopped again once it is up.</summary>
+    public void Abandon()
+    {
+        try { leaderboard.GetAwaiter().GetResult(); } finally { Leaderboard.Stop(); }
+    }
+
+    private sealed class HeldLog : IGameLog
+    {
+        public readonly List<string> Lines = new();
+        public void Info(string message) { }
+        public void Warning(string message) => Lines.Add(message);
+    }
+}
+
 /// <summary>The headless way to play: no window, no sound, a fixed frame (1/30 s unless
 /// --fps says otherwise), in real time or, with --fast, back to back.</summary>
 public static class HeadlessRunner
 {
     public static int Run(CommandLine options)
     {
-        using var session = new Session(options, null, new NullUrlOpener(), null, null);
+        using var session = new Session(options, null, null, new NullUrlOpener(), null, null);
         var loop = new FrameLoop(session, null, options.FramesPerSecond, fixedStep: true, paced: !options.Fast);
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; loop.Stop(); };
         loop.Run();

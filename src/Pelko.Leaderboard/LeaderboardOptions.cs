@@ -28,9 +28,16 @@ public sealed class LeaderboardOptions
 
     public int RequestTimeoutSeconds { get; set; } = 10;
 
-    /// <summary>One log line per request. Off (and every other log line too) when
-    /// <see cref="Quiet"/> is set.</summary>
+    /// <summary>One log line per request (JSON, to standard output, written in batches). Off
+    /// (and every other log line too) when <see cref="Quiet"/> is set.</summary>
     public bool RequestLogging { get; set; } = true;
+
+    /// <summary>Which requests are logged: Information (every one), Warning (status 400 and
+    /// up, or slower than a second), Error (500 and up) or None.</summary>
+    public Hosting.RequestLogLevel RequestLogLevel { get; set; } = Hosting.RequestLogLevel.Information;
+
+    /// <summary>Where the request lines go instead of standard output (benchmarks, tests).</summary>
+    internal Stream? RequestLogOutput { get; set; }
 
     /// <summary>No logging at all: what the game wants when it embeds the service.</summary>
     public bool Quiet { get; set; }
@@ -43,7 +50,12 @@ public sealed class LeaderboardOptions
 /// <summary>What a SETTINGS exchange hands out to the game.</summary>
 public sealed class OperatorSettings
 {
-    public double Version { get; set; } = 1.4;
+    /// <summary>The newest version of the game; by default the one this service was built with.</summary>
+    public double Version { get; set; } = BuiltVersion;
+
+    private static readonly double BuiltVersion = double.Parse(
+        System.Reflection.CustomAttributeExtensions.GetCustomAttributes<System.Reflection.AssemblyMetadataAttribute>(typeof(OperatorSettings).Assembly).First(a => a.Key == "GameVersion").Value!,
+        System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
     public bool AdBanner { get; set; } = true;
     public bool AdVideo { get; set; } = true;
     public bool AdPersonal { get; set; }

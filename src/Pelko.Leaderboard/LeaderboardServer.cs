@@ -6,6 +6,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Pelko.Leaderboard.Hosting;
+using Pelko.Protocol;
 
 namespace Pelko.Leaderboard;
 
@@ -16,8 +17,8 @@ public static class LeaderboardServer
     public static async Task<RunningLeaderboard> StartAsync(LeaderboardOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var urls = ListenRules.SplitUrls(options.Urls);
-        string? refused = ListenRules.FindRefusedUrl(urls);
+        var urls = AddressRules.SplitUrls(options.Urls);
+        string? refused = AddressRules.FindRefusedListenUrl(urls);
         if (refused != null)
             throw new ArgumentException($"Plain http is only served on loopback addresses; refusing '{refused}'. Use https with a certificate.", nameof(options));
 

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Pelko.Leaderboard;
 using Pelko.Leaderboard.Hosting;
+using Pelko.Protocol;
 
 // dotnet run --project src/Pelko.Leaderboard -- --urls http://127.0.0.1:5080 --db sqlite:PATH
 // Settings come from appsettings.json, then PELKO-free ASP.NET conventions: environment
@@ -11,14 +12,14 @@ using Pelko.Leaderboard.Hosting;
 var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
 var config = builder.Configuration;
 
-var urls = ListenRules.SplitUrls(config["urls"]);
+var urls = AddressRules.SplitUrls(config["urls"]);
 urls.AddRange(config.GetSection("Kestrel:Endpoints").GetChildren().Select(e => e["Url"]).OfType<string>());
 if (urls.Count == 0)
 {
     urls.Add("http://127.0.0.1:5080");
     builder.WebHost.UseUrls(urls[0]);
 }
-string? refused = ListenRules.FindRefusedUrl(urls);
+string? refused = AddressRules.FindRefusedListenUrl(urls);
 if (refused != null)
 {
     Console.Error.WriteLine($"pelko-leaderboard: refusing to listen on '{refused}': plain http is only served on loopback addresses (127.0.0.1, [::1], localhost). Use https:// with Kestrel:Certificates:Default:Path and :Password.");

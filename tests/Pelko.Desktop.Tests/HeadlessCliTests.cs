@@ -8,9 +8,12 @@ namespace Pelko.Desktop.Tests;
 /// <summary>The executable's command line, headless: what a player or a script sees.</summary>
 public class HeadlessCliTests
 {
-    private static (int code, string stdout, string stderr) Run(params string[] args)
+    private static (int code, string stdout, string stderr) Run(params string[] args) => RunWith(new Dictionary<string, string>(), args);
+
+    private static (int code, string stdout, string stderr) RunWith(Dictionary<string, string> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (key, value) in environment) psi.Environment[key] = value;
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(GameProcess.DesktopDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -89,5 +92,35 @@ public class HeadlessCliTests
         Assert.Equal(8, s.GetProperty("maxRunScore").GetInt32());
         Assert.Equal(0.0, s.GetProperty("allocatedBytesPerRunFrame").GetDouble());
         Assert.Equal("applied", s.GetProperty("settingsReply").GetString());
+    }
+
+    [Fact]
+    public void The_best_run_counts_the_run_still_going_at_the_last_frame()
+    {
+        var (code, stdout, stderr) = Run("--headless", "--fast", "--frames", "3000", "--autoplay", "--seed", "5",
+            "--data-dir", TempDir(), "--leaderboard", "off", "--summary");
+        Assert.True(code == 0, stderr);
+        var s = Summary(stdout);
+        Assert.Equal(0, s.GetProperty("runs").GetInt32());
+        Assert.Equal(2, s.GetProperty("state").GetInt32());   // still running
+        int score = s.GetProperty("score").GetInt32();
+        Assert.True(score > 20, "the run scored " + score);
+        Assert.Equal(score, s.GetProperty("maxRunScore").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--headless", "--fast")]
+    public void Without_a_pass_phrase_the_game_refuses_to_start_and_says_where_to_set_one(params string[] mode)
+    {
+        var dir = TempDir();
+        var (code, stdout, stderr) = RunWith(new Dictionary<string, string> { ["PELKO_PASSPHRASE"] = "" },
+            [.. mode, "--frames", "30", "--data-dir", dir, "--leaderboard", "off", "--summary"]);
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("no pass phrase", stderr);
+        Assert.Contains(Path.Combine(Path.GetDirectoryName(GameProcess.DesktopDll)!, "pelko.settings.json"), stderr);
+        Assert.Contains("PELKO_PASSPHRASE", stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(dir));      // nothing saved, under any key
     }
 }

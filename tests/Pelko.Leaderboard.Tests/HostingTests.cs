@@ -62,6 +62,54 @@ public class HostingTests
     }
 
     [Fact]
+    public async Task Command_line_without_a_pass_phrase_refuses_to_start_and_says_where_to_set_one()
+    {
+        string db = TempFile("no-phrase.db");
+        using var process = StartService(new Dictionary<string, string> { ["Leaderboard__PassPhrase"] = "" }, "--urls", "http://127.0.0.1:0", "--db", "sqlite:" + db);
+        string stderr = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(1, process.ExitCode);
+        Assert.Contains("pass phrase is not configured", stderr);
+        Assert.Contains(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), stderr);
+        Assert.Contains("Leaderboard__PassPhrase", stderr);
+        Assert.False(File.Exists(db));
+    }
+
+    [Fact]
+    public async Task Command_line_opens_a_relative_sqlite_path_beside_the_executable_and_logs_where()
+    {
+        string name = "relative-" + Guid.NewGuid().ToString("N") + ".db";
+        string expected = Path.Combine(AppContext.BaseDirectory, name);
+        int port = FreeLoopbackPort();
+        // Started from the temporary folder, as an operator might start it from anywhere.
+        using var process = StartService("--urls", $"http://127.0.0.1:{port}", "--db", "sqlite:" + name);
+        var output = new StringBuilder();
+        var listening = new TaskCompletionSource();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.Contains("Now listening on")) listening.TrySetResult();
+        };
+        process.BeginOutputReadLine();
+        var stderr = process.StandardError.ReadToEndAsync();
+        try
+        {
+            await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.True(File.Exists(expected));
+            Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), name)));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            foreach (var f in Directory.GetFiles(AppContext.BaseDirectory, name + "*")) File.Delete(f);
+        }
+        await stderr;
+        lock (output) Assert.Contains("SQLite database " + expected, output.ToString());
+    }
+
+    [Fact]
     public async Task Rate_limit_turns_away_a_flood_from_one_address()
     {
         await using var board = await TestBoard.StartAsync(Databases.Sqlite, o => o.RateLimit = new RateLimitSettings { Enabled = true, PermitsPerSecond = 1, Burst = 3 });
@@ -111,7 +159,7 @@ public class HostingTests
             if (e.Data == null) return;
             lock (output) output.AppendLine(e.Data);
             if (e.Data.Contains("Now listening on")) listening.TrySetResult();
-            if (e.Data.Contains("POST /pelko.php 200")) logged.TrySetResult();
+            if (e.Data.Contains("\"method\":\"POST\",\"path\":\"/pelko.php\",\"status\":200")) logged.TrySetResult();
         };
         process.BeginOutputReadLine();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -139,12 +187,14 @@ public class HostingTests
         string errors = await stderr;
         string log;
         lock (output) log = output.ToString() + errors;
-        Assert.Matches(@"POST /pelko\.php 200 [0-9.]+ms 127\.0\.0\.1", log);
+        Assert.Matches(@"\{""time"":""[0-9T:.-]+Z"",""level"":""Information"",""method"":""POST"",""path"":""/pelko\.php"",""status"":200,""ms"":[0-9.]+,""remote"":""127\.0\.0\.1""\}", log);
         Assert.DoesNotContain(TestBoard.PassPhrase, log);
         Assert.DoesNotContain("test-pw", log);
     }
 
-    private static Process StartService(params string[] args)
+    private static Process StartService(params string[] args) => StartService(new Dictionary<string, string>(), args);
+
+    private static Process StartService(Dictionary<string, string> environment, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Pelko.Leaderboard.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = Path.GetTempPath() };
@@ -153,6 +203,7 @@ public class HostingTests
         info.Environment["DOTNET_ENVIRONMENT"] = "Production";
         info.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
         info.Environment.Remove("ASPNETCORE_URLS");
+        foreach (var (key, value) in environment) info.Environment[key] = value;
         return Process.Start(info)!;
     }
 

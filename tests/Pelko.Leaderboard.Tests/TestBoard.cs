@@ -58,6 +58,10 @@ public sealed class TestBoard : IAsyncDisposable
 {
     public const string PassPhrase = "Vorlanze@2083-11";
 
+    /// <summary>The tests speak to the service through the game's codec, under the same phrase.</summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void UseThePassPhrase() => CryptoHelper.SECRET_KEY = PassPhrase;
+
     /// <summary>The codec's cipher with a chosen padding step (or none), to make texts that
     /// decrypt to chosen bytes.</summary>
     public static string RawCipher(byte[] plain, System.Security.Cryptography.PaddingMode padding)

@@ -1,4 +1,5 @@
 using Pelko.Platform;
+using Pelko.Platform.Audio;
 using Pelko.Scene;
 using Xunit;
 
@@ -6,7 +7,8 @@ namespace Pelko.Tests;
 
 public class SoundBankTests
 {
-    private const int Rate = SoundBank.SampleRate;
+    private const int Rate = Synth.SampleRate;
+    private const int BeatsPerBar = 4;
 
     public static TheoryData<string> AllClips => new() { "home", "run", "score", "gem", "death", "click" };
 
@@ -23,12 +25,12 @@ public class SoundBankTests
 
     private static float[] Build(string name) => name switch
     {
-        "home" => SoundBank.BuildHomeTune(),
-        "run" => SoundBank.BuildRunTune(),
-        "score" => SoundBank.BuildScore(),
-        "gem" => SoundBank.BuildGem(),
-        "death" => SoundBank.BuildDeath(),
-        "click" => SoundBank.BuildClick(),
+        "home" => Sequencer.Render(Tunes.Home),
+        "run" => Sequencer.Render(Tunes.Run),
+        "score" => Scene.Effects.Score(),
+        "gem" => Scene.Effects.Gem(),
+        "death" => Scene.Effects.Death(),
+        "click" => Scene.Effects.Click(),
         _ => throw new ArgumentException(name),
     };
 
@@ -54,25 +56,25 @@ public class SoundBankTests
 
     // ---------------------------------------------------------------- tunes
 
-    public static TheoryData<string, int> Tunes => new()
+    public static TheoryData<string, int> TuneTempos => new()
     {
-        { "home", SoundBank.HomeTempo },
-        { "run", SoundBank.RunTempo },
+        { "home", Tunes.Home.Tempo },
+        { "run", Tunes.Run.Tempo },
     };
 
     [Theory]
-    [MemberData(nameof(Tunes))]
+    [MemberData(nameof(TuneTempos))]
     public void Tune_is_a_whole_number_of_bars(string name, int tempo)
     {
         var clip = Clip(name);
-        int bar = SoundBank.BarSamples(tempo);
-        Assert.Equal(Rate * 60 * SoundBank.BeatsPerBar, bar * tempo);
+        int bar = Sequencer.BarSamples(tempo, BeatsPerBar);
+        Assert.Equal(Rate * 60 * BeatsPerBar, bar * tempo);
         Assert.Equal(0, clip.samples.Length % bar);
         Assert.InRange(clip.length, 8f, 16f);
     }
 
     [Theory]
-    [MemberData(nameof(Tunes))]
+    [MemberData(nameof(TuneTempos))]
     public void Tune_loops_without_a_seam(string name, int tempo)
     {
         var s = Clip(name).samples;
@@ -90,7 +92,7 @@ public class SoundBankTests
 
         // What rings over the bar line must carry on into the first bar: its opening is as full
         // as the other bars' openings, and the loop's close is as full as the other bars' closes.
-        int w = Rate / 20, bar = SoundBank.BarSamples(tempo), bars = s.Length / bar;
+        int w = Rate / 20, bar = Sequencer.BarSamples(tempo, BeatsPerBar), bars = s.Length / bar;
         float first = Rms(s, 0, w), last = Rms(s, s.Length - w, w);
         var openings = Enumerable.Range(1, bars - 1).Select(b => Rms(s, b * bar, w)).ToArray();
         var closes = Enumerable.Range(1, bars - 1).Select(b => Rms(s, b * bar - w, w)).ToArray();
@@ -149,23 +151,23 @@ public class SoundBankTests
 
         var expected = new float[length];
         for (int i = 0; i < voiceLength; i++) expected[(((start + i) % length) + length) % length] += 0.5f * (i + 1);
-        Assert.Equal(expected, track.data);
-        Assert.Equal(0.5f * voice.Sum(), track.data.Sum(), 3);
+        Assert.Equal(expected, track.Samples);
+        Assert.Equal(0.5f * voice.Sum(), track.Samples.Sum(), 3);
     }
 
     [Fact]
     public void Loop_echo_repeats_wrap_past_the_end()
     {
         var track = new LoopTrack(1000);
-        track.data[990] = 1f;
+        track.Samples[990] = 1f;
         track.Echo(delay: 300, feedback: 0.25f, wet: 0.4f);
 
-        Assert.Equal(1f, track.data[990], 5);
-        Assert.Equal(0.4f, track.data[290], 5);     // 990 + 300, round the end
-        Assert.Equal(0.1f, track.data[590], 5);
-        Assert.Equal(0.025f, track.data[890], 5);
-        Assert.Equal(0.00625f, track.data[190], 5); // second lap
-        Assert.Equal(0f, track.data[500], 6);
+        Assert.Equal(1f, track.Samples[990], 5);
+        Assert.Equal(0.4f, track.Samples[290], 5);     // 990 + 300, round the end
+        Assert.Equal(0.1f, track.Samples[590], 5);
+        Assert.Equal(0.025f, track.Samples[890], 5);
+        Assert.Equal(0.00625f, track.Samples[190], 5); // second lap
+        Assert.Equal(0f, track.Samples[500], 6);
     }
 
     // ---------------------------------------------------------------- helpers

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelko.Platform;
 using Raylib_cs;
 using PColor = Pelko.Platform.Color;
 
@@ -27,8 +28,41 @@ internal static class Icons
     private static Vector2 P(float x, float y) => centre + new Vector2(x, y) * unit;
     private static float S(float v) => v * unit;
 
+    private delegate void Drawing(Raylib_cs.Color c, Raylib_cs.Color second, PColor color, float canvasAngle);
+
+    /// <summary>Every icon the desktop can draw, by the name the panels use.</summary>
+    private static readonly Dictionary<string, Drawing> Drawings = new()
+    {
+        ["play"] = (c, _, _, _) => Play(c),
+        ["trophy"] = (c, _, _, _) => Trophy(c),
+        ["share"] = (c, _, _, _) => Share(c),
+        ["sound-on"] = (c, _, _, _) => { Speaker(c); Waves(c); },
+        ["sound-off"] = (c, _, _, _) => { Speaker(c); Cross(0.26f, 0f, 0.13f, 0.06f, c); },
+        ["facebook"] = (c, _, _, _) => LetterF(c),
+        ["globe"] = (c, _, _, _) => Globe(c),
+        ["characters"] = (c, second, _, _) => Characters(c, second),
+        ["arrow-left"] = (c, _, _, _) => Arrow(c, -1f),
+        ["arrow-right"] = (c, _, _, _) => Arrow(c, 1f),
+        ["lock"] = (c, _, color, _) => Lock(c, color),
+        ["gem"] = (_, _, color, _) => Gem(color),
+        ["close"] = (c, _, _, _) => Cross(0f, 0f, 0.3f, 0.14f, c),
+        ["replay"] = (c, _, _, _) => Replay(c),
+        ["video"] = (c, _, _, _) => Video(c),
+        ["info"] = (c, _, _, _) => Info(c),
+        ["spinner"] = (c, _, _, canvasAngle) => Spinner(c, canvasAngle),
+        ["offline"] = (c, _, _, _) => Offline(c),
+    };
+
+    /// <summary>Fails, naming the icon, when the desktop has no drawing of that name.</summary>
+    public static void Require(string name)
+    {
+        if (!Drawings.ContainsKey(name))
+            throw new MissingContentException($"No icon \"{name}\" among the desktop's drawings ({string.Join(", ", Drawings.Keys)}).");
+    }
+
     public static void Draw(string name, Rectangle r, float canvasAngle, PColor color, PColor accent)
     {
+        if (!Drawings.TryGetValue(name, out var draw)) Require(name);
         if (color.a <= 0.003f) return;
         centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
         unit = MathF.Min(r.Width, r.Height);
@@ -42,28 +76,7 @@ internal static class Icons
             Rlgl.Rotatef(-canvasAngle, 0f, 0f, 1f);
             Rlgl.Translatef(-centre.X, -centre.Y, 0f);
         }
-        switch (name)
-        {
-            case "play": Play(c); break;
-            case "trophy": Trophy(c); break;
-            case "share": Share(c); break;
-            case "sound-on": Speaker(c); Waves(c); break;
-            case "sound-off": Speaker(c); Cross(0.26f, 0f, 0.13f, 0.06f, c); break;
-            case "facebook": LetterF(c); break;
-            case "globe": Globe(c); break;
-            case "characters": Characters(c, second); break;
-            case "arrow-left": Arrow(c, -1f); break;
-            case "arrow-right": Arrow(c, 1f); break;
-            case "lock": Lock(c, color); break;
-            case "gem": Gem(color); break;
-            case "close": Cross(0f, 0f, 0.3f, 0.14f, c); break;
-            case "replay": Replay(c); break;
-            case "video": Video(c); break;
-            case "info": Info(c); break;
-            case "spinner": Spinner(c, canvasAngle); break;
-            case "offline": Offline(c); break;
-            default: Raylib.DrawCircleV(centre, S(0.3f), c); break;
-        }
+        draw!(c, second, color, canvasAngle);
         if (turned) Rlgl.PopMatrix();
     }
 

@@ -94,7 +94,14 @@ internal sealed class UiRenderer
         switch (image.shape)
         {
             case ImageShape.Icon:
-                Icons.Draw(image.icon, r, rt.canvasAngle, c, image.accent);
+                try
+                {
+                    Icons.Draw(image.icon, r, rt.canvasAngle, c, image.accent);
+                }
+                catch (MissingContentException e)
+                {
+                    throw new MissingContentException(e.Message + $" Asked for by \"{image.gameObject.Path}\".", e);
+                }
                 return;
             case ImageShape.Circle:
             {

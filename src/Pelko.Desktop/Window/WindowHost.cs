@@ -10,6 +10,8 @@ public static class WindowHost
 {
     public static int Run(CommandLine options)
     {
+        // The settings, the leaderboard and the music get going while the window opens.
+        var start = SessionStart.Begin(options);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (WantMultisampling()) flags |= ConfigFlags.Msaa4xHint;
@@ -19,6 +21,7 @@ public static class WindowHost
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("pelko: could not open a window (is there a display?). Try --headless.");
+            start.Abandon();
             return 1;
         }
         Raylib.SetWindowMinSize(160, 160);
@@ -34,7 +37,7 @@ public static class WindowHost
         {
             var log = new ConsoleLog { Echo = true };
             Session.Clipboard = new WindowClipboard();
-            using var session = new Session(options, capture, new SystemUrlOpener(log), null, null);
+            using var session = new Session(options, start, capture, new SystemUrlOpener(log), null, null);
             if (!audio) session.Log.Info("audio off: no output device");
             code = Loop(session, options, capture, overlays, audio);
         }
@@ -55,6 +58,7 @@ public static class WindowHost
         using var share = session.ShareSheet != null ? new ShareOverlay(session.ShareSheet, text) : null;
         if (session.HouseAds != null) overlays.Add(new AdsOverlay(session.HouseAds, text));
         if (share != null) overlays.Add(share);
+        overlays.Add(new NoticeOverlay(() => session.StorageProblem, text));
         using var audio = audioReady ? new AudioMirror() : null;
         if (!text.HasTrueType) session.Log.Warning("No TrueType font found; using the built-in one.");
 
@@ -144,6 +148,7 @@ public static class WindowHost
             // Presenting polls the window's events: read them before the next poll drops them.
             Raylib.EndDrawing();
             input.Read(HostClock.Now);
+            if (session.Frames == 1) session.FirstFrameDrawn();
             // Said once the first frames (shader and font warm-up) are behind us: from here on
             // the window answers input within a frame.
             if (session.Frames == 3)

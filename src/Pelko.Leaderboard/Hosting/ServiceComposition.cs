@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Threading.RateLimiting;
-using CrossPlatformAESEncryption.Helper;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -11,6 +10,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Pelko.Leaderboard.Protocol;
 using Pelko.Leaderboard.Storage;
+using Pelko.Protocol;
 
 namespace Pelko.Leaderboard.Hosting;
 
@@ -24,8 +24,10 @@ internal static class ServiceComposition
     public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, LeaderboardOptions options, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(options.PassPhrase))
-            throw new ArgumentException("The codec pass phrase is not configured (Leaderboard:PassPhrase).", nameof(options));
-        CryptoHelper.SECRET_KEY = options.PassPhrase;
+            throw new ArgumentException("The codec pass phrase is not configured: set Leaderboard:PassPhrase in "
+                + Path.Combine(AppContext.BaseDirectory, "appsettings.json")
+                + ", or the environment variable Leaderboard__PassPhrase, or --Leaderboard:PassPhrase=... on the command line"
+                + " (the same phrase as the game's).");
 
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -91,7 +93,7 @@ internal static class ServiceComposition
         builder.Services.AddSingleton(keys);
         builder.Services.AddSingleton(options.Settings);
         builder.Services.AddSingleton(sp => new TopBoard(store, keys, TimeSpan.FromMilliseconds(Math.Max(0, options.TopListMaxAgeMs))));
-        builder.Services.AddSingleton(new ServerCodec(options.PassPhrase));
+        builder.Services.AddSingleton(new TextCodec(options.PassPhrase));
         builder.Services.AddSingleton<GameExchange>();
 
         WebApplication app;
@@ -105,14 +107,23 @@ internal static class ServiceComposition
             throw;
         }
         app.Services.GetRequiredService<IScoreStore>();
+        if (!options.Quiet && store is SqliteScoreStore sqlite)
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard")
+                .LogInformation("SQLite database {Path}", sqlite.FullPath);
 
-        if (options.RequestLogging && !options.Quiet) app.Use(LogRequests(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard.Requests")));
+        if (options.RequestLogging && !options.Quiet && options.RequestLogLevel != RequestLogLevel.None)
+        {
+            var log = new RequestLog(options.RequestLogLevel, options.RequestLogOutput ?? Console.OpenStandardOutput());
+            // Written out to the last line when the service stops.
+            app.Lifetime.ApplicationStopped.Register(() => log.DisposeAsync().AsTask().GetAwaiter().GetResult());
+            app.Use(LogRequests(log));
+        }
         app.Use(ContainFaults);
         if (rate.Enabled) app.UseRateLimiter();
         app.UseRequestTimeouts();
 
         app.MapGet("/health", () => Results.Text("ok", "text/plain"));
-        var game = app.MapPost("/pelko.php", HandleGameAsync);
+        var game = app.MapPost(WireEndpoint.Path, HandleGameAsync);
         if (rate.Enabled) game.RequireRateLimiting(RatePolicy);
         return app;
     }
@@ -176,7 +187,7 @@ internal static class ServiceComposition
         }
     }
 
-    private static Func<HttpContext, RequestDelegate, Task> LogRequests(ILogger log) => async (ctx, next) =>
+    private static Func<HttpContext, RequestDelegate, Task> LogRequests(RequestLog log) => async (ctx, next) =>
     {
         long start = Stopwatch.GetTimestamp();
         try
@@ -186,9 +197,8 @@ internal static class ServiceComposition
         finally
         {
             // The body is never logged: it carries the player's uid.
-            log.LogInformation("{Method} {Path} {Status} {ElapsedMs:0.00}ms {Remote}",
-                ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode,
-                Stopwatch.GetElapsedTime(start).TotalMilliseconds, ctx.Connection.RemoteIpAddress?.ToString());
+            log.Add(DateTime.UtcNow, ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode,
+                Stopwatch.GetTimestamp() - start, ctx.Connection.RemoteIpAddress);
         }
     };
 }

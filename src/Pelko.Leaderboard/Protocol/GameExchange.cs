@@ -1,12 +1,13 @@
 using Microsoft.Extensions.Logging;
 using Pelko.Leaderboard.Storage;
+using Pelko.Protocol;
 
 namespace Pelko.Leaderboard.Protocol;
 
 /// <summary>One exchange of the game's protocol: the encrypted request text in, the encrypted
 /// reply text out. Whatever is wrong with a request, the answer is an error status and the
 /// board stays as it was.</summary>
-internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSettings settings, ServerCodec codec, ILogger<GameExchange> log)
+internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSettings settings, TextCodec codec, ILogger<GameExchange> log)
 {
     /// <summary>The reply as base64 bytes in a pooled buffer; the caller disposes it once
     /// written.</summary>
@@ -20,50 +21,50 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            return Seal(Replies.DataError(Replies.Error));
+            return Refuse(Wire.Error);
         }
 
-        var request = RequestReader.Read(json, out string? tag);
+        var request = WireReader.ReadRequest(json, out string? tag);
         try
         {
             return request switch
             {
-                SettingsRequest s => Seal(Replies.Settings(s.Platform, Replies.Ok, settings)),
-                ScoreRequest { IsRegister: true } r => await RegisterAsync(r, ct).ConfigureAwait(false),
-                ScoreRequest r => await RankAsync(r, ct).ConfigureAwait(false),
-                _ when tag == "SETTINGS" => Seal(Replies.Settings("", Replies.Error, settings)),
-                _ => Seal(Replies.DataError(Replies.Error)),
+                SettingsRecord s => SettingsReply(s.platform, Wire.Ok),
+                ScoreRecord { tag: Wire.Register } r => await RegisterAsync(r, ct).ConfigureAwait(false),
+                ScoreRecord r => await RankAsync(r, ct).ConfigureAwait(false),
+                _ when tag == Wire.Settings => SettingsReply("", Wire.Error),
+                _ => Refuse(Wire.Error),
             };
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // The store failed: the game sees an error status, the operator the kind of fault.
             log.LogError("The board could not answer a {Tag} request: {Error}", tag, e.GetType().Name + ": " + e.Message);
-            return Seal(tag == "SETTINGS" ? Replies.Settings("", Replies.Error, settings) : Replies.DataError(Replies.Error));
+            return tag == Wire.Settings ? SettingsReply("", Wire.Error) : Refuse(Wire.Error);
         }
     }
 
-    private async Task<PooledText> RegisterAsync(ScoreRequest r, CancellationToken ct)
+    private async Task<PooledText> RegisterAsync(ScoreRecord r, CancellationToken ct)
     {
-        if (!PlayerRules.IsValidUid(r.Uid) || !PlayerRules.IsValidScore(r.Score)) return Seal(Replies.DataError(Replies.Error));
-        if (!PlayerRules.IsValidName(r.Name)) return Seal(Replies.DataError(Replies.NameTaken));
-        var outcome = await store.RegisterAsync(PlayerKeys.HashUid(r.Uid), r.Name, PlayerRules.NameKey(r.Name), r.Score, ct).ConfigureAwait(false);
+        if (!PlayerRules.IsValidUid(r.uid) || !PlayerRules.IsValidScore(r.score)) return Refuse(Wire.Error);
+        if (!PlayerRules.IsValidName(r.name)) return Refuse(Wire.NameTaken);
+        var outcome = await store.RegisterAsync(PlayerKeys.HashUid(r.uid), r.name, PlayerRules.NameKey(r.name), r.score, ct).ConfigureAwait(false);
         switch (outcome.Result)
         {
-            case RegisterResult.NameTaken: return Seal(Replies.DataError(Replies.NameTaken));
-            case RegisterResult.UidTaken: return Seal(Replies.DataError(Replies.Error));
+            case RegisterResult.NameTaken: return Refuse(Wire.NameTaken);
+            case RegisterResult.UidTaken: return Refuse(Wire.Error);
         }
         board.Changed(outcome.Standing.Id, outcome.Standing.Best);
-        return await BoardReplyAsync(r.Uid, outcome.Standing, ct).ConfigureAwait(false);
+        return await BoardReplyAsync(r.uid, outcome.Standing, ct).ConfigureAwait(false);
     }
 
-    private async Task<PooledText> RankAsync(ScoreRequest r, CancellationToken ct)
+    private async Task<PooledText> RankAsync(ScoreRecord r, CancellationToken ct)
     {
-        if (!PlayerRules.IsValidUid(r.Uid) || !PlayerRules.IsValidScore(r.Score)) return Seal(Replies.DataError(Replies.Error));
-        var outcome = await store.SubmitAsync(PlayerKeys.HashUid(r.Uid), r.Score, ct).ConfigureAwait(false);
-        if (outcome == null) return Seal(Replies.DataError(Replies.Error));
+        if (!PlayerRules.IsValidUid(r.uid) || !PlayerRules.IsValidScore(r.score)) return Refuse(Wire.Error);
+        var outcome = await store.SubmitAsync(PlayerKeys.HashUid(r.uid), r.score, ct).ConfigureAwait(false);
+        if (outcome == null) return Refuse(Wire.UnknownPlayer);
         if (outcome.Value.Raised) board.Changed(outcome.Value.Standing.Id, outcome.Value.Standing.Best);
-        return await BoardReplyAsync(r.Uid, outcome.Value.Standing, ct).ConfigureAwait(false);
+        return await BoardReplyAsync(r.uid, outcome.Value.Standing, ct).ConfigureAwait(false);
     }
 
     /// <summary>The top rows with opaque ids, the requester's own row (with the real uid, which
@@ -83,30 +84,44 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
         }
     }
 
-    /// <summary>The Data record as <see cref="Replies.Data"/> writes it, from the top list's
-    /// ready-made rows: only the rank and the requester's own row are written here.</summary>
+    /// <summary>The board reply from the top list's ready-made rows: only the rank and the
+    /// requester's own row are written here.</summary>
     internal static void WriteData(ref Utf8Buffer json, TopBoard.Snapshot top, string uid, Standing me)
     {
-        json.Append("{\"status\":0,\"rank\":"u8);
-        json.Append(me.Rank);
-        json.Append(",\"users\":["u8);
+        WireWriter.BoardHead(ref json, Wire.Ok, me.Rank);
         var joined = top.Joined;
         int mine = top.IndexOf(me.Id);
         if (mine >= 0)
         {
             var e = top.Rows[mine];
             json.Append(joined.Bytes.AsSpan(0, joined.Starts[mine]));
-            json.Append(Replies.Row(uid, e.Name, e.Score, e.Rank));
+            json.Append(WireWriter.Row(uid, e.Name, e.Score, e.Rank));
             json.Append(joined.Bytes.AsSpan(joined.Ends[mine]));
         }
         else
         {
             json.Append(joined.Bytes);
-            if (top.Rows.Length > 0) json.Append(","u8);
-            json.Append(Replies.Row(uid, me.Name, me.Best, me.Rank));
+            if (top.Rows.Length > 0) json.Append(WireWriter.RowSeparator);
+            json.Append(WireWriter.Row(uid, me.Name, me.Best, me.Rank));
         }
-        json.Append("]}"u8);
+        WireWriter.BoardTail(ref json);
     }
 
-    private PooledText Seal(string json) => codec.Encrypt(json);
+    /// <summary>A board reply without rows, with an error status.</summary>
+    private PooledText Refuse(int status) => codec.Encrypt(WireWriter.BoardWithoutRows(status));
+
+    /// <summary>The operator's settings, with the requester's platform echoed.</summary>
+    private PooledText SettingsReply(string platform, int status) => codec.Encrypt(WireWriter.ToUtf8(new SettingsRecord
+    {
+        tag = Wire.Settings,
+        platform = platform,
+        status = status,
+        version = settings.Version,
+        code = settings.Code,
+        updated = settings.Updated,
+        adBanner = settings.AdBanner,
+        adVideo = settings.AdVideo,
+        adPersonal = settings.AdPersonal,
+        adVideoInterval = settings.AdVideoInterval,
+    }));
 }

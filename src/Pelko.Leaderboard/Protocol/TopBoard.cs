@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Pelko.Leaderboard.Storage;
 
+using Pelko.Protocol;
+
 namespace Pelko.Leaderboard.Protocol;
 
 /// <summary>The top rows, ready to be written into replies. Every reply carries them, so they
@@ -74,7 +76,7 @@ internal sealed class TopBoard(IScoreStore store, PlayerKeys keys, TimeSpan maxA
                 var r = rows[i];
                 // Rows come best first, so equal scores share the rank of the first of them.
                 long rank = i > 0 && rows[i - 1].Best == r.Best ? entries[i - 1].Rank : i + 1;
-                entries[i] = new Entry(r.Id, r.Name, r.Best, rank, Replies.Row(keys.OpaqueId(r.Id), r.Name, r.Best, rank));
+                entries[i] = new Entry(r.Id, r.Name, r.Best, rank, WireWriter.Row(keys.OpaqueId(r.Id), r.Name, r.Best, rank).ToArray());
             }
             s = new Snapshot(entries, Stopwatch.GetTimestamp());
             lock (_gate)

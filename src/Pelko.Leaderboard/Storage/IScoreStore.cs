@@ -19,9 +19,10 @@ internal readonly record struct SubmitOutcome(Standing Standing, bool Raised);
 internal readonly record struct SeedPlayer(byte[] UidHash, string Name, string NameKey, int Best);
 
 /// <summary>Where the board lives. Players are found by the hash of their uid; the uid itself
-/// is never stored. Both stores answer ranks from player counts per score held in memory
-/// (<see cref="BoardMemory"/>), about twenty cells walked at any board size; the SQLite file
-/// also keeps those counts in tables, at three grains, updated in each change's transaction.</summary>
+/// is never stored. The database keeps the players (and what makes the order of equal bests);
+/// ranks are not read from it: both stores answer them from player counts per score held in
+/// memory (<see cref="BoardMemory"/>), loaded from the players at start and changed after each
+/// committed change, about twenty cells walked at any board size.</summary>
 internal interface IScoreStore : IAsyncDisposable
 {
     /// <summary>Creates the schema when missing and returns the key for opaque row ids
@@ -38,18 +39,4 @@ internal interface IScoreStore : IAsyncDisposable
 
     /// <summary>Seeds many players at once (benchmarks, tests, imports).</summary>
     Task BulkInsertAsync(IReadOnlyList<SeedPlayer> players, CancellationToken ct);
-}
-
-internal static class RankBuckets
-{
-    /// <summary>Scores per bucket (bucket_counts): at most 99 score rows are summed.</summary>
-    public const int Bucket = 100;
-
-    /// <summary>Scores per block (block_counts): at most 99 bucket rows and, over 0..1,000,000,
-    /// at most 100 block rows are summed.</summary>
-    public const int Block = 10_000;
-
-    public static int BucketOf(int score) => score / Bucket;
-
-    public static int BlockOf(int score) => score / Block;
 }

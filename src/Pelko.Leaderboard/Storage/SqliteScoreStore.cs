@@ -30,9 +30,13 @@ internal sealed class SqliteScoreStore : IScoreStore
     private WriterSession? _writer;
     private int _disposed;
 
+    /// <summary>The absolute path of the database file.</summary>
+    public string FullPath { get; }
+
     public SqliteScoreStore(string path)
     {
         string full = Path.GetFullPath(path);
+        FullPath = full;
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _lockPath = full + ".lock";
@@ -66,12 +70,17 @@ internal sealed class SqliteScoreStore : IScoreStore
                         best INTEGER NOT NULL,
                         reached_at INTEGER NOT NULL);
                     CREATE INDEX IF NOT EXISTS players_board ON players(best DESC, reached_at ASC);
-                    CREATE TABLE IF NOT EXISTS score_counts(score INTEGER PRIMARY KEY, n INTEGER NOT NULL);
-                    CREATE TABLE IF NOT EXISTS bucket_counts(bucket INTEGER PRIMARY KEY, n INTEGER NOT NULL);
-                    CREATE TABLE IF NOT EXISTS block_counts(block INTEGER PRIMARY KEY, n INTEGER NOT NULL);
                     CREATE TABLE IF NOT EXISTS counters(name TEXT PRIMARY KEY, value INTEGER NOT NULL);
                     CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);
                     INSERT OR IGNORE INTO counters(name, value) VALUES ('reach', 0);
+                    """, tx);
+                // Files written by earlier versions also hold player counts per score, bucket and
+                // block, once kept for reading ranks. Ranks come from the standings in memory, so
+                // those tables are only stale copies: they go, and the players stay as they are.
+                Exec(conn, """
+                    DROP TABLE IF EXISTS score_counts;
+                    DROP TABLE IF EXISTS bucket_counts;
+                    DROP TABLE IF EXISTS block_counts;
                     """, tx);
                 using var put = conn.CreateCommand();
                 put.Transaction = tx;
@@ -117,7 +126,6 @@ internal sealed class SqliteScoreStore : IScoreStore
                     bool uidTaken = w.FindId.ExecuteScalar() != null;
                     return new RegisterOutcome(uidTaken ? RegisterResult.UidTaken : RegisterResult.NameTaken, default);
                 }
-                AddCount(w, score, +1);
                 w.Commit.ExecuteNonQuery();
                 return new RegisterOutcome(RegisterResult.Created, Memory.Added(uidHash, (long)id, name, score));
             }
@@ -164,8 +172,6 @@ internal sealed class SqliteScoreStore : IScoreStore
                         w.Raise.Parameters["$best"].Value = score;
                         w.Raise.Parameters["$r"].Value = reach;
                         w.Raise.ExecuteNonQuery();
-                        AddCount(w, best, -1);
-                        AddCount(w, score, +1);
                         raised = true;
                     }
                 }
@@ -223,7 +229,6 @@ internal sealed class SqliteScoreStore : IScoreStore
                 var best = insert.Parameters.Add("$best", SqliteType.Integer);
                 var r = insert.Parameters.Add("$r", SqliteType.Integer);
                 insert.Prepare();
-                var perScore = new Dictionary<int, long>();
                 var ids = new long[players.Count];
                 for (int i = 0; i < players.Count; i++)
                 {
@@ -236,9 +241,7 @@ internal sealed class SqliteScoreStore : IScoreStore
                     r.Value = ++reach;
                     insert.ExecuteNonQuery();
                     ids[i] = SQLitePCL.raw.sqlite3_last_insert_rowid(w.Connection.Handle);
-                    perScore[p.Best] = perScore.GetValueOrDefault(p.Best) + 1;
                 }
-                foreach (var (score, n) in perScore) AddCount(w, score, n);
                 w.Commit.ExecuteNonQuery();
                 for (int i = 0; i < players.Count; i++) Memory.Added(players[i].UidHash, ids[i], players[i].Name, players[i].Best);
             }
@@ -322,19 +325,6 @@ internal sealed class SqliteScoreStore : IScoreStore
         return (long)w.NextReach.ExecuteScalar()!;
     }
 
-    private static void AddCount(WriterSession w, int score, long delta)
-    {
-        w.AddScoreCount.Parameters["$k"].Value = score;
-        w.AddScoreCount.Parameters["$d"].Value = delta;
-        w.AddScoreCount.ExecuteNonQuery();
-        w.AddBucketCount.Parameters["$k"].Value = RankBuckets.BucketOf(score);
-        w.AddBucketCount.Parameters["$d"].Value = delta;
-        w.AddBucketCount.ExecuteNonQuery();
-        w.AddBlockCount.Parameters["$k"].Value = RankBuckets.BlockOf(score);
-        w.AddBlockCount.Parameters["$d"].Value = delta;
-        w.AddBlockCount.ExecuteNonQuery();
-    }
-
     private static void TryRollback(WriterSession w)
     {
         try
@@ -405,7 +395,7 @@ internal sealed class SqliteScoreStore : IScoreStore
     {
         public readonly SqliteConnection Connection;
         public readonly SqliteCommand Begin, Commit, Rollback, FindId, FindBest, Insert, Raise,
-            NextReach, AddScoreCount, AddBucketCount, AddBlockCount;
+            NextReach;
 
         public WriterSession(SqliteConnection conn)
         {
@@ -426,17 +416,11 @@ internal sealed class SqliteScoreStore : IScoreStore
                 ("$best", SqliteType.Integer), ("$r", SqliteType.Integer), ("$id", SqliteType.Integer));
             NextReach = Prepared(conn, "UPDATE counters SET value = value + $step WHERE name = 'reach' RETURNING value",
                 ("$step", SqliteType.Integer));
-            AddScoreCount = Prepared(conn, "INSERT INTO score_counts(score, n) VALUES ($k, $d) ON CONFLICT(score) DO UPDATE SET n = n + excluded.n",
-                ("$k", SqliteType.Integer), ("$d", SqliteType.Integer));
-            AddBucketCount = Prepared(conn, "INSERT INTO bucket_counts(bucket, n) VALUES ($k, $d) ON CONFLICT(bucket) DO UPDATE SET n = n + excluded.n",
-                ("$k", SqliteType.Integer), ("$d", SqliteType.Integer));
-            AddBlockCount = Prepared(conn, "INSERT INTO block_counts(block, n) VALUES ($k, $d) ON CONFLICT(block) DO UPDATE SET n = n + excluded.n",
-                ("$k", SqliteType.Integer), ("$d", SqliteType.Integer));
         }
 
         public void Dispose()
         {
-            foreach (var c in new[] { Begin, Commit, Rollback, FindId, FindBest, Insert, Raise, NextReach, AddScoreCount, AddBucketCount, AddBlockCount })
+            foreach (var c in new[] { Begin, Commit, Rollback, FindId, FindBest, Insert, Raise, NextReach })
                 c.Dispose();
             Connection.Dispose();
         }

@@ -19,44 +19,75 @@ public partial class Global
 
     /// <summary>Start-up: reads the stored record, or makes a new one. A stored value that does not
     /// decrypt or is not a record is kept aside under <see cref="UnreadableDataKey"/>, one warning
-    /// is logged, and the game starts from a new record.</summary>
+    /// is logged, and the record in the backup file is read instead; only when that does not read
+    /// either does the game start from a new record (and then leaves the backup file alone).</summary>
     public static void initData()
     {
         var store = Engine.Current!.Store;
         if (store.HasKey(DataKey))
         {
             string stored = store.GetString(DataKey) ?? "";
-            string? problem = null;
-            string text = "";
-            try
+            string? problem = TryLoad(stored, out var loaded);
+            if (problem == null)
             {
-                text = CryptoHelper.Decrypt(stored);
-            }
-            catch (Exception e) when (e is CryptographicException or FormatException or System.Text.DecoderFallbackException)
-            {
-                problem = "could not be decrypted";
-            }
-
-            if (problem == null && text.Length > 0)
-            {
-                if (RecordJson.TryRead(text, out var loaded, out string why))
+                if (loaded != null)
                 {
                     data = loaded;
                     onListingOfCharacters();
                     mendSelection();
                     return;
                 }
-                problem = "is not a player record (" + why + ")";
             }
-
-            if (problem != null)
+            else
             {
+                // The backup file may hold the last good record: read it before anything is
+                // written, and keep it untouched until a readable record is saved over the damaged one.
+                var files = store as FilePrefsStore;
+                files?.HoldBackup(true);
+                string? backup = files?.GetBackupString(DataKey);
+                Data? fromBackup = null;
+                bool backupGood = backup != null && TryLoad(backup, out fromBackup) == null && fromBackup != null;
                 string keptUnder = keepUnreadable(store, stored);
+                if (backupGood)
+                {
+                    Engine.Current.Log.Warning($"The saved player record {problem}; kept it under \"{keptUnder}\" and read the record in the backup file instead.");
+                    data = fromBackup!;
+                    onSaveData();
+                    files?.HoldBackup(false);
+                    onListingOfCharacters();
+                    mendSelection();
+                    return;
+                }
+                // No good record anywhere to fall back on: the new record never rotates a
+                // backup away this session, whatever that backup holds.
                 Engine.Current.Log.Warning($"The saved player record {problem}; kept it under \"{keptUnder}\" and started a new record.");
                 data = new Data();
             }
         }
         defaultData();
+    }
+
+    /// <summary>Decrypts and reads a stored value. Null and a record when it reads; null and no
+    /// record when it decrypts to the empty text (a new player); else what is wrong with it.</summary>
+    private static string? TryLoad(string stored, out Data? loaded)
+    {
+        loaded = null;
+        string text;
+        try
+        {
+            text = CryptoHelper.Decrypt(stored);
+        }
+        catch (Exception e) when (e is CryptographicException or FormatException or System.Text.DecoderFallbackException)
+        {
+            return "could not be decrypted";
+        }
+        if (text.Length == 0) return null;
+        if (RecordJson.TryRead(text, out var record, out string why))
+        {
+            loaded = record;
+            return null;
+        }
+        return "is not a player record (" + why + ")";
     }
 
     /// <summary>A new player: stores the current record as it is, then fills its roster.</summary>

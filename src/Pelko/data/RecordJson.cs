@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
-using static Pelko.JsonFields;
+using Pelko.Protocol;
+using static Pelko.Protocol.JsonValues;
 
 namespace Pelko;
 
@@ -9,8 +10,10 @@ namespace Pelko;
 /// types never depend on reflection.</summary>
 internal static class RecordJson
 {
-    public static string Write(Global.Data d) => WriteObject(w =>
+    public static string Write(Global.Data d)
     {
+        var w = JsonScratch.Begin();
+        w.WriteStartObject();
         w.WriteString("uid", d.uid ?? "");
         w.WriteString("name", d.name ?? "");
         w.WriteNumber("score", d.score);
@@ -18,7 +21,9 @@ internal static class RecordJson
         w.WriteNumber("rank", d.rank);
         w.WritePropertyName("settings");
         WriteSettings(w, d.settings ?? new Global.Settings());
-    });
+        w.WriteEndObject();
+        return JsonScratch.EndText(w);
+    }
 
     private static void WriteSettings(Utf8JsonWriter w, Global.Settings s)
     {

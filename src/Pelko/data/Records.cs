@@ -1,3 +1,5 @@
+using Pelko.Protocol;
+
 namespace Pelko;
 
 public partial class Global
@@ -36,12 +38,8 @@ public partial class Global
         public int status = 0;
     }
 
-    /// <summary>A leaderboard row.</summary>
-    public class User
+    /// <summary>A leaderboard row (the wire's row record).</summary>
+    public class User : RowRecord
     {
-        public string uid = "";
-        public string name = "";
-        public int score = 0;
-        public int rank = 0;
     }
 }

@@ -59,7 +59,7 @@ public sealed class Autopilot
             settleClock ??= System.Diagnostics.Stopwatch.StartNew();
             bool settling = Network.isSettingsLoading == Network.STATUS_LOADING || Network.statusSettingsLoading == Network.STATUS_NOT_LOAD;
             if ((settling && settleClock.Elapsed.TotalSeconds < 5) || idleFrames++ < 20) return;
-            if (Global.canvas.FindChild("Update")!.activeSelf) { ClickButton(Global.canvas.FindChild("Update")!.FindChild("Button Update No")!); return; }
+            if (Global.canvas.FindChild("Update").activeSelf) { ClickButton(Global.canvas.FindChild("Update").FindChild("Button Update No")); return; }
             var center = new Vector2(engine.ScreenWidth * 0.5f, engine.ScreenHeight * 0.45f);
             input.Move(center);
             input.Down(center);
@@ -70,8 +70,8 @@ public sealed class Autopilot
         {
             // A player reads the panel for a moment before playing again.
             if (deathFrames++ < 40) return;
-            var over = Global.canvas.FindChild("Game Over")!;
-            if (over.activeSelf) ClickButton(over.FindChild("Button Replay")!);
+            var over = Global.canvas.FindChild("Game Over");
+            if (over.activeSelf) ClickButton(over.FindChild("Button Replay"));
             cooldown = 3;
         }
         else if (state == Global.STATE_PAUSE)
@@ -138,12 +138,12 @@ public sealed class Autopilot
     /// <summary>The piece the runner must turn onto next: the start section first, then the laid chain.</summary>
     private SceneObject? NextTarget()
     {
-        var preset = Global.stage.FindChild("Preset")!;
-        var x2 = preset.FindChild("Platform X2")!;
-        var x3 = preset.FindChild("Platform X3")!;
+        var preset = Global.stage.FindChild("Preset");
+        var x2 = preset.FindChild("Platform X2");
+        var x3 = preset.FindChild("Platform X3");
         if (lastTarget == null) return x2;
         if (lastTarget == x2) return x3;
-        var chain = Global.stage.FindChild("Platforms")!;
+        var chain = Global.stage.FindChild("Platforms");
         if (lastTarget == x3) return chain.childCount > 0 ? chain.GetChild(0) : null;
         for (int i = 0; i < chain.childCount - 1; i++)
             if (chain.GetChild(i) == lastTarget) return chain.GetChild(i + 1);
@@ -165,7 +165,7 @@ public sealed class Autopilot
     private void ClickButton(SceneObject button)
     {
         engine.Ui.Layout();
-        var rt = button.GetComponent<RectTransform>()!;
+        var rt = button.RequireComponent<RectTransform>();
         var r = rt.canvasRect;
         var p = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f) * engine.Ui.Scale;
         var input = engine.Input;

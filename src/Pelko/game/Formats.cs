@@ -4,6 +4,9 @@ namespace Pelko;
 /// so a run never allocates a string for its labels.</summary>
 public static class Formats
 {
+    /// <summary>A count held in an int: at most int.MaxValue, never below 0.</summary>
+    public static int Saturate(long count) => (int)Math.Clamp(count, 0L, int.MaxValue);
+
     private const int Cached = 4096;
     private static readonly string[] twoDigit = Build();
 
@@ -47,6 +50,9 @@ public static class GameStats
         }
         recentTurns[recentTurnCount++] = side;
     }
+
+    /// <summary>The best score of a run so far, the run still going included.</summary>
+    public static int MaxRunScoreSoFar => Math.Max(maxRunScore, Global.score);
 
     internal static void Reset()
     {

@@ -25,14 +25,14 @@ public partial class Manager : Behaviour, IAdsListener
     /// <summary>Start-up, once, in this order.</summary>
     public override void Start()
     {
-        Time.targetFrameRate = 30;
+        Time.targetFrameRate = Tuning.FrameRate;
         Global.gameID = engine.Platform == DevicePlatform.Android
             ? PelkoGame.Settings.adsGameIdAndroid
             : PelkoGame.Settings.adsGameIdIos;
-        Global.ins = gameObject.GetComponent<Global>()!;
+        Global.ins = gameObject.RequireComponent<Global>();
         ins = this;
-        audioSource = gameObject.GetComponent<AudioSource>()!;
-        directLight = SceneObject.Find("Light")!.GetComponent<Light>()!;
+        audioSource = gameObject.RequireComponent<AudioSource>();
+        directLight = SceneObject.Find("Light").RequireComponent<Light>();
         Global.initData();
         Global.initVariables();
         onGameInitialize();
@@ -58,35 +58,35 @@ public partial class Manager : Behaviour, IAdsListener
     public void onGameIdling()
     {
         var cam = Camera.main!;
-        cam.fieldOfView = MathUtil.Lerp(cam.fieldOfView, 30f, 3f * Time.deltaTime);
+        cam.fieldOfView = MathUtil.Lerp(cam.fieldOfView, Tuning.IdleFieldOfView, Tuning.IdleFieldOfViewRate * Time.deltaTime);
     }
 
     public void onGamePreparing()
     {
         var cam = Camera.main!;
-        cam.fieldOfView = MathUtil.Lerp(cam.fieldOfView, 60f, 10f * Time.deltaTime);
+        cam.fieldOfView = MathUtil.Lerp(cam.fieldOfView, Tuning.RunFieldOfView, Tuning.RunFieldOfViewRate * Time.deltaTime);
         var runner = Global.character.transform;
-        if (runner.position.Y < -1.0f)
+        if (runner.position.Y < Tuning.FallHeight)
         {
             Global.GAME_STATE = Global.STATE_DEATH;
             RunnerModelAnimator()?.Play("Take Damage");
-            Global.canvas.FindChild("Fade")!.SetActive(true);
-            Global.canvas.FindChild("Game Over")!.SetActive(true);
+            Global.canvas.FindChild("Fade").SetActive(true);
+            Global.canvas.FindChild("Game Over").SetActive(true);
             return;
         }
         if (runner.rotation.X != 0f)
         {
-            runner.rotation = MathUtil.RotateTowards(runner.rotation, Quaternion.Identity, 300f * Time.deltaTime);
+            runner.rotation = MathUtil.RotateTowards(runner.rotation, Quaternion.Identity, Tuning.TurnDegreesPerSecond * Time.deltaTime);
             return;
         }
-        Global.character.GetComponent<Rigidbody>()!.isKinematic = false;
+        Global.character.RequireComponent<Rigidbody>().isKinematic = false;
         RunnerModelAnimator()?.Play("Dash Forward In Place");
         Global.GAME_STATE = Global.STATE_GAMEPLAY;
     }
 
     public void onGameInProgressing()
     {
-        if (Global.character.transform.position.Y < -1.0f)
+        if (Global.character.transform.position.Y < Tuning.FallHeight)
         {
             onGameOver();
             return;
@@ -100,18 +100,18 @@ public partial class Manager : Behaviour, IAdsListener
         else return;
         Global.player.transform.Translate(axis * (Time.deltaTime * Global.playerSpeedOriginal), Space.Self);
         var runner = Global.character.transform;
-        runner.rotation = MathUtil.RotateTowards(runner.rotation, MathUtil.Euler(0f, yaw, 0f), 300f * Time.deltaTime);
+        runner.rotation = MathUtil.RotateTowards(runner.rotation, MathUtil.Euler(0f, yaw, 0f), Tuning.TurnDegreesPerSecond * Time.deltaTime);
     }
 
     public void onGameStart()
     {
         Global.GAME_STATE = Global.STATE_PREPARE;
-        Global.canvas.FindChild("Home")!.SetActive(false);
-        Global.canvas.FindChild("Resume")!.SetActive(false);
+        Global.canvas.FindChild("Home").SetActive(false);
+        Global.canvas.FindChild("Resume").SetActive(false);
         RunnerModelAnimator()?.Play("Jump W Root");
-        var preset = Global.stage.FindChild("Preset")!;
-        preset.FindChild("Platform X2")!.SetActive(true);
-        preset.FindChild("Platform X3")!.SetActive(true);
+        var preset = Global.stage.FindChild("Preset");
+        preset.FindChild("Platform X2").SetActive(true);
+        preset.FindChild("Platform X3").SetActive(true);
         isVolume = 1;
         isMenu = 1;
         GameStats.runsStarted++;
@@ -123,7 +123,7 @@ public partial class Manager : Behaviour, IAdsListener
         Global.secondsRankingUpdated += 1;
         if (Network.statusSettingsLoading != Network.STATUS_SUCCESS
             && Network.isSettingsLoading != Network.STATUS_LOADING
-            && Global.secondsSettingsUpdated > 30)
+            && Global.secondsSettingsUpdated > Tuning.SettingsRequestSeconds)
         {
             StartCoroutine(Network.onSettings());
         }
@@ -138,6 +138,6 @@ public partial class Manager : Behaviour, IAdsListener
     /// <summary>Plays the click sound (the audio source on "Canvas") when sound is on.</summary>
     internal static void Click()
     {
-        if (Global.data.settings.audio) Global.canvas.GetComponent<AudioSource>()!.Play();
+        if (Global.data.settings.audio) Global.canvas.RequireComponent<AudioSource>().Play();
     }
 }

@@ -28,8 +28,15 @@ public static class PelkoGame
 {
     public static DeploymentSettings Settings { get; private set; } = new();
 
+    /// <summary>Starts the slow, self-contained part of building a game (synthesising the music)
+    /// on other threads, so that a host can open its window meanwhile. The game built next
+    /// takes the results, or waits for them; it is the same game either way.</summary>
+    public static void Prepare() => SoundBank.Prepare();
+
     public static Engine Create(GameOptions options)
     {
+        string? missing = options.Settings.MissingPassPhrase();
+        if (missing != null) throw new InvalidOperationException("The game cannot start: " + missing + ".");
         Global.ResetStatics();
         Network.ResetStatics();
         GameStats.Reset();

@@ -20,7 +20,7 @@ public partial class Manager
             Global.gems = 0;
             Global.tutorials = 0;
             Global.gemsBeforeResume = 0;
-            Global.playerSpeedOriginal = 12.0f;
+            Global.playerSpeedOriginal = Tuning.StartSpeed;
         }
         // 2. State.
         Global.platformDirection = 0;
@@ -32,38 +32,33 @@ public partial class Manager
         var runner = Global.character.transform;
         runner.position = Vector3.Zero;
         runner.localScale = Vector3.Zero;
-        runner.localRotation = MathUtil.Euler(-30f, -135f, 0f);
-        var body = Global.character.GetComponent<Rigidbody>()!;
+        runner.localRotation = MathUtil.Euler(Tuning.WaitingPitch, Tuning.WaitingYaw, 0f);
+        var body = Global.character.RequireComponent<Rigidbody>();
         body.isKinematic = true;
         body.velocity = Vector3.Zero;
         // 5. Runner model, only when there is none.
         if (Global.character.childCount == 0)
         {
-            var template = Global.ins.characters[Global.data.settings.character];
-            var model = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-            model.SetParent(Global.character, true);
-            model.transform.localPosition = new Vector3(0f, 0.0125f, 0f);
-            model.transform.localScale = new Vector3(2f, 2f, 2f);
-            model.transform.localRotation = Quaternion.Identity;
+            Character.PutModel(Global.ins.characters[Global.data.settings.character]);
         }
         // 6. Panels.
         var canvas = Global.canvas;
-        if (Global.isResuming != 0) canvas.FindChild("Resume")!.SetActive(true);
-        else canvas.FindChild("Home")!.SetActive(true);
-        canvas.FindChild("Selection")!.SetActive(false);
-        canvas.FindChild("Game Over")!.SetActive(false);
-        canvas.FindChild("Fade")!.SetActive(false);
+        if (Global.isResuming != 0) canvas.FindChild("Resume").SetActive(true);
+        else canvas.FindChild("Home").SetActive(true);
+        canvas.FindChild("Selection").SetActive(false);
+        canvas.FindChild("Game Over").SetActive(false);
+        canvas.FindChild("Fade").SetActive(false);
         // 7. Start section hidden until the run starts.
-        var preset = Global.stage.FindChild("Preset")!;
-        preset.FindChild("Platform X2")!.SetActive(false);
-        preset.FindChild("Platform X3")!.SetActive(false);
+        var preset = Global.stage.FindChild("Preset");
+        preset.FindChild("Platform X2").SetActive(false);
+        preset.FindChild("Platform X3").SetActive(false);
         // 8. Sound buttons mirror the saved setting.
-        var home = canvas.FindChild("Home")!;
-        home.FindChild("Button Sound On")!.SetActive(Global.data.settings.audio);
-        home.FindChild("Button Sound Off")!.SetActive(!Global.data.settings.audio);
+        var home = canvas.FindChild("Home");
+        home.FindChild("Button Sound On").SetActive(Global.data.settings.audio);
+        home.FindChild("Button Sound Off").SetActive(!Global.data.settings.audio);
         // 9. Score bubbles.
-        home.FindChild("Bubble")!.FindChild("Text Score")!.GetComponent<Label>()!.text = Formats.TwoDigit(Global.data.score);
-        canvas.FindChild("Resume")!.FindChild("Bubble")!.FindChild("Text Score")!.GetComponent<Label>()!.text = Formats.TwoDigit(Global.score);
+        home.FindChild("Bubble").FindChild("Text Score").RequireComponent<Label>().text = Formats.TwoDigit(Global.data.score);
+        canvas.FindChild("Resume").FindChild("Bubble").FindChild("Text Score").RequireComponent<Label>().text = Formats.TwoDigit(Global.score);
         // 10. Music back to the home tune.
         isVolume = 1;
         isMenu = 0;
@@ -77,8 +72,8 @@ public partial class Manager
         if (Global.isNewUpdateAvailable && !Global.isUpdateShow)
         {
             Global.isUpdateShow = true;
-            canvas.FindChild("Fade")!.SetActive(true);
-            canvas.FindChild("Update")!.SetActive(true);
+            canvas.FindChild("Fade").SetActive(true);
+            canvas.FindChild("Update").SetActive(true);
         }
     }
 
@@ -89,19 +84,20 @@ public partial class Manager
         Global.GAME_STATE = Global.STATE_DEATH;
         RunnerModelAnimator()?.Play("Take Damage");
         var data = Global.data;
-        if (Global.isResuming != 0) data.gems = data.gems + Global.gems - Global.gemsBeforeResume;
-        else data.gems = data.gems + Global.gems;
-        var panel = Global.canvas.FindChild("Game Over")!;
-        panel.FindChild("Text Gem")!.GetComponent<Label>()!.text = Formats.Count(data.gems);
-        panel.FindChild("Text C Gem")!.GetComponent<Label>()!.text = Formats.Count(Global.gems);
+        // Counts saturate: a huge total stays at the most a count can hold instead of wrapping.
+        long credited = Global.isResuming != 0 ? (long)Global.gems - Global.gemsBeforeResume : Global.gems;
+        data.gems = Formats.Saturate(data.gems + credited);
+        var panel = Global.canvas.FindChild("Game Over");
+        panel.FindChild("Text Gem").RequireComponent<Label>().text = Formats.Count(data.gems);
+        panel.FindChild("Text C Gem").RequireComponent<Label>().text = Formats.Count(Global.gems);
         if (data.score < Global.score) data.score = Global.score;
-        panel.FindChild("Text Score")!.GetComponent<Label>()!.text = Formats.Count(data.score);
-        panel.FindChild("Text C Score")!.GetComponent<Label>()!.text = Formats.Count(Global.score);
+        panel.FindChild("Text Score").RequireComponent<Label>().text = Formats.Count(data.score);
+        panel.FindChild("Text C Score").RequireComponent<Label>().text = Formats.Count(Global.score);
         Global.deaths += 1;
 
         var ads = engine.Ads;
-        var resume = panel.FindChild("Button Resume")!;
-        if (ads.IsReady("resume") && Global.score > 3 && Global.isResuming == 0 && data.settings.adVideo)
+        var resume = panel.FindChild("Button Resume");
+        if (ads.IsReady("resume") && Global.score > Tuning.ResumeAboveScore && Global.isResuming == 0 && data.settings.adVideo)
         {
             resume.SetActive(true);
         }
@@ -114,9 +110,9 @@ public partial class Manager
                 if (ads.IsReady("video")) ads.Show("video");
             }
         }
-        Global.canvas.FindChild("Fade")!.SetActive(true);
+        Global.canvas.FindChild("Fade").SetActive(true);
         panel.SetActive(true);
-        Global.character.GetComponent<Character>()!.onSoundDeath();
+        Global.character.RequireComponent<Character>().onSoundDeath();
         Global.onSaveData();
         isVolume = 1;
         isMenu = 0;

@@ -5,22 +5,21 @@ namespace Pelko;
 
 public partial class Manager
 {
-    private const int UnlockPrice = 99;
     public const string TextAskUnlock = "Would you like\nto unlocked?";
     public const string TextNeedGems = "Require 99 gems\nto unlcoked";
 
-    private static SceneObject SelectionPanel => Global.canvas.FindChild("Selection")!;
+    private static SceneObject SelectionPanel => Global.canvas.FindChild("Selection");
 
     public void onButtonSelection()
     {
         Click();
-        Global.canvas.FindChild("Home")!.SetActive(false);
+        Global.canvas.FindChild("Home").SetActive(false);
         var panel = SelectionPanel;
         panel.SetActive(true);
         SetGemLabel();
-        panel.FindChild("Button Play")!.SetActive(true);
-        panel.FindChild("Button Lock")!.SetActive(false);
-        panel.FindChild("Text Notification")!.SetActive(false);
+        panel.FindChild("Button Play").SetActive(true);
+        panel.FindChild("Button Lock").SetActive(false);
+        panel.FindChild("Text Notification").SetActive(false);
         Global.selection = Global.data.settings.character;
     }
 
@@ -46,19 +45,19 @@ public partial class Manager
     {
         Click();
         var panel = SelectionPanel;
-        var note = panel.FindChild("Text Notification")!;
-        if (Global.data.gems > 98)
+        var note = panel.FindChild("Text Notification");
+        if (Global.data.gems >= Tuning.UnlockPrice)
         {
-            note.GetComponent<Label>()!.text = TextAskUnlock;
+            note.RequireComponent<Label>().text = TextAskUnlock;
             note.SetActive(true);
-            panel.FindChild("Button Cancel")!.SetActive(false);
-            panel.FindChild("Button Lock")!.SetActive(false);
-            panel.FindChild("Button Yes")!.SetActive(true);
-            panel.FindChild("Button No")!.SetActive(true);
+            panel.FindChild("Button Cancel").SetActive(false);
+            panel.FindChild("Button Lock").SetActive(false);
+            panel.FindChild("Button Yes").SetActive(true);
+            panel.FindChild("Button No").SetActive(true);
         }
         else
         {
-            note.GetComponent<Label>()!.text = TextNeedGems;
+            note.RequireComponent<Label>().text = TextNeedGems;
             note.SetActive(true);
         }
     }
@@ -66,7 +65,7 @@ public partial class Manager
     public void onButtonYesUnlocked()
     {
         Click();
-        Global.data.gems -= UnlockPrice;
+        Global.data.gems -= Tuning.UnlockPrice;
         Global.data.settings.characters[Global.selection].status = 1;
         SetGemLabel();
         ButtonsForShownCharacter();
@@ -91,7 +90,7 @@ public partial class Manager
     public void onButtonSelectionCancel()
     {
         Click();
-        Global.canvas.FindChild("Home")!.SetActive(true);
+        Global.canvas.FindChild("Home").SetActive(true);
         SelectionPanel.SetActive(false);
         ShowCharacter(Global.data.settings.character);
     }
@@ -101,11 +100,7 @@ public partial class Manager
     {
         var runner = Global.character;
         if (runner.childCount > 0) SceneObject.Destroy(runner.GetChild(0));
-        var model = SceneObject.Instantiate(Global.ins.characters[k], Vector3.Zero, Quaternion.Identity);
-        model.SetParent(runner, true);
-        model.transform.localPosition = new Vector3(0f, 0.0125f, 0f);
-        model.transform.localScale = new Vector3(2f, 2f, 2f);
-        model.transform.localRotation = Quaternion.Identity;
+        Character.PutModel(Global.ins.characters[k]);
         runner.transform.localScale = Vector3.Zero;
     }
 
@@ -113,14 +108,14 @@ public partial class Manager
     {
         var panel = SelectionPanel;
         int status = Global.data.settings.characters[Global.selection].status;
-        panel.FindChild("Button Play")!.SetActive(status != 0);
-        panel.FindChild("Button Lock")!.SetActive(status == 0);
-        panel.FindChild("Button Cancel")!.SetActive(true);
-        panel.FindChild("Text Notification")!.SetActive(false);
-        panel.FindChild("Button Yes")!.SetActive(false);
-        panel.FindChild("Button No")!.SetActive(false);
+        panel.FindChild("Button Play").SetActive(status != 0);
+        panel.FindChild("Button Lock").SetActive(status == 0);
+        panel.FindChild("Button Cancel").SetActive(true);
+        panel.FindChild("Text Notification").SetActive(false);
+        panel.FindChild("Button Yes").SetActive(false);
+        panel.FindChild("Button No").SetActive(false);
     }
 
     private static void SetGemLabel() =>
-        SelectionPanel.FindChild("Bubble")!.FindChild("Text Gem")!.GetComponent<Label>()!.text = Formats.TwoDigit(Global.data.gems);
+        SelectionPanel.FindChild("Bubble").FindChild("Text Gem").RequireComponent<Label>().text = Formats.TwoDigit(Global.data.gems);
 }

@@ -7,18 +7,18 @@ public partial class Manager
     public void onButtonSoundOn()
     {
         Global.data.settings.audio = false;
-        var home = Global.canvas.FindChild("Home")!;
-        home.FindChild("Button Sound On")!.SetActive(false);
-        home.FindChild("Button Sound Off")!.SetActive(true);
+        var home = Global.canvas.FindChild("Home");
+        home.FindChild("Button Sound On").SetActive(false);
+        home.FindChild("Button Sound Off").SetActive(true);
         Global.onSaveData();
     }
 
     public void onButtonSoundOff()
     {
         Global.data.settings.audio = true;
-        var home = Global.canvas.FindChild("Home")!;
-        home.FindChild("Button Sound On")!.SetActive(true);
-        home.FindChild("Button Sound Off")!.SetActive(false);
+        var home = Global.canvas.FindChild("Home");
+        home.FindChild("Button Sound On").SetActive(true);
+        home.FindChild("Button Sound Off").SetActive(false);
         Click();
         Global.onSaveData();
     }

@@ -5,7 +5,7 @@ namespace Pelko;
 
 public partial class Manager
 {
-    private static readonly WaitForSeconds BannerPoll = new(0.5f);
+    private static readonly WaitForSeconds BannerPoll = new(Tuning.BannerPollSeconds);
 
     /// <summary>Waits until the banner is ready, then shows it unless banners are off or the
     /// leaderboard is open.</summary>

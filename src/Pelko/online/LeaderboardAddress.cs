@@ -1,4 +1,5 @@
 using Pelko.Platform;
+using Pelko.Protocol;
 
 namespace Pelko;
 
@@ -6,10 +7,6 @@ namespace Pelko;
 /// on this machine's loopback address. Anything else is refused and the game plays offline.</summary>
 public static class LeaderboardAddress
 {
-    public const string EndpointPath = "/pelko.php";
-
-    public static bool IsAllowed(Uri uri) => FormPostHttp.IsAllowed(uri);
-
     /// <summary>The endpoint for a server address (its path completed with "/pelko.php"), or
     /// empty when the address is refused.</summary>
     public static string Endpoint(string where, IGameLog log)
@@ -19,13 +16,13 @@ public static class LeaderboardAddress
             log.Warning("The leaderboard address is not a web address; playing offline.");
             return "";
         }
-        if (!IsAllowed(uri))
+        if (!AddressRules.MayConnect(uri))
         {
             log.Warning("The leaderboard must be reached over HTTPS (plain HTTP only on this machine); playing offline.");
             return "";
         }
         var b = new UriBuilder(uri) { Query = "", Fragment = "" };
-        if (!b.Path.EndsWith(EndpointPath, StringComparison.Ordinal)) b.Path = b.Path.TrimEnd('/') + EndpointPath;
+        if (!b.Path.EndsWith(WireEndpoint.Path, StringComparison.Ordinal)) b.Path = b.Path.TrimEnd('/') + WireEndpoint.Path;
         return b.Uri.AbsoluteUri;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using CrossPlatformAESEncryption.Helper;
 using Pelko.Platform;
+using Pelko.Protocol;
 
 namespace Pelko;
 
@@ -9,58 +10,49 @@ namespace Pelko;
 /// three routines that each perform one exchange.</summary>
 public class Network : Behaviour
 {
-    public static string url = "";
-    public static int isSettingsLoading = 0;
-    public static int statusSettingsLoading = 0;
-    public static int isRankingLoading = 0;
-    public static int statusRankingLoading = 0;
-    public static int STATUS_NOT_LOAD = 0;
-    public static int STATUS_LOADING = 2;
-    public static int STATUS_COMPLETED = 3;
-    public static int STATUS_ERROR_NAME = 4;
-    public static int STATUS_ERROR_SERVER = 5;
-    public static int STATUS_SUCCESS = 6;
+    // Initial values are set in one place, ResetStatics, run by the static constructor when the
+    // class is first used and again by each new game.
+    public static string url;
+    public static int isSettingsLoading;
+    public static int statusSettingsLoading;
+    public static int isRankingLoading;
+    public static int statusRankingLoading;
+    public static int STATUS_NOT_LOAD;
+    public static int STATUS_LOADING;
+    public static int STATUS_COMPLETED;
+    public static int STATUS_ERROR_NAME;
+    public static int STATUS_ERROR_SERVER;
+    public static int STATUS_SUCCESS;
 
-    public class Settings
+    static Network() => ResetStatics();
+
+    // The records of the exchanges are the wire's own (fields, their order and their JSON are
+    // defined once, beside the reader and writer the service uses too).
+
+    /// <summary>The settings request and the settings reply.</summary>
+    public class Settings : SettingsRecord
     {
-        public string tag = "";
-        public string platform = "";
-        public int status = 0;
-        public double version = 1.0;
-        public int code = 0;
-        public string updated = "";
-        public bool adBanner = true;
-        public bool adVideo = false;
-        public bool adPersonal = false;
-        public int adVideoInterval = 10;
     }
 
-    public class Register
+    /// <summary>The registration request.</summary>
+    public class Register : ScoreRecord
     {
-        public string tag = "";
-        public string uid = "";
-        public string name = "";
-        public int score = 0;
     }
 
-    public class Rank
+    /// <summary>The ranking request.</summary>
+    public class Rank : ScoreRecord
     {
-        public string tag = "";
-        public string uid = "";
-        public string name = "";
-        public int score = 0;
     }
 
-    public class Data
+    /// <summary>The reply to registration and ranking, its rows leaderboard rows.</summary>
+    public class Data : BoardRecord<Global.User>
     {
-        public int status = 0;
-        public int rank = 0;
-        public List<Global.User> users = new List<Global.User>();
     }
 
     /// <summary>Makes the identifier of a registration attempt; tests put a fixed one here.</summary>
     internal static Func<string> NewUid = () => Guid.NewGuid().ToString("N");
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(url))]
     internal static void ResetStatics()
     {
         url = "";
@@ -75,12 +67,12 @@ public class Network : Behaviour
     {
         var request = new Settings
         {
-            tag = "SETTINGS",
+            tag = Wire.Settings,
             platform = PlatformName(),
             code = Global.data.settings.code,
             updated = Global.data.settings.updated,
         };
-        string form = CryptoHelper.Encrypt(WireJson.Write(request));
+        string form = CryptoHelper.Encrypt(WireWriter.ToJson(request));
         Global.secondsSettingsUpdated = 0;
         isSettingsLoading = STATUS_LOADING;
         var task = Post(form);
@@ -88,7 +80,7 @@ public class Network : Behaviour
 
         int outcome = STATUS_ERROR_SERVER;
         var result = ResultOf(task);
-        if (!result.isNetworkError && !result.isHttpError && TryRead(result.text, WireJson.ReadSettings, out var reply) && reply!.status == 0)
+        if (!result.isNetworkError && !result.isHttpError && TryRead(result.text, ReadSettings, out var reply) && reply!.status == Wire.Ok)
         {
             Manager.ins.onApplySettings(reply);
             outcome = STATUS_SUCCESS;
@@ -102,12 +94,12 @@ public class Network : Behaviour
     {
         var request = new Register
         {
-            tag = "REGISTER",
+            tag = Wire.Register,
             uid = NewUid(),
             name = Global.data.name,
             score = Global.data.score,
         };
-        var task = SendRankingRequest(WireJson.Write(request));
+        var task = SendRankingRequest(WireWriter.ToJson(request));
         yield return task;
         FinishRankingExchange(ResultOf(task), registeredUid: request.uid);
     }
@@ -117,12 +109,12 @@ public class Network : Behaviour
     {
         var request = new Rank
         {
-            tag = "RANK",
+            tag = Wire.Rank,
             uid = Global.data.uid,
             name = Global.data.name,
             score = Global.data.score,
         };
-        var task = SendRankingRequest(WireJson.Write(request));
+        var task = SendRankingRequest(WireWriter.ToJson(request));
         yield return task;
         FinishRankingExchange(ResultOf(task), registeredUid: null);
     }
@@ -143,8 +135,8 @@ public class Network : Behaviour
     private static void FinishRankingExchange(HttpResult result, string? registeredUid)
     {
         if (result.isNetworkError) { Fail(); Manager.ins.onNetworkError(); return; }
-        if (result.isHttpError || !TryRead(result.text, WireJson.ReadData, out var reply)) { Fail(); Manager.ins.onServerUpdating(); return; }
-        if (reply!.status == 0)
+        if (result.isHttpError || !TryRead(result.text, ReadData, out var reply)) { Fail(); Manager.ins.onServerUpdating(); return; }
+        if (reply!.status == Wire.Ok)
         {
             if (registeredUid != null) Global.data.uid = registeredUid;
             Global.data.rank = reply.rank;
@@ -155,7 +147,13 @@ public class Network : Behaviour
             isRankingLoading = STATUS_COMPLETED;
             statusRankingLoading = STATUS_SUCCESS;
         }
-        else if (reply.status == 2 && registeredUid != null)
+        else if (reply.status == Wire.UnknownPlayer && registeredUid == null)
+        {
+            // The board does not know this player (it was reset, or the record came from
+            // another machine): register again rather than fail every RANK from now on.
+            Manager.ins.onUnknownPlayer();
+        }
+        else if (reply.status == Wire.NameTaken && registeredUid != null)
         {
             isRankingLoading = STATUS_COMPLETED;
             statusRankingLoading = STATUS_ERROR_NAME;
@@ -173,6 +171,10 @@ public class Network : Behaviour
         isRankingLoading = STATUS_COMPLETED;
         statusRankingLoading = STATUS_ERROR_SERVER;
     }
+
+    private static Settings ReadSettings(string json) => WireReader.ReadSettings<Settings>(json, WireReading.Lenient);
+
+    private static Data ReadData(string json) => WireReader.ReadBoard<Data, Global.User>(json, WireReading.Lenient);
 
     private static HttpResult ResultOf(Task<HttpResult> task) =>
         task.IsCompletedSuccessfully ? task.Result : new HttpResult { isNetworkError = true };

@@ -21,13 +21,13 @@ public partial class Manager
     private static readonly Color OwnRowColor = new(1f, 0f, 0f, 1f);
     private static readonly Color OtherRowColor = new(0f, 0f, 0f, 1f);
 
-    private static SceneObject RankingPanel => Global.canvas.FindChild("Ranking")!;
+    private static SceneObject RankingPanel => Global.canvas.FindChild("Ranking");
 
     public void onButtonRanks()
     {
         Click();
-        Global.canvas.FindChild("Home")!.SetActive(false);
-        Global.canvas.FindChild("Ranking")!.SetActive(true);
+        Global.canvas.FindChild("Home").SetActive(false);
+        Global.canvas.FindChild("Ranking").SetActive(true);
         Global.isRankingShow = true;
         engine.Ads.HideBanner(false);
         onRanks();
@@ -36,8 +36,8 @@ public partial class Manager
     public void onButtonRanksCancel()
     {
         Click();
-        Global.canvas.FindChild("Home")!.SetActive(true);
-        Global.canvas.FindChild("Ranking")!.SetActive(false);
+        Global.canvas.FindChild("Home").SetActive(true);
+        Global.canvas.FindChild("Ranking").SetActive(false);
         Global.isRankingShow = false;
         StartCoroutine(ShowBannerWhenReady());
     }
@@ -53,34 +53,34 @@ public partial class Manager
         if (registered)
         {
             if (phase == Network.STATUS_NOT_LOAD) { ShowLoadingAndFetch(); }
-            else if (phase == Network.STATUS_LOADING) panel.FindChild("Loading")!.SetActive(true);
+            else if (phase == Network.STATUS_LOADING) panel.FindChild("Loading").SetActive(true);
             else if (phase == Network.STATUS_COMPLETED && status == Network.STATUS_SUCCESS)
             {
-                if (Global.secondsRankingUpdated > 30 || Global.scoreLastUpdated != Global.data.score) ShowLoadingAndFetch();
-                else panel.FindChild("Ranks")!.SetActive(true);
+                if (Global.secondsRankingUpdated > Tuning.RankingFreshSeconds || Global.scoreLastUpdated != Global.data.score) ShowLoadingAndFetch();
+                else panel.FindChild("Ranks").SetActive(true);
             }
-            else if (phase == Network.STATUS_COMPLETED && status == Network.STATUS_ERROR_SERVER) panel.FindChild("Error")!.SetActive(true);
+            else if (phase == Network.STATUS_COMPLETED && status == Network.STATUS_ERROR_SERVER) panel.FindChild("Error").SetActive(true);
         }
         else
         {
             if (phase == Network.STATUS_NOT_LOAD) ShowRegister(false);
-            else if (phase == Network.STATUS_LOADING) panel.FindChild("Loading")!.SetActive(true);
+            else if (phase == Network.STATUS_LOADING) panel.FindChild("Loading").SetActive(true);
             else if (phase == Network.STATUS_COMPLETED && status == Network.STATUS_ERROR_NAME) ShowRegister(true);
-            else if (phase == Network.STATUS_COMPLETED && status == Network.STATUS_ERROR_SERVER) panel.FindChild("Error")!.SetActive(true);
+            else if (phase == Network.STATUS_COMPLETED && status == Network.STATUS_ERROR_SERVER) panel.FindChild("Error").SetActive(true);
         }
     }
 
     private void ShowLoadingAndFetch()
     {
-        RankingPanel.FindChild("Loading")!.SetActive(true);
+        RankingPanel.FindChild("Loading").SetActive(true);
         StartCoroutine(Network.onRanks());
     }
 
     private static void ShowRegister(bool withError)
     {
-        var register = RankingPanel.FindChild("Register")!;
+        var register = RankingPanel.FindChild("Register");
         register.SetActive(true);
-        register.FindChild("Text Error")!.SetActive(withError);
+        register.FindChild("Text Error").SetActive(withError);
     }
 
     public void onButtonEnterName()
@@ -91,16 +91,16 @@ public partial class Manager
 
     public void onRegister()
     {
-        var register = RankingPanel.FindChild("Register")!;
-        string text = register.FindChild("Input Field")!.GetComponent<InputField>()!.text;
-        if (text.Length < 3)
+        var register = RankingPanel.FindChild("Register");
+        string text = register.FindChild("Input Field").RequireComponent<InputField>().text;
+        if (text.Length < Tuning.NameMinLength)
         {
             register.SetActive(true);
-            register.FindChild("Text Error")!.SetActive(true);
+            register.FindChild("Text Error").SetActive(true);
             return;
         }
         register.SetActive(false);
-        RankingPanel.FindChild("Loading")!.SetActive(true);
+        RankingPanel.FindChild("Loading").SetActive(true);
         Global.data.name = text.ToUpper(CultureInfo.CurrentCulture);
         StartCoroutine(Network.onRegister());
     }
@@ -114,7 +114,7 @@ public partial class Manager
     public void onTryAgain()
     {
         HideAllButFrame();
-        RankingPanel.FindChild("Loading")!.SetActive(true);
+        RankingPanel.FindChild("Loading").SetActive(true);
         if (Global.data.uid.Length > 0) StartCoroutine(Network.onRanks());
         else StartCoroutine(Network.onRegister());
     }
@@ -123,13 +123,30 @@ public partial class Manager
     {
         Click();
         HideAllButFrame();
-        RankingPanel.FindChild("Policy")!.SetActive(true);
+        RankingPanel.FindChild("Policy").SetActive(true);
     }
 
     public void onButtonPolicyCancel()
     {
         Click();
         onRanks();
+    }
+
+    /// <summary>A ranking reply from a board that does not know the stored identifier: the
+    /// identifier is dropped and the player registers again under the stored name, with the
+    /// best score. Where another player holds the name, the name entry asks for a new one.</summary>
+    public void onUnknownPlayer()
+    {
+        Global.data.uid = "";
+        if (Global.data.name.Length < 3)
+        {
+            Network.isRankingLoading = Network.STATUS_NOT_LOAD;
+            Network.statusRankingLoading = Network.STATUS_NOT_LOAD;
+            HideAllButFrame();
+            ShowRegister(false);
+            return;
+        }
+        StartCoroutine(Network.onRegister());
     }
 
     public void onNameRepeat()
@@ -141,27 +158,27 @@ public partial class Manager
     public void onServerUpdating()
     {
         HideAllButFrame();
-        RankingPanel.FindChild("Error")!.SetActive(true);
+        RankingPanel.FindChild("Error").SetActive(true);
     }
 
     public void onNetworkError()
     {
         HideAllButFrame();
-        RankingPanel.FindChild("Error")!.SetActive(true);
+        RankingPanel.FindChild("Error").SetActive(true);
     }
 
     /// <summary>Fills the ranking view: the own line, then one cell per row.</summary>
     public void onLoadCompleted()
     {
         HideAllButFrame();
-        var ranks = RankingPanel.FindChild("Ranks")!;
+        var ranks = RankingPanel.FindChild("Ranks");
         ranks.SetActive(true);
-        ranks.FindChild("Text Name")!.GetComponent<Label>()!.text = Global.data.name;
-        ranks.FindChild("Text Rank")!.GetComponent<Label>()!.text = Formats.TwoDigit(Global.data.rank);
-        ranks.FindChild("Text Score")!.GetComponent<Label>()!.text = Formats.TwoDigit(Global.data.score);
+        ranks.FindChild("Text Name").RequireComponent<Label>().text = Global.data.name;
+        ranks.FindChild("Text Rank").RequireComponent<Label>().text = Formats.TwoDigit(Global.data.rank);
+        ranks.FindChild("Text Score").RequireComponent<Label>().text = Formats.TwoDigit(Global.data.score);
 
-        var content = ranks.FindChild("Scroll View")!.GetChild(0).GetChild(0);
-        var contentRect = content.GetComponent<RectTransform>()!;
+        var content = ranks.FindChild("Scroll View").GetChild(0).GetChild(0);
+        var contentRect = content.RequireComponent<RectTransform>();
         int n = Global.users.Count;
         contentRect.SetSize(new Vector2(contentRect.ComputeSize().X, RowPitch * n));
 
@@ -179,19 +196,21 @@ public partial class Manager
         for (int i = 0; i < n; i++)
         {
             var cell = content.GetChild(i);
+            // The template may have been hidden by an empty list; so may the copies made from it.
+            cell.SetActive(true);
             var row = Global.users[i];
-            var rt = cell.GetComponent<RectTransform>()!;
+            var rt = cell.RequireComponent<RectTransform>();
             rt.localPosition = new Vector3(0f, FirstRowY - RowPitch * i, 0f);
             cell.transform.localScale = Vector3.One;
             RectInsets.SetLeft(rt, RowInset);
             RectInsets.SetRight(rt, RowInset);
-            cell.FindChild("Text Name")!.GetComponent<Label>()!.text = row.name.Length == 0 ? "---" : row.name;
-            cell.FindChild("Box")!.GetComponent<Image>()!.color = row.uid == Global.data.uid ? OwnRowColor : OtherRowColor;
-            cell.FindChild("Text Rank")!.GetComponent<Label>()!.text = Formats.TwoDigit(row.rank);
-            cell.FindChild("Text Score")!.GetComponent<Label>()!.text = Formats.Count(row.score);
+            cell.FindChild("Text Name").RequireComponent<Label>().text = row.name.Length == 0 ? "---" : row.name;
+            cell.FindChild("Box").RequireComponent<Image>().color = row.uid == Global.data.uid ? OwnRowColor : OtherRowColor;
+            cell.FindChild("Text Rank").RequireComponent<Label>().text = Formats.TwoDigit(row.rank);
+            cell.FindChild("Text Score").RequireComponent<Label>().text = Formats.Count(row.score);
         }
         // An empty list keeps its template cell, hidden, for the next fill.
-        content.GetChild(0).SetActive(n > 0);
+        if (n == 0) content.GetChild(0).SetActive(false);
     }
 
     private static void HideAllButFrame()

@@ -21,16 +21,18 @@ public partial class Manager
 
     public void onButtonUpdateYes()
     {
+        // A phone opens its store; the desktop game is had from the game's web site.
         if (engine.Platform == DevicePlatform.Android) Global.onPlaystore();
+        else if (engine.Platform == DevicePlatform.Desktop) Global.onWebsite();
         else Global.onAppstore();
-        Global.canvas.FindChild("Fade")!.SetActive(false);
-        Global.canvas.FindChild("Update")!.SetActive(false);
+        Global.canvas.FindChild("Fade").SetActive(false);
+        Global.canvas.FindChild("Update").SetActive(false);
     }
 
     public void onButtonUpdateNo()
     {
         Click();
-        Global.canvas.FindChild("Fade")!.SetActive(false);
-        Global.canvas.FindChild("Update")!.SetActive(false);
+        Global.canvas.FindChild("Fade").SetActive(false);
+        Global.canvas.FindChild("Update").SetActive(false);
     }
 }

@@ -17,8 +17,12 @@ public sealed class Animator : Component
     public float stateTime;
     public int playCount;
 
+    /// <summary>Plays a state from its start. A state the model's rig does not have is a fault
+    /// that names the state and the model.</summary>
     public void Play(string stateName)
     {
+        if (rig == null || !rig.HasState(stateName))
+            throw new MissingContentException($"No animation state \"{stateName}\" on \"{gameObject.Path}\".");
         state = stateName;
         stateTime = 0f;
         playCount++;

@@ -19,6 +19,7 @@ public abstract class Component
     protected virtual void OnCloned() { }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T RequireComponent<T>() where T : class => gameObject.RequireComponent<T>();
 }
 
 /// <summary>A scripted component: <see cref="Start"/> once when first active, <see cref="Update"/>

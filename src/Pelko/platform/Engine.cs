@@ -19,7 +19,7 @@ public sealed class Engine
 
     public readonly PointerInput Input = new();
     public readonly PhysicsWorld Physics = new();
-    public readonly RoutineScheduler Routines = new();
+    public readonly RoutineScheduler Routines;
     public readonly TimerScheduler Timers = new();
     public readonly UiSystem Ui;
     /// <summary>Overlays over the game, in drawing order (the last is on top).</summary>
@@ -34,6 +34,8 @@ public sealed class Engine
     public IAdsService Ads = new NotReadyAds();
     public IShareSheet Share = new NullShareSheet();
     public IScreenCapture? Capture;
+    /// <summary>The temporary cache folder: files handed to the share sheet are written here.</summary>
+    public string CacheFolder = Path.GetTempPath();
     public DevicePlatform Platform = DevicePlatform.Desktop;
 
     /// <summary>The window's size in pixels (the headless host pretends a portrait window).</summary>
@@ -43,10 +45,10 @@ public sealed class Engine
     public Engine(int seed = 0)
     {
         Ui = new UiSystem(this);
+        Routines = new RoutineScheduler(() => Log);
         Random = new GameRandom(seed);
         Current = this;
         Time.Reset();
-        Transform.Touch();
     }
 
     public IReadOnlyList<SceneObject> Roots => roots;
@@ -65,7 +67,7 @@ public sealed class Engine
         if (!roots.Contains(obj)) roots.Add(obj);
         obj.isSceneRoot = true;
         obj.parentObject = null;
-        Transform.Touch();
+        obj.transform.MarkMoved();
         return obj;
     }
 
@@ -212,7 +214,7 @@ public sealed class Engine
 
     private void UpdateTree(SceneObject node)
     {
-        if (!node.activeSelf) return;
+        if (!node.activeSelf || node.behavioursInSubtree == 0) return;
         var comps = node.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -292,60 +294,5 @@ public sealed class GameRandom
         // 2^24 + 1 evenly spaced values, the two bounds among them.
         int k = rng.Next(0, (1 << 24) + 1);
         return a + (b - a) * (k / (float)(1 << 24));
-    }
-}
-
-public sealed class MemoryStore : IKeyValueStore
-{
-    public readonly Dictionary<string, string> Values = new();
-    public bool HasKey(string key) => Values.ContainsKey(key);
-    public string? GetString(string key) => Values.TryGetValue(key, out var v) ? v : null;
-    public void SetString(string key, string value) => Values[key] = value;
-}
-
-public sealed class ConsoleLog : IGameLog
-{
-    public readonly List<string> Lines = new();
-    public bool Echo;
-    public void Info(string message) { Lines.Add("info: " + message); if (Echo) Console.Error.WriteLine("info: " + message); }
-    public void Warning(string message) { Lines.Add("warning: " + message); if (Echo) Console.Error.WriteLine("warning: " + message); }
-}
-
-/// <summary>No network: every exchange fails as a lost connection would.</summary>
-public sealed class OfflineHttp : IHttpService
-{
-    public int Requests { get; private set; }
-    public Task<HttpResult> PostForm(string url, string field, string value)
-    {
-        Requests++;
-        return Task.FromResult(new HttpResult { isNetworkError = true });
-    }
-}
-
-public sealed class NullUrlOpener : IUrlOpener
-{
-    public readonly List<string> Opened = new();
-    public void Open(string url) => Opened.Add(url);
-}
-
-/// <summary>The stand-in advertising service: no placement is ever ready.</summary>
-public sealed class NotReadyAds : IAdsService
-{
-    public void AddListener(IAdsListener listener) { }
-    public void Initialize(string gameId, bool testMode) { }
-    public void SetBannerPosition(BannerPosition position) { }
-    public bool IsReady(string placementId) => false;
-    public void Show(string placementId) { }
-    public void ShowBanner(string placementId) { }
-    public void HideBanner(bool destroy) { }
-}
-
-public sealed class NullShareSheet : IShareSheet
-{
-    public readonly List<ShareRequest> Requests = new();
-    public void Share(ShareRequest request)
-    {
-        Requests.Add(request);
-        request.callback?.Invoke(ShareResult.Unknown, "");
     }
 }

@@ -52,17 +52,62 @@ public sealed class FilePrefsStore : IKeyValueStore
     // True once prefs.json is known to hold a good file (read from it, or written by us).
     // An unreadable prefs.json that could not be moved aside must never be copied over the backup.
     private bool mainIsGood;
+    // While set, saves leave prefs.json.bak as it is (see HoldBackup).
+    private bool backupHeld;
 
     public FilePrefsStore(string folder, IGameLog? log = null)
     {
         Folder = Path.GetFullPath(folder);
         this.log = log;
-        Directory.CreateDirectory(Folder);
         MainPath = Path.Combine(Folder, FileName);
         BackupPath = MainPath + ".bak";
         TempPath = MainPath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file where the folder should be, or no right to make it: the game plays on with
+            // its values in memory, and says so once.
+            WriteProblem = File.Exists(Folder)
+                ? $"Progress is not saved: the data folder {Folder} is a file, not a folder."
+                : $"Progress is not saved: the data folder {Folder} cannot be made ({e.Message}).";
+            values = new Dictionary<string, string>(StringComparer.Ordinal);
+            LoadReport = new PrefsLoadReport { Source = PrefsSource.Empty, LoggedLine = WriteProblem };
+            Log?.Warning(WriteProblem);
+            return;
+        }
         (values, LoadReport) = Load();
-        if (LoadReport.LoggedLine != null) (log ?? Engine.Current?.Log)?.Warning(LoadReport.LoggedLine);
+        if (LoadReport.LoggedLine != null) Log?.Warning(LoadReport.LoggedLine);
+    }
+
+    private IGameLog? Log => log ?? Engine.Current?.Log;
+
+    /// <summary>Why values are not reaching the disk, once something has gone wrong (the folder
+    /// is a file, cannot be written, prefs.json is a folder…); null while every save lands.
+    /// Said once in the log, however many saves fail.</summary>
+    public string? WriteProblem { get; private set; }
+
+    /// <summary>Raised the first time <see cref="WriteProblem"/> is set.</summary>
+    public event Action<string>? WriteProblemFound;
+
+    /// <summary>While held, saves write prefs.json but leave prefs.json.bak as it is: the
+    /// caller found prefs.json's content damaged, and the backup may be the last good copy.</summary>
+    public void HoldBackup(bool hold)
+    {
+        lock (gate) backupHeld = hold;
+    }
+
+    /// <summary>The value under a key in prefs.json.bak as it is on disk now, or null when the
+    /// backup is missing, unreadable or lacks the key.</summary>
+    public string? GetBackupString(string key)
+    {
+        lock (gate)
+        {
+            if (!File.Exists(BackupPath) || !TryRead(BackupPath, out var map, out _)) return null;
+            return map.TryGetValue(key, out var v) ? v : null;
+        }
     }
 
     public string Folder { get; }
@@ -94,7 +139,12 @@ public sealed class FilePrefsStore : IKeyValueStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                (log ?? Engine.Current?.Log)?.Warning($"Could not write {FileName} in {Folder}: {e.Message}");
+                if (WriteProblem != null) return;
+                WriteProblem = Directory.Exists(MainPath)
+                    ? $"Progress is not saved: {MainPath} is a folder, not a file."
+                    : $"Progress is not saved: {FileName} cannot be written in {Folder} ({e.Message}).";
+                Log?.Warning(WriteProblem);
+                WriteProblemFound?.Invoke(WriteProblem);
             }
         }
     }
@@ -109,7 +159,7 @@ public sealed class FilePrefsStore : IKeyValueStore
         }
         // prefs.json stays in place throughout: a kill during the copy leaves a torn backup
         // beside a whole prefs.json, and the rename below replaces prefs.json in one step.
-        if (mainIsGood && File.Exists(MainPath)) File.Copy(MainPath, BackupPath, overwrite: true);
+        if (mainIsGood && !backupHeld && File.Exists(MainPath)) File.Copy(MainPath, BackupPath, overwrite: true);
         File.Move(TempPath, MainPath, overwrite: true);
         mainIsGood = true;
     }

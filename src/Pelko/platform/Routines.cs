@@ -41,6 +41,10 @@ public sealed class RoutineScheduler
 {
     private readonly List<Routine> running = new();
     private readonly List<Routine> endOfFrame = new();
+    private readonly Func<IGameLog> _log;
+
+    /// <param name="log">Where a routine's fault is written (read when one happens).</param>
+    public RoutineScheduler(Func<IGameLog> log) { _log = log; }
 
     public int Count => running.Count + endOfFrame.Count;
 
@@ -80,11 +84,14 @@ public sealed class RoutineScheduler
         {
             more = r.body.MoveNext();
         }
-        catch
+        catch (Exception e)
         {
+            // A fault ends this routine only: the frame and every other routine go on.
             r.IsDone = true;
-            (r.body as IDisposable)?.Dispose();
-            throw;
+            try { (r.body as IDisposable)?.Dispose(); }
+            catch (Exception) { /* its own clean-up failed too; it has ended all the same */ }
+            _log().Warning("routine " + NameOf(r.body) + " failed and was ended: " + e);
+            return;
         }
         if (!more)
         {
@@ -110,6 +117,18 @@ public sealed class RoutineScheduler
                 break;
         }
         running.Add(r);
+    }
+
+    /// <summary>The routine's own name: for an iterator method, its class and method
+    /// (<c>Manager.CaptureScreenShot</c>); otherwise the type's name.</summary>
+    public static string NameOf(IEnumerator body)
+    {
+        var type = body.GetType();
+        string name = type.Name;
+        int open = name.IndexOf('<'), close = name.IndexOf('>');
+        if (open == 0 && close > 1 && type.DeclaringType != null)
+            return type.DeclaringType.Name + "." + name.Substring(1, close - 1);
+        return type.FullName ?? name;
     }
 
     /// <summary>Resumes every routine whose wait is over (routines phase of the frame).</summary>

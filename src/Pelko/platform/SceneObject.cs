@@ -12,6 +12,11 @@ public sealed class SceneObject
     private bool activeSelfFlag = true;
     internal bool isSceneRoot;
     internal bool destroyed;
+    // The first body among the components, found often (every placement by hand asks for it).
+    internal Rigidbody? body;
+    // Behaviours on this object and everything under it: the frame skips whole subtrees with
+    // none (most of the canvas, the meshes of a model).
+    internal int behavioursInSubtree;
 
     public readonly Transform transform;
 
@@ -49,7 +54,13 @@ public sealed class SceneObject
         if (value) Engine.Current?.NotifyActivated(this);
     }
 
-    public SceneObject GetChild(int index) => children[index];
+    /// <summary>The child at this place in the order; a place that is not there names the object and its count.</summary>
+    public SceneObject GetChild(int index)
+    {
+        if ((uint)index >= (uint)children.Count)
+            throw new MissingContentException($"No child at index {index} under \"{Path}\" (it has {children.Count}).");
+        return children[index];
+    }
 
     /// <summary>Makes room for this many children up front, so a container that objects move in
     /// and out of during play never grows its list then.</summary>
@@ -58,24 +69,42 @@ public sealed class SceneObject
         if (children.Capacity < capacity) children.Capacity = capacity;
     }
 
-    /// <summary>The direct child with exactly this name, or null.</summary>
-    public SceneObject? FindChild(string childName)
+    /// <summary>The direct child with exactly this name. The scene is authored with every named
+    /// object the game asks for, so a missing one is a fault: it names the child and where it was
+    /// looked for.</summary>
+    public SceneObject FindChild(string childName) =>
+        FindChildOrNull(childName) ?? throw new MissingContentException($"No child \"{childName}\" under \"{Path}\".");
+
+    /// <summary>The direct child with exactly this name, or null where having none is expected.</summary>
+    public SceneObject? FindChildOrNull(string childName)
     {
         for (int i = 0; i < children.Count; i++)
             if (children[i].name == childName) return children[i];
         return null;
     }
 
-    /// <summary>A descendant found through a path of direct child names ("Bubble/Text Score").</summary>
+    /// <summary>A descendant found through a path of direct child names ("Bubble/Text Score"), or null.</summary>
     public SceneObject? FindPath(string path)
     {
         SceneObject? o = this;
         foreach (string part in path.Split('/'))
         {
-            o = o.FindChild(part);
+            o = o.FindChildOrNull(part);
             if (o == null) return null;
         }
         return o;
+    }
+
+    /// <summary>Where the object stands: the names from its top-level object down to it
+    /// ("Canvas/Home/Bubble"). Built when asked, for messages.</summary>
+    public string Path
+    {
+        get
+        {
+            var path = name;
+            for (var p = parentObject; p != null; p = p.parentObject) path = p.name + "/" + path;
+            return path;
+        }
     }
 
     /// <summary>Depth-first search of the whole subtree, this object included.</summary>
@@ -90,13 +119,20 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>Global lookup by exact name anywhere in the running scene, inactive objects included.</summary>
-    public static SceneObject? Find(string objectName) => Engine.Current?.FindObject(objectName);
+    /// <summary>Global lookup by exact name anywhere in the running scene, inactive objects
+    /// included. A name the scene does not hold is a fault that names itself.</summary>
+    public static SceneObject Find(string objectName) =>
+        FindOrNull(objectName) ?? throw new MissingContentException($"No object \"{objectName}\" in the scene.");
+
+    /// <summary>Global lookup by exact name, or null where having none is expected.</summary>
+    public static SceneObject? FindOrNull(string objectName) => Engine.Current?.FindObject(objectName);
 
     public T AddComponent<T>(T component) where T : Component
     {
         component.gameObject = this;
         components.Add(component);
+        if (body == null && component is Rigidbody rb) body = rb;
+        if (component is Behaviour) AddBehaviourCount(1);
         Engine.Current?.NotifyComponentAdded(component);
         return component;
     }
@@ -109,6 +145,11 @@ public sealed class SceneObject
             if (components[i] is T t) return t;
         return null;
     }
+
+    /// <summary>The component the scene gives this object; its absence is a fault that names
+    /// the kind and the object.</summary>
+    public T RequireComponent<T>() where T : class =>
+        GetComponent<T>() ?? throw new MissingContentException($"No {typeof(T).Name} on \"{Path}\".");
 
     public T? GetComponentInChildren<T>() where T : class
     {
@@ -142,9 +183,8 @@ public sealed class SceneObject
             worldRot = transform.rotation;
             worldScale = transform.lossyScale;
         }
-        if (parentObject != null) parentObject.children.Remove(this);
+        if (parentObject != null) DetachFromParent();
         else Engine.Current?.RemoveRoot(this);
-        parentObject = null;
         isSceneRoot = false;
         if (newParent != null) newParent.AttachChild(this);
         else Engine.Current?.AddRoot(this);
@@ -156,16 +196,32 @@ public sealed class SceneObject
                 SafeDiv(worldScale.X, parentScale.X), SafeDiv(worldScale.Y, parentScale.Y), SafeDiv(worldScale.Z, parentScale.Z));
             transform.position = worldPos;
         }
-        Transform.Touch();
+        transform.MarkMoved();
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
+
+    private void AddBehaviourCount(int delta)
+    {
+        if (delta == 0) return;
+        for (var o = this; o != null; o = o.parentObject) o.behavioursInSubtree += delta;
+    }
+
+    /// <summary>Takes this object out of its parent's children (not out of the scene's roots).</summary>
+    private void DetachFromParent()
+    {
+        if (parentObject == null) return;
+        parentObject.children.Remove(this);
+        parentObject.AddBehaviourCount(-behavioursInSubtree);
+        parentObject = null;
+    }
 
     private void AttachChild(SceneObject child)
     {
         child.parentObject = this;
         children.Add(child);
-        Transform.Touch();
+        AddBehaviourCount(child.behavioursInSubtree);
+        child.transform.MarkMoved();
     }
 
     /// <summary>A deep copy of a template, components included, outside the scene until parented.</summary>
@@ -198,7 +254,9 @@ public sealed class SceneObject
             var c = component.CloneComponent();
             c.gameObject = copy;
             copy.components.Add(c);
+            if (copy.body == null && c is Rigidbody rb) copy.body = rb;
         }
+        copy.behavioursInSubtree = source.behavioursInSubtree;
         foreach (var child in source.children)
         {
             var childCopy = CloneTree(child);
@@ -220,11 +278,10 @@ public sealed class SceneObject
     public static void Destroy(SceneObject obj)
     {
         if (obj.destroyed) return;
-        if (obj.parentObject != null) obj.parentObject.children.Remove(obj);
+        if (obj.parentObject != null) obj.DetachFromParent();
         else Engine.Current?.RemoveRoot(obj);
-        obj.parentObject = null;
         obj.MarkDestroyed();
-        Transform.Touch();
+        obj.transform.MarkMoved();
     }
 
     private void MarkDestroyed()
@@ -249,38 +306,51 @@ public sealed class Transform
     private Quaternion localRot = Quaternion.Identity;
     private Vector3 localScl = Vector3.One;
 
-    // Any change anywhere bumps the epoch; a cached world matrix is good while its epoch holds.
-    private static long epoch = 1;
-    private long cachedEpoch;
+    // The world matrix and its inverse are kept until this object or one of its parents moves
+    // (or it changes parents). A dirty object has only dirty descendants, because a world matrix
+    // is always worked out after its parent's, so marking stops at the first one already dirty.
+    private bool worldDirty = true;
+    private bool inverseDirty = true;
+    private bool invertible;
     private Matrix4x4 cachedWorld;
+    private Matrix4x4 cachedInverse;
 
     internal Transform(SceneObject owner) { this.owner = owner; }
 
-    internal static void Touch() => epoch++;
+    /// <summary>This object's placement in the world changed: its cached matrices and those of
+    /// everything under it are out of date.</summary>
+    internal void MarkMoved()
+    {
+        if (worldDirty) return;
+        worldDirty = true;
+        inverseDirty = true;
+        var children = owner.children;
+        for (int i = 0; i < children.Count; i++) children[i].transform.MarkMoved();
+    }
 
     public SceneObject gameObject => owner;
     public Transform? parent => owner.parentObject?.transform;
     public int childCount => owner.children.Count;
     public Transform GetChild(int index) => owner.children[index].transform;
-    public Transform? Find(string childName) => owner.FindChild(childName)?.transform;
+    public Transform? Find(string childName) => owner.FindChildOrNull(childName)?.transform;
     public string name => owner.name;
 
     public Vector3 localPosition
     {
         get => localPos;
-        set { localPos = value; Touch(); }
+        set { localPos = value; MarkMoved(); }
     }
 
     public Quaternion localRotation
     {
         get => localRot;
-        set { localRot = value; Touch(); }
+        set { localRot = value; MarkMoved(); }
     }
 
     public Vector3 localScale
     {
         get => localScl;
-        set { localScl = value; Touch(); }
+        set { localScl = value; MarkMoved(); }
     }
 
     public Vector3 localEulerAngles
@@ -294,34 +364,50 @@ public sealed class Transform
     {
         get
         {
-            if (cachedEpoch == epoch) return cachedWorld;
+            if (!worldDirty) return cachedWorld;
             var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot)
                         * Matrix4x4.CreateTranslation(localPos);
             var p = owner.parentObject;
             cachedWorld = p == null ? local : local * p.transform.localToWorldMatrix;
-            cachedEpoch = epoch;
+            worldDirty = false;
             return cachedWorld;
         }
+    }
+
+    /// <summary>The inverse of <see cref="localToWorldMatrix"/>, kept as long as it is; false
+    /// when the object is squashed to zero scale and has none.</summary>
+    internal bool TryGetWorldToLocal(out Matrix4x4 inverse)
+    {
+        if (worldDirty || inverseDirty)
+        {
+            invertible = Matrix4x4.Invert(localToWorldMatrix, out cachedInverse);
+            inverseDirty = false;
+        }
+        inverse = cachedInverse;
+        return invertible;
     }
 
     public Vector3 position
     {
         get
         {
-            var m = localToWorldMatrix;
-            return new Vector3(m.M41, m.M42, m.M43);
+            if (!worldDirty) return new Vector3(cachedWorld.M41, cachedWorld.M42, cachedWorld.M43);
+            // The world place alone is the local place through the parent's matrix: the same
+            // figures as the whole matrix gives, without working out rotation and scale.
+            var p = owner.parentObject;
+            return p == null ? localPos : Vector3.Transform(localPos, p.transform.localToWorldMatrix);
         }
         set
         {
             var p = owner.parentObject;
             if (p == null) localPosition = value;
             // Under a parent squashed to zero scale no local place reaches that point: keep the local one.
-            else if (Matrix4x4.Invert(p.transform.localToWorldMatrix, out var inv))
+            else if (p.transform.TryGetWorldToLocal(out var inv))
             {
                 localPosition = Vector3.Transform(value, inv);
             }
             // Placing a body by hand is a jump, not a motion: physics must not sweep across it.
-            owner.GetComponent<Rigidbody>()?.MarkTeleported();
+            owner.body?.MarkTeleported();
         }
     }
 
@@ -369,7 +455,7 @@ public sealed class Transform
         var p = owner.parentObject;
         if (p == null) { localPosition = localPos + worldDelta; return; }
         // Convert the world step into the parent's frame (rotation and scale).
-        if (Matrix4x4.Invert(p.transform.localToWorldMatrix, out var inv))
+        if (p.transform.TryGetWorldToLocal(out var inv))
             localPosition = localPos + Vector3.TransformNormal(worldDelta, inv);
     }
 
@@ -388,6 +474,6 @@ public sealed class Transform
         localPos = other.localPos;
         localRot = other.localRot;
         localScl = other.localScl;
-        Touch();
+        MarkMoved();
     }
 }

@@ -23,6 +23,9 @@ public sealed class HttpResult
     public bool isHttpError;
     public long statusCode;
     public string text = "";
+    /// <summary>What went wrong on the way, for the caller's log (the kind of fault, never a
+    /// secret); empty when there is nothing to tell.</summary>
+    public string error = "";
 }
 
 /// <summary>HTTP form POST of one field.</summary>

@@ -17,8 +17,8 @@ public class Ground : Behaviour
         var rnd = Engine.Current!.Random;
         var p = transform.position;
         yHighEnd = p.Y;
-        movementSpeed = rnd.Range(0.1f, 5f);
-        yLowEnd = p.Y - rnd.RangeInclusive(50, 99);
+        movementSpeed = rnd.Range(Tuning.GroundSpeedMin, Tuning.GroundSpeedMax);
+        yLowEnd = p.Y - rnd.RangeInclusive(Tuning.GroundDropMin, Tuning.GroundDropMax);
         if (rnd.RangeInclusive(0, 1) == 1) transform.position = new Vector3(p.X, yLowEnd, p.Z);
         else upwardMovement = true;
     }
@@ -42,10 +42,10 @@ public class Ground : Behaviour
     }
 }
 
-/// <summary>Turns steadily about its own z axis, 200° a second the negative way.</summary>
+/// <summary>Turns steadily about its own z axis, the negative way (<see cref="Tuning.SpinDegreesPerSecond"/>).</summary>
 public class Spinning : Behaviour
 {
-    public override void Update() => transform.Rotate(new Vector3(0f, 0f, -200f * Time.deltaTime), Space.Self);
+    public override void Update() => transform.Rotate(new Vector3(0f, 0f, -Tuning.SpinDegreesPerSecond * Time.deltaTime), Space.Self);
 }
 
 /// <summary>A rotate, float and pulse animation set up in the scene.</summary>

@@ -5,7 +5,7 @@ namespace Pelko;
 
 public partial class Manager
 {
-    private static readonly Vector3 SwellScale = new(1.1f, 1.1f, 1f);
+    private static readonly Vector3 SwellScale = new(Tuning.ScorePopScale, Tuning.ScorePopScale, 1f);
 
     private static readonly Vector3[] GroundPlaces =
     {
@@ -27,18 +27,18 @@ public partial class Manager
         float k = Time.deltaTime;
         if (Global.isZoomingtxtScore == 1)
         {
-            if (s.X >= 1.09f) Global.isZoomingtxtScore = 2;
-            float f = Math.Clamp(k * 30f, 0f, 1f);
+            if (s.X >= Tuning.ScorePopTurn) Global.isZoomingtxtScore = 2;
+            float f = Math.Clamp(k * Tuning.ScorePopSwellRate, 0f, 1f);
             t.localScale = s + (SwellScale - s) * f;
         }
         else if (Global.isZoomingtxtScore == 2)
         {
-            if (s.X <= 1.01f)
+            if (s.X <= Tuning.ScorePopRest)
             {
                 Global.isZoomingtxtScore = 0;
                 Global.txtScore.SetActive(false);
             }
-            float f = Math.Clamp(k * 10f, 0f, 1f);
+            float f = Math.Clamp(k * Tuning.ScorePopShrinkRate, 0f, 1f);
             t.localScale = s + (Vector3.One - s) * f;
         }
     }
@@ -46,24 +46,24 @@ public partial class Manager
     /// <summary>A new look per run: the backdrop at one of nine places, the light in one of six colours.</summary>
     public void onEnviromentUpdate()
     {
-        int p = engine.Random.RangeInclusive(0, 8);
-        int c = engine.Random.RangeInclusive(0, 8);
-        SceneObject.Find("Grounds")!.transform.position = GroundPlaces[p];
-        directLight.color = LightColors[Math.Min(c, 5)];
+        int p = engine.Random.RangeInclusive(0, GroundPlaces.Length - 1);
+        int c = engine.Random.RangeInclusive(0, Tuning.LightColourDraws - 1);
+        SceneObject.Find("Grounds").transform.position = GroundPlaces[p];
+        directLight.color = LightColors[Math.Min(c, LightColors.Length - 1)];
     }
 
-    /// <summary>The music fader: fade out, switch tune, fade in to 0.2.</summary>
+    /// <summary>The music fader: fade out, switch tune, fade in to <see cref="Tuning.MusicVolume"/>.</summary>
     public void onBackgroundMusic()
     {
         float k = Time.deltaTime;
         if (isVolume == 2)
         {
-            if (audioSource.volume < 0.2f) audioSource.volume += k * 0.5f;
+            if (audioSource.volume < Tuning.MusicVolume) audioSource.volume += k * Tuning.MusicFadeInRate;
             else isVolume = 0;
         }
         else if (isVolume == 1)
         {
-            if (audioSource.volume > 0f) audioSource.volume -= k;
+            if (audioSource.volume > 0f) audioSource.volume -= k * Tuning.MusicFadeOutRate;
             else if (Global.data.settings.audio)
             {
                 isVolume = 2;

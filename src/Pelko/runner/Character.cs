@@ -12,7 +12,20 @@ public class Character : Behaviour
     public bool isAnimating = false;
     public SceneObject? model;
 
+    // Where the runner model stands on the runner, and its size.
     private static readonly Vector3 ModelPlace = new(0f, 0.0125f, 0f);
+    private static readonly Vector3 ModelScale = new(2f, 2f, 2f);
+
+    /// <summary>Makes a runner model from a roster template and stands it on the runner ("Character").</summary>
+    internal static SceneObject PutModel(SceneObject template)
+    {
+        var model = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        model.SetParent(Global.character, true);
+        model.transform.localPosition = ModelPlace;
+        model.transform.localScale = ModelScale;
+        model.transform.localRotation = Quaternion.Identity;
+        return model;
+    }
 
     public override void Update()
     {
@@ -20,7 +33,7 @@ public class Character : Behaviour
         float x = t.localScale.X;
         if (x < 1f)
         {
-            float s = x + Time.deltaTime * 3f;
+            float s = x + Time.deltaTime * Tuning.GrowRate;
             t.localScale = new Vector3(s, s, s);
             isAnimating = true;
         }
@@ -64,7 +77,7 @@ public class Character : Behaviour
             Global.GAME_STATE = Global.STATE_PAUSE;
             var animator = Manager.RunnerModelAnimator();
             if (animator != null) animator.speed = 0f;
-            Camera.main!.gameObject.FindChild(right ? "Tutorial Right" : "Tutorial Left")!.SetActive(true);
+            Camera.main!.gameObject.FindChild(right ? "Tutorial Right" : "Tutorial Left").SetActive(true);
         }
     }
 
@@ -75,7 +88,7 @@ public class Character : Behaviour
     private void PlayEffect(int index)
     {
         if (!Global.data.settings.audio) return;
-        var source = gameObject.GetComponent<AudioSource>()!;
+        var source = gameObject.RequireComponent<AudioSource>();
         source.clip = sfx[index];
         source.Play();
     }
@@ -90,15 +103,15 @@ public partial class Manager
         Camera.main!.gameObject.GetComponent<ClipPlayer>()?.Play();
         Global.isZoomingtxtScore = 1;
         Global.txtScore.SetActive(true);
-        Global.score += 1;
-        Global.txtScore.GetComponent<Label>()!.text = Formats.TwoDigit(Global.score);
-        float lower = Global.score < 50 ? 0.35f : 0.25f;
-        Global.scalePlatformOriginal = engine.Random.Range(lower, 0.5f);
+        if (Global.score < int.MaxValue) Global.score += 1;
+        Global.txtScore.RequireComponent<Label>().text = Formats.TwoDigit(Global.score);
+        float lower = Global.score < Tuning.NarrowerFromScore ? Tuning.NarrowestEarly : Tuning.NarrowestLate;
+        Global.scalePlatformOriginal = engine.Random.Range(lower, Tuning.WidestPlatform);
         float pace = Global.playerSpeedOriginal;
-        if (pace >= 25f) Global.playerSpeedOriginal = 25f;
-        else if (pace >= 12f && pace < 15f) Global.playerSpeedOriginal = pace + 1f;
-        else if (pace >= 15f && pace < 18f) Global.playerSpeedOriginal = pace + 0.1f;
-        else Global.playerSpeedOriginal = pace + 0.01f;
+        if (pace >= Tuning.TopSpeed) Global.playerSpeedOriginal = Tuning.TopSpeed;
+        else if (pace >= Tuning.StartSpeed && pace < Tuning.QuickPaceUntil) Global.playerSpeedOriginal = pace + Tuning.QuickPaceStep;
+        else if (pace >= Tuning.QuickPaceUntil && pace < Tuning.SteadyPaceUntil) Global.playerSpeedOriginal = pace + Tuning.SteadyPaceStep;
+        else Global.playerSpeedOriginal = pace + Tuning.SlowPaceStep;
         GameStats.corners++;
     }
 }
@@ -108,6 +121,10 @@ public class Hand : Behaviour
 {
     /// <summary>0 slides right, 1 slides left.</summary>
     public int direction;
+
+    // Where the hand sits in front of the camera while it sweeps.
+    private const float RestY = -1f;
+    private const float RestZ = 8f;
 
     public override void Start()
     {
@@ -121,13 +138,13 @@ public class Hand : Behaviour
         float k = Time.deltaTime;
         if (direction == 0)
         {
-            if (x < 1f) t.Translate(new Vector3(3f * k, 0f, 0f), Space.Self);
-            else t.localPosition = new Vector3(-1f, -1f, 8f);
+            if (x < Tuning.HandSweep) t.Translate(new Vector3(Tuning.HandSpeed * k, 0f, 0f), Space.Self);
+            else t.localPosition = new Vector3(-Tuning.HandSweep, RestY, RestZ);
         }
         else
         {
-            if (x > -1f) t.Translate(new Vector3(-3f * k, 0f, 0f), Space.Self);
-            else t.localPosition = new Vector3(1f, -1f, 8f);
+            if (x > -Tuning.HandSweep) t.Translate(new Vector3(-Tuning.HandSpeed * k, 0f, 0f), Space.Self);
+            else t.localPosition = new Vector3(Tuning.HandSweep, RestY, RestZ);
         }
     }
 }

@@ -31,7 +31,7 @@ public partial class Manager
 
     private void ApplySwipe(Vector2 swipe)
     {
-        if (swipe.X < 0f && swipe.Y > -0.5f && swipe.Y < 0.5f)
+        if (swipe.X < 0f && swipe.Y > -Tuning.SwipeMaxSlant && swipe.Y < Tuning.SwipeMaxSlant)
         {
             if (Global.data.settings.tutorials != 0) onTurnLeft();
             else if (Global.tutorials == 3)
@@ -41,7 +41,7 @@ public partial class Manager
                 onTurnLeft();
             }
         }
-        if (swipe.X > 0f && swipe.Y > -0.5f && swipe.Y < 0.5f)
+        if (swipe.X > 0f && swipe.Y > -Tuning.SwipeMaxSlant && swipe.Y < Tuning.SwipeMaxSlant)
         {
             if (Global.data.settings.tutorials != 0) onTurnRight();
             else if (Global.tutorials == 1)
@@ -57,7 +57,7 @@ public partial class Manager
     {
         var animator = RunnerModelAnimator();
         if (animator != null) animator.speed = 1f;
-        Camera.main!.gameObject.FindChild(hint)!.SetActive(false);
+        Camera.main!.gameObject.FindChild(hint).SetActive(false);
         Global.GAME_STATE = Global.STATE_GAMEPLAY;
     }
 

@@ -27,7 +27,7 @@ internal static class Panels
         tap.gameObject.AddComponent(new Button { onClick = m.onButtonTap, keys = TapKeys });
 
         var score = Text(canvas, "Text Score", "00", Top, new Vector2(0, -190), new Vector2(500, 200), 150f, Color.white);
-        score.GetComponent<Label>()!.shadow = true;
+        score.RequireComponent<Label>().shadow = true;
         score.SetActive(false);
 
         BuildHome(canvas, m);
@@ -47,7 +47,7 @@ internal static class Panels
     {
         var home = Node("Home", canvas).Stretch().gameObject;
         var title = Text(home, "Text Title", "PELKO", Top, new Vector2(0, -290), new Vector2(700, 170), 150f, Color.white);
-        title.GetComponent<Label>()!.shadow = true;
+        title.RequireComponent<Label>().shadow = true;
         title.AddComponent(new AnimationScript
         {
             isAnimated = true, isScaling = true,
@@ -55,7 +55,7 @@ internal static class Panels
             scaleSpeed = 2.5f, scaleRate = 1.1f,
         });
         var tagline = Text(home, "Text Tagline", "HOW FAR CAN YOU GO?", Top, new Vector2(0, -390), new Vector2(640, 60), 34f, Color.white.WithAlpha(0.92f));
-        tagline.GetComponent<Label>()!.shadow = true;
+        tagline.RequireComponent<Label>().shadow = true;
 
         var bubble = Bubble(home, "Bubble", Top, new Vector2(0, -500), "BEST");
         bubble.AddComponent(new AnimationScript
@@ -67,7 +67,7 @@ internal static class Panels
         Text(bubble, "Text Score", "00", Middle, new Vector2(0, -14), new Vector2(220, 90), 78f, Palette.PanelText);
 
         var hint = Text(home, "Text Tap", "TAP TO PLAY", Bottom, new Vector2(0, 330), new Vector2(600, 70), 48f, Color.white);
-        hint.GetComponent<Label>()!.shadow = true;
+        hint.RequireComponent<Label>().shadow = true;
         hint.AddComponent(new AnimationScript
         {
             isAnimated = true, isScaling = true,
@@ -94,7 +94,7 @@ internal static class Panels
         var bubble = Bubble(resume, "Bubble", Top, new Vector2(0, -330), "SCORE");
         Text(bubble, "Text Score", "00", Middle, new Vector2(0, -14), new Vector2(220, 90), 78f, Palette.PanelText);
         var t = Text(resume, "Text Continue", "TAP TO CONTINUE", Bottom, new Vector2(0, 330), new Vector2(640, 70), 48f, Color.white);
-        t.GetComponent<Label>()!.shadow = true;
+        t.RequireComponent<Label>().shadow = true;
         t.AddComponent(new AnimationScript
         {
             isAnimated = true, isScaling = true,
@@ -110,12 +110,12 @@ internal static class Panels
         // An invisible backing: a tap beside the buttons must not reach the tap control and start a run.
         sel.AddComponent(new Image { color = Color.clear });
         var head = Text(sel, "Text Heading", "CHOOSE YOUR RUNNER", Top, new Vector2(0, -290), new Vector2(680, 70), 44f, Color.white);
-        head.GetComponent<Label>()!.shadow = true;
+        head.RequireComponent<Label>().shadow = true;
         var bubble = Card(sel, "Bubble", Top, new Vector2(0, -390), new Vector2(230, 96), Color.white, 48f);
         Icon(bubble, "Gem Icon", "gem", new Vector2(0f, 0.5f), new Vector2(52, 0), 56f, Palette.Gem);
         Text(bubble, "Text Gem", "00", Middle, new Vector2(28, 0), new Vector2(150, 80), 56f, Palette.PanelText);
         var name = Text(sel, "Text Character", "", Bottom, new Vector2(0, 420), new Vector2(600, 70), 50f, Color.white);
-        name.GetComponent<Label>()!.shadow = true;
+        name.RequireComponent<Label>().shadow = true;
         name.AddComponent(new SelectionCaption());
 
         IconButton(sel, "Button Previous", "arrow-left", new Vector2(0f, 0.5f), new Vector2(90, -40), 110f, Color.white, m.onButtonPreviousCharacter, null, iconColor: Palette.PanelText);
@@ -137,7 +137,7 @@ internal static class Panels
     {
         var over = Node("Game Over", canvas).Stretch().gameObject;
         var title = Text(over, "Text Heading", "GAME OVER", Top, new Vector2(0, -250), new Vector2(680, 120), 96f, Color.white);
-        title.GetComponent<Label>()!.shadow = true;
+        title.RequireComponent<Label>().shadow = true;
         // The rows lie over the card as the panel's own children, where the game fills them in.
         const float cardY = 110f;
         Card(over, "Card", Middle, new Vector2(0, cardY), new Vector2(560, 460), Color.white, 44f);
@@ -153,17 +153,17 @@ internal static class Panels
     private static void Row(SceneObject parent, float y, string caption, string valueName, Color tint, bool small = false)
     {
         var c = Text(parent, "Caption " + caption, caption, Middle, new Vector2(-120, y), new Vector2(240, 70), small ? 34f : 42f, Palette.Muted);
-        c.GetComponent<Label>()!.align = TextAlign.Left;
+        c.RequireComponent<Label>().align = TextAlign.Left;
         var v = Text(parent, valueName, "00", Middle, new Vector2(120, y), new Vector2(240, 90), small ? 44f : 70f, tint);
-        v.GetComponent<Label>()!.align = TextAlign.Right;
+        v.RequireComponent<Label>().align = TextAlign.Right;
     }
 
     private static void BuildUpdate(SceneObject canvas, Manager m)
     {
         var update = Card(canvas, "Update", Middle, new Vector2(0, 0), new Vector2(580, 420), Color.white, 44f);
-        update.GetComponent<Image>()!.shadow = true;
+        update.RequireComponent<Image>().shadow = true;
         Text(update, "Text Title", "NEW VERSION!", Top, new Vector2(0, -70), new Vector2(520, 80), 54f, Palette.Accent);
-        Text(update, "Text Body", "A fresh version of Pelko\nis waiting in the store.", Middle, new Vector2(0, 20), new Vector2(520, 120), 36f, Palette.PanelText);
+        Text(update, "Text Body", "A fresh version of Pelko\nis ready for you.", Middle, new Vector2(0, 20), new Vector2(520, 120), 36f, Palette.PanelText);
         PillButton(update, "Button Update Yes", "UPDATE", null, Bottom, new Vector2(-130, 80), new Vector2(230, 100), Palette.Go, m.onButtonUpdateYes);
         PillButton(update, "Button Update No", "LATER", null, Bottom, new Vector2(130, 80), new Vector2(230, 100), Palette.Muted, m.onButtonUpdateNo);
         update.SetActive(false);
@@ -175,8 +175,8 @@ internal static class Panels
         ranking.AddComponent(new Image { color = Palette.Shade });
 
         var box = Card(ranking, "Box", Middle, Vector2.Zero, Vector2.Zero, Color.Hex(0xFDF7F0), 40f);
-        box.GetComponent<RectTransform>()!.Stretch(40, 150, 40, 150);
-        box.GetComponent<Image>()!.shadow = true;
+        box.RequireComponent<RectTransform>().Stretch(40, 150, 40, 150);
+        box.RequireComponent<Image>().shadow = true;
         Text(box, "Text Title", "LEADERBOARD", Top, new Vector2(0, -70), new Vector2(520, 80), 54f, Palette.PanelText);
         IconButton(box, "Button Close", "close", TopRight, new Vector2(-60, -65), 80f, Palette.Accent, m.onButtonRanksCancel, null);
         IconButton(box, "Button Policy", "info", TopLeft, new Vector2(60, -65), 80f, Palette.Muted, m.onButtonPolicy, null);
@@ -192,7 +192,7 @@ internal static class Panels
         var register = Node("Register", ranking).Stretch(40, 150, 40, 150).gameObject;
         Text(register, "Text Prompt", "Pick a name for the\nleaderboard", Top, new Vector2(0, -260), new Vector2(560, 130), 42f, Palette.PanelText);
         var field = Card(register, "Input Field", Top, new Vector2(0, -420), new Vector2(520, 110), Color.white, 30f);
-        var fieldImage = field.GetComponent<Image>()!;
+        var fieldImage = field.RequireComponent<Image>();
         fieldImage.outline = 4f;
         fieldImage.accent = Palette.Muted;
         field.AddComponent(new InputField { placeholder = "YOUR NAME", characterLimit = 16, textColor = Palette.PanelText, placeholderColor = Palette.Muted.WithAlpha(0.8f), onSubmit = m.onButtonEnterName });
@@ -205,10 +205,10 @@ internal static class Panels
         Card(ranks, "Own Line", Top, new Vector2(0, -185), new Vector2(600, 110), Palette.Accent, 30f);
         Text(ranks, "Text Rank", "00", Top, new Vector2(-235, -185), new Vector2(110, 80), 52f, Color.white);
         var ownName = Text(ranks, "Text Name", "", Top, new Vector2(-20, -185), new Vector2(300, 80), 40f, Color.white);
-        ownName.GetComponent<Label>()!.align = TextAlign.Left;
-        ownName.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-10, -185);
+        ownName.RequireComponent<Label>().align = TextAlign.Left;
+        ownName.RequireComponent<RectTransform>().anchoredPosition = new Vector2(-10, -185);
         var ownScore = Text(ranks, "Text Score", "00", Top, new Vector2(220, -185), new Vector2(140, 80), 52f, Color.white);
-        ownScore.GetComponent<Label>()!.align = TextAlign.Right;
+        ownScore.RequireComponent<Label>().align = TextAlign.Right;
 
         var scroll = Node("Scroll View", ranks);
         scroll.anchorMin = new Vector2(0f, 0f);
@@ -237,9 +237,9 @@ internal static class Panels
         cellBox.gameObject.AddComponent(new Image { color = Color.black, shape = ImageShape.Rounded, cornerRadius = 24f, raycastTarget = false });
         Text(cell.gameObject, "Text Rank", "00", new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(110, 80), 48f, Palette.Gold);
         var cn = Text(cell.gameObject, "Text Name", "---", new Vector2(0f, 0.5f), new Vector2(300, 0), new Vector2(300, 80), 38f, Color.white);
-        cn.GetComponent<Label>()!.align = TextAlign.Left;
+        cn.RequireComponent<Label>().align = TextAlign.Left;
         var cs = Text(cell.gameObject, "Text Score", "00", new Vector2(1f, 0.5f), new Vector2(-85, 0), new Vector2(150, 80), 46f, Color.white);
-        cs.GetComponent<Label>()!.align = TextAlign.Right;
+        cs.RequireComponent<Label>().align = TextAlign.Right;
         ranks.SetActive(false);
 
         var error2 = Node("Error", ranking).Stretch(40, 150, 40, 150).gameObject;
@@ -291,7 +291,7 @@ internal static class Panels
     private static SceneObject Bubble(SceneObject parent, string name, Vector2 anchor, Vector2 pos, string caption)
     {
         var b = Card(parent, name, anchor, pos, new Vector2(230, 150), Color.white, 60f);
-        b.GetComponent<Image>()!.raycastTarget = false;
+        b.RequireComponent<Image>().raycastTarget = false;
         Text(b, "Text Caption", caption, Top, new Vector2(0, -30), new Vector2(200, 40), 28f, Palette.Muted);
         return b;
     }
@@ -305,7 +305,7 @@ internal static class Panels
         if (caption != null)
         {
             var c = Text(rt.gameObject, "Caption", caption, Bottom, new Vector2(0, -24), new Vector2(160, 36), 24f, Color.white);
-            c.GetComponent<Label>()!.shadow = true;
+            c.RequireComponent<Label>().shadow = true;
         }
         return rt.gameObject;
     }
@@ -338,6 +338,6 @@ internal sealed class SelectionCaption : Behaviour
         int i = Math.Clamp(Global.selection, 0, roster.Length - 1);
         if (i == shown) return;
         shown = i;
-        GetComponent<Label>()!.text = roster[i].name.ToUpperInvariant();
+        RequireComponent<Label>().text = roster[i].name.ToUpperInvariant();
     }
 }

@@ -21,12 +21,12 @@ internal sealed class BoxyRig : IAnimationRig
 
     public void Pose(SceneObject model, string state, float t)
     {
-        var body = model.FindChild("Body");
-        var head = model.FindChild("Head");
-        var armL = model.FindChild("Arm L");
-        var armR = model.FindChild("Arm R");
-        var legL = model.FindChild("Leg L");
-        var legR = model.FindChild("Leg R");
+        var body = model.FindChildOrNull("Body");
+        var head = model.FindChildOrNull("Head");
+        var armL = model.FindChildOrNull("Arm L");
+        var armR = model.FindChildOrNull("Arm R");
+        var legL = model.FindChildOrNull("Leg L");
+        var legR = model.FindChildOrNull("Leg R");
         float bob = 0f, lean = 0f, headTilt = 0f;
         float armLx = 0f, armRx = 0f, armLz = 0f, armRz = 0f, legLx = 0f, legRx = 0f;
         float lift = 0f, squash = 1f;

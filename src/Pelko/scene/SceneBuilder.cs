@@ -96,7 +96,7 @@ public static class SceneBuilder
         var pad = Platform("Platform X1", preset, Palette.StartTop, Palette.StartSide);
         pad.transform.localPosition = new Vector3(0f, 0f, -5f);
         pad.transform.localScale = new Vector3(0.5f, 1f, 1.5f);
-        SceneObject.Destroy(pad.FindChild("Cross")!);
+        SceneObject.Destroy(pad.FindChild("Cross"));
 
         var x2 = Platform("Platform X2", preset, Palette.StartTop, Palette.StartSide);
         x2.transform.localPosition = new Vector3(2.5f, 0f, 7.5f);
@@ -261,7 +261,7 @@ internal sealed class CameraFollow : Behaviour
 
     public override void Update()
     {
-        target ??= SceneObject.Find("Player");
+        target ??= SceneObject.FindOrNull("Player");
         if (target == null) return;
         var p = target.transform.position;
         float dt = Time.deltaTime;
@@ -296,7 +296,7 @@ internal sealed class BlobShadow : Behaviour
 
     public override void Update()
     {
-        runner ??= SceneObject.Find("Character");
+        runner ??= SceneObject.FindOrNull("Character");
         visual ??= GetComponent<MeshVisual>();
         if (runner == null || visual == null) return;
         var p = runner.transform.position;

@@ -12,17 +12,17 @@ public partial class Manager
     public void onRemoveGem(SceneObject item)
     {
         item.transform.position = ParkedGemOrEffect;
-        item.SetParent(Global.recycles.FindChild("Gems")!, true);
+        item.SetParent(Global.recycles.FindChild("Gems"), true);
         item.SetActive(false);
-        Global.gems += 1;
+        if (Global.gems < int.MaxValue) Global.gems += 1;
     }
 
     /// <summary>Starts a pickup effect at a point. When every effect is busy, the oldest live one
     /// is taken again, so a rush of gems never finds the pool empty.</summary>
     public void onSpawnEffect(Vector3 point)
     {
-        var pool = Global.recycles.FindChild("Effects")!;
-        var live = Global.stage.FindChild("Effects")!;
+        var pool = Global.recycles.FindChild("Effects");
+        var live = Global.stage.FindChild("Effects");
         SceneObject effect;
         if (pool.childCount > 0)
         {
@@ -47,8 +47,8 @@ public partial class Manager
 
     private static void Clear(string kind, bool parkPlatform)
     {
-        var live = Global.stage.FindChild(kind)!;
-        var pool = Global.recycles.FindChild(kind)!;
+        var live = Global.stage.FindChild(kind);
+        var pool = Global.recycles.FindChild(kind);
         int count = live.childCount;
         if (count == 0) return;
         // Copy the list first: parking moves the objects out of the container being read.
@@ -81,7 +81,7 @@ public class Effect : Behaviour
 {
     public override void OnParticleSystemStopped()
     {
-        var pool = SceneObject.Find("Recycles")!.FindChild("Effects")!;
+        var pool = SceneObject.Find("Recycles").FindChild("Effects");
         gameObject.SetParent(pool, true);
         gameObject.SetActive(false);
     }

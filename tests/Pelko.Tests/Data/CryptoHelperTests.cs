@@ -72,4 +72,23 @@ public sealed class CryptoHelperTests : IDisposable
         var e = Record.Exception(() => CryptoHelper.Decrypt(encrypted));
         Assert.True(e is CryptographicException or FormatException, $"expected a decoding failure, got {e?.GetType().Name ?? "no exception"}");
     }
+
+    [Fact]
+    public void Nothing_is_encrypted_under_an_empty_pass_phrase()
+    {
+        CryptoHelper.SECRET_KEY = "";
+        Assert.Throws<InvalidOperationException>(() => CryptoHelper.Encrypt("{\"score\":3}"));
+    }
+
+    [Fact]
+    public void A_game_without_a_pass_phrase_is_not_made_and_the_message_says_where_to_set_one()
+    {
+        var settings = Pelko.Tests.Support.TestGame.Settings();
+        settings.passPhrase = "";
+        var store = new Pelko.Platform.MemoryStore();
+        var e = Assert.Throws<InvalidOperationException>(() => Pelko.PelkoGame.Create(new Pelko.GameOptions { Settings = settings, Store = store }));
+        Assert.Contains("pelko.settings.json", e.Message);
+        Assert.Contains("PELKO_PASSPHRASE", e.Message);
+        Assert.Empty(store.Values);
+    }
 }

@@ -180,11 +180,11 @@ public class AdsAndShareTests
     }
 
     [Fact]
-    public void The_screenshot_is_a_three_channel_png_of_the_screen_and_the_text_ends_with_the_store_link()
+    public void The_screenshot_is_a_three_channel_png_of_the_screen_and_the_text_ends_with_the_web_site()
     {
         var game = TestGame.Start();
         game.Engine.Capture = new GradientCapture();
-        var sheet = new DesktopShareSheet(new FakeClipboard(), new NullUrlOpener());
+        var sheet = new DesktopShareSheet(new FakeClipboard(), new RecordingUrlOpener());
         game.Engine.Share = sheet;
         game.Engine.Overlays.Add(sheet);
         string path = Path.Combine(Path.GetTempPath(), "pelko-screenshot.png");
@@ -201,8 +201,51 @@ public class AdsAndShareTests
         Assert.Equal(2, bytes[25]);     // truecolour: RGB, no alpha
         var request = sheet.Open!;
         Assert.Equal("Pelko", request.subject);
-        Assert.Equal("Pelko\nHow far can you go?\n" + PelkoGame.Settings.linkAppstore, request.text);
+        Assert.Equal("Pelko\nHow far can you go?\n" + PelkoGame.Settings.linkWebsite, request.text);
         Assert.Equal(path, request.filePath);
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_written_is_reported_and_the_home_panel_comes_back()
+    {
+        var game = TestGame.Start();
+        game.Engine.Capture = new GradientCapture();
+        var sheet = new RecordingShareSheet();
+        game.Engine.Share = sheet;
+        var folder = Path.Combine(Path.GetTempPath(), "pelko-share-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "pelko-screenshot.png"));   // a folder where the file goes
+        game.Engine.CacheFolder = folder;
+        var home = game.Panel("Home");
+        int shown = home.Children.Count(c => c.activeSelf);
+
+        game.Click("Home/Button Share");
+        game.Step();
+
+        Assert.Empty(sheet.Requests);
+        Assert.Contains(game.Log.Lines, l => l.StartsWith("warning: the screenshot could not be shared", StringComparison.Ordinal));
+        Assert.Equal(shown, home.Children.Count(c => c.activeSelf));
+        game.StartRun();                                 // the game goes on
+        Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData(DevicePlatform.Android, "linkPlaystore")]
+    [InlineData(DevicePlatform.IOS, "linkAppstore")]
+    [InlineData(DevicePlatform.Desktop, "linkWebsite")]
+    public void The_share_text_ends_with_where_this_platform_gets_the_game(DevicePlatform platform, string link)
+    {
+        var game = TestGame.Start(platform: platform);
+        game.Click("Home/Button Share");
+        game.Step();
+        var request = Assert.Single(game.Share.Requests);
+        string expected = link switch
+        {
+            "linkPlaystore" => PelkoGame.Settings.linkPlaystore,
+            "linkAppstore" => PelkoGame.Settings.linkAppstore,
+            _ => PelkoGame.Settings.linkWebsite,
+        };
+        Assert.StartsWith("https://", expected);
+        Assert.Equal("Pelko\nHow far can you go?\n" + expected, request.text);
     }
 
     [Theory]
@@ -211,7 +254,7 @@ public class AdsAndShareTests
     public void A_cancelled_share_restores_the_home_panel_as_a_completed_one_does(DesktopShareSheet.Action first, ShareResult expected)
     {
         var clipboard = new FakeClipboard();
-        var sheet = new DesktopShareSheet(clipboard, new NullUrlOpener());
+        var sheet = new DesktopShareSheet(clipboard, new RecordingUrlOpener());
         var game = TestGame.Start();
         game.Engine.Share = sheet;
         game.Engine.Overlays.Add(sheet);

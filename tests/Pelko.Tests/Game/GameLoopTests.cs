@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Loader;
 using Pelko.Platform;
 using Pelko.Tests.Support;
 using Xunit;
@@ -102,5 +103,32 @@ public class GameLoopTests
         Assert.Equal(30, Global.secondsSettingsUpdated);
         Assert.Equal(1.4, Global.version);
         Assert.Equal((1, 2, 3, 4), (Global.DIRECTION_RIGHT, Global.DIRECTION_LEFT, Global.STATE_PAUSE, Global.STATE_DEATH));
+    }
+
+    [Fact]
+    public void A_fresh_process_sees_the_same_initial_values()
+    {
+        // The game's assembly loaded anew beside this one: its statics are as a fresh process
+        // first finds them, before any game has started.
+        var fresh = new AssemblyLoadContext("fresh statics", isCollectible: true);
+        try
+        {
+            var assembly = fresh.LoadFromAssemblyPath(typeof(Global).Assembly.Location);
+            object? Read(string type, string field) => assembly.GetType(type, throwOnError: true)!.GetField(field)!.GetValue(null);
+
+            Assert.Equal(0, Read("Pelko.Global", nameof(Global.GAME_STATE)));
+            Assert.Equal(12.0f, Read("Pelko.Global", nameof(Global.playerSpeedOriginal)));
+            Assert.Equal(0.5f, Read("Pelko.Global", nameof(Global.scalePlatformOriginal)));
+            Assert.Equal(30, Read("Pelko.Global", nameof(Global.secondsSettingsUpdated)));
+            Assert.Equal(1.4, Read("Pelko.Global", nameof(Global.version)));
+            Assert.Equal(4, Read("Pelko.Global", nameof(Global.STATE_DEATH)));
+            Assert.Equal("", Read("Pelko.Global", nameof(Global.gameID)));
+            Assert.Equal(6, Read("Pelko.Network", nameof(Network.STATUS_SUCCESS)));
+            Assert.Equal("", Read("Pelko.Network", nameof(Network.url)));
+        }
+        finally
+        {
+            fresh.Unload();
+        }
     }
 }

@@ -157,6 +157,28 @@ public class LifecycleTests
     }
 
     [Theory]
+    [InlineData(DevicePlatform.Android, "linkPlaystore")]
+    [InlineData(DevicePlatform.IOS, "linkAppstore")]
+    [InlineData(DevicePlatform.Desktop, "linkWebsite")]
+    public void The_update_prompt_sends_the_player_to_where_this_platform_gets_the_game(DevicePlatform platform, string link)
+    {
+        var game = TestGame.Start(platform: platform);
+        Global.isNewUpdateAvailable = true;
+        PlayAndFall(game, 0);
+        game.Click("Game Over/Button Replay");
+        game.Click("Update/Button Update Yes");
+        string expected = link switch
+        {
+            "linkPlaystore" => PelkoGame.Settings.linkPlaystore,
+            "linkAppstore" => PelkoGame.Settings.linkAppstore,
+            _ => PelkoGame.Settings.linkWebsite,
+        };
+        Assert.StartsWith("https://", expected);
+        Assert.Equal(expected, game.Urls.Opened.Single().TrimEnd('/'));
+        Assert.False(game.Panel("Update").activeSelf || game.Panel("Fade").activeSelf);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_music_fades_to_the_new_tune_at_0_2_and_with_sound_off_starts_nothing(bool sound)

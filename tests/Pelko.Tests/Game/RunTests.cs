@@ -332,7 +332,7 @@ public class RunTests
     public void A_running_frame_allocates_nothing()
     {
         // A settings reply that succeeds, as the built-in service gives: no retries during runs.
-        var http = new ScriptedHttp { Answer = _ => new HttpResult { text = CrossPlatformAESEncryption.Helper.CryptoHelper.Encrypt(WireJson.Write(new Network.Settings { status = 0, version = 1.4 })) } };
+        var http = new ScriptedHttp { Answer = _ => new HttpResult { text = CrossPlatformAESEncryption.Helper.CryptoHelper.Encrypt(Pelko.Protocol.WireWriter.ToJson(new Network.Settings { status = 0, version = 1.4 })) } };
         var game = TestGame.Start(seed: 4, http: http, ads: new ScriptedAds { Record = false });
         game.Step(2);
         Assert.Equal(Network.STATUS_SUCCESS, Network.statusSettingsLoading);

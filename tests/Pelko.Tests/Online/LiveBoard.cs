@@ -1,8 +1,8 @@
-extern alias server;
 using System.Numerics;
 using Pelko.Platform;
+using Pelko.Protocol;
 using Pelko.Tests.Support;
-using Server = server::Pelko.Leaderboard;
+using Server = Pelko.Leaderboard;
 
 namespace Pelko.Tests.Online;
 
@@ -11,7 +11,7 @@ public sealed class LiveBoard : IDisposable
 {
     public readonly Server.RunningLeaderboard Running;
     public readonly string Folder;
-    public string Endpoint => new Uri(Running.BaseAddress, "pelko.php").AbsoluteUri;
+    public string Endpoint => WireEndpoint.Under(Running.BaseAddress).AbsoluteUri;
 
     public LiveBoard(double version = 1.4, bool adVideo = true, string rowSecret = "")
     {
@@ -40,7 +40,7 @@ public sealed class LiveBoard : IDisposable
 /// <summary>Real HTTP that also keeps what was sent.</summary>
 public sealed class RecordingHttp : IHttpService
 {
-    private readonly FormPostHttp inner = new(new ConsoleLog());
+    private readonly FormPostHttp inner = new();
     public readonly List<string> Sent = new();
     public bool Down;
 

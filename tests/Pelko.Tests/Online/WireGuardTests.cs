@@ -85,7 +85,7 @@ public class WireGuardTests
     /// its text) and every reply (status, the body and its text).</summary>
     private sealed class TranscriptHttp(StringBuilder transcript) : IHttpService
     {
-        private readonly FormPostHttp _inner = new(new ConsoleLog());
+        private readonly FormPostHttp _inner = new();
         public int Count;
 
         public async Task<HttpResult> PostForm(string url, string field, string value)

@@ -102,4 +102,45 @@ public class FrameTests
         // Registered before the first frame: the first call comes on it, then one every 30 frames.
         Assert.Equal(new long[] { 1, 30, 60, 90 }, ticks);
     }
+
+    private static IEnumerator Counting(List<string> log)
+    {
+        while (true)
+        {
+            log.Add("tick@" + Time.frameCount);
+            yield return null;
+        }
+    }
+
+    private static IEnumerator FailingAfter(int steps, WaitForEndOfFrame? wait = null)
+    {
+        for (int i = 0; i < steps; i++) yield return wait;
+        throw new IOException("disk full");
+    }
+
+    [Theory]
+    [InlineData(0, false)]   // on its start, inside the caller's frame
+    [InlineData(2, false)]   // on a later frame
+    [InlineData(1, true)]    // at the end of a frame
+    public void A_failing_routine_is_logged_by_name_and_ends_alone(int steps, bool atEndOfFrame)
+    {
+        var engine = new Engine();
+        var log = new ConsoleLog();
+        engine.Log = log;
+        var owner = engine.AddRoot(new SceneObject("O")).AddComponent(new Probe(new List<string>(), "o"));
+        var ticks = new List<string>();
+        var other = owner.StartCoroutine(Counting(ticks));
+        var failing = owner.StartCoroutine(FailingAfter(steps, atEndOfFrame ? WaitForEndOfFrame.Instance : null));
+        for (int i = 0; i < 4; i++)
+        {
+            engine.Tick(1f / 30f);
+            engine.EndOfFrame();
+        }
+        Assert.True(failing.IsDone);
+        Assert.False(other.IsDone);
+        Assert.Equal(5, ticks.Count);                   // the other routine went on every frame
+        var line = Assert.Single(log.Lines);
+        Assert.StartsWith("warning: routine FrameTests.FailingAfter failed", line);
+        Assert.Contains("disk full", line);
+    }
 }

@@ -97,13 +97,106 @@ public class TransformTests
         var copy = SceneObject.Instantiate(template, root);
         Assert.Same(copy, SceneObject.Find("Template"));
         Assert.NotSame(template, copy);
-        Assert.Equal(new Vector3(0, 1, 0), copy.FindChild("Part")!.transform.localPosition);
+        Assert.Equal(new Vector3(0, 1, 0), copy.FindChild("Part").transform.localPosition);
         Assert.NotSame(template.GetComponent<BoxCollider>(), copy.GetComponent<BoxCollider>());
         Assert.Same(copy.GetChild(0), copy.FindChild("Part"));
-        Assert.Null(copy.FindChild("part"));
+        Assert.Null(copy.FindChildOrNull("part"));
 
         SceneObject.Destroy(copy);
-        Assert.Null(SceneObject.Find("Template"));
+        Assert.Null(SceneObject.FindOrNull("Template"));
         Assert.True(copy.isDestroyed);
+    }
+
+    public static TheoryData<string, Action<SceneObject>, string> MissingLookups => new()
+    {
+        { "a child by name", o => o.FindChild("Text Score"), "No child \"Text Score\" under \"Canvas/Home/Bubble\"." },
+        { "a child by place", o => o.GetChild(2), "No child at index 2 under \"Canvas/Home/Bubble\" (it has 1)." },
+        { "a component", o => o.RequireComponent<Label>(), "No Label on \"Canvas/Home/Bubble\"." },
+        { "an object anywhere", _ => SceneObject.Find("Grounds"), "No object \"Grounds\" in the scene." },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingLookups))]
+    public void A_lookup_that_finds_nothing_names_what_is_missing_and_where(string what, Action<SceneObject> lookup, string message)
+    {
+        var engine = new Engine();
+        var canvas = engine.AddRoot(new SceneObject("Canvas"));
+        var bubble = new SceneObject("Bubble", new SceneObject("Home", canvas));
+        new SceneObject("Text Best", bubble);
+
+        var fault = Assert.Throws<MissingContentException>(() => lookup(bubble));
+        Assert.True(fault.Message == message, what + ": " + fault.Message);
+    }
+
+    [Fact]
+    public void A_kept_world_matrix_follows_every_later_move_of_a_parent()
+    {
+        new Engine();
+        var top = new SceneObject("top");
+        var mid = new SceneObject("mid", top);
+        var leaf = new SceneObject("leaf", mid);
+        leaf.transform.localPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(1, 0, 0), leaf.transform.position);
+        _ = leaf.transform.localToWorldMatrix;
+
+        top.transform.localPosition = new Vector3(0, 5, 0);
+        Near(new Vector3(1, 5, 0), leaf.transform.position);
+        mid.transform.localEulerAngles = new Vector3(0, 90, 0);
+        Near(new Vector3(0, 5, -1), leaf.transform.position);
+        Near(new Vector3(0, 5, -1), leaf.transform.TransformPoint(Vector3.Zero));
+        top.transform.localScale = new Vector3(2, 2, 2);
+        Near(new Vector3(0, 5, -2), leaf.transform.position);
+
+        // Placing by world position goes through the parent's kept inverse, also after it moved.
+        leaf.transform.position = new Vector3(4, 5, 0);
+        Near(new Vector3(4, 5, 0), leaf.transform.position);
+        top.transform.localPosition = Vector3.Zero;
+        leaf.transform.position = new Vector3(4, 0, 0);
+        Near(new Vector3(4, 0, 0), leaf.transform.position);
+        Near(new Vector3(0, 0, 2), leaf.transform.localPosition);
+
+        var other = new SceneObject("other");
+        other.transform.localPosition = new Vector3(0, 0, 9);
+        leaf.SetParent(other, false);
+        Near(new Vector3(0, 0, 11), leaf.transform.position);
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public int Updates;
+        public override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void Behaviours_moved_copied_or_destroyed_with_their_subtree_update_where_they_stand()
+    {
+        var engine = new Engine();
+        var stage = engine.AddRoot(new SceneObject("Stage"));
+        var shelf = new SceneObject("Shelf");               // outside the scene
+        var holder = new SceneObject("Holder", shelf);
+        var counter = new SceneObject("Leaf", holder).AddComponent(new Counter());
+        engine.Tick(1f / 30f);
+        Assert.Equal(0, counter.Updates);
+
+        holder.SetParent(stage);
+        engine.Tick(1f / 30f);
+        Assert.Equal(1, counter.Updates);
+
+        var copy = SceneObject.Instantiate(holder, stage).GetComponentInChildren<Counter>()!;
+        copy.Updates = 0;
+        engine.Tick(1f / 30f);
+        Assert.Equal(2, counter.Updates);
+        Assert.Equal(1, copy.Updates);
+
+        holder.SetParent(shelf);
+        engine.Tick(1f / 30f);
+        Assert.Equal(2, counter.Updates);
+        Assert.Equal(2, copy.Updates);
+
+        SceneObject.Destroy(copy.gameObject.parent!);
+        new SceneObject("Late", stage).AddComponent(new Counter());
+        engine.Tick(1f / 30f);
+        Assert.Equal(2, copy.Updates);
+        Assert.Equal(1, ((Counter)SceneObject.Find("Late")!.Components[0]).Updates);
     }
 }

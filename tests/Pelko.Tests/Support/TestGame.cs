@@ -13,10 +13,10 @@ public sealed class TestGame
     public readonly ConsoleLog Log;
     public readonly ScriptedAds Ads;
     public readonly ScriptedHttp Http;
-    public readonly NullUrlOpener Urls;
-    public readonly NullShareSheet Share;
+    public readonly RecordingUrlOpener Urls;
+    public readonly RecordingShareSheet Share;
 
-    private TestGame(Engine engine, MemoryStore store, ConsoleLog log, ScriptedAds ads, ScriptedHttp http, NullUrlOpener urls, NullShareSheet share)
+    private TestGame(Engine engine, MemoryStore store, ConsoleLog log, ScriptedAds ads, ScriptedHttp http, RecordingUrlOpener urls, RecordingShareSheet share)
     {
         Engine = engine;
         Host = new HeadlessHost(engine);
@@ -28,7 +28,9 @@ public sealed class TestGame
         Share = share;
     }
 
-    public static DeploymentSettings Settings() => DeploymentSettings.Load(AppContext.BaseDirectory, new Dictionary<string, string?>());
+    /// <summary>The desktop's settings file, copied beside the tests, without the environment.</summary>
+    public static DeploymentSettings Settings() =>
+        DeploymentSettings.Read(Path.Combine(AppContext.BaseDirectory, "pelko.settings.json"), "PELKO_", new Dictionary<string, string?>());
 
     /// <summary>Creates and starts a game (one frame stepped, so start-up has run).</summary>
     public static TestGame Start(int seed = 1, bool tutorialDone = true, MemoryStore? store = null, ScriptedHttp? http = null,
@@ -64,8 +66,8 @@ public sealed class TestGame
         var log = new ConsoleLog();
         ads ??= new ScriptedAds();
         http ??= new ScriptedHttp();
-        var urls = new NullUrlOpener();
-        var share = new NullShareSheet();
+        var urls = new RecordingUrlOpener();
+        var share = new RecordingShareSheet();
         var engine = PelkoGame.Create(new GameOptions
         {
             Settings = Settings(),
@@ -156,4 +158,23 @@ public sealed class ScriptedHttp : IHttpService
     }
 
     public IEnumerable<string> DecryptedRequests() => Requests.Select(r => CryptoHelper.Decrypt(r.value));
+}
+
+/// <summary>Opens nothing; remembers every address it was asked to open.</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public readonly List<string> Opened = new();
+    public void Open(string url) => Opened.Add(url);
+}
+
+/// <summary>A share sheet that remembers each request and ends it at once with an unknown result,
+/// as the engine's stand-in does.</summary>
+public sealed class RecordingShareSheet : IShareSheet
+{
+    public readonly List<ShareRequest> Requests = new();
+    public void Share(ShareRequest request)
+    {
+        Requests.Add(request);
+        request.callback?.Invoke(ShareResult.Unknown, "");
+    }
 }

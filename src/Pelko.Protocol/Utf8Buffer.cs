@@ -1,11 +1,11 @@
 using System.Buffers;
 using System.Buffers.Text;
 
-namespace Pelko.Leaderboard.Protocol;
+namespace Pelko.Protocol;
 
 /// <summary>A growing UTF-8 buffer rented from the shared pool, for the replies that are put
 /// together from ready-made pieces.</summary>
-internal struct Utf8Buffer : IDisposable
+public struct Utf8Buffer : IDisposable
 {
     private byte[] _bytes;
     private int _length;

@@ -1,31 +1,20 @@
+using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Pelko;
+namespace Pelko.Protocol;
 
-/// <summary>What the saved record and the leaderboard exchanges share in their JSON: compact
+/// <summary>What the wire records and the game's saved record share in their JSON: compact
 /// writing with readable names, and strict reading of typed values by key.</summary>
-internal static class JsonFields
+public static class JsonValues
 {
     public static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = false,
-        // Names stay readable (ö, 日本 as is); quotes, backslashes and control characters are escaped.
+        // Names in any script stay readable (ö, 日本 as is); quotes, backslashes and control
+        // characters are escaped. The text is never put into HTML.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
-
-    /// <summary>Writes one JSON object whose fields the body writes, in its order.</summary>
-    public static string WriteObject(Action<Utf8JsonWriter> body)
-    {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-    }
 
     /// <summary>A value of the wrong kind, or a shape that is not the expected record.</summary>
     public sealed class NotARecord(string message) : JsonException(message);
@@ -50,6 +39,15 @@ internal static class JsonFields
         JsonValueKind.False => false,
         _ => throw WrongType(p, "true or false"),
     };
+
+    /// <summary>A double as a JSON number that keeps its fraction ("1.0", "1.41").</summary>
+    public static void WriteDouble(Utf8JsonWriter w, string key, double value)
+    {
+        string text = value.ToString("R", CultureInfo.InvariantCulture);
+        if (double.IsFinite(value) && !text.Contains('.') && !text.Contains('E')) text += ".0";
+        w.WritePropertyName(key);
+        w.WriteRawValue(text);
+    }
 
     private static NotARecord WrongType(JsonProperty p, string expected) =>
         new($"\"{p.Name}\" is not {expected}");

@@ -1,36 +1,57 @@
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
-using CrossPlatformAESEncryption.Helper;
+using System.Text.Json;
 using Pelko.Leaderboard.Protocol;
 using Pelko.Leaderboard.Storage;
+using Pelko.Protocol;
 using Xunit;
 
 namespace Pelko.Leaderboard.Tests;
 
-/// <summary>The service's own codec against the shared one the game uses: the same texts out,
-/// the same texts refused.</summary>
-public class ServerCodecTests
+/// <summary>The one codec, pooled and with a cipher kept per thread, against the scheme done
+/// plainly with the framework's AES: the same texts out, the same texts refused.</summary>
+public class TextCodecTests
 {
-    // The shared codec's two-argument forms, so that other pass phrases can be compared without
-    // touching the process-wide SECRET_KEY the other tests rely on.
-    private static string SharedEncrypt(string text, string phrase) => Invoke("Encrypt", text, phrase);
-
-    private static string SharedDecrypt(string text, string phrase) => Invoke("Decrypt", text, phrase);
-
-    private static string Invoke(string name, string text, string phrase)
+    // The scheme written out step by step: a fresh cipher, the key block as key and IV, one
+    // final-block operation, strict UTF-8.
+    private static string SharedEncrypt(string text, string phrase)
     {
-        var method = typeof(CryptoHelper).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static, [typeof(string), typeof(string)])
-            ?? throw new MissingMethodException(nameof(CryptoHelper), name);
+        using var aes = Reference(phrase);
+        byte[] plain = Encoding.UTF8.GetBytes(text);
+        using var encryptor = aes.CreateEncryptor();
+        return Convert.ToBase64String(encryptor.TransformFinalBlock(plain, 0, plain.Length));
+    }
+
+    private static string SharedDecrypt(string text, string phrase)
+    {
+        using var aes = Reference(phrase);
+        byte[] cipher = Convert.FromBase64String(text);
+        if (cipher.Length == 0 || cipher.Length % 16 != 0) throw new CryptographicException("not whole blocks");
+        using var decryptor = aes.CreateDecryptor();
+        byte[] plain = decryptor.TransformFinalBlock(cipher, 0, cipher.Length);
         try
         {
-            return (string)method.Invoke(null, [text, phrase])!;
+            return new UTF8Encoding(false, true).GetString(plain);
         }
-        catch (TargetInvocationException e) when (e.InnerException != null)
+        catch (DecoderFallbackException e)
         {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
-            throw;
+            throw new CryptographicException("not UTF-8", e);
         }
+    }
+
+    private static Aes Reference(string phrase)
+    {
+        var aes = Aes.Create();
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.PKCS7;
+        aes.KeySize = 128;
+        aes.BlockSize = 128;
+        var block = new byte[16];
+        byte[] utf8 = Encoding.UTF8.GetBytes(phrase);
+        Array.Copy(utf8, block, Math.Min(utf8.Length, 16));
+        aes.Key = block;
+        aes.IV = block;
+        return aes;
     }
 
     private static readonly string[] Phrases =
@@ -59,9 +80,9 @@ public class ServerCodecTests
         from p in Phrases from t in Texts select new object[] { p, t };
 
     [Theory, MemberData(nameof(PhrasesAndTexts))]
-    public void Writes_the_same_text_as_the_shared_codec_and_reads_it_back(string phrase, string text)
+    public void Writes_the_same_text_as_the_plain_scheme_and_reads_it_back(string phrase, string text)
     {
-        var codec = new ServerCodec(phrase);
+        var codec = new TextCodec(phrase);
         string expected = SharedEncrypt(text, phrase);
 
         Assert.Equal(expected, codec.EncryptToString(text));
@@ -74,8 +95,8 @@ public class ServerCodecTests
     [Fact]
     public void Codecs_with_different_phrases_on_one_thread_keep_their_own_keys()
     {
-        var a = new ServerCodec("first phrase!!!!");
-        var b = new ServerCodec("second phrase!!!");
+        var a = new TextCodec("first phrase!!!!");
+        var b = new TextCodec("second phrase!!!");
         for (int i = 0; i < 3; i++)
         {
             Assert.Equal(SharedEncrypt("hello", "first phrase!!!!"), a.EncryptToString("hello"));
@@ -105,12 +126,12 @@ public class ServerCodecTests
     };
 
     [Theory, MemberData(nameof(Received))]
-    public void Refuses_what_the_shared_codec_refuses_with_the_same_kind_of_error(string name, string text)
+    public void Refuses_what_the_plain_scheme_refuses_with_the_same_kind_of_error(string name, string text)
     {
-        var codec = new ServerCodec(TestBoard.PassPhrase);
+        var codec = new TextCodec(TestBoard.PassPhrase);
         var shared = Outcome(() => SharedDecrypt(text, TestBoard.PassPhrase));
         var mine = Outcome(() => codec.Decrypt(text));
-        Assert.True(shared == mine, $"{name}: shared codec {shared}, service codec {mine}");
+        Assert.True(shared == mine, $"{name}: plain scheme {shared}, codec {mine}");
     }
 
     private static string Outcome(Func<string> decrypt)
@@ -132,7 +153,7 @@ public class ServerCodecTests
         {
             int score = 1000 - i / 2 * 10;
             long rank = i / 2 * 2 + 1;
-            return new TopBoard.Entry(100 + i, $"Näme{i}", score, rank, Replies.Row($"{i:D32}", $"Näme{i}", score, rank));
+            return new TopBoard.Entry(100 + i, $"Näme{i}", score, rank, WireWriter.Row($"{i:D32}", $"Näme{i}", score, rank).ToArray());
         }).ToArray(), 0);
 
     public static TheoryData<int, long> Placements => new()
@@ -157,9 +178,9 @@ public class ServerCodecTests
             : new Standing(requesterId, "Requester", 3, 123_456);
         const string uid = "fedcba9876543210fedcba9876543210";
 
-        var expectedRows = top.Rows.Select(e => e.Id == me.Id ? Replies.Row(uid, e.Name, e.Score, e.Rank) : e.Json).ToList();
-        if (index < 0) expectedRows.Add(Replies.Row(uid, me.Name, me.Best, me.Rank));
-        string expected = Replies.Data(me.Rank, expectedRows);
+        var expectedRows = top.Rows.Select(e => (e.Id == me.Id ? uid : $"{e.Id - 100:D32}", e.Name, e.Score, e.Rank)).ToList();
+        if (index < 0) expectedRows.Add((uid, me.Name, me.Best, me.Rank));
+        string expected = DataWrittenPlainly(me.Rank, expectedRows);
 
         var json = new Utf8Buffer(16); // small on purpose: the buffer has to grow
         try
@@ -171,5 +192,31 @@ public class ServerCodecTests
         {
             json.Dispose();
         }
+    }
+
+    /// <summary>The board reply as a plain JSON writer puts it: compact, relaxed escaping, every
+    /// field in its order.</summary>
+    private static string DataWrittenPlainly(long rank, List<(string Uid, string Name, int Score, long Rank)> rows)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("status", 0);
+            w.WriteNumber("rank", rank);
+            w.WriteStartArray("users");
+            foreach (var r in rows)
+            {
+                w.WriteStartObject();
+                w.WriteString("uid", r.Uid);
+                w.WriteString("name", r.Name);
+                w.WriteNumber("score", r.Score);
+                w.WriteNumber("rank", r.Rank);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }

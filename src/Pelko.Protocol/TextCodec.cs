@@ -3,25 +3,26 @@ using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Pelko.Leaderboard.Protocol;
+namespace Pelko.Protocol;
 
-/// <summary>The game's text codec (AES-128-CBC, PKCS#7, the pass phrase's first 16 UTF-8 bytes,
-/// zero-padded, as both key and IV, base64 outside) as the service runs it on every exchange.
-/// It writes the same texts as the shared CryptoHelper and refuses the same ones, but keeps one
-/// keyed cipher per thread and works in pooled buffers: a reply is encrypted straight from its
-/// UTF-8 bytes into base64 bytes, with no strings in between.</summary>
-internal sealed class ServerCodec
+/// <summary>The text codec shared by the saved record and the leaderboard traffic: AES-128-CBC
+/// with PKCS#7 padding, where the 16-byte key block (the pass phrase's UTF-8 bytes, cut or
+/// zero-padded to 16) serves as both key and IV, and base64 on the encrypted side. This is a wire
+/// format: the service and every saved record depend on each byte of it. It keeps one keyed
+/// cipher per thread and works in pooled buffers, so a reply is encrypted straight from its UTF-8
+/// bytes into base64 bytes, with no strings in between.</summary>
+public sealed class TextCodec
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     // One cipher per thread and codec. The calls never await, so a thread's cipher is never
     // used by two exchanges at once.
     [ThreadStatic] private static Aes? t_cipher;
-    [ThreadStatic] private static ServerCodec? t_owner;
+    [ThreadStatic] private static TextCodec? t_owner;
 
     private readonly byte[] _block;
 
-    public ServerCodec(string passPhrase)
+    public TextCodec(string passPhrase)
     {
         _block = new byte[16];
         byte[] utf8 = Encoding.UTF8.GetBytes(passPhrase);
@@ -31,18 +32,20 @@ internal sealed class ServerCodec
     private Aes Cipher()
     {
         var aes = t_cipher;
-        if (aes != null && ReferenceEquals(t_owner, this)) return aes;
+        if (aes != null && (ReferenceEquals(t_owner, this) || (t_owner != null && t_owner._block.AsSpan().SequenceEqual(_block)))) return aes;
         aes ??= t_cipher = Aes.Create();
         aes.Key = _block;
         t_owner = this;
         return aes;
     }
 
-    /// <summary>The request text; throws where CryptoHelper.Decrypt throws: FormatException for
-    /// text that is not base64, CryptographicException for a length that is not whole blocks, bad
-    /// padding or bytes that are not UTF-8.</summary>
+    /// <summary>The plain text. Throws FormatException for a text that is not base64 (checked
+    /// before anything else), CryptographicException for a length that is not whole blocks, bad
+    /// padding or bytes that are not strict UTF-8 (damaged bytes that happen to pad correctly fail
+    /// instead of turning into replacement characters).</summary>
     public string Decrypt(string text)
     {
+        ArgumentNullException.ThrowIfNull(text);
         // Whitespace is skipped by the decoder, so the text may decode to fewer bytes than this.
         byte[] cipher = ArrayPool<byte>.Shared.Rent(text.Length / 4 * 3 + 3);
         byte[]? plain = null;
@@ -98,6 +101,7 @@ internal sealed class ServerCodec
 
     public PooledText Encrypt(string text)
     {
+        ArgumentNullException.ThrowIfNull(text);
         byte[] utf8 = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
         try
         {
@@ -110,7 +114,7 @@ internal sealed class ServerCodec
         }
     }
 
-    /// <summary>The same text as CryptoHelper.Encrypt gives, as a string.</summary>
+    /// <summary>The encrypted text as a string.</summary>
     public string EncryptToString(string text)
     {
         using var sealedText = Encrypt(text);
@@ -120,7 +124,7 @@ internal sealed class ServerCodec
 
 /// <summary>Bytes in a buffer rented from the shared pool; disposing it gives the buffer back
 /// (once).</summary>
-internal sealed class PooledText(byte[] buffer, int length) : IDisposable
+public sealed class PooledText(byte[] buffer, int length) : IDisposable
 {
     private byte[]? _buffer = buffer;
 

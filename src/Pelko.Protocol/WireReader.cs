@@ -1,0 +1,171 @@
+using System.Text.Json;
+using static Pelko.Protocol.JsonValues;
+
+namespace Pelko.Protocol;
+
+/// <summary>How forgiving a read is.</summary>
+public enum WireReading
+{
+    /// <summary>As the game reads a reply: an unknown key is skipped and a repeated key is read
+    /// again (a value replaces the earlier one; the rows of a list are added to it).</summary>
+    Lenient,
+
+    /// <summary>As the service reads a request: an unknown key, a repeated key, a version that
+    /// is not finite or nesting deeper than the records go makes the whole record unreadable.</summary>
+    Strict,
+}
+
+/// <summary>Reads the wire records by key. A missing key keeps the record's initial value; a
+/// value of the wrong type (a text for a number, a fraction for a whole number, null) or a text
+/// that is not a JSON object makes it not a record (<see cref="JsonException"/>).</summary>
+public static class WireReader
+{
+    private static readonly JsonDocumentOptions StrictDocument = new() { MaxDepth = 4 };
+
+    private static JsonDocument Parse(string json, WireReading rules) =>
+        rules == WireReading.Strict ? JsonDocument.Parse(json, StrictDocument) : JsonDocument.Parse(json);
+
+    public static T ReadSettings<T>(string json, WireReading rules) where T : SettingsRecord, new()
+    {
+        using var doc = Parse(json, rules);
+        return ReadSettings<T>(doc.RootElement, rules);
+    }
+
+    public static TBoard ReadBoard<TBoard, TRow>(string json, WireReading rules)
+        where TBoard : BoardRecord<TRow>, new() where TRow : RowRecord, new()
+    {
+        using var doc = Parse(json, rules);
+        var root = doc.RootElement;
+        RequireObject(root, "the reply");
+        var d = new TBoard();
+        var seen = Keys(rules);
+        foreach (var p in root.EnumerateObject())
+        {
+            Once(seen, p);
+            switch (p.Name)
+            {
+                case "status": d.status = Int(p); break;
+                case "rank": d.rank = Int(p); break;
+                case "users":
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw new NotARecord("users is not a list");
+                    foreach (var row in p.Value.EnumerateArray()) d.users.Add(ReadRow<TRow>(row, rules));
+                    break;
+                default: Unknown(rules, p); break;
+            }
+        }
+        return d;
+    }
+
+    /// <summary>A request as the service receives it: a <see cref="SettingsRecord"/> or a
+    /// <see cref="ScoreRecord"/> (its tag telling registration from ranking), read strictly; null
+    /// when the text is not one of the requests. The tag is given whenever the text is an object
+    /// with a text under "tag", also when the rest of it is unreadable.</summary>
+    public static object? ReadRequest(string json, out string? tag)
+    {
+        tag = null;
+        try
+        {
+            using var doc = Parse(json, WireReading.Strict);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            if (!root.TryGetProperty("tag", out var tagElement) || tagElement.ValueKind != JsonValueKind.String) return null;
+            tag = tagElement.GetString();
+            return tag switch
+            {
+                Wire.Settings => ReadSettings<SettingsRecord>(root, WireReading.Strict),
+                Wire.Register or Wire.Rank => ReadScore(root),
+                _ => null,
+            };
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // A string holding a lone surrogate escape, for one.
+            return null;
+        }
+    }
+
+    private static T ReadSettings<T>(JsonElement root, WireReading rules) where T : SettingsRecord, new()
+    {
+        RequireObject(root, "the settings record");
+        var s = new T();
+        var seen = Keys(rules);
+        foreach (var p in root.EnumerateObject())
+        {
+            Once(seen, p);
+            switch (p.Name)
+            {
+                case "tag": s.tag = Text(p); break;
+                case "platform": s.platform = Text(p); break;
+                case "status": s.status = Int(p); break;
+                case "version":
+                    s.version = Double(p);
+                    if (rules == WireReading.Strict && !double.IsFinite(s.version)) throw new NotARecord("\"version\" is not finite");
+                    break;
+                case "code": s.code = Int(p); break;
+                case "updated": s.updated = Text(p); break;
+                case "adBanner": s.adBanner = Bool(p); break;
+                case "adVideo": s.adVideo = Bool(p); break;
+                case "adPersonal": s.adPersonal = Bool(p); break;
+                case "adVideoInterval": s.adVideoInterval = Int(p); break;
+                default: Unknown(rules, p); break;
+            }
+        }
+        return s;
+    }
+
+    private static ScoreRecord ReadScore(JsonElement root)
+    {
+        var r = new ScoreRecord();
+        var seen = Keys(WireReading.Strict);
+        foreach (var p in root.EnumerateObject())
+        {
+            Once(seen, p);
+            switch (p.Name)
+            {
+                case "tag": r.tag = Text(p); break;
+                case "uid": r.uid = Text(p); break;
+                case "name": r.name = Text(p); break;
+                case "score": r.score = Int(p); break;
+                default: Unknown(WireReading.Strict, p); break;
+            }
+        }
+        return r;
+    }
+
+    private static TRow ReadRow<TRow>(JsonElement e, WireReading rules) where TRow : RowRecord, new()
+    {
+        RequireObject(e, "a row");
+        var u = new TRow();
+        var seen = Keys(rules);
+        foreach (var p in e.EnumerateObject())
+        {
+            Once(seen, p);
+            switch (p.Name)
+            {
+                case "uid": u.uid = Text(p); break;
+                case "name": u.name = Text(p); break;
+                case "score": u.score = Int(p); break;
+                case "rank": u.rank = Int(p); break;
+                default: Unknown(rules, p); break;
+            }
+        }
+        return u;
+    }
+
+    private static HashSet<string>? Keys(WireReading rules) =>
+        rules == WireReading.Strict ? new HashSet<string>(StringComparer.Ordinal) : null;
+
+    private static void Once(HashSet<string>? seen, JsonProperty p)
+    {
+        if (seen != null && !seen.Add(p.Name)) throw new NotARecord($"\"{p.Name}\" is given twice");
+    }
+
+    private static void Unknown(WireReading rules, JsonProperty p)
+    {
+        if (rules == WireReading.Strict) throw new NotARecord($"\"{p.Name}\" is not a key of the record");
+    }
+}

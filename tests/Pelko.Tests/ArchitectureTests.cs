@@ -1,0 +1,129 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using Xunit;
+
+namespace Pelko.Tests;
+
+/// <summary>The arrows between the rooms, checked in the built code: the engine names no type
+/// of the game, the game library never references Raylib, the service references nothing of the
+/// game, the desktop or the scene, and the wire references neither side.</summary>
+public class ArchitectureTests
+{
+    private static readonly Assembly Game = typeof(Global).Assembly;
+    private static readonly Assembly Service = typeof(Pelko.Leaderboard.LeaderboardServer).Assembly;
+    private static readonly Assembly Wire = typeof(Pelko.Protocol.TextCodec).Assembly;
+
+    private static string[] References(Assembly a) => a.GetReferencedAssemblies().Select(r => r.Name!).ToArray();
+
+    [Fact]
+    public void The_game_library_never_references_Raylib()
+    {
+        Assert.DoesNotContain(References(Game), n => n.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("Pelko.Protocol", References(Game));
+    }
+
+    [Fact]
+    public void The_service_and_the_wire_reference_nothing_of_the_game_or_the_desktop()
+    {
+        string[] forbidden = ["Pelko", "Pelko.Desktop", "Raylib-cs"];
+        Assert.Empty(References(Service).Intersect(forbidden));
+        Assert.Contains("Pelko.Protocol", References(Service));
+        Assert.Empty(References(Wire).Intersect([.. forbidden, "Pelko.Leaderboard"]));
+    }
+
+    private static bool IsEngine(Type? t) => t?.Namespace is { } ns && (ns == "Pelko.Platform" || ns.StartsWith("Pelko.Platform.", StringComparison.Ordinal));
+
+    /// <summary>Every type of the game library that an engine type names: in its base type,
+    /// interfaces, fields, signatures and the code of its methods.</summary>
+    private static IEnumerable<(Type User, Type Named)> NamedByEngine()
+    {
+        foreach (var t in Game.GetTypes().Where(IsEngine))
+        {
+            var named = new HashSet<Type>();
+            void Add(Type? x)
+            {
+                if (x == null) return;
+                if (x.HasElementType) { Add(x.GetElementType()); return; }
+                if (x.IsGenericType && !x.IsGenericTypeDefinition) { Add(x.GetGenericTypeDefinition()); foreach (var a in x.GetGenericArguments()) Add(a); return; }
+                if (x.IsGenericParameter) return;
+                named.Add(x);
+            }
+            Add(t.BaseType);
+            foreach (var i in t.GetInterfaces()) Add(i);
+            const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+            foreach (var f in t.GetFields(all)) Add(f.FieldType);
+            foreach (var p in t.GetProperties(all)) Add(p.PropertyType);
+            foreach (var m in t.GetMethods(all).Cast<MethodBase>().Concat(t.GetConstructors(all)))
+            {
+                if (m is MethodInfo mi) Add(mi.ReturnType);
+                foreach (var p in m.GetParameters()) Add(p.ParameterType);
+                foreach (var member in MembersIn(m))
+                {
+                    if (member is Type type) Add(type);
+                    else Add(member.DeclaringType);
+                    if (member is FieldInfo fi) Add(fi.FieldType);
+                }
+            }
+            foreach (var n in named)
+                if (n.Assembly == Game && !IsEngine(n) && !IsCompilerMade(n)) yield return (t, n);
+        }
+    }
+
+    private static bool IsCompilerMade(Type t) => t.FullName?.StartsWith("<", StringComparison.Ordinal) == true || t.Name.StartsWith('<');
+
+    private static readonly Dictionary<short, OpCode> OpCodesByValue =
+        typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
+
+    /// <summary>The types, methods and fields the IL of a method refers to.</summary>
+    private static IEnumerable<MemberInfo> MembersIn(MethodBase m)
+    {
+        byte[]? il;
+        try { il = m.GetMethodBody()?.GetILAsByteArray(); }
+        catch (InvalidOperationException) { yield break; }
+        if (il == null) yield break;
+        Type[]? typeArgs = m.DeclaringType?.IsGenericType == true ? m.DeclaringType.GetGenericArguments() : null;
+        Type[]? methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : null;
+        int pos = 0;
+        while (pos < il.Length)
+        {
+            short value = il[pos] == 0xFE ? (short)(0xFE00 | il[pos + 1]) : il[pos];
+            pos += il[pos] == 0xFE ? 2 : 1;
+            var op = OpCodesByValue[value];
+            int size = op.OperandType switch
+            {
+                OperandType.InlineNone => 0,
+                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+                OperandType.InlineVar => 2,
+                OperandType.InlineI8 or OperandType.InlineR => 8,
+                OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, pos),
+                _ => 4,
+            };
+            if (op.OperandType is OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineType or OperandType.InlineTok)
+            {
+                MemberInfo? member = null;
+                try { member = m.Module.ResolveMember(BitConverter.ToInt32(il, pos), typeArgs, methodArgs); }
+                catch (ArgumentException) { }
+                if (member != null) yield return member;
+            }
+            pos += size;
+        }
+    }
+
+    [Fact]
+    public void The_engine_names_no_type_of_the_game()
+    {
+        var found = NamedByEngine().Select(p => $"{p.User.FullName} names {p.Named.FullName}").Distinct().ToList();
+        Assert.True(found.Count == 0, string.Join("\n", found));
+    }
+
+    [Fact]
+    public void The_check_of_the_engine_sees_what_it_looks_for()
+    {
+        // The scan itself: the game's own code names game types plainly, so a scan of a game type
+        // must find them (a blind scan would pass the engine's test for nothing).
+        var body = typeof(Network).GetMethod(nameof(Network.onRanks))!;
+        var inner = typeof(Network).GetNestedTypes(BindingFlags.NonPublic).SelectMany(t => t.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly));
+        var seen = inner.Append(body).SelectMany(MembersIn).Select(x => x as Type ?? x.DeclaringType).ToHashSet();
+        Assert.Contains(typeof(Global), seen);
+    }
+}
