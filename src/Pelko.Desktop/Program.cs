@@ -17,7 +17,7 @@ public static class Program
             return 0;
         }
         // Without the codec's pass phrase no record could be read or saved: refuse to start.
-        string? missing = Pelko.Platform.DeploymentSettings.Load().MissingPassPhrase();
+        string? missing = Deployment.Load().MissingPassPhrase();
         if (missing != null)
         {
             Console.Error.WriteLine("pelko: " + missing + ".");

@@ -188,10 +188,10 @@ public sealed class SessionStart
     public static SessionStart Begin(CommandLine options)
     {
         PelkoGame.Prepare();
-        var settings = DeploymentSettings.Load();
+        var settings = Deployment.Load();
         if (options.DataDir != null) settings.dataDir = options.DataDir;
         if (options.Leaderboard != null) settings.leaderboard = options.Leaderboard;
-        string dataDir = settings.ResolveDataDir();
+        string dataDir = Deployment.DataDir(settings);
         // Made here for the leaderboard's database; one that cannot be made is the record
         // store's to report.
         try { Directory.CreateDirectory(dataDir); }

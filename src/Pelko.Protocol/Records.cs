@@ -56,4 +56,8 @@ public static class Wire
     public const int Ok = 0;
     public const int Error = 1;
     public const int NameTaken = 2;
+    /// <summary>A RANK from a uid the board does not know (its board was reset, or the record
+    /// came from elsewhere): the game registers again. A failing store answers
+    /// <see cref="Error"/>, never this.</summary>
+    public const int UnknownPlayer = 3;
 }

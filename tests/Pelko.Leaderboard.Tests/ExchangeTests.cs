@@ -94,9 +94,44 @@ public partial class ExchangeTests
         Assert.NotEqual(0, again.Status());
         Assert.NotEqual(2, again.Status());
 
+        // A stranger is told so with a status of its own, so that the game registers again.
         var stranger = await board.RankAsync(TestBoard.Uid(), 700);
-        Assert.Equal(1, stranger.Status());
+        Assert.Equal(Pelko.Protocol.Wire.UnknownPlayer, stranger.Status());
+        Assert.Empty(stranger.Users());
         Assert.Equal(before, await board.SnapshotAsync());
+    }
+
+    /// <summary>The board's own store, failing every submission as a database that is down would.</summary>
+    private sealed class FailingSubmits(Pelko.Leaderboard.Storage.IScoreStore inner) : Pelko.Leaderboard.Storage.IScoreStore
+    {
+        public Task<byte[]> InitializeAsync(CancellationToken ct) => inner.InitializeAsync(ct);
+        public Task<Pelko.Leaderboard.Storage.RegisterOutcome> RegisterAsync(byte[] uidHash, string name, string nameKey, int score, CancellationToken ct) =>
+            throw new IOException("the database is down");
+        public Task<Pelko.Leaderboard.Storage.SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct) =>
+            throw new IOException("the database is down");
+        public Task<IReadOnlyList<Pelko.Leaderboard.Storage.BoardRow>> TopAsync(int count, CancellationToken ct) => inner.TopAsync(count, ct);
+        public Task BulkInsertAsync(IReadOnlyList<Pelko.Leaderboard.Storage.SeedPlayer> players, CancellationToken ct) => inner.BulkInsertAsync(players, ct);
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
+
+    [Theory]
+    [InlineData("RANK")]
+    [InlineData("REGISTER")]
+    public async Task A_failing_store_answers_an_error_never_unknown_player(string tag)
+    {
+        await using var board = await TestBoard.StartAsync(Databases.Sqlite);
+        string uid = TestBoard.Uid();
+        Assert.Equal(0, (await board.RegisterAsync(uid, "Known", 10)).Status());
+        var store = new FailingSubmits(board.Store);
+        var keys = new Pelko.Leaderboard.Protocol.PlayerKeys(new byte[32]);
+        var codec = new Pelko.Protocol.TextCodec(TestBoard.PassPhrase);
+        var exchange = new Pelko.Leaderboard.Protocol.GameExchange(store,
+            new Pelko.Leaderboard.Protocol.TopBoard(store, keys, TimeSpan.Zero), new OperatorSettings(), codec,
+            Microsoft.Extensions.Logging.Abstractions.NullLogger<Pelko.Leaderboard.Protocol.GameExchange>.Instance);
+        string request = CrossPlatformAESEncryption.Helper.CryptoHelper.Encrypt(TestBoard.ScoreJson(tag, tag == "RANK" ? uid : TestBoard.Uid(), "Someone", 20));
+        using var reply = await exchange.HandleAsync(request, CancellationToken.None);
+        string json = codec.Decrypt(System.Text.Encoding.ASCII.GetString(reply.Span));
+        Assert.Equal("{\"status\":1,\"rank\":0,\"users\":[]}", json);
     }
 
     [Theory, MemberData(nameof(Dbs))]
@@ -202,6 +237,7 @@ public partial class ExchangeTests
 
         // An opaque id does not work as a uid.
         var impostor = await board.RankAsync(shownAs["Runner4"], 999_999);
-        Assert.Equal(1, impostor.Status());
+        Assert.Equal(Pelko.Protocol.Wire.UnknownPlayer, impostor.Status());
+        Assert.Empty(impostor.Users());
     }
 }

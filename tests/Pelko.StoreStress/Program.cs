@@ -13,7 +13,7 @@ if (args.Length != 1)
     return 2;
 }
 
-CryptoHelper.SECRET_KEY = DeploymentSettings.Load().passPhrase;
+CryptoHelper.SECRET_KEY = DeploymentSettings.Read(Path.Combine(AppContext.BaseDirectory, "pelko.settings.json"), "PELKO_").passPhrase;
 var log = new ConsoleLog { Echo = true };
 var engine = new Engine { Log = log };
 engine.Store = new FilePrefsStore(args[0], log);

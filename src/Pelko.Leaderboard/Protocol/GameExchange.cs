@@ -62,7 +62,7 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
     {
         if (!PlayerRules.IsValidUid(r.uid) || !PlayerRules.IsValidScore(r.score)) return Refuse(Wire.Error);
         var outcome = await store.SubmitAsync(PlayerKeys.HashUid(r.uid), r.score, ct).ConfigureAwait(false);
-        if (outcome == null) return Refuse(Wire.Error);
+        if (outcome == null) return Refuse(Wire.UnknownPlayer);
         if (outcome.Value.Raised) board.Changed(outcome.Value.Standing.Id, outcome.Value.Standing.Best);
         return await BoardReplyAsync(r.uid, outcome.Value.Standing, ct).ConfigureAwait(false);
     }

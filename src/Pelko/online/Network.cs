@@ -147,6 +147,12 @@ public class Network : Behaviour
             isRankingLoading = STATUS_COMPLETED;
             statusRankingLoading = STATUS_SUCCESS;
         }
+        else if (reply.status == Wire.UnknownPlayer && registeredUid == null)
+        {
+            // The board does not know this player (it was reset, or the record came from
+            // another machine): register again rather than fail every RANK from now on.
+            Manager.ins.onUnknownPlayer();
+        }
         else if (reply.status == Wire.NameTaken && registeredUid != null)
         {
             isRankingLoading = STATUS_COMPLETED;

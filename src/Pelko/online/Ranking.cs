@@ -132,6 +132,23 @@ public partial class Manager
         onRanks();
     }
 
+    /// <summary>A ranking reply from a board that does not know the stored identifier: the
+    /// identifier is dropped and the player registers again under the stored name, with the
+    /// best score. Where another player holds the name, the name entry asks for a new one.</summary>
+    public void onUnknownPlayer()
+    {
+        Global.data.uid = "";
+        if (Global.data.name.Length < 3)
+        {
+            Network.isRankingLoading = Network.STATUS_NOT_LOAD;
+            Network.statusRankingLoading = Network.STATUS_NOT_LOAD;
+            HideAllButFrame();
+            ShowRegister(false);
+            return;
+        }
+        StartCoroutine(Network.onRegister());
+    }
+
     public void onNameRepeat()
     {
         HideAllButFrame();

@@ -199,6 +199,63 @@ public class OnlineTests
         Assert.Equal(new[] { "Box", "Ranks" }, Views(game));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_a_reset_board_does_not_know_registers_again_keeping_a_free_name(bool nameTaken)
+    {
+        var store = new MemoryStore();
+        string oldUid;
+        using (var before = new LiveBoard())
+        {
+            var h = new RecordingHttp();
+            var g = OnlineSteps.StartOnline(before, h, store);
+            Global.data.score = 57;
+            Register(g, h, "Rex");
+            oldUid = Global.data.uid;
+        }
+        using var board = new LiveBoard();        // the board was reset
+        if (nameTaken)
+        {
+            var h = new RecordingHttp();
+            Register(OnlineSteps.StartOnline(board, h), h, "rex");
+        }
+        var http = new RecordingHttp();
+        var game = OnlineSteps.StartOnline(board, http, store);
+        Assert.Equal((oldUid, "REX", 57), (Global.data.uid, Global.data.name, Global.data.score));
+
+        game.Click("Home/Button Ranks");
+        game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED);
+
+        Assert.Contains("\"tag\":\"RANK\"", http.Sent[^2]);
+        Assert.StartsWith("{\"tag\":\"REGISTER\",", http.Sent[^1]);
+        Assert.EndsWith("\"name\":\"REX\",\"score\":57}", http.Sent[^1]);   // the best comes along
+        if (nameTaken)
+        {
+            Assert.Equal(new[] { "Box", "Register" }, Views(game));
+            Assert.True(On(game, "Ranking/Register/Text Error"));
+            Assert.Equal("", Global.data.uid);
+            game.Find("Ranking/Register/Input Field").GetComponent<InputField>()!.SetText("");
+            game.TypeName("Rexa");
+            game.Click("Ranking/Register/Button Enter");
+            game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED);
+        }
+        Assert.Equal(Network.STATUS_SUCCESS, Network.statusRankingLoading);
+        Assert.Equal(new[] { "Box", "Ranks" }, Views(game));
+        Assert.Matches("^[0-9a-f]{32}$", Global.data.uid);
+        Assert.NotEqual(oldUid, Global.data.uid);
+        Assert.Contains(Global.data.uid, game.StoredRecordJson());
+        Assert.Equal("57", game.Find("Ranking/Ranks/Text Score").GetComponent<Label>()!.text);
+
+        // From now on the board knows the player again: the next fetch is a plain RANK.
+        game.Click("Ranking/Box/Button Close");
+        Global.data.score = 60;
+        game.Click("Home/Button Ranks");
+        game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED);
+        Assert.Contains("\"tag\":\"RANK\"", http.Sent[^1]);
+        Assert.Equal(new[] { "Box", "Ranks" }, Views(game));
+    }
+
     [Fact]
     public void A_row_without_a_name_shows_dashes_and_an_unreadable_reply_is_a_server_error()
     {

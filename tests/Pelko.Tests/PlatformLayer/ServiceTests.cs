@@ -54,4 +54,26 @@ public class ServiceTests
         Assert.True(result.isNetworkError);
         Assert.Equal(error, result.error);
     }
+
+    [Fact]
+    public void Settings_come_from_the_file_with_the_prefixed_environment_over_them()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "app.json");
+        File.WriteAllText(path, "{ \"leaderboard\": \"local\", \"adsReadyDelay\": 2.5, // a note\n \"linkWebsite\": \"https://a\", }");
+        var environment = new Dictionary<string, string?> { ["APP_LEADERBOARD"] = "off", ["OTHER_LINKWEBSITE"] = "https://b" };
+
+        var read = new List<string>();
+        SettingsFile.Read(path, "APP_", environment, (k, v) => read.Add(k + "=" + v));
+        Assert.Equal(new[] { "leaderboard=local", "adsReadyDelay=2.5", "linkWebsite=https://a", "LEADERBOARD=off" }, read);
+
+        var settings = DeploymentSettings.Read(path, "APP_", environment);
+        Assert.Equal(("off", 2.5, "https://a"), (settings.leaderboard, settings.adsReadyDelay, settings.linkWebsite));
+
+        read.Clear();
+        SettingsFile.Read(Path.Combine(dir, "none.json"), "APP_", new Dictionary<string, string?>(), (k, v) => read.Add(k));
+        Assert.Empty(read);
+        Directory.Delete(dir, true);
+    }
 }

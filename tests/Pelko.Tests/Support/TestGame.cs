@@ -28,7 +28,9 @@ public sealed class TestGame
         Share = share;
     }
 
-    public static DeploymentSettings Settings() => DeploymentSettings.Load(AppContext.BaseDirectory, new Dictionary<string, string?>());
+    /// <summary>The desktop's settings file, copied beside the tests, without the environment.</summary>
+    public static DeploymentSettings Settings() =>
+        DeploymentSettings.Read(Path.Combine(AppContext.BaseDirectory, "pelko.settings.json"), "PELKO_", new Dictionary<string, string?>());
 
     /// <summary>Creates and starts a game (one frame stepped, so start-up has run).</summary>
     public static TestGame Start(int seed = 1, bool tutorialDone = true, MemoryStore? store = null, ScriptedHttp? http = null,
