@@ -16,6 +16,8 @@ public sealed class CommandLine
     public bool Autoplay;
     public int AutoplayMiss;
     public bool Help;
+    /// <summary>Tests only, not in the usage text: where to fail on purpose (see <see cref="Desktop.CrashTest"/>).</summary>
+    public string? CrashTest;
     public int Width = 540;
     public int Height = 960;
 
@@ -101,6 +103,14 @@ public sealed class CommandLine
                     if (v != "off" && v != "local" && !Uri.TryCreate(v, UriKind.Absolute, out _))
                     { error = $"--leaderboard: '{v}' is neither off, local nor a URL."; return c; }
                     c.Leaderboard = v;
+                    break;
+                }
+                case "--crash-test":
+                {
+                    var v = Next();
+                    if (v == null || Array.IndexOf(Desktop.CrashTest.Places, v) < 0)
+                    { error = "--crash-test needs frame, host or thread."; return c; }
+                    c.CrashTest = v;
                     break;
                 }
                 case "--size":

@@ -76,6 +76,7 @@ public sealed class Session : IDisposable
         });
         if (HouseAds != null) Engine.Overlays.Add(HouseAds);
         if (ShareSheet != null) Engine.Overlays.Add(ShareSheet);
+        if (options.CrashTest != null) CrashTest.Arm(options.CrashTest, Engine);
         if (options.Autoplay) Autopilot = new Autopilot(Engine, options.AutoplayMiss);
     }
 
@@ -100,6 +101,7 @@ public sealed class Session : IDisposable
     public void Tick(float dt)
     {
         if (!wall.IsRunning) wall.Start();
+        if (Options.CrashTest != null) CrashTest.BeforeFrame(Options.CrashTest, Frames);
         Autopilot?.BeforeFrame();
         measuring = Global.GAME_STATE == Global.STATE_GAMEPLAY;
         frameStartTicks = Stopwatch.GetTimestamp();
@@ -192,6 +194,7 @@ public sealed class SessionStart
         if (options.DataDir != null) settings.dataDir = options.DataDir;
         if (options.Leaderboard != null) settings.leaderboard = options.Leaderboard;
         string dataDir = Deployment.DataDir(settings);
+        CrashReports.DataDir = dataDir;
         // Made here for the leaderboard's database; one that cannot be made is the record
         // store's to report.
         try { Directory.CreateDirectory(dataDir); }

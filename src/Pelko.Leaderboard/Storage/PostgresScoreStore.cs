@@ -166,6 +166,22 @@ internal sealed class PostgresScoreStore : IScoreStore
         return rows;
     }
 
+    public async Task<string?> CheckReadyAsync(CancellationToken ct)
+    {
+        if (Volatile.Read(ref _disposed) != 0) return "the store is closed";
+        try
+        {
+            _ = Memory;
+        }
+        catch (StandingsStaleException e)
+        {
+            return e.Message;
+        }
+        await using var cmd = _db.CreateCommand("SELECT 1");
+        await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        return null;
+    }
+
     public async Task BulkInsertAsync(IReadOnlyList<SeedPlayer> players, CancellationToken ct)
     {
         var memory = Memory;
@@ -236,7 +252,6 @@ internal sealed class PostgresScoreStore : IScoreStore
     {
         await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await conn.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
-        long started = Stopwatch.GetTimestamp();
         string snapshot = await CurrentSnapshotAsync(conn, tx, ct).ConfigureAwait(false);
         long n;
         await using (var count = new NpgsqlCommand("SELECT COUNT(*) FROM players", conn, tx))
@@ -248,7 +263,9 @@ internal sealed class PostgresScoreStore : IScoreStore
             memory.Load(Rows(reader));
         await tx.CommitAsync(ct).ConfigureAwait(false);
         _seenUpTo = snapshot;
-        Volatile.Write(ref _refreshedAt, started);
+        // Staleness counts from the last look that finished: a first load of millions of rows
+        // may take longer than the stale limit and is still the freshest there is.
+        Volatile.Write(ref _refreshedAt, Stopwatch.GetTimestamp());
         return memory;
 
         static IEnumerable<(byte[], long, string, int)> Rows(NpgsqlDataReader reader)
@@ -290,7 +307,6 @@ internal sealed class PostgresScoreStore : IScoreStore
         {
             await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
             await using var tx = await conn.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
-            long started = Stopwatch.GetTimestamp();
             string snapshot = await CurrentSnapshotAsync(conn, tx, ct).ConfigureAwait(false);
             await using (var changed = new NpgsqlCommand(ChangedSinceSql, conn, tx))
             {
@@ -301,7 +317,7 @@ internal sealed class PostgresScoreStore : IScoreStore
             }
             await tx.CommitAsync(ct).ConfigureAwait(false);
             _seenUpTo = snapshot;
-            Volatile.Write(ref _refreshedAt, started);
+            Volatile.Write(ref _refreshedAt, Stopwatch.GetTimestamp());
         }
         finally
         {
