@@ -16,6 +16,8 @@ public sealed class CommandLine
     public bool Autoplay;
     public int AutoplayMiss;
     public bool Help;
+    /// <summary>Tests only, not in the usage text: where to fail on purpose (see <see cref="Desktop.CrashTest"/>).</summary>
+    public string? CrashTest;
     public int Width = 540;
     public int Height = 960;
     /// <summary>Frames a second: 30, 60, or 0 for the display's own rate with vsync; null
@@ -117,6 +119,14 @@ public sealed class CommandLine
                     else if (v == "60") c.Fps = 60;
                     else if (v == "display") c.Fps = 0;
                     else { error = "--fps needs 30, 60 or display."; return c; }
+                    break;
+                }
+                case "--crash-test":
+                {
+                    var v = Next();
+                    if (v == null || Array.IndexOf(Desktop.CrashTest.Places, v) < 0)
+                    { error = "--crash-test needs frame, host or thread."; return c; }
+                    c.CrashTest = v;
                     break;
                 }
                 case "--size":

@@ -77,6 +77,7 @@ public sealed class Session : IDisposable
         });
         if (HouseAds != null) Engine.Overlays.Add(HouseAds);
         if (ShareSheet != null) Engine.Overlays.Add(ShareSheet);
+        if (options.CrashTest != null) CrashTest.Arm(options.CrashTest, Engine);
         if (options.Autoplay) Autopilot = new Autopilot(Engine, options.AutoplayMiss);
         if (Autopilot != null) TestCorner.Attach(this, Autopilot, Environment.GetEnvironmentVariable("PELKO_TEST_CORNER"));
     }
@@ -111,6 +112,7 @@ public sealed class Session : IDisposable
     public void Tick(float dt, double inputClock = double.NaN)
     {
         if (!wall.IsRunning) wall.Start();
+        if (Options.CrashTest != null) CrashTest.BeforeFrame(Options.CrashTest, Frames);
         Autopilot?.BeforeFrame();
         measuring = Global.GAME_STATE == Global.STATE_GAMEPLAY;
         frameStartTicks = Stopwatch.GetTimestamp();
@@ -219,6 +221,7 @@ public sealed class SessionStart
         if (options.DataDir != null) settings.dataDir = options.DataDir;
         if (options.Leaderboard != null) settings.leaderboard = options.Leaderboard;
         string dataDir = Deployment.DataDir(settings);
+        CrashReports.DataDir = dataDir;
         // Made here for the leaderboard's database; one that cannot be made is the record
         // store's to report.
         try { Directory.CreateDirectory(dataDir); }

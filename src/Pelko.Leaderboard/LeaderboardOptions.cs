@@ -44,6 +44,9 @@ public sealed class LeaderboardOptions
 
     public OperatorSettings Settings { get; set; } = new();
 
+    /// <summary>A log of its own beside (or, when quiet, instead of) the console: what tests read.</summary>
+    internal Microsoft.Extensions.Logging.ILoggerProvider? LogTo { get; set; }
+
     public RateLimitSettings RateLimit { get; set; } = new();
 }
 

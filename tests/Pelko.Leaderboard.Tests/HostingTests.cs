@@ -68,7 +68,7 @@ public class HostingTests
         using var process = StartService(new Dictionary<string, string> { ["Leaderboard__PassPhrase"] = "" }, "--urls", "http://127.0.0.1:0", "--db", "sqlite:" + db);
         string stderr = await process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        Assert.Equal(1, process.ExitCode);
+        Assert.Equal(2, process.ExitCode);
         Assert.Contains("pass phrase is not configured", stderr);
         Assert.Contains(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), stderr);
         Assert.Contains("Leaderboard__PassPhrase", stderr);
@@ -192,9 +192,9 @@ public class HostingTests
         Assert.DoesNotContain("test-pw", log);
     }
 
-    private static Process StartService(params string[] args) => StartService(new Dictionary<string, string>(), args);
+    internal static Process StartService(params string[] args) => StartService(new Dictionary<string, string>(), args);
 
-    private static Process StartService(Dictionary<string, string> environment, params string[] args)
+    internal static Process StartService(Dictionary<string, string> environment, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Pelko.Leaderboard.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = Path.GetTempPath() };
@@ -207,14 +207,14 @@ public class HostingTests
         return Process.Start(info)!;
     }
 
-    private static int FreeLoopbackPort()
+    internal static int FreeLoopbackPort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private static string TempFile(string name)
+    internal static string TempFile(string name)
     {
         string dir = Path.Combine(Path.GetTempPath(), "pelko-lb-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

@@ -166,6 +166,22 @@ internal sealed class PostgresScoreStore : IScoreStore
         return rows;
     }
 
+    public async Task<string?> CheckReadyAsync(CancellationToken ct)
+    {
+        if (Volatile.Read(ref _disposed) != 0) return "the store is closed";
+        try
+        {
+            _ = Memory;
+        }
+        catch (StandingsStaleException e)
+        {
+            return e.Message;
+        }
+        await using var cmd = _db.CreateCommand("SELECT 1");
+        await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        return null;
+    }
+
     public async Task BulkInsertAsync(IReadOnlyList<SeedPlayer> players, CancellationToken ct)
     {
         var memory = Memory;

@@ -38,7 +38,21 @@ internal sealed class SqliteScoreStore : IScoreStore
         string full = Path.GetFullPath(path);
         FullPath = full;
         string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (Directory.Exists(full))
+            throw new InvalidOperationException($"The database path '{full}' is a folder; give the path of a file (sqlite:{Path.Combine(full, "board.db")}, say).");
+        if (!string.IsNullOrEmpty(dir))
+        {
+            try
+            {
+                Directory.CreateDirectory(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new InvalidOperationException(FirstFileOnTheWay(dir) is { } file
+                    ? $"The database folder '{dir}' cannot be made: '{file}' is a file."
+                    : $"The database folder '{dir}' cannot be made: {e.Message}", e);
+            }
+        }
         _lockPath = full + ".lock";
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -47,6 +61,14 @@ internal sealed class SqliteScoreStore : IScoreStore
             Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
+    }
+
+    /// <summary>The file that stands where a folder of the path should be, if any.</summary>
+    private static string? FirstFileOnTheWay(string dir)
+    {
+        for (string? d = dir; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+            if (File.Exists(d)) return d;
+        return null;
     }
 
     public async Task<byte[]> InitializeAsync(CancellationToken ct)
@@ -203,6 +225,26 @@ internal sealed class SqliteScoreStore : IScoreStore
             using var reader = r.Top.ExecuteReader();
             while (reader.Read()) rows.Add(new BoardRow(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2)));
             return rows;
+        }
+        finally
+        {
+            ReturnReader(r);
+            _readGate.Release();
+        }
+    }
+
+    public async Task<string?> CheckReadyAsync(CancellationToken ct)
+    {
+        if (Volatile.Read(ref _disposed) != 0) return "the store is closed";
+        if (_writer == null) return "the store is not open yet";
+        await _readGate.WaitAsync(ct).ConfigureAwait(false);
+        var r = RentReader();
+        try
+        {
+            using var cmd = r.Connection.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*) FROM meta";
+            cmd.ExecuteScalar();
+            return null;
         }
         finally
         {
