@@ -93,11 +93,38 @@ internal sealed class PostgresScoreStore : IScoreStore
             }
             await using (var get = new NpgsqlCommand("SELECT value FROM meta WHERE key = 'row_secret'", conn, tx))
                 secret = (string)(await get.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+            await RekeyNamesAsync(conn, tx, ct).ConfigureAwait(false);
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         _memory = await LoadAsync(ct).ConfigureAwait(false);
         _refreshLoop = Task.Run(() => RefreshLoopAsync(_stop.Token), CancellationToken.None);
         return Convert.FromHexString(secret);
+    }
+
+    /// <summary>Names are compared by their skeleton (look-alike letters folded), which for a
+    /// name of plain ASCII is the key it always had; names stored before get theirs once. Where
+    /// two old names share one skeleton, the later keeps its old key.</summary>
+    private static async Task RekeyNamesAsync(NpgsqlConnection conn, NpgsqlTransaction tx, CancellationToken ct)
+    {
+        await using (var marker = new NpgsqlCommand("SELECT value FROM meta WHERE key = 'name_keys'", conn, tx))
+            if (await marker.ExecuteScalarAsync(ct).ConfigureAwait(false) as string == SqliteScoreStore.NameKeyVersion) return;
+        var rows = new List<(long Id, string Name, string Key)>();
+        await using (var find = new NpgsqlCommand("SELECT id, name, name_key FROM players WHERE name ~ '[^ -~]' ORDER BY id", conn, tx))
+        await using (var reader = await find.ExecuteReaderAsync(ct).ConfigureAwait(false))
+            while (await reader.ReadAsync(ct).ConfigureAwait(false)) rows.Add((reader.GetInt64(0), reader.GetString(1), reader.GetString(2)));
+        foreach (var row in rows)
+        {
+            string key = Protocol.PlayerRules.NameKey(row.Name);
+            if (key == row.Key) continue;
+            await using var update = new NpgsqlCommand(
+                "UPDATE players SET name_key = $2, changed_tx = pg_current_xact_id() WHERE id = $1 AND NOT EXISTS (SELECT 1 FROM players WHERE name_key = $2)", conn, tx);
+            update.Parameters.Add(new NpgsqlParameter { Value = row.Id });
+            update.Parameters.Add(new NpgsqlParameter { Value = key });
+            await update.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        await using var done = new NpgsqlCommand("INSERT INTO meta(key, value) VALUES ('name_keys', $1) ON CONFLICT (key) DO UPDATE SET value = excluded.value", conn, tx);
+        done.Parameters.Add(new NpgsqlParameter { Value = SqliteScoreStore.NameKeyVersion });
+        await done.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
     public async Task<RegisterOutcome> RegisterAsync(byte[] uidHash, string name, string nameKey, int score, CancellationToken ct)

@@ -63,6 +63,47 @@ internal sealed class SqliteScoreStore : IScoreStore
         }.ToString();
     }
 
+    /// <summary>Names are compared by their skeleton (look-alike letters folded), which for a
+    /// name of plain ASCII is the key it always had. A file from before keeps other names under
+    /// their older key: they are given their skeleton once. Where two old names share one
+    /// skeleton, the later keeps its old key (both stay; new look-alikes of either are refused).</summary>
+    private static void RekeyNames(SqliteConnection conn, SqliteTransaction tx)
+    {
+        using var marker = conn.CreateCommand();
+        marker.Transaction = tx;
+        marker.CommandText = "SELECT value FROM meta WHERE key = 'name_keys'";
+        if (marker.ExecuteScalar() as string == NameKeyVersion) return;
+        var rows = new List<(long Id, string Name, string Key)>();
+        using (var find = conn.CreateCommand())
+        {
+            find.Transaction = tx;
+            find.CommandText = "SELECT id, name, name_key FROM players WHERE name GLOB '*[^ -~]*' ORDER BY id";
+            using var reader = find.ExecuteReader();
+            while (reader.Read()) rows.Add((reader.GetInt64(0), reader.GetString(1), reader.GetString(2)));
+        }
+        using var update = conn.CreateCommand();
+        update.Transaction = tx;
+        update.CommandText = "UPDATE OR IGNORE players SET name_key = $k WHERE id = $id";
+        var k = update.Parameters.Add("$k", SqliteType.Text);
+        var id = update.Parameters.Add("$id", SqliteType.Integer);
+        foreach (var row in rows)
+        {
+            string key = Protocol.PlayerRules.NameKey(row.Name);
+            if (key == row.Key) continue;
+            k.Value = key;
+            id.Value = row.Id;
+            update.ExecuteNonQuery();
+        }
+        using var done = conn.CreateCommand();
+        done.Transaction = tx;
+        done.CommandText = "INSERT OR REPLACE INTO meta(key, value) VALUES ('name_keys', $v)";
+        done.Parameters.AddWithValue("$v", NameKeyVersion);
+        done.ExecuteNonQuery();
+    }
+
+    /// <summary>Which way of keying names the file's name_key column follows.</summary>
+    internal const string NameKeyVersion = "skeleton-1";
+
     /// <summary>The file that stands where a folder of the path should be, if any.</summary>
     private static string? FirstFileOnTheWay(string dir)
     {
@@ -113,6 +154,7 @@ internal sealed class SqliteScoreStore : IScoreStore
                 get.Transaction = tx;
                 get.CommandText = "SELECT value FROM meta WHERE key = 'row_secret'";
                 string secret = (string)get.ExecuteScalar()!;
+                RekeyNames(conn, tx);
                 tx.Commit();
                 _memory = LoadMemory(conn);
                 _writer = new WriterSession(conn);
