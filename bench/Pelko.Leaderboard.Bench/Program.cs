@@ -79,6 +79,7 @@ try
         long heapBefore = await SettledHeap();
         var startClock = Stopwatch.StartNew();
         var server = await LeaderboardServer.StartAsync(options);
+        bool serverGone = false;
         try
         {
             Console.WriteLine($"{kind}: service started in {startClock.Elapsed.TotalSeconds:0.0} s; managed heap {(GC.GetTotalMemory(forceFullCollection: true) - heapBefore) / 1048576.0:+#,0;-#,0} MB");
@@ -100,24 +101,26 @@ try
             results.Add(($"{kind} RANK (no raise)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(missBodies[n % missBodies.Length]))));
             Print(results[^1]);
 
-            // One submission in twenty beats the player's best (a write and a fresh top list when it lands there).
+            // One submission in twenty beats the player's best (a write and a fresh top list when
+            // it lands there), all through the phase: each raise is made when it is sent.
             var raised = new List<int>();
-            byte[][] Mixed()
+            var raiseRng = new Random(13);
+            var raiseGate = new Lock();
+            HttpRequestMessage Mixed(int n, Uri? to = null)
             {
-                raised.Clear();
-                var bodies = new byte[20_000][];
-                for (int k = 0; k < bodies.Length; k++)
+                if (n % 20 != 0) return Load.Game(missBodies[n % missBodies.Length], to);
+                int i, score;
+                lock (raiseGate)
                 {
-                    int i = rng.Next(players);
-                    if (k % 20 == 0) raised.Add(i);
-                    int score = k % 20 == 0 ? (bestNow[i] = Math.Min(1_000_000, bestNow[i] + 1 + rng.Next(0, 100))) : Math.Max(0, bestNow[i] - rng.Next(0, 1000));
-                    bodies[k] = Load.FormBody(CryptoHelper.Encrypt(TestJson("RANK", uids[i], score)));
+                    i = raiseRng.Next(players);
+                    score = bestNow[i] = Math.Min(1_000_000, bestNow[i] + 1 + raiseRng.Next(0, 100));
+                    raised.Add(i);
                 }
-                return bodies;
+                return Load.Game(Load.FormBody(CryptoHelper.Encrypt(TestJson("RANK", uids[i], score))), to);
             }
-            var mixed = Mixed();
-            results.Add(($"{kind} RANK (1 in 20 raises)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => n < mixed.Length ? Load.Game(mixed[n]) : Load.Game(missBodies[n % missBodies.Length]))));
+            results.Add(($"{kind} RANK (1 in 20 raises)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Mixed(n))));
             Print(results[^1]);
+            Console.WriteLine($"  raises sent: {raised.Count:N0}");
 
             if (kind == "postgres")
             {
@@ -126,9 +129,9 @@ try
                 // ranks with its next refresh.
                 await using var peer = await LeaderboardServer.StartAsync(options);
                 var bases = new[] { server.BaseAddress, peer.BaseAddress };
-                mixed = Mixed();
+                lock (raiseGate) raised.Clear();
                 results.Add(($"{kind} 2 instances (1 in 20 raises)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds),
-                    n => Load.Game(n < mixed.Length ? mixed[n] : missBodies[n % missBodies.Length], bases[n & 1]))));
+                    n => Mixed(n, bases[n & 1]))));
                 Print(results[^1]);
                 await Task.Delay(options.BoardRefreshMs * 4);
                 // Players raised during this phase (through either instance) and some others.
@@ -144,10 +147,35 @@ try
                 }
                 Console.WriteLine($"  after the load, of {sample.Length} players: the same rank and best on both instances for {agree}; the last score sent as best for {current}");
             }
+
+            // The same load with request logging as shipped, then with every request logged; the
+            // lines go to a file, as an operator's redirected standard output would. An SQLite
+            // file takes one service at a time, so the plain one stops first.
+            await server.DisposeAsync();
+            serverGone = true;
+            string logPath = Path.Combine(tempDir, kind + "-requests.log");
+            var levels = new[] { (new LeaderboardOptions().RequestLogLevel, "logging as shipped"), (Pelko.Leaderboard.Hosting.RequestLogLevel.Information, "every request logged") };
+            foreach (var (level, label) in levels)
+            {
+                long written;
+                await using (var logFile = new FileStream(logPath, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16, useAsync: true))
+                {
+                    var logging = new LeaderboardOptions { DatabaseSpec = database, PassPhrase = PassPhrase, RateLimit = { Enabled = false }, RequestLogOutput = logFile, RequestLogLevel = level };
+                    await using (var logged = await LeaderboardServer.StartAsync(logging))
+                    {
+                        await Load.Run(http, clients, TimeSpan.FromSeconds(2), n => Load.Game(missBodies[n % missBodies.Length], logged.BaseAddress));
+                        results.Add(($"{kind} RANK (no raise), {label}", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(missBodies[n % missBodies.Length], logged.BaseAddress))));
+                        Print(results[^1]);
+                    }
+                    await logFile.FlushAsync();
+                    written = logFile.Length;
+                }
+                Console.WriteLine($"  request log at level {level}: {written / 1048576.0:0.0} MB written");
+            }
         }
         finally
         {
-            await server.DisposeAsync();
+            if (!serverGone) await server.DisposeAsync();
             // Let the next database's heap figure start from nothing of this one.
             server = null!;
         }

@@ -28,14 +28,24 @@ public sealed class LeaderboardOptions
 
     public int RequestTimeoutSeconds { get; set; } = 10;
 
-    /// <summary>One log line per request. Off (and every other log line too) when
-    /// <see cref="Quiet"/> is set.</summary>
+    /// <summary>One log line per request (JSON, to standard output, written in batches). Off
+    /// (and every other log line too) when <see cref="Quiet"/> is set.</summary>
     public bool RequestLogging { get; set; } = true;
+
+    /// <summary>Which requests are logged: Information (every one), Warning (status 400 and
+    /// up, or slower than a second), Error (500 and up) or None.</summary>
+    public Hosting.RequestLogLevel RequestLogLevel { get; set; } = Hosting.RequestLogLevel.Information;
+
+    /// <summary>Where the request lines go instead of standard output (benchmarks, tests).</summary>
+    internal Stream? RequestLogOutput { get; set; }
 
     /// <summary>No logging at all: what the game wants when it embeds the service.</summary>
     public bool Quiet { get; set; }
 
     public OperatorSettings Settings { get; set; } = new();
+
+    /// <summary>A log of its own beside (or, when quiet, instead of) the console: what tests read.</summary>
+    internal Microsoft.Extensions.Logging.ILoggerProvider? LogTo { get; set; }
 
     public RateLimitSettings RateLimit { get; set; } = new();
 }

@@ -42,6 +42,11 @@ public static class LeaderboardServer
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         }
+        if (options.LogTo != null)
+        {
+            builder.Logging.AddProvider(options.LogTo);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        }
 
         var app = await ServiceComposition.BuildAsync(builder, options, ct).ConfigureAwait(false);
         try

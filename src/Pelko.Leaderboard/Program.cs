@@ -25,25 +25,41 @@ if (refused != null)
     Console.Error.WriteLine($"pelko-leaderboard: refusing to listen on '{refused}': plain http is only served on loopback addresses (127.0.0.1, [::1], localhost). Use https:// with Kestrel:Certificates:Default:Path and :Password.");
     return 2;
 }
+string? mapped = StartFailures.FindMappedListenUrl(urls);
+if (mapped != null)
+{
+    Console.Error.WriteLine($"pelko-leaderboard: cannot listen on '{mapped}': an IPv4 address written as IPv6 (::ffff:a.b.c.d) cannot be listened on; write the IPv4 address itself (for instance http://127.0.0.1:5080).");
+    return 2;
+}
 
 var options = new LeaderboardOptions();
 config.GetSection("Leaderboard").Bind(options);
 options.DatabaseSpec = config["db"] ?? config["Leaderboard:Database"] ?? options.DatabaseSpec;
 builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+// A start that fails is told in one line below, not as the host's stack trace.
+builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
 
 WebApplication app;
 try
 {
     app = await ServiceComposition.BuildAsync(builder, options, CancellationToken.None);
 }
-catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException
-                              or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
+catch (Exception e) when (StartFailures.IsStartFailure(e))
 {
-    Console.Error.WriteLine($"pelko-leaderboard: cannot start: {e.Message}");
-    return 1;
+    Console.Error.WriteLine("pelko-leaderboard: cannot start: " + StartFailures.Describe(e));
+    return 2;
 }
 await using (app)
 {
-    await app.RunAsync();
+    try
+    {
+        await app.StartAsync();
+    }
+    catch (Exception e) when (StartFailures.IsStartFailure(e))
+    {
+        Console.Error.WriteLine("pelko-leaderboard: cannot start: " + StartFailures.Describe(e));
+        return 2;
+    }
+    await app.WaitForShutdownAsync();
 }
 return 0;

@@ -111,6 +111,7 @@ public partial class ExchangeTests
             throw new IOException("the database is down");
         public Task<IReadOnlyList<Pelko.Leaderboard.Storage.BoardRow>> TopAsync(int count, CancellationToken ct) => inner.TopAsync(count, ct);
         public Task BulkInsertAsync(IReadOnlyList<Pelko.Leaderboard.Storage.SeedPlayer> players, CancellationToken ct) => inner.BulkInsertAsync(players, ct);
+        public Task<string?> CheckReadyAsync(CancellationToken ct) => Task.FromResult<string?>("the database is down");
         public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 

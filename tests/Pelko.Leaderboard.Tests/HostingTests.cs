@@ -68,7 +68,7 @@ public class HostingTests
         using var process = StartService(new Dictionary<string, string> { ["Leaderboard__PassPhrase"] = "" }, "--urls", "http://127.0.0.1:0", "--db", "sqlite:" + db);
         string stderr = await process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        Assert.Equal(1, process.ExitCode);
+        Assert.Equal(2, process.ExitCode);
         Assert.Contains("pass phrase is not configured", stderr);
         Assert.Contains(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), stderr);
         Assert.Contains("Leaderboard__PassPhrase", stderr);
@@ -159,7 +159,7 @@ public class HostingTests
             if (e.Data == null) return;
             lock (output) output.AppendLine(e.Data);
             if (e.Data.Contains("Now listening on")) listening.TrySetResult();
-            if (e.Data.Contains("POST /pelko.php 200")) logged.TrySetResult();
+            if (e.Data.Contains("\"method\":\"POST\",\"path\":\"/pelko.php\",\"status\":200")) logged.TrySetResult();
         };
         process.BeginOutputReadLine();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -187,14 +187,14 @@ public class HostingTests
         string errors = await stderr;
         string log;
         lock (output) log = output.ToString() + errors;
-        Assert.Matches(@"POST /pelko\.php 200 [0-9.]+ms 127\.0\.0\.1", log);
+        Assert.Matches(@"\{""time"":""[0-9T:.-]+Z"",""level"":""Information"",""method"":""POST"",""path"":""/pelko\.php"",""status"":200,""ms"":[0-9.]+,""remote"":""127\.0\.0\.1""\}", log);
         Assert.DoesNotContain(TestBoard.PassPhrase, log);
         Assert.DoesNotContain("test-pw", log);
     }
 
-    private static Process StartService(params string[] args) => StartService(new Dictionary<string, string>(), args);
+    internal static Process StartService(params string[] args) => StartService(new Dictionary<string, string>(), args);
 
-    private static Process StartService(Dictionary<string, string> environment, params string[] args)
+    internal static Process StartService(Dictionary<string, string> environment, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Pelko.Leaderboard.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = Path.GetTempPath() };
@@ -207,14 +207,14 @@ public class HostingTests
         return Process.Start(info)!;
     }
 
-    private static int FreeLoopbackPort()
+    internal static int FreeLoopbackPort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private static string TempFile(string name)
+    internal static string TempFile(string name)
     {
         string dir = Path.Combine(Path.GetTempPath(), "pelko-lb-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

@@ -95,6 +95,7 @@ internal static class ServiceComposition
         builder.Services.AddSingleton(sp => new TopBoard(store, keys, TimeSpan.FromMilliseconds(Math.Max(0, options.TopListMaxAgeMs))));
         builder.Services.AddSingleton(new TextCodec(options.PassPhrase));
         builder.Services.AddSingleton<GameExchange>();
+        builder.Services.AddSingleton(options);
 
         WebApplication app;
         try
@@ -111,23 +112,36 @@ internal static class ServiceComposition
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard")
                 .LogInformation("SQLite database {Path}", sqlite.FullPath);
 
-        if (options.RequestLogging && !options.Quiet) app.Use(LogRequests(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard.Requests")));
+        if (options.RequestLogging && !options.Quiet && options.RequestLogLevel != RequestLogLevel.None)
+        {
+            var log = new RequestLog(options.RequestLogLevel, options.RequestLogOutput ?? Console.OpenStandardOutput());
+            // Written out to the last line when the service stops.
+            app.Lifetime.ApplicationStopped.Register(() => log.DisposeAsync().AsTask().GetAwaiter().GetResult());
+            app.Use(LogRequests(log));
+        }
         app.Use(ContainFaults);
         if (rate.Enabled) app.UseRateLimiter();
         app.UseRequestTimeouts();
 
         app.MapGet("/health", () => Results.Text("ok", "text/plain"));
+        app.MapGet("/ready", ReadyAsync);
         var game = app.MapPost(WireEndpoint.Path, HandleGameAsync);
         if (rate.Enabled) game.RequireRateLimiting(RatePolicy);
         return app;
     }
 
-    private static async Task HandleGameAsync(HttpContext ctx, GameExchange exchange)
+    private static async Task HandleGameAsync(HttpContext ctx, GameExchange exchange, LeaderboardOptions options)
     {
         var req = ctx.Request;
-        if (req.ContentType == null || !req.ContentType.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+        var facts = new RequestFacts { Remote = ctx.Connection.RemoteIpAddress };
+        ctx.Items[FactsKey] = facts;
+        // Exactly the form type (parameters such as a charset aside): "…-urlencodedX" and the like
+        // are not forms, whatever they start with.
+        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(req.ContentType, out var type)
+            || !type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
         {
-            ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+            facts.Refusal = "content_type";
+            ctx.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
             return;
         }
         IFormCollection form;
@@ -137,25 +151,71 @@ internal static class ServiceComposition
         }
         catch (BadHttpRequestException e)
         {
+            facts.Refusal = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "size" : "malformed";
             ctx.Response.StatusCode = e.StatusCode;
             return;
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException or FormatException)
         {
-            // Too many fields, a key or value over its length limit.
+            // Too many fields, a key or value over its length limit, a charset nobody knows.
+            facts.Refusal = e is InvalidDataException ? "size" : "malformed";
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
         if (form.Count != 1 || form.Files.Count != 0 || !form.TryGetValue("data", out var values) || values.Count != 1 || string.IsNullOrEmpty(values[0]))
         {
+            facts.Refusal = "malformed";
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        using var reply = await exchange.HandleAsync(values[0]!, ctx.RequestAborted).ConfigureAwait(false);
-        // Base64 text: one byte per character, sent with its length rather than in chunks.
-        ctx.Response.ContentType = "text/plain; charset=utf-8";
-        ctx.Response.ContentLength = reply.Length;
-        await ctx.Response.Body.WriteAsync(reply.Memory, ctx.RequestAborted).ConfigureAwait(false);
+        // The time-out bounds the answer itself: a database that hangs (and a driver that waits
+        // out its own connect time-out) must not hold the player longer than that.
+        var work = exchange.HandleAsync(values[0]!, facts, ctx.RequestAborted);
+        PooledText reply;
+        try
+        {
+            reply = await work.WaitAsync(RequestTimeout(options), ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            _ = work.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+            facts.Refusal = "timeout";
+            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        using (reply)
+        {
+            // Base64 text: one byte per character, sent with its length rather than in chunks.
+            ctx.Response.ContentType = "text/plain; charset=utf-8";
+            ctx.Response.ContentLength = reply.Length;
+            await ctx.Response.Body.WriteAsync(reply.Memory, ctx.RequestAborted).ConfigureAwait(false);
+        }
+    }
+
+    public const string FactsKey = "pelko.facts";
+
+    private static TimeSpan RequestTimeout(LeaderboardOptions options) => TimeSpan.FromSeconds(Math.Max(1, options.RequestTimeoutSeconds));
+
+    /// <summary>Ready when the database answers now: 200 "ready", else 503 with the reason.
+    /// /health only says the process is up.</summary>
+    private static async Task<IResult> ReadyAsync(HttpContext ctx, IScoreStore store)
+    {
+        string? problem;
+        try
+        {
+            problem = await store.CheckReadyAsync(ctx.RequestAborted).WaitAsync(TimeSpan.FromSeconds(3), ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            problem = "the database did not answer within 3 s";
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            problem = e.GetType().Name + ": " + e.Message;
+        }
+        return problem == null
+            ? Results.Text("ready", "text/plain")
+            : Results.Text("not ready: " + problem, "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable);
     }
 
     /// <summary>A fault nobody handled becomes a bare status code: no trace, no detail.</summary>
@@ -181,7 +241,7 @@ internal static class ServiceComposition
         }
     }
 
-    private static Func<HttpContext, RequestDelegate, Task> LogRequests(ILogger log) => async (ctx, next) =>
+    private static Func<HttpContext, RequestDelegate, Task> LogRequests(RequestLog log) => async (ctx, next) =>
     {
         long start = Stopwatch.GetTimestamp();
         try
@@ -191,9 +251,8 @@ internal static class ServiceComposition
         finally
         {
             // The body is never logged: it carries the player's uid.
-            log.LogInformation("{Method} {Path} {Status} {ElapsedMs:0.00}ms {Remote}",
-                ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode,
-                Stopwatch.GetElapsedTime(start).TotalMilliseconds, ctx.Connection.RemoteIpAddress?.ToString());
+            log.Add(DateTime.UtcNow, ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode,
+                Stopwatch.GetTimestamp() - start, ctx.Connection.RemoteIpAddress);
         }
     };
 }

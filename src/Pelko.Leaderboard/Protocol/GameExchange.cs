@@ -7,11 +7,24 @@ namespace Pelko.Leaderboard.Protocol;
 /// <summary>One exchange of the game's protocol: the encrypted request text in, the encrypted
 /// reply text out. Whatever is wrong with a request, the answer is an error status and the
 /// board stays as it was.</summary>
+/// <summary>What one request turned out to be, for the metrics and the log: its kind and, when
+/// it was turned away, why.</summary>
+internal sealed class RequestFacts
+{
+    public string Kind = "invalid";
+    public string? Refusal;
+    public System.Net.IPAddress? Remote;
+}
+
 internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSettings settings, TextCodec codec, ILogger<GameExchange> log)
 {
+    private readonly Hosting.ErrorDigest _faults = new(log);
+
     /// <summary>The reply as base64 bytes in a pooled buffer; the caller disposes it once
     /// written.</summary>
-    public async Task<PooledText> HandleAsync(string data, CancellationToken ct)
+    public Task<PooledText> HandleAsync(string data, CancellationToken ct) => HandleAsync(data, new RequestFacts(), ct);
+
+    public async Task<PooledText> HandleAsync(string data, RequestFacts facts, CancellationToken ct)
     {
         string json;
         try
@@ -21,50 +34,70 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
+            facts.Refusal = "undecodable";
             return Refuse(Wire.Error);
         }
 
         var request = WireReader.ReadRequest(json, out string? tag);
+        facts.Kind = tag switch
+        {
+            Wire.Settings => "settings",
+            Wire.Register => "register",
+            Wire.Rank => "rank",
+            _ => "invalid",
+        };
+        if (request == null) facts.Refusal = "malformed";
         try
         {
-            return request switch
+            var reply = request switch
             {
                 SettingsRecord s => SettingsReply(s.platform, Wire.Ok),
-                ScoreRecord { tag: Wire.Register } r => await RegisterAsync(r, ct).ConfigureAwait(false),
-                ScoreRecord r => await RankAsync(r, ct).ConfigureAwait(false),
+                ScoreRecord { tag: Wire.Register } r => await RegisterAsync(r, facts, ct).ConfigureAwait(false),
+                ScoreRecord r => await RankAsync(r, facts, ct).ConfigureAwait(false),
                 _ when tag == Wire.Settings => SettingsReply("", Wire.Error),
                 _ => Refuse(Wire.Error),
             };
+            if (request is ScoreRecord) _faults.Succeeded();
+            return reply;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            // The store failed: the game sees an error status, the operator the kind of fault.
-            log.LogError("The board could not answer a {Tag} request: {Error}", tag, e.GetType().Name + ": " + e.Message);
+            // The store failed: the game sees an error status, the operator the kind of fault,
+            // once however often it repeats.
+            facts.Refusal = "database";
+            _faults.Failed(e.GetType().FullName + "/" + e.InnerException?.GetType().FullName,
+                $"The board could not answer a {tag} request: {e.GetType().Name}: {e.Message}");
             return tag == Wire.Settings ? SettingsReply("", Wire.Error) : Refuse(Wire.Error);
         }
     }
 
-    private async Task<PooledText> RegisterAsync(ScoreRecord r, CancellationToken ct)
+    private async Task<PooledText> RegisterAsync(ScoreRecord r, RequestFacts facts, CancellationToken ct)
     {
-        if (!PlayerRules.IsValidUid(r.uid) || !PlayerRules.IsValidScore(r.score)) return Refuse(Wire.Error);
-        if (!PlayerRules.IsValidName(r.name)) return Refuse(Wire.NameTaken);
+        if (!PlayerRules.IsValidUid(r.uid) || !PlayerRules.IsValidScore(r.score)) return Refused(facts, "malformed", Wire.Error);
+        if (!PlayerRules.IsValidName(r.name)) return Refused(facts, "name", Wire.NameTaken);
         var outcome = await store.RegisterAsync(PlayerKeys.HashUid(r.uid), r.name, PlayerRules.NameKey(r.name), r.score, ct).ConfigureAwait(false);
         switch (outcome.Result)
         {
-            case RegisterResult.NameTaken: return Refuse(Wire.NameTaken);
-            case RegisterResult.UidTaken: return Refuse(Wire.Error);
+            case RegisterResult.NameTaken: return Refused(facts, "name_taken", Wire.NameTaken);
+            case RegisterResult.UidTaken: return Refused(facts, "uid_taken", Wire.Error);
         }
         board.Changed(outcome.Standing.Id, outcome.Standing.Best);
         return await BoardReplyAsync(r.uid, outcome.Standing, ct).ConfigureAwait(false);
     }
 
-    private async Task<PooledText> RankAsync(ScoreRecord r, CancellationToken ct)
+    private async Task<PooledText> RankAsync(ScoreRecord r, RequestFacts facts, CancellationToken ct)
     {
-        if (!PlayerRules.IsValidUid(r.uid) || !PlayerRules.IsValidScore(r.score)) return Refuse(Wire.Error);
+        if (!PlayerRules.IsValidUid(r.uid) || !PlayerRules.IsValidScore(r.score)) return Refused(facts, "malformed", Wire.Error);
         var outcome = await store.SubmitAsync(PlayerKeys.HashUid(r.uid), r.score, ct).ConfigureAwait(false);
-        if (outcome == null) return Refuse(Wire.UnknownPlayer);
+        if (outcome == null) return Refused(facts, "unknown_player", Wire.UnknownPlayer);
         if (outcome.Value.Raised) board.Changed(outcome.Value.Standing.Id, outcome.Value.Standing.Best);
         return await BoardReplyAsync(r.uid, outcome.Value.Standing, ct).ConfigureAwait(false);
+    }
+
+    private PooledText Refused(RequestFacts facts, string reason, int status)
+    {
+        facts.Refusal = reason;
+        return Refuse(status);
     }
 
     /// <summary>The top rows with opaque ids, the requester's own row (with the real uid, which

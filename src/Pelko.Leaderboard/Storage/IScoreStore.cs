@@ -37,6 +37,9 @@ internal interface IScoreStore : IAsyncDisposable
     /// <summary>Best first; equal bests by who reached the score first.</summary>
     Task<IReadOnlyList<BoardRow>> TopAsync(int count, CancellationToken ct);
 
+    /// <summary>Null when the database answers now; else what is wrong, in a few words.</summary>
+    Task<string?> CheckReadyAsync(CancellationToken ct);
+
     /// <summary>Seeds many players at once (benchmarks, tests, imports).</summary>
     Task BulkInsertAsync(IReadOnlyList<SeedPlayer> players, CancellationToken ct);
 }

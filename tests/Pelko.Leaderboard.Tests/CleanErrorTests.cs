@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using CrossPlatformAESEncryption.Helper;
+using Xunit;
+
+namespace Pelko.Leaderboard.Tests;
+
+/// <summary>Faults end in clear answers: a 4xx for a request that is not a form, one line and
+/// exit code 2 for a service that cannot start, an answer within the time-out while the
+/// database hangs, a readiness answer that tells the truth, and one log line for an error
+/// however often it repeats.</summary>
+public class CleanErrorTests
+{
+    public static IEnumerable<object[]> ContentTypes()
+    {
+        string[] types =
+        [
+            "application/x-www-form-urlencodedX",
+            "application/x-www-form-urlencoded-evil",
+            "application/x-www-form-urlencoded;;;",
+            "application/x-www-form-urlencoded; charset=\"",
+            "text/plain",
+            "application/json",
+            "multipart/form-data; boundary=zz",
+            "multipart/form-data",
+            "*/*",
+            "application/",
+            "",
+        ];
+        foreach (var db in Databases.Kinds())
+            foreach (var t in types)
+                yield return [db, t];
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentTypes))]
+    public async Task A_body_that_is_not_a_plain_form_answers_4xx_and_changes_nothing(string db, string contentType)
+    {
+        await using var board = await TestBoard.StartAsync(db);
+        var uid = TestBoard.Uid();
+        await board.RegisterAsync(uid, "Steady", 10);
+        string before = await board.SnapshotAsync();
+        CryptoHelper.SECRET_KEY = TestBoard.PassPhrase;
+        string body = "data=" + Uri.EscapeDataString(CryptoHelper.Encrypt(TestBoard.ScoreJson("RANK", uid, "", 50)));
+
+        using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        if (contentType.Length > 0) content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        using var response = await board.Http.PostAsync("pelko.php", content);
+
+        int code = (int)response.StatusCode;
+        Assert.True(code is >= 400 and < 500, $"{contentType}: {code}");
+        Assert.Equal(before, await board.SnapshotAsync());
+    }
+
+    [Theory]
+    [InlineData("port-in-use")]
+    [InlineData("https-without-certificate")]
+    [InlineData("mapped-ipv4")]
+    [InlineData("data-path-is-a-file")]
+    [InlineData("database-is-a-folder")]
+    [InlineData("second-service-on-the-file")]
+    public async Task A_service_that_cannot_start_says_why_in_one_line_and_exits_with_2(string fault)
+    {
+        int port = HostingTests.FreeLoopbackPort();
+        string db = "sqlite:" + HostingTests.TempFile("board.db");
+        string urls = $"http://127.0.0.1:{port}";
+        TcpListener? squatter = null;
+        Process? first = null;
+        switch (fault)
+        {
+            case "port-in-use":
+                squatter = new TcpListener(IPAddress.Loopback, port);
+                squatter.Start();
+                break;
+            case "https-without-certificate":
+                urls = $"https://127.0.0.1:{port}";
+                break;
+            case "mapped-ipv4":
+                urls = $"http://[::ffff:127.0.0.1]:{port}";
+                break;
+            case "data-path-is-a-file":
+                string file = HostingTests.TempFile("a-file");
+                await File.WriteAllTextAsync(file, "x");
+                db = "sqlite:" + Path.Combine(file, "board.db");
+                break;
+            case "database-is-a-folder":
+                string folder = HostingTests.TempFile("a-folder");
+                Directory.CreateDirectory(folder);
+                db = "sqlite:" + folder;
+                break;
+            case "second-service-on-the-file":
+                first = HostingTests.StartService("--urls", $"http://127.0.0.1:{HostingTests.FreeLoopbackPort()}", "--db", db);
+                await WaitForReadyLineAsync(first);
+                break;
+        }
+        try
+        {
+            using var process = HostingTests.StartService("--urls", urls, "--db", db);
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            string stderr = await process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+            Assert.Equal(2, process.ExitCode);
+            var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(lines.Length == 1, stderr + await stdout);
+            Assert.StartsWith("pelko-leaderboard: ", lines[0]);
+            Assert.DoesNotContain("   at ", stderr + await stdout);
+        }
+        finally
+        {
+            squatter?.Stop();
+            if (first != null)
+            {
+                first.Kill(entireProcessTree: true);
+                await first.WaitForExitAsync();
+                first.Dispose();
+            }
+        }
+    }
+
+    private static async Task WaitForReadyLineAsync(Process p)
+    {
+        var seen = new TaskCompletionSource();
+        p.OutputDataReceived += (_, e) => { if (e.Data?.Contains("Now listening on") == true) seen.TrySetResult(); };
+        p.BeginOutputReadLine();
+        _ = p.StandardError.ReadToEndAsync();
+        await seen.Task.WaitAsync(TimeSpan.FromSeconds(60));
+    }
+
+    [Theory]
+    [MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Readiness_answers_ready_while_the_database_answers(string db)
+    {
+        await using var board = await TestBoard.StartAsync(db);
+        using var response = await board.Http.GetAsync("ready");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("ready", await response.Content.ReadAsStringAsync());
+    }
+
+    private static async Task<(TestBoard Board, FaultyLink Link, CapturedLog Log)> PostgresBehindALinkAsync(int timeoutSeconds = 10)
+    {
+        var log = new CapturedLog();
+        FaultyLink? link = null;
+        var board = await TestBoard.StartAsync(Databases.Postgres, o =>
+        {
+            link = new FaultyLink(o.DatabaseSpec["postgres:".Length..]);
+            o.DatabaseSpec = "postgres:" + link.Through(o.DatabaseSpec["postgres:".Length..]) + ";Timeout=15";
+            o.RequestTimeoutSeconds = timeoutSeconds;
+            o.LogTo = log;
+        });
+        return (board, link!, log);
+    }
+
+    [PostgresConfiguredFact]
+    public async Task Readiness_tells_the_truth_while_the_database_is_down_and_after()
+    {
+        var (board, link, _) = await PostgresBehindALinkAsync();
+        await using var _b = board;
+        await using var _l = link;
+        var uid = TestBoard.Uid();
+        await board.RegisterAsync(uid, "Outage", 5);
+
+        link.Set(FaultyLink.Mode.Down);
+        var down = await TestBoard.EventuallyAsync(() => board.Http.GetAsync("ready"), r => r.StatusCode == HttpStatusCode.ServiceUnavailable, "readiness says not ready");
+        Assert.StartsWith("not ready: ", await down.Content.ReadAsStringAsync());
+        Assert.Equal("ok", await board.Http.GetStringAsync("health"));
+
+        link.Set(FaultyLink.Mode.Up);
+        await TestBoard.EventuallyAsync(() => board.Http.GetAsync("ready"), r => r.StatusCode == HttpStatusCode.OK, "readiness recovers");
+        Assert.Equal(0, (await board.RankAsync(uid, 6)).Status());
+    }
+
+    [PostgresConfiguredFact]
+    public async Task A_hung_database_holds_a_request_no_longer_than_the_time_out()
+    {
+        var (board, link, _) = await PostgresBehindALinkAsync(timeoutSeconds: 2);
+        await using var _b = board;
+        await using var _l = link;
+        var uid = TestBoard.Uid();
+        await board.RegisterAsync(uid, "Patient", 5);
+
+        link.Set(FaultyLink.Mode.Hung);
+        CryptoHelper.SECRET_KEY = TestBoard.PassPhrase;
+        var clock = Stopwatch.StartNew();
+        // A raise needs the database: it waits on the hung link.
+        var (status, _) = await board.PostAsync(TestBoard.Form(CryptoHelper.Encrypt(TestBoard.ScoreJson("RANK", uid, "", 50))));
+        var took = clock.Elapsed;
+        link.Set(FaultyLink.Mode.Down);
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        Assert.True(took < TimeSpan.FromSeconds(3.5), $"answered after {took.TotalSeconds:0.0} s with a 2 s time-out");
+        Assert.True(took >= TimeSpan.FromSeconds(1.9), $"answered after {took.TotalSeconds:0.0} s");
+    }
+
+    [PostgresConfiguredFact]
+    public async Task An_error_repeated_through_an_outage_is_logged_once_with_a_count()
+    {
+        var (board, link, log) = await PostgresBehindALinkAsync();
+        await using var _b = board;
+        await using var _l = link;
+        var uids = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            uids.Add(TestBoard.Uid());
+            await board.RegisterAsync(uids[i], "Many" + i, 1);
+        }
+
+        link.Set(FaultyLink.Mode.Down);
+        int failed = 0;
+        for (int i = 0; i < 60; i++)
+            if ((await board.RankAsync(uids[i % 5], 100 + i)).Status() != 0) failed++;
+        link.Set(FaultyLink.Mode.Up);
+        await TestBoard.EventuallyAsync(() => board.RankAsync(uids[0], 500), r => r.Status() == 0, "the board answers again");
+
+        Assert.True(failed >= 50, $"{failed} failed");
+        var lines = log.Lines.Where(l => l.Contains("could not answer", StringComparison.Ordinal)).ToList();
+        Assert.True(lines.Count is >= 1 and <= 6, string.Join("\n", lines));
+        Assert.Contains(lines, l => l.Contains("more times", StringComparison.Ordinal));
+    }
+}
