@@ -5,7 +5,7 @@ using Raylib_cs;
 
 namespace Pelko.Desktop;
 
-/// <summary>The game in a real window: input, the 3D and UI passes, overlays, audio output,
+/// <summary>The game in a real window: input, the 3D and UI passes, the adverts' painting, audio output,
 /// screen capture and the frame-rate cap. It holds no game content: it draws what the scene holds.</summary>
 public static class WindowHost
 {
@@ -32,14 +32,13 @@ public static class WindowHost
         bool audio = Raylib.IsAudioDeviceReady();
 
         var capture = new ScreenCapture();
-        var overlays = new List<IOverlay>();
         int code = 0;
         try
         {
             var log = new ConsoleLog { Echo = true };
             Session.Clipboard = new WindowClipboard();
             using var session = new Session(options, start, capture, new SystemUrlOpener(log), null, null);
-            code = Loop(session, options, capture, overlays, audio);
+            code = Loop(session, options, capture, audio);
         }
         finally
         {
@@ -49,17 +48,15 @@ public static class WindowHost
         return code;
     }
 
-    private static int Loop(Session session, CommandLine options, ScreenCapture capture, List<IOverlay> overlays, bool audioReady)
+    private static int Loop(Session session, CommandLine options, ScreenCapture capture, bool audioReady)
     {
         var engine = session.Engine;
         using var text = new TextPainter();
         using var scene = new SceneRenderer(text);
-        var ui = new UiRenderer(text);
-        var input = new WindowInput(engine, overlays);
-        using var share = session.ShareSheet != null ? new ShareOverlay(session.ShareSheet, text) : null;
-        if (session.HouseAds != null) overlays.Add(new AdsOverlay(session.HouseAds, text));
-        if (share != null) overlays.Add(share);
-        overlays.Add(new NoticeOverlay(() => session.StorageProblem, text));
+        using var ui = new UiRenderer(text);
+        var input = new WindowInput(engine);
+        var ads = session.HouseAds != null ? new AdsPainter(session.HouseAds, text) : null;
+        var notice = new StorageNotice(engine);
         using var audio = audioReady ? new AudioMirror() : null;
         if (!text.HasTrueType) session.Log.Warning("No TrueType font found; using the built-in one.");
 
@@ -84,6 +81,7 @@ public static class WindowHost
 
             input.Poll(w, h);
             session.Tick(dt);
+            notice.Sync(session.StorageProblem, engine.Ui);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -92,8 +90,8 @@ public static class WindowHost
             // Read the picture before it is presented, for a routine waiting on the frame's end
             // (the share picture): the game as drawn, without the banner or sheets over it.
             if (engine.Routines.EndOfFrameWaiting > 0) capture.Take();
-            for (int i = 0; i < overlays.Count; i++)
-                if (overlays[i].Visible) overlays[i].Draw(w, h);
+            ads?.Draw(w, h);
+            ui.DrawTopLayer(engine, w, h);
             audio?.Sync(engine);
 
             // --screenshot shows the last frame whole, overlays included.

@@ -11,17 +11,11 @@ namespace Pelko.Desktop.Window;
 internal sealed class WindowInput
 {
     private readonly Engine engine;
-    private readonly List<IOverlay> overlays;
     private readonly StringBuilder typed = new();
     private Button? tapButton;
     private Vector2 lastPosition = new(float.NaN, float.NaN);
-    private bool gameHasPointer;
 
-    public WindowInput(Engine engine, List<IOverlay> overlays)
-    {
-        this.engine = engine;
-        this.overlays = overlays;
-    }
+    public WindowInput(Engine engine) { this.engine = engine; }
 
     public void Poll(int renderWidth, int renderHeight)
     {
@@ -31,27 +25,13 @@ internal sealed class WindowInput
         mouse = new Vector2(mouse.X * renderWidth / sw, mouse.Y * renderHeight / sh);
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         float wheel = Raylib.GetMouseWheelMove();
-
-        var pointer = new OverlayPointer(mouse, pressed, released, down, wheel);
-        for (int i = overlays.Count - 1; i >= 0; i--)
-        {
-            if (!overlays[i].Visible) continue;
-            if (overlays[i].HandleInput(pointer, renderWidth, renderHeight))
-            {
-                // The overlay owns this frame; a gesture the game had begun ends where it is.
-                if (gameHasPointer && !down) { engine.Input.Up(ToGame(mouse, renderHeight)); gameHasPointer = false; }
-                DrainText();
-                return;
-            }
-        }
 
         var input = engine.Input;
         var p = ToGame(mouse, renderHeight);
         if (p != lastPosition) { input.Move(p); lastPosition = p; }
-        if (pressed) { input.Down(p); gameHasPointer = true; }
-        if (released) { input.Up(p); gameHasPointer = false; }
+        if (pressed) input.Down(p);
+        if (released) input.Up(p);
         if (wheel != 0f) input.Wheel(wheel);
 
         var field = engine.Ui.FocusedField;
@@ -112,11 +92,6 @@ internal sealed class WindowInput
             tapButton = engine.FindObject("Tap Area")?.GetComponent<Button>();
         if (tapButton == null || !tapButton.interactable || !tapButton.gameObject.activeInHierarchy) return;
         tapButton.onClick?.Invoke();
-    }
-
-    private static void DrainText()
-    {
-        while (Raylib.GetCharPressed() > 0) { }
     }
 
     private static Vector2 ToGame(Vector2 mouse, int renderHeight) => new(mouse.X, renderHeight - mouse.Y);

@@ -93,6 +93,10 @@ public sealed class UiSystem
         for (int i = 0; i < node.childCount; i++) LayoutNode(node.GetChild(i), next);
     }
 
+    /// <summary>Makes the next dispatch look at the pointer again even if it has not moved (a
+    /// panel appeared under it, and what it hovers has changed).</summary>
+    internal void ForgetPointer() => lastPointerCanvasPixels = new Vector2(float.NaN, float.NaN);
+
     /// <summary>Dispatches this frame's pointer and keys: clicks on buttons (press and release
     /// on the same button), focus and typing for input fields, wheel and drag for scroll views.</summary>
     internal void Dispatch(PointerInput input)
