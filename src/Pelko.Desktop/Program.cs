@@ -5,6 +5,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartClock.Begin();
+        CrashReports.Install();
         var options = CommandLine.Parse(args, out var error);
         if (error != null)
         {
@@ -23,7 +24,15 @@ public static class Program
             Console.Error.WriteLine("pelko: " + missing + ".");
             return 1;
         }
-        if (options.Headless) return HeadlessRunner.Run(options);
-        return WindowHost.Run(options);
+        try
+        {
+            return options.Headless ? HeadlessRunner.Run(options) : WindowHost.Run(options);
+        }
+        catch (Exception e)
+        {
+            // The game's last word: the report, and an exit code that says it failed.
+            CrashReports.Report(e, options.Headless ? "the headless game's main thread" : "the window's main thread");
+            return 70;
+        }
     }
 }

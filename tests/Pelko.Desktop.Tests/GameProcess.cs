@@ -14,6 +14,7 @@ internal sealed class GameProcess : IDisposable
     private readonly List<string> seen = new();
     private readonly string display;
     public readonly string DataDir;
+    private readonly bool ownsDataDir;
 
     public static string DesktopDll
     {
@@ -27,29 +28,63 @@ internal sealed class GameProcess : IDisposable
     }
 
     public GameProcess(string display, params string[] args)
+        : this(display, new Launch { Args = args }) { }
+
+    /// <summary>How to start the game: the program (by default `dotnet exec` the built game),
+    /// the data folder (by default a new one, removed afterwards), changes to the environment.</summary>
+    public sealed class Launch
+    {
+        public string? Program { get; init; }
+        public string[] Args { get; init; } = Array.Empty<string>();
+        public string? DataDir { get; init; }
+        public string? WorkingDirectory { get; init; }
+        public Dictionary<string, string?> Environment { get; init; } = new();
+    }
+
+    public GameProcess(string display, Launch launch)
     {
         this.display = display;
-        DataDir = Path.Combine(Path.GetTempPath(), "pelko-desktop-test-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet")
+        ownsDataDir = launch.DataDir == null;
+        DataDir = launch.DataDir ?? Path.Combine(Path.GetTempPath(), "pelko-desktop-test-" + Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo(launch.Program ?? "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(DesktopDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (launch.WorkingDirectory != null) psi.WorkingDirectory = launch.WorkingDirectory;
+        if (launch.Program == null)
+        {
+            psi.ArgumentList.Add("exec");
+            psi.ArgumentList.Add(DesktopDll);
+        }
+        foreach (var a in launch.Args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DataDir);
         psi.ArgumentList.Add("--leaderboard");
         psi.ArgumentList.Add("off");
         psi.Environment["DISPLAY"] = display;
+        foreach (var (key, value) in launch.Environment)
+        {
+            if (value == null) psi.Environment.Remove(key);
+            else psi.Environment[key] = value;
+        }
         process = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+    }
+
+    /// <summary>Waits for the game to end by itself, whatever its exit code, and returns that code.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit((int)timeout.TotalMilliseconds))
+            throw new TimeoutException("The game did not finish in time. It said:\n" + Output);
+        process.WaitForExit();
+        while (lines.TryTake(out var l)) lock (seen) seen.Add(l);
+        return process.ExitCode;
     }
 
     /// <summary>Waits until the game prints a line containing <paramref name="text"/>.</summary>
@@ -127,6 +162,7 @@ internal sealed class GameProcess : IDisposable
         try { if (!process.HasExited) { process.Kill(entireProcessTree: true); process.WaitForExit(5000); } }
         catch (InvalidOperationException) { }
         process.Dispose();
+        if (!ownsDataDir) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -193,6 +193,8 @@ public sealed class Button : Component
 {
     public Action? onClick;
     public bool interactable = true;
+    /// <summary>Keys that click the button while it is shown and no text field has the keyboard.</summary>
+    public Key[] keys = Array.Empty<Key>();
     public bool isHovered { get; internal set; }
     public bool isPressed { get; internal set; }
     public int clickCount { get; internal set; }

@@ -103,7 +103,7 @@ public sealed class UiSystem
     {
         if (canvasObject == null || !canvasObject.activeInHierarchy) return;
         bool idle = !input.pressedThisFrame && !input.releasedThisFrame && input.wheel == 0f
-                    && input.typedText.Length == 0 && input.editKeys.Count == 0 && draggedScroll == null
+                    && input.typedText.Length == 0 && input.keys.Count == 0 && draggedScroll == null
                     && input.position == lastPointerCanvasPixels;
         // Nothing happened to the pointer: nothing to dispatch (the host lays out for drawing itself).
         if (idle) return;
@@ -148,7 +148,19 @@ public sealed class UiSystem
             if (input.typedText.Length > 0) focusedField.Insert(input.typedText);
             for (int i = 0; i < input.editKeys.Count; i++) focusedField.Edit(input.editKeys[i]);
         }
-        else if (focusedField != null) Focus(null);
+        else
+        {
+            if (focusedField != null) Focus(null);
+            for (int i = 0; i < input.keys.Count; i++)
+            {
+                var k = input.keys[i];
+                if (k.repeat) continue;
+                var bound = FindKeyButton(canvasObject, k.key);
+                if (bound == null) continue;
+                bound.clickCount++;
+                bound.onClick?.Invoke();
+            }
+        }
 
         if (input.releasedThisFrame)
         {
@@ -167,6 +179,21 @@ public sealed class UiSystem
                 }
             }
         }
+    }
+
+    /// <summary>The topmost shown, interactable button bound to a key (later siblings are drawn over earlier ones).</summary>
+    private static Button? FindKeyButton(SceneObject node, Key key)
+    {
+        for (int i = node.childCount - 1; i >= 0; i--)
+        {
+            var child = node.GetChild(i);
+            if (!child.activeSelf) continue;
+            var hit = FindKeyButton(child, key);
+            if (hit != null) return hit;
+        }
+        var b = node.GetComponent<Button>();
+        if (b == null || !b.interactable) return null;
+        return Array.IndexOf(b.keys, key) >= 0 ? b : null;
     }
 
     private static void ClearHover(SceneObject node)

@@ -223,7 +223,7 @@ public class RunTests
     {
         var game = TestGame.Start();
         game.StartRun();
-        game.Engine.Input.KeySwipe(new Vector2(-1, 0));
+        game.Engine.Input.Press(Key.Left);
         game.Step();
         Assert.Equal(Global.DIRECTION_LEFT, Global.playerDirection);
         Assert.Equal(1, Live.childCount);
