@@ -149,7 +149,7 @@ public sealed class DesktopShareSheet : IShareSheet, IFrameOverlay
     {
         if (Open == null || engine == null || panel == null) return;
         LayOut();
-        engine.Ui.Dispatch(input);
+        engine.Ui.Dispatch(input, panel);
     }
 
     /// <summary>Places every part for the canvas's present size (the window may have changed).</summary>
