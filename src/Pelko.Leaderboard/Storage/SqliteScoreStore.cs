@@ -63,6 +63,47 @@ internal sealed class SqliteScoreStore : IScoreStore
         }.ToString();
     }
 
+    /// <summary>Names are compared by their skeleton (look-alike letters folded), which for a
+    /// name of plain ASCII is the key it always had. A file from before keeps other names under
+    /// their older key: they are given their skeleton once. Where two old names share one
+    /// skeleton, the later keeps its old key (both stay; new look-alikes of either are refused).</summary>
+    private static void RekeyNames(SqliteConnection conn, SqliteTransaction tx)
+    {
+        using var marker = conn.CreateCommand();
+        marker.Transaction = tx;
+        marker.CommandText = "SELECT value FROM meta WHERE key = 'name_keys'";
+        if (marker.ExecuteScalar() as string == NameKeyVersion) return;
+        var rows = new List<(long Id, string Name, string Key)>();
+        using (var find = conn.CreateCommand())
+        {
+            find.Transaction = tx;
+            find.CommandText = "SELECT id, name, name_key FROM players WHERE name GLOB '*[^ -~]*' ORDER BY id";
+            using var reader = find.ExecuteReader();
+            while (reader.Read()) rows.Add((reader.GetInt64(0), reader.GetString(1), reader.GetString(2)));
+        }
+        using var update = conn.CreateCommand();
+        update.Transaction = tx;
+        update.CommandText = "UPDATE OR IGNORE players SET name_key = $k WHERE id = $id";
+        var k = update.Parameters.Add("$k", SqliteType.Text);
+        var id = update.Parameters.Add("$id", SqliteType.Integer);
+        foreach (var row in rows)
+        {
+            string key = Protocol.PlayerRules.NameKey(row.Name);
+            if (key == row.Key) continue;
+            k.Value = key;
+            id.Value = row.Id;
+            update.ExecuteNonQuery();
+        }
+        using var done = conn.CreateCommand();
+        done.Transaction = tx;
+        done.CommandText = "INSERT OR REPLACE INTO meta(key, value) VALUES ('name_keys', $v)";
+        done.Parameters.AddWithValue("$v", NameKeyVersion);
+        done.ExecuteNonQuery();
+    }
+
+    /// <summary>Which way of keying names the file's name_key column follows.</summary>
+    internal const string NameKeyVersion = "skeleton-1";
+
     /// <summary>The file that stands where a folder of the path should be, if any.</summary>
     private static string? FirstFileOnTheWay(string dir)
     {
@@ -113,6 +154,7 @@ internal sealed class SqliteScoreStore : IScoreStore
                 get.Transaction = tx;
                 get.CommandText = "SELECT value FROM meta WHERE key = 'row_secret'";
                 string secret = (string)get.ExecuteScalar()!;
+                RekeyNames(conn, tx);
                 tx.Commit();
                 _memory = LoadMemory(conn);
                 _writer = new WriterSession(conn);
@@ -167,9 +209,10 @@ internal sealed class SqliteScoreStore : IScoreStore
     {
         // Most runs do not beat the player's best: those are answered from memory alone.
         if (Volatile.Read(ref _disposed) != 0) throw new ObjectDisposedException(nameof(SqliteScoreStore));
-        Standing? before = Memory.Find(uidHash);
-        if (before == null) return null;
-        if (score <= before.Value.Best) return new SubmitOutcome(before.Value, false);
+        var found = Memory.Find(uidHash, out var before);
+        if (found == Lookup.Missing) return null;
+        if (found == Lookup.Found && score <= before.Best) return new SubmitOutcome(before, false);
+        // A raise, or a player whose short key another shares: the file names them by hash.
 
         await _writeLock.WaitAsync(ct).ConfigureAwait(false);
         try
@@ -183,10 +226,17 @@ internal sealed class SqliteScoreStore : IScoreStore
                 w.FindBest.Parameters["$h"].Value = uidHash;
                 using (var reader = w.FindBest.ExecuteReader())
                 {
-                    reader.Read();
+                    if (!reader.Read())
+                    {
+                        reader.Close();
+                        w.Rollback.ExecuteNonQuery();
+                        return null;
+                    }
                     long id = reader.GetInt64(0);
                     int best = reader.GetInt32(1);
                     reader.Close();
+                    found = Lookup.Found;
+                    before = new Standing(id, "", best, 0);
                     if (score > best)
                     {
                         long reach = NextReach(w, 1);
@@ -199,7 +249,8 @@ internal sealed class SqliteScoreStore : IScoreStore
                 }
                 w.Commit.ExecuteNonQuery();
                 // Durable now; only then does anyone see the raise.
-                after = raised ? Memory.Raised(uidHash, score) : Memory.Find(uidHash)!.Value;
+                after = raised ? Memory.Raised(uidHash, before.Id, score)
+                    : Memory.Find(uidHash, before.Id) ?? throw new InvalidOperationException("A stored player is missing from the board in memory.");
             }
             catch
             {
