@@ -135,6 +135,18 @@ internal sealed class BoardMemory
         }
     }
 
+    /// <summary>A player taken off the board (removed or banned); false when not in memory.</summary>
+    public bool Remove(byte[] uidHash)
+    {
+        var key = new UidKey(uidHash);
+        lock (_gate)
+        {
+            if (!_players.Remove(key, out var e)) return false;
+            _counts.Add(e.Best, -1);
+            return true;
+        }
+    }
+
     /// <summary>A player as another copy of the board reports them (a database shared by
     /// several services): added when new, raised when the reported best is higher, left alone
     /// otherwise. Bests only ever rise, so reports may arrive in any order.</summary>
