@@ -190,13 +190,14 @@ internal sealed class PostgresScoreStore : IScoreStore, IBoardChangeSource
     {
         // Most runs do not beat the player's best: those are answered from memory alone.
         var memory = Memory;
-        Standing? before = memory.Find(uidHash);
+        Standing? before = memory.Find(uidHash, out var known) == Lookup.Found ? known : null;
         if (before != null && score <= before.Value.Best) return new SubmitOutcome(before.Value, false);
 
         await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
         if (before == null)
         {
-            // Perhaps registered through another instance since the last refresh.
+            // Perhaps registered through another instance since the last refresh, or sharing
+            // a short key with another player in memory: the database names them by hash.
             before = await FindAsync(conn, uidHash, ct).ConfigureAwait(false);
             if (before == null) return null;
             if (score <= before.Value.Best) return new SubmitOutcome(before.Value, false);
@@ -324,31 +325,87 @@ internal sealed class PostgresScoreStore : IScoreStore, IBoardChangeSource
     }
 
     /// <summary>Every player, and the snapshot they were read in: the next refresh starts
-    /// there.</summary>
+    /// there. Large boards are read by several connections at once, each a range of ids in
+    /// binary COPY, all in the one snapshot the first connection exports.</summary>
     private async Task<BoardMemory> LoadAsync(CancellationToken ct)
     {
         await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await conn.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
         string snapshot = await CurrentSnapshotAsync(conn, tx, ct).ConfigureAwait(false);
-        long n;
-        await using (var count = new NpgsqlCommand("SELECT COUNT(*) FROM players WHERE state = 0", conn, tx))
-            n = (long)(await count.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
-        // Room to grow before the first resize of a large board.
-        var memory = new BoardMemory((int)Math.Min(int.MaxValue / 2, n + n / 8 + 1024));
-        await using (var all = new NpgsqlCommand("SELECT uid_hash, id, name, best FROM players WHERE state = 0", conn, tx))
-        await using (var reader = await all.ExecuteReaderAsync(ct).ConfigureAwait(false))
-            memory.Load(Rows(reader));
+        long n, minId, maxId;
+        await using (var count = new NpgsqlCommand("SELECT COUNT(*), COALESCE(MIN(id), 0), COALESCE(MAX(id), 0) FROM players", conn, tx))
+        await using (var reader = await count.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        {
+            await reader.ReadAsync(ct).ConfigureAwait(false);
+            n = reader.GetInt64(0);
+            minId = reader.GetInt64(1);
+            maxId = reader.GetInt64(2);
+        }
+        int parts = n < ParallelLoadFrom ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+        LoadedRows[] batches;
+        if (parts == 1)
+        {
+            batches = [await CopyRangeAsync(conn, minId, maxId, (int)n, ct).ConfigureAwait(false)];
+        }
+        else
+        {
+            string exported;
+            await using (var export = new NpgsqlCommand("SELECT pg_export_snapshot()", conn, tx))
+                exported = (string)(await export.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+            long span = (maxId - minId) / parts + 1;
+            var reads = new Task<LoadedRows>[parts];
+            for (int k = 0; k < parts; k++)
+            {
+                long lo = minId + k * span, hi = Math.Min(maxId, lo + span - 1);
+                reads[k] = Task.Run(() => CopyRangeInSnapshotAsync(exported, lo, hi, (int)(n / parts + 1024), ct), ct);
+            }
+            // The exporting transaction stays open until every reader has taken the snapshot.
+            batches = await Task.WhenAll(reads).ConfigureAwait(false);
+        }
         await tx.CommitAsync(ct).ConfigureAwait(false);
+        long total = 0;
+        foreach (var b in batches) total += b.Count;
+        // Room to grow before the first resize of a large board.
+        var memory = new BoardMemory((int)Math.Min(int.MaxValue / 2, total + total / 8 + 1024));
+        memory.Load(batches);
         _seenUpTo = snapshot;
         // Staleness counts from the last look that finished: a first load of millions of rows
         // may take longer than the stale limit and is still the freshest there is.
         Volatile.Write(ref _refreshedAt, Stopwatch.GetTimestamp());
         return memory;
+    }
 
-        static IEnumerable<(byte[], long, string, int)> Rows(NpgsqlDataReader reader)
+    /// <summary>From this many players on the load is read in parallel (lower in tests).</summary>
+    internal static int ParallelLoadFrom { get; set; } = 200_000;
+
+    private async Task<LoadedRows> CopyRangeInSnapshotAsync(string snapshotId, long lo, long hi, int expected, CancellationToken ct)
+    {
+        await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var tx = await conn.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
+        await using (var use = new NpgsqlCommand($"SET TRANSACTION SNAPSHOT '{snapshotId.Replace("'", "''", StringComparison.Ordinal)}'", conn, tx))
+            await use.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        var rows = await CopyRangeAsync(conn, lo, hi, expected, ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return rows;
+    }
+
+    /// <summary>The players with ids lo..hi, by binary COPY: hash and name straight into the
+    /// compact rows, no object per player.</summary>
+    private static async Task<LoadedRows> CopyRangeAsync(NpgsqlConnection conn, long lo, long hi, int expected, CancellationToken ct)
+    {
+        var rows = new LoadedRows(Math.Max(16, expected));
+        // Read row by row without awaiting each field: this runs on a thread of its own.
+        await using var copy = await conn.BeginBinaryExportAsync(
+            $"COPY (SELECT uid_hash, id, convert_to(name, 'UTF8'), best FROM players WHERE id BETWEEN {lo} AND {hi} AND state = 0) TO STDOUT (FORMAT BINARY)", ct).ConfigureAwait(false);
+        while (copy.StartRow() != -1)
         {
-            while (reader.Read()) yield return ((byte[])reader.GetValue(0), reader.GetInt64(1), reader.GetString(2), reader.GetInt32(3));
+            var h = copy.Read<byte[]>(NpgsqlDbType.Bytea);
+            long id = copy.Read<long>(NpgsqlDbType.Bigint);
+            var nm = copy.Read<byte[]>(NpgsqlDbType.Bytea);
+            int best = copy.Read<int>(NpgsqlDbType.Integer);
+            rows.Add(BoardMemory.ShortKey(h), id, nm, best);
         }
+        return rows;
     }
 
     private async Task RefreshLoopAsync(CancellationToken ct)
@@ -394,7 +451,7 @@ internal sealed class PostgresScoreStore : IScoreStore, IBoardChangeSource
                 {
                     var hash = (byte[])reader.GetValue(0);
                     // A player the operator took off the board leaves every instance's standings.
-                    if (reader.GetInt32(4) != PlayerState.Listed) removed |= memory.Remove(hash);
+                    if (reader.GetInt32(4) != PlayerState.Listed) removed |= memory.Remove(hash, reader.GetInt64(1));
                     else memory.Merge(hash, reader.GetInt64(1), reader.GetString(2), reader.GetInt32(3));
                 }
             }

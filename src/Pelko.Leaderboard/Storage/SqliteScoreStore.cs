@@ -190,7 +190,7 @@ internal sealed class SqliteScoreStore : IScoreStore, IBoardChangeSource
                 using var reader = w.PlayerById.ExecuteReader();
                 if (!reader.Read()) continue;
                 var hash = (byte[])reader.GetValue(0);
-                if (reader.GetInt32(3) != PlayerState.Listed) memory.Remove(hash);
+                if (reader.GetInt32(3) != PlayerState.Listed) memory.Remove(hash, id);
                 else memory.Merge(hash, id, reader.GetString(1), reader.GetInt32(2));
             }
             _moderationSeen = last;
@@ -330,9 +330,10 @@ internal sealed class SqliteScoreStore : IScoreStore, IBoardChangeSource
     {
         // Most runs do not beat the player's best: those are answered from memory alone.
         if (Volatile.Read(ref _disposed) != 0) throw new ObjectDisposedException(nameof(SqliteScoreStore));
-        Standing? before = Memory.Find(uidHash);
-        if (before == null) return null;
-        if (score <= before.Value.Best) return new SubmitOutcome(before.Value, false);
+        var found = Memory.Find(uidHash, out var before);
+        if (found == Lookup.Missing) return null;
+        if (found == Lookup.Found && score <= before.Best) return new SubmitOutcome(before, false);
+        // A raise, or a player whose short key another shares: the file names them by hash.
 
         await _writeLock.WaitAsync(ct).ConfigureAwait(false);
         try
@@ -359,6 +360,8 @@ internal sealed class SqliteScoreStore : IScoreStore, IBoardChangeSource
                     long bestAt = reader.GetInt64(2);
                     int heldBest = reader.GetInt32(3);
                     reader.Close();
+                    found = Lookup.Found;
+                    before = new Standing(id, "", best, 0);
                     if (score > best && rule is { } r && score > r.Allowed(best, bestAt))
                     {
                         // Faster than a run can score: kept for review, not shown.
@@ -384,7 +387,8 @@ internal sealed class SqliteScoreStore : IScoreStore, IBoardChangeSource
                 }
                 w.Commit.ExecuteNonQuery();
                 // Durable now; only then does anyone see the raise.
-                after = raised ? Memory.Raised(uidHash, score) : Memory.Find(uidHash) ?? default;
+                after = raised ? Memory.Raised(uidHash, before.Id, score)
+                    : Memory.Find(uidHash, before.Id) ?? throw new InvalidOperationException("A stored player is missing from the board in memory.");
             }
             catch
             {
