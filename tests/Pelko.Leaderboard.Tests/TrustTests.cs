@@ -250,3 +250,34 @@ public class TrustTests
         return new HttpClient(handler) { BaseAddress = board.BaseAddress };
     }
 }
+
+public class BoardMemoryRemovalTests
+{
+    [Fact]
+    public void Removing_players_leaves_every_other_player_findable_with_right_ranks()
+    {
+        var memory = new Pelko.Leaderboard.Storage.BoardMemory(16);
+        var rng = new Random(7);
+        var players = new List<(byte[] Hash, long Id, int Best)>();
+        for (int i = 0; i < 3000; i++)
+        {
+            var hash = Pelko.Leaderboard.Protocol.PlayerKeys.HashUid(TestBoard.Uid());
+            int best = rng.Next(0, 50);
+            memory.Added(hash, i + 1, "P" + i, best);
+            players.Add((hash, i + 1, best));
+        }
+        var gone = players.Where((_, i) => i % 3 == 0).ToList();
+        foreach (var p in gone) Assert.True(memory.Remove(p.Hash, p.Id));
+        Assert.False(memory.Remove(gone[0].Hash, gone[0].Id));
+
+        var kept = players.Where((_, i) => i % 3 != 0).ToList();
+        Assert.Equal(kept.Count, memory.Count);
+        foreach (var p in gone) Assert.Null(memory.Find(p.Hash, p.Id));
+        foreach (var p in kept)
+        {
+            var s = memory.Find(p.Hash, p.Id);
+            Assert.NotNull(s);
+            Assert.Equal(1 + kept.Count(o => o.Best > p.Best), s.Value.Rank);
+        }
+    }
+}
