@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace Pelko.Desktop;
 
-/// <summary>The game in a real window: input, the 3D and UI passes, overlays, audio output,
+/// <summary>The game in a real window: input, the 3D and UI passes, the adverts' painting, audio output,
 /// screen capture and the frame-rate cap. It holds no game content: it draws what the scene holds.</summary>
 public static class WindowHost
 {
@@ -31,7 +31,6 @@ public static class WindowHost
         bool audio = QuietAudio.Open();
 
         var capture = new ScreenCapture();
-        var overlays = new List<IOverlay>();
         int code = 0;
         try
         {
@@ -39,7 +38,7 @@ public static class WindowHost
             Session.Clipboard = new WindowClipboard();
             using var session = new Session(options, start, capture, new SystemUrlOpener(log), null, null);
             if (!audio) session.Log.Info("audio off: no output device");
-            code = Loop(session, options, capture, overlays, audio);
+            code = Loop(session, options, capture, audio);
         }
         finally
         {
@@ -49,16 +48,14 @@ public static class WindowHost
         return code;
     }
 
-    private static int Loop(Session session, CommandLine options, ScreenCapture capture, List<IOverlay> overlays, bool audioReady)
+    private static int Loop(Session session, CommandLine options, ScreenCapture capture, bool audioReady)
     {
         var engine = session.Engine;
         using var text = new TextPainter();
         using var scene = new SceneRenderer(text);
-        var ui = new UiRenderer(text);
-        using var share = session.ShareSheet != null ? new ShareOverlay(session.ShareSheet, text) : null;
-        if (session.HouseAds != null) overlays.Add(new AdsOverlay(session.HouseAds, text));
-        if (share != null) overlays.Add(share);
-        overlays.Add(new NoticeOverlay(() => session.StorageProblem, text));
+        using var ui = new UiRenderer(text);
+        var ads = session.HouseAds != null ? new AdsPainter(session.HouseAds, text) : null;
+        var notice = new StorageNotice(engine);
         using var audio = audioReady ? new AudioMirror() : null;
         if (!text.HasTrueType) session.Log.Warning("No TrueType font found; using the built-in one.");
 
@@ -73,7 +70,7 @@ public static class WindowHost
         var input = new WindowInput(engine);
         using var raw = X11InputReader.TryStart(session.Log);
         input.Raw = raw;
-        var surface = new WindowSurface(session, options, capture, overlays, engine, scene, ui, input, audio, audioReady, fps, raw != null);
+        var surface = new WindowSurface(session, options, capture, ads, notice, engine, scene, ui, input, audio, audioReady, fps, raw != null);
         new FrameLoop(session, surface, fps, fixedStep: false, paced: true).Run();
 
         if (options.Screenshot != null && !surface.WroteScreenshot)
@@ -87,7 +84,8 @@ public static class WindowHost
         private readonly Session session;
         private readonly CommandLine options;
         private readonly ScreenCapture capture;
-        private readonly List<IOverlay> overlays;
+        private readonly AdsPainter? ads;
+        private readonly StorageNotice notice;
         private readonly Engine engine;
         private readonly SceneRenderer scene;
         private readonly UiRenderer ui;
@@ -98,13 +96,14 @@ public static class WindowHost
         private readonly bool rawInput;
         public bool WroteScreenshot;
 
-        public WindowSurface(Session session, CommandLine options, ScreenCapture capture, List<IOverlay> overlays, Engine engine,
+        public WindowSurface(Session session, CommandLine options, ScreenCapture capture, AdsPainter? ads, StorageNotice notice, Engine engine,
             SceneRenderer scene, UiRenderer ui, WindowInput input, AudioMirror? audio, bool audioReady, int fps, bool rawInput)
         {
             this.session = session;
             this.options = options;
             this.capture = capture;
-            this.overlays = overlays;
+            this.ads = ads;
+            this.notice = notice;
             this.engine = engine;
             this.scene = scene;
             this.ui = ui;
@@ -123,6 +122,7 @@ public static class WindowHost
             input.Read(now);
             engine.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             engine.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+            notice.Sync(session.StorageProblem, engine.Ui);
         }
 
         public void Draw()
@@ -135,8 +135,8 @@ public static class WindowHost
             // Read the picture before it is presented, for a routine waiting on the frame's end
             // (the share picture): the game as drawn, without the banner or sheets over it.
             if (engine.Routines.EndOfFrameWaiting > 0) capture.Take();
-            for (int i = 0; i < overlays.Count; i++)
-                if (overlays[i].Visible) overlays[i].Draw(w, h);
+            ads?.Draw(w, h);
+            ui.DrawTopLayer(engine, w, h);
             audio?.Sync(engine);
 
             // --screenshot shows the last frame whole, overlays included.
