@@ -102,8 +102,11 @@ internal sealed class BoardMemory
 
     public int Count
     {
-        get { lock (_gate) return _count; }
+        get { lock (_gate) return _count - _removed; }
     }
+
+    // Rows of players taken off the board: no slot points at them any more.
+    private int _removed;
 
     /// <summary>Fills an empty board in one go (at start, from the file).</summary>
     public void Load(IEnumerable<(byte[] UidHash, long Id, string Name, int Best)> players)
@@ -222,6 +225,40 @@ internal sealed class BoardMemory
             if (p < 0) throw new InvalidOperationException("A stored player is missing from the board in memory.");
             RaiseTo(p, best);
             return StandingOf(p);
+        }
+    }
+
+    /// <summary>A player taken off the board (removed or banned); false when not in memory.
+    /// Rare (an operator's decision), so the player's row is left unused rather than moved.</summary>
+    public bool Remove(byte[] uidHash, long id)
+    {
+        ulong key = ShortKey(uidHash);
+        lock (_gate)
+        {
+            int s = SlotOf(key);
+            for (; ; s = (s + 1) & _mask)
+            {
+                int q = _slotPlayers[s];
+                if (q == 0) return false;
+                if (_slotKeys[s] == key && _ids[q - 1] == id) break;
+            }
+            int p = _slotPlayers[s] - 1;
+            _counts.Add(_bests[p], -1);
+            _removed++;
+            // Backward-shift deletion keeps every other key reachable from its home slot.
+            int i = s;
+            for (int j = (i + 1) & _mask; _slotPlayers[j] != 0; j = (j + 1) & _mask)
+            {
+                int home = SlotOf(_slotKeys[j]);
+                bool stays = i <= j ? (i < home && home <= j) : (i < home || home <= j);
+                if (stays) continue;
+                _slotKeys[i] = _slotKeys[j];
+                _slotPlayers[i] = _slotPlayers[j];
+                i = j;
+            }
+            _slotKeys[i] = 0;
+            _slotPlayers[i] = 0;
+            return true;
         }
     }
 
