@@ -75,7 +75,7 @@ try
 
         await Seed(kind, database, seeds, bests);
 
-        var options = new LeaderboardOptions { DatabaseSpec = database, PassPhrase = PassPhrase, Quiet = true, RequestLogging = false, RateLimit = { Enabled = false } };
+        var options = new LeaderboardOptions { DatabaseSpec = database, PassPhrase = PassPhrase, Quiet = true, RequestLogging = false, RateLimit = { Enabled = false }, Trust = { Enabled = false } };
         long heapBefore = await SettledHeap();
         var startClock = Stopwatch.StartNew();
         var server = await LeaderboardServer.StartAsync(options);
@@ -160,7 +160,7 @@ try
                 long written;
                 await using (var logFile = new FileStream(logPath, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16, useAsync: true))
                 {
-                    var logging = new LeaderboardOptions { DatabaseSpec = database, PassPhrase = PassPhrase, RateLimit = { Enabled = false }, RequestLogOutput = logFile, RequestLogLevel = level };
+                    var logging = new LeaderboardOptions { DatabaseSpec = database, PassPhrase = PassPhrase, RateLimit = { Enabled = false }, Trust = { Enabled = false }, RequestLogOutput = logFile, RequestLogLevel = level };
                     await using (var logged = await LeaderboardServer.StartAsync(logging))
                     {
                         await Load.Run(http, clients, TimeSpan.FromSeconds(2), n => Load.Game(missBodies[n % missBodies.Length], logged.BaseAddress));

@@ -20,6 +20,12 @@ public sealed class CommandLine
     public string? CrashTest;
     public int Width = 540;
     public int Height = 960;
+    /// <summary>Frames a second: 30, 60, or 0 for the display's own rate with vsync; null
+    /// until asked (the window then draws at 60, the headless host at 30).</summary>
+    public int? Fps;
+
+    /// <summary>The drawing rate this run uses.</summary>
+    public int FramesPerSecond => Fps ?? (Headless ? 30 : 60);
 
     public const string Usage =
         "Pelko — a casual runner on floating platforms.\n" +
@@ -37,6 +43,7 @@ public sealed class CommandLine
         "  --autoplay            let the autopilot play\n" +
         "  --autoplay-miss N     the autopilot misses the N-th corner of every run\n" +
         "  --size WxH            window size in pixels (default 540x960)\n" +
+        "  --fps 30|60|display   frames a second (window: 60 by default; headless: 30)\n" +
         "  --help                show this text\n";
 
     /// <summary>Parses the arguments; a bad one gives an error text instead.</summary>
@@ -105,6 +112,15 @@ public sealed class CommandLine
                     c.Leaderboard = v;
                     break;
                 }
+                case "--fps":
+                {
+                    var v = Next();
+                    if (v == "30") c.Fps = 30;
+                    else if (v == "60") c.Fps = 60;
+                    else if (v == "display") c.Fps = 0;
+                    else { error = "--fps needs 30, 60 or display."; return c; }
+                    break;
+                }
                 case "--crash-test":
                 {
                     var v = Next();
@@ -130,6 +146,7 @@ public sealed class CommandLine
             }
         }
         if (c.Fast && !c.Headless) { error = "--fast goes with --headless."; return c; }
+        if (c.Fps == 0 && c.Headless) { error = "--fps display needs the window."; return c; }
         return c;
     }
 }

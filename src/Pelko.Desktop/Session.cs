@@ -25,6 +25,7 @@ public sealed class Session : IDisposable
     private readonly double[] firstFrameMs = new double[FirstFramesKept];
     private int firstFrames;
     private readonly DurationHistogram laterFrameMs = new();
+    private readonly DurationHistogram inputToFrameMs = new();
     // Started at the first frame: start-up (building the scene, synthesising the music) is not frame work.
     private readonly Stopwatch wall = new();
     private bool measuring;
@@ -78,7 +79,15 @@ public sealed class Session : IDisposable
         if (ShareSheet != null) Engine.Overlays.Add(ShareSheet);
         if (options.CrashTest != null) CrashTest.Arm(options.CrashTest, Engine);
         if (options.Autoplay) Autopilot = new Autopilot(Engine, options.AutoplayMiss);
+        if (Autopilot != null) TestCorner.Attach(this, Autopilot, Environment.GetEnvironmentVariable("PELKO_TEST_CORNER"));
     }
+
+    /// <summary>The hidden switch of the window tests, if set.</summary>
+    internal TestCorner? Corner;
+
+    /// <summary>Set by the test switch: the frame loop stalls once, this many seconds, without reading input.</summary>
+    public double StallPending;
+    public string? StallSays;
 
     public readonly FilePrefsStore Store;
 
@@ -97,8 +106,10 @@ public sealed class Session : IDisposable
         public bool SetImage(string pngPath) => false;
     }
 
-    /// <summary>One frame of game work, measured: allocation on running frames, and the time.</summary>
-    public void Tick(float dt)
+    /// <summary>One frame of game work, measured: allocation on running frames, and the time.
+    /// <paramref name="inputClock"/> is when the host last read its input (seconds on
+    /// <see cref="HostClock"/>), or NaN where input is not time-stamped.</summary>
+    public void Tick(float dt, double inputClock = double.NaN)
     {
         if (!wall.IsRunning) wall.Start();
         if (Options.CrashTest != null) CrashTest.BeforeFrame(Options.CrashTest, Frames);
@@ -106,7 +117,8 @@ public sealed class Session : IDisposable
         measuring = Global.GAME_STATE == Global.STATE_GAMEPLAY;
         frameStartTicks = Stopwatch.GetTimestamp();
         if (measuring) bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        Engine.Tick(dt);
+        Corner?.BeforeFrame();
+        Engine.Tick(dt, inputClock);
         if (measuring && Global.GAME_STATE == Global.STATE_GAMEPLAY)
         {
             runFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
@@ -122,6 +134,10 @@ public sealed class Session : IDisposable
         double ms = (Stopwatch.GetTimestamp() - frameStartTicks) * 1000.0 / Stopwatch.Frequency;
         if (firstFrames < FirstFramesKept) firstFrameMs[firstFrames++] = ms;
         else laterFrameMs.Add(ms);
+        // From the read that saw each press, release or key to the end of the frame that drew it.
+        var taken = Engine.Input.TakenThisFrame;
+        double now = HostClock.Now;
+        for (int i = 0; i < taken.Count; i++) inputToFrameMs.Add((now - taken[i]) * 1000.0);
     }
 
     public bool Done => Options.Frames > 0 && Frames >= Options.Frames;
@@ -151,6 +167,13 @@ public sealed class Session : IDisposable
             sb.Append(",\"frameMsP50\":").Append(frameMs.Percentile(0.50).ToString("0.###", inv));
             sb.Append(",\"frameMsP99\":").Append(frameMs.Percentile(0.99).ToString("0.###", inv));
         }
+        if (window)
+        {
+            sb.Append(",\"inputToFrameMsP50\":").Append(inputToFrameMs.Percentile(0.50).ToString("0.###", inv));
+            sb.Append(",\"inputToFrameMsP99\":").Append(inputToFrameMs.Percentile(0.99).ToString("0.###", inv));
+            sb.Append(",\"inputs\":").Append(inputToFrameMs.Count.ToString(inv));
+            sb.Append(",\"fps\":").Append(Options.FramesPerSecond.ToString(inv));
+        }
         if (FirstFrameMs > 0) sb.Append(",\"firstFrameMs\":").Append(FirstFrameMs.ToString("0", inv));
         sb.Append('}');
         return sb.ToString();
@@ -168,7 +191,11 @@ public sealed class Session : IDisposable
         return all;
     }
 
-    public void Dispose() => Leaderboard.Stop();
+    public void Dispose()
+    {
+        Corner?.Report();
+        Leaderboard.Stop();
+    }
 }
 
 /// <summary>What can be under way before the window opens: the settings read, the data folder
@@ -232,26 +259,16 @@ public sealed class SessionStart
     }
 }
 
-/// <summary>The headless way to play: no window, no sound.</summary>
+/// <summary>The headless way to play: no window, no sound, a fixed frame (1/30 s unless
+/// --fps says otherwise), in real time or, with --fast, back to back.</summary>
 public static class HeadlessRunner
 {
     public static int Run(CommandLine options)
     {
         using var session = new Session(options, null, null, new NullUrlOpener(), null, null);
-        var clock = Stopwatch.StartNew();
-        long frames = options.Frames > 0 ? options.Frames : long.MaxValue;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; frames = 0; };
-        for (long i = 0; i < frames; i++)
-        {
-            session.Tick(HeadlessHost.FrameTime);
-            session.EndFrame();
-            if (!options.Fast)
-            {
-                double due = (i + 1) / (double)Math.Max(1, Time.targetFrameRate);
-                double wait = due - clock.Elapsed.TotalSeconds;
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
-        }
+        var loop = new FrameLoop(session, null, options.FramesPerSecond, fixedStep: true, paced: !options.Fast);
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; loop.Stop(); };
+        loop.Run();
         if (options.Summary) Console.WriteLine(session.SummaryJson(window: false));
         return 0;
     }

@@ -1,11 +1,10 @@
-using System.Diagnostics;
 using Pelko.Desktop.Window;
 using Pelko.Platform;
 using Raylib_cs;
 
 namespace Pelko.Desktop;
 
-/// <summary>The game in a real window: input, the 3D and UI passes, overlays, audio output,
+/// <summary>The game in a real window: input, the 3D and UI passes, the adverts' painting, audio output,
 /// screen capture and the frame-rate cap. It holds no game content: it draws what the scene holds.</summary>
 public static class WindowHost
 {
@@ -16,6 +15,7 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (WantMultisampling()) flags |= ConfigFlags.Msaa4xHint;
+        if (options.FramesPerSecond == 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Pelko");
         if (!Raylib.IsWindowReady())
@@ -29,18 +29,17 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         SetWindowIcon();
 
-        Raylib.InitAudioDevice();
-        bool audio = Raylib.IsAudioDeviceReady();
+        bool audio = QuietAudio.Open();
 
         var capture = new ScreenCapture();
-        var overlays = new List<IOverlay>();
         int code = 0;
         try
         {
             var log = new ConsoleLog { Echo = true };
             Session.Clipboard = new WindowClipboard();
             using var session = new Session(options, start, capture, new SystemUrlOpener(log), null, null);
-            code = Loop(session, options, capture, overlays, audio);
+            if (!audio) session.Log.Info("audio off: no output device");
+            code = Loop(session, options, capture, audio);
         }
         finally
         {
@@ -50,42 +49,86 @@ public static class WindowHost
         return code;
     }
 
-    private static int Loop(Session session, CommandLine options, ScreenCapture capture, List<IOverlay> overlays, bool audioReady)
+    private static int Loop(Session session, CommandLine options, ScreenCapture capture, bool audioReady)
     {
         var engine = session.Engine;
         using var text = new TextPainter();
         using var scene = new SceneRenderer(text);
-        var ui = new UiRenderer(text);
-        var input = new WindowInput(engine, overlays);
-        using var share = session.ShareSheet != null ? new ShareOverlay(session.ShareSheet, text) : null;
-        if (session.HouseAds != null) overlays.Add(new AdsOverlay(session.HouseAds, text));
-        if (share != null) overlays.Add(share);
-        overlays.Add(new NoticeOverlay(() => session.StorageProblem, text));
+        using var ui = new UiRenderer(text);
+        var ads = session.HouseAds != null ? new AdsPainter(session.HouseAds, text) : null;
+        var notice = new StorageNotice(engine);
         using var audio = audioReady ? new AudioMirror() : null;
         if (!text.HasTrueType) session.Log.Warning("No TrueType font found; using the built-in one.");
 
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-
-        var clock = Stopwatch.StartNew();
-        long last = clock.ElapsedTicks;
-        float dt = 1f / Math.Max(1, Time.targetFrameRate);
-        bool wroteScreenshot = false;
-
-        while (!Raylib.WindowShouldClose())
+        int fps = options.FramesPerSecond;
+        if (fps == 0)
         {
-            long frameStart = clock.ElapsedTicks;
-            if (session.Frames > 0) dt = (float)((frameStart - last) / (double)Stopwatch.Frequency);
-            last = frameStart;
+            // The display's own rate, with vsync; the pace is kept at it too where vsync is not
+            // honoured (a virtual display).
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            fps = refresh is >= 24 and <= 500 ? refresh : 60;
+        }
+        var input = new WindowInput(engine);
+        using var raw = X11InputReader.TryStart(session.Log);
+        input.Raw = raw;
+        var surface = new WindowSurface(session, options, capture, ads, notice, engine, scene, ui, input, audio, audioReady, fps, raw != null);
+        new FrameLoop(session, surface, fps, fixedStep: false, paced: true).Run();
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            w = Math.Max(1, Raylib.GetRenderWidth());
-            h = Math.Max(1, Raylib.GetRenderHeight());
-            engine.ScreenWidth = w;
-            engine.ScreenHeight = h;
+        if (options.Screenshot != null && !surface.WroteScreenshot)
+            session.Log.Warning("The window closed before the last frame; no screenshot was written.");
+        if (options.Summary) Console.WriteLine(session.SummaryJson(window: true));
+        return 0;
+    }
 
-            input.Poll(w, h);
-            session.Tick(dt);
+    private sealed class WindowSurface : IFrameSurface
+    {
+        private readonly Session session;
+        private readonly CommandLine options;
+        private readonly ScreenCapture capture;
+        private readonly AdsPainter? ads;
+        private readonly StorageNotice notice;
+        private readonly Engine engine;
+        private readonly SceneRenderer scene;
+        private readonly UiRenderer ui;
+        private readonly WindowInput input;
+        private readonly AudioMirror? audio;
+        private readonly bool audioReady;
+        private readonly int fps;
+        private readonly bool rawInput;
+        public bool WroteScreenshot;
 
+        public WindowSurface(Session session, CommandLine options, ScreenCapture capture, AdsPainter? ads, StorageNotice notice, Engine engine,
+            SceneRenderer scene, UiRenderer ui, WindowInput input, AudioMirror? audio, bool audioReady, int fps, bool rawInput)
+        {
+            this.session = session;
+            this.options = options;
+            this.capture = capture;
+            this.ads = ads;
+            this.notice = notice;
+            this.engine = engine;
+            this.scene = scene;
+            this.ui = ui;
+            this.input = input;
+            this.audio = audio;
+            this.audioReady = audioReady;
+            this.fps = fps;
+            this.rawInput = rawInput;
+        }
+
+        public bool ShouldClose => Raylib.WindowShouldClose();
+
+        public void Poll(double now)
+        {
+            Raylib.PollInputEvents();
+            input.Read(now);
+            engine.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+            engine.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+            notice.Sync(session.StorageProblem, engine.Ui);
+        }
+
+        public void Draw()
+        {
+            int w = engine.ScreenWidth, h = engine.ScreenHeight;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             scene.Draw(engine, w, h);
@@ -93,31 +136,25 @@ public static class WindowHost
             // Read the picture before it is presented, for a routine waiting on the frame's end
             // (the share picture): the game as drawn, without the banner or sheets over it.
             if (engine.Routines.EndOfFrameWaiting > 0) capture.Take();
-            for (int i = 0; i < overlays.Count; i++)
-                if (overlays[i].Visible) overlays[i].Draw(w, h);
+            ads?.Draw(w, h);
+            ui.DrawTopLayer(engine, w, h);
             audio?.Sync(engine);
 
             // --screenshot shows the last frame whole, overlays included.
             if (session.Done && options.Screenshot != null)
             {
                 capture.WritePng(options.Screenshot);
-                wroteScreenshot = true;
+                WroteScreenshot = true;
             }
+            // Presenting polls the window's events: read them before the next poll drops them.
             Raylib.EndDrawing();
-            session.EndFrame();
+            input.Read(HostClock.Now);
             if (session.Frames == 1) session.FirstFrameDrawn();
             // Said once the first frames (shader and font warm-up) are behind us: from here on
             // the window answers input within a frame.
-            if (session.Frames == 3) session.Log.Info($"window ready {w}x{h}, audio {(audioReady ? "on" : "off")}");
-
-            if (session.Done) break;
-            WaitForCap(clock, frameStart);
+            if (session.Frames == 3)
+                session.Log.Info($"window ready {w}x{h}, {fps} fps, audio {(audioReady ? "on" : "off")}, input {(rawInput ? "raw" : "polled")}");
         }
-
-        if (options.Screenshot != null && !wroteScreenshot)
-            session.Log.Warning("The window closed before the last frame; no screenshot was written.");
-        if (options.Summary) Console.WriteLine(session.SummaryJson(window: true));
-        return 0;
     }
 
     /// <summary>The release archives carry the game's icon beside the executable; a window
@@ -154,21 +191,5 @@ public static class WindowHost
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
         }
         return true;
-    }
-
-    /// <summary>Holds the frame rate at the game's cap: sleep most of the rest, then spin briefly.</summary>
-    private static void WaitForCap(Stopwatch clock, long frameStart)
-    {
-        int fps = Time.targetFrameRate;
-        if (fps <= 0) return;
-        long due = frameStart + (long)(Stopwatch.Frequency / (double)fps);
-        while (true)
-        {
-            long left = due - clock.ElapsedTicks;
-            if (left <= 0) return;
-            double ms = left * 1000.0 / Stopwatch.Frequency;
-            if (ms > 2.0) Thread.Sleep((int)(ms - 1.5));
-            else Thread.SpinWait(200);
-        }
     }
 }

@@ -5,62 +5,54 @@ using Raylib_cs;
 
 namespace Pelko.Desktop.Window;
 
-/// <summary>Reads the window's mouse and keyboard once at the top of a frame and queues them into
-/// the engine's input, the same path the autopilot and the tests use. Pixels go in with y
-/// growing upwards.</summary>
+/// <summary>Reads the window's mouse and keyboard after each poll of its events (several times
+/// between two drawn frames) and queues what happened, in order and time-stamped, into the
+/// engine's input: the same path the autopilot and the tests use. Pixels go in with y growing
+/// upwards.
+///
+/// Raylib keeps one state per mouse button, so a press and a release inside one poll leave no
+/// trace there; its gesture recogniser, though, notes a tap at the press, inside the event
+/// callback, and that is how such a click is seen. Where a raw event reader runs beside the
+/// window (<see cref="X11InputReader"/>), buttons and keys come from it instead, with the
+/// times they happened, and only the pointer's position, typing and key repeats come from here.</summary>
 internal sealed class WindowInput
 {
     private readonly Engine engine;
-    private readonly List<IOverlay> overlays;
     private readonly StringBuilder typed = new();
-    private Button? tapButton;
     private Vector2 lastPosition = new(float.NaN, float.NaN);
-    private bool gameHasPointer;
+    private bool down;
 
-    public WindowInput(Engine engine, List<IOverlay> overlays)
-    {
-        this.engine = engine;
-        this.overlays = overlays;
-    }
+    /// <summary>Buttons and key presses come from a raw reader; this one leaves them alone.</summary>
+    public IRawInput? Raw;
 
-    public void Poll(int renderWidth, int renderHeight)
+    public WindowInput(Engine engine) { this.engine = engine; }
+
+    /// <summary>What this read saw, for the frame loop.</summary>
+    public int Reads { get; private set; }
+
+    public void Read(double stamp)
     {
+        Reads++;
+        int renderWidth = Math.Max(1, Raylib.GetRenderWidth()), renderHeight = Math.Max(1, Raylib.GetRenderHeight());
         // Mouse in render pixels (they differ from window units on high-density screens).
         var mouse = Raylib.GetMousePosition();
         int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
         mouse = new Vector2(mouse.X * renderWidth / sw, mouse.Y * renderHeight / sh);
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        float wheel = Raylib.GetMouseWheelMove();
-
-        var pointer = new OverlayPointer(mouse, pressed, released, down, wheel);
-        for (int i = overlays.Count - 1; i >= 0; i--)
-        {
-            if (!overlays[i].Visible) continue;
-            if (overlays[i].HandleInput(pointer, renderWidth, renderHeight))
-            {
-                // The overlay owns this frame; a gesture the game had begun ends where it is.
-                if (gameHasPointer && !down) { engine.Input.Up(ToGame(mouse, renderHeight)); gameHasPointer = false; }
-                DrainText();
-                return;
-            }
-        }
-
         var input = engine.Input;
-        var p = ToGame(mouse, renderHeight);
-        if (p != lastPosition) { input.Move(p); lastPosition = p; }
-        if (pressed) { input.Down(p); gameHasPointer = true; }
-        if (released) { input.Up(p); gameHasPointer = false; }
-        if (wheel != 0f) input.Wheel(wheel);
+        var p = new Vector2(mouse.X, renderHeight - mouse.Y);
+        if (p != lastPosition) { input.Move(p, stamp); lastPosition = p; }
 
-        var field = engine.Ui.FocusedField;
-        bool editing = field != null && field.gameObject.activeInHierarchy;
+        if (Raw != null) Raw.Drain(input, renderWidth, renderHeight, sw, sh);
+        else ReadButtons(input, p, stamp);
+
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) input.Wheel(wheel, stamp);
+
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
                     || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
-        // Typed characters (the field ignores them when nothing is focused).
+        // Typed characters (a field ignores them when it is not focused).
         typed.Clear();
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
         {
@@ -68,56 +60,73 @@ internal sealed class WindowInput
             if (cp < 0x10000) typed.Append((char)cp);
             else typed.Append(char.ConvertFromUtf32(cp));
         }
-        if (typed.Length > 0) input.Type(typed.ToString());
+        if (typed.Length > 0) input.Type(typed.ToString(), stamp);
 
-        if ((ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+        // Keys, in the order they went down.
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            string? clip = Raylib.GetClipboardText_();
-            if (!string.IsNullOrEmpty(clip)) input.Type(clip);
+            if (k == KeyboardKey.F11) { Raylib.ToggleBorderlessWindowed(); continue; }
+            if ((ctrl && k == KeyboardKey.V) || (shift && k == KeyboardKey.Insert))
+            {
+                string? clip = Raylib.GetClipboardText_();
+                if (!string.IsNullOrEmpty(clip)) input.Type(clip, stamp);
+                continue;
+            }
+            // With Ctrl held a key is a chord of the host's, not the game's.
+            if (Raw != null || ctrl) continue;
+            var key = ToKey(k);
+            if (key != Key.None) input.Press(key, false, stamp);
         }
+        // The keyboard's repeat, for editing a name.
+        Repeat(input, KeyboardKey.Backspace, Key.Backspace, stamp);
+        Repeat(input, KeyboardKey.Delete, Key.Delete, stamp);
+        Repeat(input, KeyboardKey.Left, Key.Left, stamp);
+        Repeat(input, KeyboardKey.Right, Key.Right, stamp);
+    }
 
-        if (editing)
+    private void ReadButtons(PointerInput input, Vector2 p, double stamp)
+    {
+        // Pressed and released are each a change since the last poll, never both at once.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { input.Down(p, stamp); down = true; }
+        else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) { if (down) input.Up(p, stamp); down = false; }
+        else if (!down && !Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.GetGestureDetected() is Gesture.Tap or Gesture.DoubleTap)
         {
-            if (Repeat(KeyboardKey.Backspace)) input.Key(EditKey.Backspace);
-            if (Repeat(KeyboardKey.Delete)) input.Key(EditKey.Delete);
-            if (Repeat(KeyboardKey.Left)) input.Key(EditKey.Left);
-            if (Repeat(KeyboardKey.Right)) input.Key(EditKey.Right);
-            if (Raylib.IsKeyPressed(KeyboardKey.Home)) input.Key(EditKey.Home);
-            if (Raylib.IsKeyPressed(KeyboardKey.End)) input.Key(EditKey.End);
-            if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.Key(EditKey.Enter);
-            return;
+            // Pressed and released inside this one poll: only the gesture recogniser saw it.
+            input.Down(p, stamp);
+            input.Up(p, stamp);
         }
-
-        if (ctrl || GameHeld()) return;
-        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.A)) input.KeySwipe(new Vector2(-1f, 0f));
-        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.D)) input.KeySwipe(new Vector2(1f, 0f));
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-            Tap();
+        else if (down && !Raylib.IsMouseButtonDown(MouseButton.Left)) { input.Up(p, stamp); down = false; }
     }
 
-    /// <summary>A video or the share sheet holds the game: the game's keys wait.</summary>
-    private bool GameHeld()
+    private static void Repeat(PointerInput input, KeyboardKey k, Key key, double stamp)
     {
-        for (int i = 0; i < engine.Overlays.Count; i++)
-            if (engine.Overlays[i].BlocksGame) return true;
-        return false;
+        if (Raylib.IsKeyPressedRepeat(k)) input.Press(key, true, stamp);
     }
 
-    private static bool Repeat(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
-
-    /// <summary>What a tap on the screen does: the full-screen tap control's handler.</summary>
-    private void Tap()
+    public static Key ToKey(KeyboardKey k) => k switch
     {
-        if (tapButton == null || tapButton.gameObject.isDestroyed)
-            tapButton = engine.FindObject("Tap Area")?.GetComponent<Button>();
-        if (tapButton == null || !tapButton.interactable || !tapButton.gameObject.activeInHierarchy) return;
-        tapButton.onClick?.Invoke();
-    }
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Delete => Key.Delete,
+        KeyboardKey.Home => Key.Home,
+        KeyboardKey.End => Key.End,
+        KeyboardKey.PageUp => Key.PageUp,
+        KeyboardKey.PageDown => Key.PageDown,
+        >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (k - KeyboardKey.A),
+        _ => Key.None,
+    };
+}
 
-    private static void DrainText()
-    {
-        while (Raylib.GetCharPressed() > 0) { }
-    }
-
-    private static Vector2 ToGame(Vector2 mouse, int renderHeight) => new(mouse.X, renderHeight - mouse.Y);
+/// <summary>A reader of the window's raw button and key events beside the window's own loop.</summary>
+internal interface IRawInput : IDisposable
+{
+    /// <summary>Queues the presses, releases and keys read since the last call, with their times.</summary>
+    void Drain(PointerInput input, int renderWidth, int renderHeight, int screenWidth, int screenHeight);
 }

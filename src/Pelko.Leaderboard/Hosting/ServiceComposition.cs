@@ -92,8 +92,18 @@ internal static class ServiceComposition
         builder.Services.AddSingleton<IScoreStore>(_ => store);
         builder.Services.AddSingleton(keys);
         builder.Services.AddSingleton(options.Settings);
-        builder.Services.AddSingleton(sp => new TopBoard(store, keys, TimeSpan.FromMilliseconds(Math.Max(0, options.TopListMaxAgeMs))));
+        builder.Services.AddSingleton(sp =>
+        {
+            var top = new TopBoard(store, keys, TimeSpan.FromMilliseconds(Math.Max(0, options.TopListMaxAgeMs)));
+            // A player taken off the board leaves the cached top list at once.
+            if (store is IBoardChangeSource changes) changes.BoardChanged += top.Invalidate;
+            return top;
+        });
         builder.Services.AddSingleton(new TextCodec(options.PassPhrase));
+        builder.Services.AddSingleton(options.Trust);
+        var clock = options.Clock ?? TimeProvider.System;
+        builder.Services.AddSingleton(clock);
+        builder.Services.AddSingleton(new RegistrationLimiter(options.Trust, clock));
         builder.Services.AddSingleton<GameExchange>();
         builder.Services.AddSingleton(options);
 

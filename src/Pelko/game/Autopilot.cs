@@ -21,6 +21,11 @@ public sealed class Autopilot
     private int pauseFrames;
     private System.Diagnostics.Stopwatch? settleClock;
 
+    /// <summary>Asked at each corner the autopilot is about to turn at (the corner of the run,
+    /// 1-based, and the side, +1 right, −1 left); true leaves that turn to someone else, as a
+    /// test at the keyboard.</summary>
+    public Func<int, int, bool>? TurnDue;
+
     public Autopilot(Engine engine, int missCorner = 0)
     {
         this.engine = engine;
@@ -119,7 +124,7 @@ public sealed class Autopilot
         int side;
         if (heading == Global.DIRECTION_STRAIGHT) side = Yaw(target) > 0f ? +1 : -1;
         else side = heading == Global.DIRECTION_RIGHT ? -1 : +1;
-        Swipe(side);
+        if (TurnDue == null || !TurnDue(corner, side)) Swipe(side);
         lastTarget = target;
         turnsThisRun++;
     }

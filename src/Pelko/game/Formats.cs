@@ -35,6 +35,21 @@ public static class GameStats
     public static int gameOvers;
     public static long corners;
     public static int maxRunScore;
+    /// <summary>The sides of the latest accepted turns ('R' or 'L'), oldest first, at most
+    /// <see cref="RecentTurnsKept"/> of them.</summary>
+    public static readonly char[] recentTurns = new char[RecentTurnsKept];
+    public static int recentTurnCount;
+    public const int RecentTurnsKept = 16;
+
+    internal static void NoteTurn(char side)
+    {
+        if (recentTurnCount == RecentTurnsKept)
+        {
+            Array.Copy(recentTurns, 1, recentTurns, 0, RecentTurnsKept - 1);
+            recentTurnCount--;
+        }
+        recentTurns[recentTurnCount++] = side;
+    }
 
     /// <summary>The best score of a run so far, the run still going included.</summary>
     public static int MaxRunScoreSoFar => Math.Max(maxRunScore, Global.score);
@@ -45,5 +60,6 @@ public static class GameStats
         gameOvers = 0;
         corners = 0;
         maxRunScore = 0;
+        recentTurnCount = 0;
     }
 }

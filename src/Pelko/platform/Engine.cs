@@ -117,33 +117,72 @@ public sealed class Engine
 
     internal void NotifyActivated(SceneObject obj) => activatedThisFrame.Add(obj);
 
-    /// <summary>One frame: input snapshot, behaviours (scene order), animation, physics and
-    /// trigger events, routines and timers, particles and audio, then UI dispatch.</summary>
-    public void Tick(float dt)
+    /// <summary>The longest step of game time: a longer frame is played as several equal steps,
+    /// so a stall never carries the runner past a corner before the input that came during it.</summary>
+    public const float MaxStepTime = 1f / 30f;
+
+    private double inputClockEnd = double.NaN;
+
+    /// <summary>One frame of <paramref name="dt"/> seconds (clamped to <see cref="Time.MaxDeltaTime"/>),
+    /// played in steps of at most <see cref="MaxStepTime"/>.</summary>
+    public void Tick(float dt) => Tick(dt, double.NaN);
+
+    /// <summary>One frame whose input was read up to <paramref name="inputClock"/> on the host's
+    /// clock (seconds). Each step takes the input events stamped before its share of the span
+    /// since the last frame; the last step takes the rest. Without a clock (NaN) the first step
+    /// takes every queued event, as a test that queues input before a frame expects.</summary>
+    public void Tick(float dt, double inputClock)
     {
         Current = this;
         if (dt < 0f || float.IsNaN(dt)) dt = 0f;
         if (dt > Time.MaxDeltaTime) dt = Time.MaxDeltaTime;
+        int steps = StepsFor(dt);
+        float h = steps == 1 ? dt : dt / steps;
+        double from = inputClockEnd;
+        bool spread = !double.IsNaN(inputClock) && !double.IsNaN(from) && inputClock > from;
+        Input.StartFrame();
+        for (int i = 0; i < steps; i++)
+        {
+            bool last = i == steps - 1;
+            double cut = spread ? from + (inputClock - from) * (i + 1) / steps : double.PositiveInfinity;
+            Step(h, cut, last || !spread);
+        }
+        if (!double.IsNaN(inputClock)) inputClockEnd = inputClock;
+    }
 
-        Input.BeginFrame();
+    /// <summary>How many steps a frame of <paramref name="dt"/> seconds is played in.</summary>
+    public static int StepsFor(float dt)
+    {
+        // A frame of exactly 1/30 s (or a hair more, from rounding) is one step.
+        int n = (int)MathF.Ceiling(dt / MaxStepTime - 1e-3f);
+        return Math.Max(1, n);
+    }
+
+    /// <summary>One step: this step's input, overlays, behaviours (scene order), animation,
+    /// physics and trigger events, routines and timers, particles and audio, then UI dispatch.</summary>
+    private void Step(float dt, double inputCut, bool takeAllInput)
+    {
+        Input.BeginStep(inputCut, takeAllInput);
         bool blocked = false;
         for (int i = Overlays.Count - 1; i >= 0; i--)
         {
             var overlay = Overlays[i];
             bool wasBlocking = overlay.BlocksGame;
             overlay.Advance(dt, Input, ScreenWidth, ScreenHeight);
-            // The overlay on top takes this frame's input; the game under a blocking one is held still.
+            // The overlay on top takes this step's input; the game under a blocking one is held still.
             if (wasBlocking || overlay.BlocksGame) { blocked = true; break; }
         }
         if (blocked)
         {
             Time.deltaTime = 0f;
+            Time.cadence = false;
             return;
         }
 
         Time.deltaTime = dt;
         Time.time += dt;
         Time.frameCount++;
+        Time.AdvanceCadence(dt);
         StartEmittersActivated();
 
         for (int i = 0; i < roots.Count; i++) UpdateTree(roots[i]);

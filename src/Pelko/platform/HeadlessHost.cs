@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using System.Numerics;
 
 namespace Pelko.Platform;
 
-/// <summary>Runs the engine without a window or sound: a fixed 1/30 s frame, pointer input
-/// scripted into the same path the window feeds. Tests step it frame by frame.</summary>
+/// <summary>Runs the engine without a window or sound: a fixed frame (1/30 s unless asked for
+/// another rate), input scripted into the same path the window feeds. Tests step it frame by
+/// frame; the desktop's frame loop paces it in real time.</summary>
 public sealed class HeadlessHost
 {
     public const float FrameTime = 1f / 30f;
@@ -16,14 +16,22 @@ public sealed class HeadlessHost
 
     public long Frames { get; private set; }
 
-    public HeadlessHost(Engine engine) { Engine = engine; }
+    /// <summary>Seconds of game time in each frame.</summary>
+    public readonly float FrameSeconds;
+
+    public HeadlessHost(Engine engine, int framesPerSecond = 30)
+    {
+        if (framesPerSecond <= 0) throw new ArgumentOutOfRangeException(nameof(framesPerSecond), "A frame rate is a positive number.");
+        Engine = engine;
+        FrameSeconds = framesPerSecond == 30 ? FrameTime : 1f / framesPerSecond;
+    }
 
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
             BeforeFrame?.Invoke();
-            Engine.Tick(FrameTime);
+            Engine.Tick(FrameSeconds);
             Engine.EndOfFrame();
             Frames++;
         }
@@ -38,20 +46,6 @@ public sealed class HeadlessHost
             Step();
         }
         return condition();
-    }
-
-    /// <summary>Runs in real time at the frame cap (one frame every 1/30 s of wall time).</summary>
-    public void RunRealTime(long frames, Func<bool>? stop = null)
-    {
-        var clock = Stopwatch.StartNew();
-        for (long i = 0; i < frames; i++)
-        {
-            if (stop?.Invoke() == true) return;
-            Step();
-            double due = (i + 1) / (double)Math.Max(1, Time.targetFrameRate);
-            double wait = due - clock.Elapsed.TotalSeconds;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        }
     }
 
     // --- scripted pointer, in window pixels with y growing upwards ---

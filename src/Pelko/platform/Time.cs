@@ -7,22 +7,48 @@ public static class Time
     /// window, a debugger) time resumes instead of jumping.</summary>
     public const float MaxDeltaTime = 1f / 3f;
 
-    /// <summary>Seconds of game time the current frame covers.</summary>
+    /// <summary>The game's own beat: rules that count frames (a fixed distance a frame, a flip
+    /// every frame) keep to it whatever rate the window draws at.</summary>
+    public const float CadenceTime = 1f / 30f;
+
+    /// <summary>Seconds of game time the current step covers.</summary>
     public static float deltaTime { get; internal set; }
 
     /// <summary>Game time since start-up, in seconds (double so long sessions stay exact).</summary>
     public static double time { get; internal set; }
 
+    /// <summary>Steps since start-up (a step is a frame at 30 frames a second).</summary>
     public static long frameCount { get; internal set; }
 
-    /// <summary>Frame-rate cap asked for by the game; hosts honour it.</summary>
+    /// <summary>True on the steps where a beat of <see cref="CadenceTime"/> falls: every step at
+    /// 30 steps a second, every second one at 60.</summary>
+    public static bool cadence { get; internal set; }
+
+    /// <summary>This step's share of a beat: 1 at 30 steps a second, ½ at 60. A distance given
+    /// per frame is moved by this much of it each step.</summary>
+    public static float cadenceScale => deltaTime == CadenceTime ? 1f : deltaTime / CadenceTime;
+
+    /// <summary>Frame-rate cap asked for by the game; hosts honour it unless told another rate.</summary>
     public static int targetFrameRate { get; set; } = 30;
+
+    private static float beat;
+
+    internal static void AdvanceCadence(float dt)
+    {
+        // A beat is due once a step or a few have covered most of 1/30 s; the remainder carries
+        // over, so a drawn rate that jitters around 30 still beats every frame.
+        beat += dt;
+        cadence = beat >= CadenceTime * 0.9f;
+        if (cadence) beat = MathF.Max(beat - CadenceTime, -CadenceTime * 0.25f);
+    }
 
     internal static void Reset()
     {
         deltaTime = 0f;
         time = 0;
         frameCount = 0;
+        cadence = false;
+        beat = 0f;
         targetFrameRate = 30;
     }
 }

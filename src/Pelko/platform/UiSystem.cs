@@ -13,6 +13,7 @@ public sealed class UiSystem
     private Vector2 lastPointerCanvas;
     private Vector2 lastPointerCanvasPixels = new(float.NaN, float.NaN);
     private long layoutFrame;
+    private SceneObject? scope;
 
     public SceneObject? canvasObject;
 
@@ -93,13 +94,34 @@ public sealed class UiSystem
         for (int i = 0; i < node.childCount; i++) LayoutNode(node.GetChild(i), next);
     }
 
+    /// <summary>Makes the next dispatch look at the pointer again even if it has not moved (a
+    /// panel appeared under it, and what it hovers has changed).</summary>
+    internal void ForgetPointer() => lastPointerCanvasPixels = new Vector2(float.NaN, float.NaN);
+
     /// <summary>Dispatches this frame's pointer and keys: clicks on buttons (press and release
     /// on the same button), focus and typing for input fields, wheel and drag for scroll views.</summary>
-    internal void Dispatch(PointerInput input)
+    internal void Dispatch(PointerInput input) => Dispatch(input, null);
+
+    /// <summary>Dispatches this frame's input to one panel only (a sheet that holds the game
+    /// still): nothing outside it is hit, hovered or clicked by a key.</summary>
+    internal void Dispatch(PointerInput input, SceneObject? within)
+    {
+        scope = within;
+        try
+        {
+            DispatchAll(input);
+        }
+        finally
+        {
+            scope = null;
+        }
+    }
+
+    private void DispatchAll(PointerInput input)
     {
         if (canvasObject == null || !canvasObject.activeInHierarchy) return;
         bool idle = !input.pressedThisFrame && !input.releasedThisFrame && input.wheel == 0f
-                    && input.typedText.Length == 0 && input.editKeys.Count == 0 && draggedScroll == null
+                    && input.typedText.Length == 0 && input.keys.Count == 0 && draggedScroll == null
                     && input.position == lastPointerCanvasPixels;
         // Nothing happened to the pointer: nothing to dispatch (the host lays out for drawing itself).
         if (idle) return;
@@ -144,7 +166,19 @@ public sealed class UiSystem
             if (input.typedText.Length > 0) focusedField.Insert(input.typedText);
             for (int i = 0; i < input.editKeys.Count; i++) focusedField.Edit(input.editKeys[i]);
         }
-        else if (focusedField != null) Focus(null);
+        else
+        {
+            if (focusedField != null) Focus(null);
+            for (int i = 0; i < input.keys.Count; i++)
+            {
+                var k = input.keys[i];
+                if (k.repeat) continue;
+                var bound = FindKeyButton(scope ?? canvasObject, k.key);
+                if (bound == null) continue;
+                bound.clickCount++;
+                bound.onClick?.Invoke();
+            }
+        }
 
         if (input.releasedThisFrame)
         {
@@ -163,6 +197,21 @@ public sealed class UiSystem
                 }
             }
         }
+    }
+
+    /// <summary>The topmost shown, interactable button bound to a key (later siblings are drawn over earlier ones).</summary>
+    private static Button? FindKeyButton(SceneObject node, Key key)
+    {
+        for (int i = node.childCount - 1; i >= 0; i--)
+        {
+            var child = node.GetChild(i);
+            if (!child.activeSelf) continue;
+            var hit = FindKeyButton(child, key);
+            if (hit != null) return hit;
+        }
+        var b = node.GetComponent<Button>();
+        if (b == null || !b.interactable) return null;
+        return Array.IndexOf(b.keys, key) >= 0 ? b : null;
     }
 
     private static void ClearHover(SceneObject node)
@@ -187,7 +236,7 @@ public sealed class UiSystem
     {
         var hit = new Hit();
         if (canvasObject == null) return hit;
-        var top = TopTarget(canvasObject, canvasPoint);
+        var top = TopTarget(scope ?? canvasObject, canvasPoint);
         hit.target = top;
         for (var o = top; o != null && o != canvasObject; o = o.parent)
         {

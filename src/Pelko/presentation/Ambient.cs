@@ -76,14 +76,16 @@ public class AnimationScript : Behaviour
         if (isFloating)
         {
             floatTimer += k;
-            transform.Translate(new Vector3(0f, 0f, floatSpeed), Space.Self);
-            if (goingUp && floatTimer >= floatRate)
+            // The distance is per frame at the game's 30 a second: a faster drawing rate moves
+            // its share of it each step, and the phases turn on the same beat.
+            transform.Translate(new Vector3(0f, 0f, floatSpeed * Time.cadenceScale), Space.Self);
+            if (Time.cadence && goingUp && floatTimer >= floatRate)
             {
                 floatTimer = 0f;
                 goingUp = false;
                 floatSpeed = -floatSpeed;
             }
-            if (!goingUp && floatTimer >= floatRate)
+            if (Time.cadence && !goingUp && floatTimer >= floatRate)
             {
                 floatTimer = 0f;
                 goingUp = true;
@@ -96,7 +98,8 @@ public class AnimationScript : Behaviour
             var target = scalingUp ? endScale : startScale;
             float t = Math.Clamp(scaleSpeed * k, 0f, 1f);
             transform.localScale = s + (target - s) * t;
-            if (scaleTimer >= scaleRate)
+            // A phase ends on the game's beat, so a zero rate flips at 30 a second at any drawing rate.
+            if (Time.cadence && scaleTimer >= scaleRate)
             {
                 scaleTimer = 0f;
                 scalingUp = !scalingUp;

@@ -119,6 +119,9 @@ public partial class Manager
 /// <summary>The hand of a tutorial hint: sweeps the swipe to make, then jumps back.</summary>
 public class Hand : Behaviour
 {
+    public const int SlidesRight = 0;
+    public const int SlidesLeft = 1;
+
     /// <summary>0 slides right, 1 slides left.</summary>
     public int direction;
 
@@ -126,9 +129,13 @@ public class Hand : Behaviour
     private const float RestY = -1f;
     private const float RestZ = 8f;
 
+    /// <summary>Where a sweep in the direction begins: at the far end of the other side.</summary>
+    public static Vector3 SweepStart(int direction) =>
+        new(direction == SlidesRight ? -Tuning.HandSweep : Tuning.HandSweep, RestY, RestZ);
+
     public override void Start()
     {
-        direction = gameObject.name == "Swipe Right" ? 0 : 1;
+        direction = gameObject.name == "Swipe Right" ? SlidesRight : SlidesLeft;
     }
 
     public override void Update()
@@ -136,15 +143,15 @@ public class Hand : Behaviour
         var t = transform;
         float x = t.localPosition.X;
         float k = Time.deltaTime;
-        if (direction == 0)
+        if (direction == SlidesRight)
         {
             if (x < Tuning.HandSweep) t.Translate(new Vector3(Tuning.HandSpeed * k, 0f, 0f), Space.Self);
-            else t.localPosition = new Vector3(-Tuning.HandSweep, RestY, RestZ);
+            else t.localPosition = SweepStart(SlidesRight);
         }
         else
         {
             if (x > -Tuning.HandSweep) t.Translate(new Vector3(-Tuning.HandSpeed * k, 0f, 0f), Space.Self);
-            else t.localPosition = new Vector3(Tuning.HandSweep, RestY, RestZ);
+            else t.localPosition = SweepStart(SlidesLeft);
         }
     }
 }

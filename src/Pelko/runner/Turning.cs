@@ -17,8 +17,16 @@ public partial class Manager
             currentSwipe = d == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(d);
             ApplySwipe(currentSwipe);
         }
-        // Desktop keys: the same rules and turns as a swipe in that direction.
-        if (input.keySwipe != Vector2.Zero) ApplySwipe(Vector2.Normalize(input.keySwipe));
+        // Desktop keys, in the order they were pressed: the same rules and turns as a swipe
+        // in that direction.
+        var keys = input.keys;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var k = keys[i];
+            if (k.repeat) continue;
+            if (k.key is Key.Left or Key.A) ApplySwipe(new Vector2(-1f, 0f));
+            else if (k.key is Key.Right or Key.D) ApplySwipe(new Vector2(1f, 0f));
+        }
     }
 
     private void ApplySwipe(Vector2 swipe)
@@ -58,6 +66,7 @@ public partial class Manager
         if (Global.playerDirection == Global.DIRECTION_STRAIGHT) Global.playerDirection = Global.DIRECTION_LEFT;
         else if (Global.playerDirection == Global.DIRECTION_RIGHT) Global.playerDirection = Global.DIRECTION_STRAIGHT;
         else return;
+        GameStats.NoteTurn('L');
         onConnectingPlatform();
     }
 
@@ -66,6 +75,7 @@ public partial class Manager
         if (Global.playerDirection == Global.DIRECTION_STRAIGHT) Global.playerDirection = Global.DIRECTION_RIGHT;
         else if (Global.playerDirection == Global.DIRECTION_LEFT) Global.playerDirection = Global.DIRECTION_STRAIGHT;
         else return;
+        GameStats.NoteTurn('R');
         onConnectingPlatform();
     }
 

@@ -6,6 +6,9 @@ namespace Pelko.Scene;
 /// <summary>Every panel of the canvas, at the reference size of 720 × 1280 canvas units (y up).</summary>
 internal static class Panels
 {
+    /// <summary>On a keyboard, Space or Enter does what a tap on the screen does.</summary>
+    private static readonly Key[] TapKeys = { Key.Space, Key.Enter };
+
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
@@ -21,7 +24,7 @@ internal static class Panels
         // The tap control fills the screen, under everything else.
         var tap = Node("Tap Area", canvas).Stretch();
         tap.gameObject.AddComponent(new Image { color = Color.clear });
-        tap.gameObject.AddComponent(new Button { onClick = m.onButtonTap });
+        tap.gameObject.AddComponent(new Button { onClick = m.onButtonTap, keys = TapKeys });
 
         var score = Text(canvas, "Text Score", "00", Top, new Vector2(0, -190), new Vector2(500, 200), 150f, Color.white);
         score.RequireComponent<Label>().shadow = true;

@@ -39,13 +39,13 @@ public static class SceneBuilder
         for (int i = 0; i < PlatformCount; i++)
         {
             var p = Platform("Platform", poolPlatforms, Palette.PlatformTop, Palette.PlatformSide);
-            p.transform.localScale = new Vector3(0.5f, 1f, 0.5f);
+            p.transform.localScale = Manager.ParkedPlatformScale;
             p.SetActive(false);
         }
         for (int i = 0; i < GemCount; i++)
         {
             var g = GemObject(poolGems);
-            g.transform.position = new Vector3(0f, 0f, -100f);
+            g.transform.position = Manager.ParkedGemOrEffect;
             g.SetActive(false);
         }
         for (int i = 0; i < EffectCount; i++)
@@ -53,7 +53,7 @@ public static class SceneBuilder
             var e = new SceneObject("Effect", poolEffects);
             e.AddComponent(new ParticleEmitter());
             e.AddComponent(new Effect());
-            e.transform.position = new Vector3(0f, 0f, -100f);
+            e.transform.position = Manager.ParkedGemOrEffect;
             e.SetActive(false);
         }
 
@@ -154,7 +154,7 @@ public static class SceneBuilder
         cam.transform.localRotation = camRot;
         cam.AddComponent(new Camera
         {
-            fieldOfView = 30f,
+            fieldOfView = Tuning.IdleFieldOfView,
             skyTop = Palette.SkyTop,
             skyBottom = Palette.SkyBottom,
             fogColor = Palette.Fog,
@@ -170,8 +170,8 @@ public static class SceneBuilder
                 t.localPosition = rest + Vector3.Transform(new Vector3(0f, 0f, 0.9f * k), camRot);
             }),
         });
-        Hint(cam, "Tutorial Right", "Swipe Right", "SWIPE RIGHT", new Vector3(-1f, -1f, 8f));
-        Hint(cam, "Tutorial Left", "Swipe Left", "SWIPE LEFT", new Vector3(1f, -1f, 8f));
+        Hint(cam, "Tutorial Right", "Swipe Right", "SWIPE RIGHT", Hand.SweepStart(Hand.SlidesRight));
+        Hint(cam, "Tutorial Left", "Swipe Left", "SWIPE LEFT", Hand.SweepStart(Hand.SlidesLeft));
 
         // The backdrop rides with the camera far below the path; each run moves it elsewhere.
         var grounds = new SceneObject("Grounds", rig);

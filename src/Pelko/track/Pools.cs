@@ -5,8 +5,11 @@ namespace Pelko;
 
 public partial class Manager
 {
-    private static readonly Vector3 ParkedGemOrEffect = new(0f, 0f, -100f);
-    private static readonly Vector3 ParkedPlatformScale = new(0.5f, 1f, 0.5f);
+    /// <summary>Where a parked gem or effect waits, out of sight behind the start.</summary>
+    internal static readonly Vector3 ParkedGemOrEffect = new(0f, 0f, -100f);
+
+    /// <summary>The scale of a parked platform.</summary>
+    internal static readonly Vector3 ParkedPlatformScale = new(0.5f, 1f, 0.5f);
 
     /// <summary>Collecting a gem: parked under the pool and counted.</summary>
     public void onRemoveGem(SceneObject item)

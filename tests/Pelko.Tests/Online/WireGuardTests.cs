@@ -13,6 +13,7 @@ namespace Pelko.Tests.Online;
 public class WireGuardTests
 {
     private const string OtherUid = "00000000000000000000000000000001";
+    private const string ThirdUid = "00000000000000000000000000000002";
     private const string OwnUid = "0123456789abcdef0123456789abcdef";
     private const string RowSecret = "a row secret for the guard test";
 
@@ -51,6 +52,13 @@ public class WireGuardTests
             Global.data.score = 50;
             Register(other, "Pippa");
 
+            // A name with a quote, a backslash and letters beyond ASCII, for the escaping.
+            var thirdHttp = new TranscriptHttp(transcript);
+            var third = OnlineSteps.StartOnline(board, thirdHttp);
+            Network.NewUid = () => ThirdUid;
+            Global.data.score = 12;
+            Register(third, "Zoë \"Q\" \\ 名前");
+
             var http = new TranscriptHttp(transcript);
             var game = OnlineSteps.StartOnline(board, http);
             Network.NewUid = () => OwnUid;
@@ -64,7 +72,7 @@ public class WireGuardTests
             game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED);
             Assert.Equal(Network.STATUS_SUCCESS, Network.statusRankingLoading);
 
-            Assert.Equal(5, http.Count + otherHttp.Count);
+            Assert.Equal(7, http.Count + otherHttp.Count + thirdHttp.Count);
             AssertSame("exchange.txt", transcript.ToString());
         }
         finally

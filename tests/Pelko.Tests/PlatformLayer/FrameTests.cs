@@ -46,7 +46,10 @@ public class FrameTests
     {
         var engine = new Engine();
         engine.Tick(dt);
-        Assert.Equal(expected, Time.deltaTime, 5);
+        Assert.Equal(expected, (float)Time.time, 5);
+        // Played in steps of at most 1/30 s.
+        Assert.InRange(Time.deltaTime, 0f, 1f / 30f + 1e-6f);
+        Assert.Equal(Engine.StepsFor(expected), Time.frameCount);
     }
 
     private static IEnumerator Script(List<string> log, Task task)

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Pelko.Platform;
+
+namespace Pelko.Desktop;
+
+/// <summary>The host's clock: seconds since an arbitrary start, monotonic. Input is stamped on it.</summary>
+public static class HostClock
+{
+    public static double Now => Seconds(Stopwatch.GetTimestamp());
+    public static double Seconds(long timestamp) => timestamp / (double)Stopwatch.Frequency;
+}
+
+/// <summary>Where a frame is shown: reads the window's events and draws what the frame played.</summary>
+internal interface IFrameSurface
+{
+    bool ShouldClose { get; }
+
+    /// <summary>Polls the window's events and queues what they hold, stamped <paramref name="now"/>.</summary>
+    void Poll(double now);
+
+    /// <summary>Draws the frame and presents it (presenting polls the events once more).</summary>
+    void Draw();
+}
+
+/// <summary>The one frame loop, for the window and the headless host alike: read the input,
+/// play the frame's time (the engine cuts it into steps), draw, and pace to the chosen rate,
+/// reading the window's events again and again while it waits, so a press between two frames
+/// is stamped near the moment it came.</summary>
+internal sealed class FrameLoop
+{
+    private readonly Session session;
+    private readonly IFrameSurface? surface;
+    private readonly double period;
+    private readonly float fixedDt;
+    private readonly bool fixedStep;
+    private readonly bool paced;
+    private volatile bool stop;
+
+    /// <param name="framesPerSecond">The pace; 0 means no pace of ours (the display's vsync paces).</param>
+    /// <param name="fixedStep">Every frame the same game time (1/rate), whatever the wall clock says.</param>
+    /// <param name="paced">Wait for the next frame's time; false runs frames back to back.</param>
+    public FrameLoop(Session session, IFrameSurface? surface, int framesPerSecond, bool fixedStep, bool paced)
+    {
+        this.session = session;
+        this.surface = surface;
+        this.fixedStep = fixedStep;
+        this.paced = paced && framesPerSecond > 0;
+        int rate = framesPerSecond > 0 ? framesPerSecond : 60;
+        period = 1.0 / rate;
+        fixedDt = rate == 30 ? HeadlessHost.FrameTime : 1f / rate;
+    }
+
+    public void Stop() => stop = true;
+
+    public void Run()
+    {
+        double last = double.NaN;
+        while (!stop && surface?.ShouldClose != true)
+        {
+            double start = HostClock.Now;
+            surface?.Poll(start);
+            float dt = fixedStep || double.IsNaN(last) ? fixedDt : (float)(start - last);
+            last = start;
+            session.Tick(dt, surface != null ? start : double.NaN);
+            surface?.Draw();
+            session.EndFrame();
+            if (session.Done) break;
+            if (session.StallPending > 0)
+            {
+                // The window tests' stalled frame: nothing is read while it lasts.
+                if (session.StallSays != null) session.Log.Info(session.StallSays);
+                Thread.Sleep(TimeSpan.FromSeconds(session.StallPending));
+                session.StallPending = 0;
+            }
+            if (paced) WaitUntil(start + period);
+        }
+    }
+
+    /// <summary>Sleeps most of the rest of the frame in short naps, polling the window's events
+    /// after each, then spins the last moment.</summary>
+    private void WaitUntil(double due)
+    {
+        while (true)
+        {
+            double left = due - HostClock.Now;
+            if (left <= 0) return;
+            if (left > 0.0015)
+            {
+                if (surface != null)
+                {
+                    Thread.Sleep(1);
+                    surface.Poll(HostClock.Now);
+                }
+                else Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+            }
+            else Thread.SpinWait(200);
+        }
+    }
+}
