@@ -68,6 +68,7 @@ public static class WindowHost
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             fps = refresh is >= 24 and <= 500 ? refresh : 60;
         }
+        session.DrawRate = fps;
         var input = new WindowInput(engine);
         using var raw = X11InputReader.TryStart(session.Log);
         input.Raw = raw;
