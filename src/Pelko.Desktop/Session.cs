@@ -28,6 +28,7 @@ public sealed class Session : IDisposable
     private readonly DurationHistogram inputToFrameMs = new();
     // Started at the first frame: start-up (building the scene, synthesising the music) is not frame work.
     private readonly Stopwatch wall = new();
+    private TimeSpan cpuAtFirstFrame;
     private bool measuring;
     private long bytesBefore;
     private long frameStartTicks;
@@ -118,7 +119,11 @@ public sealed class Session : IDisposable
     /// <see cref="HostClock"/>), or NaN where input is not time-stamped.</summary>
     public void Tick(float dt, double inputClock = double.NaN)
     {
-        if (!wall.IsRunning) wall.Start();
+        if (!wall.IsRunning)
+        {
+            wall.Start();
+            cpuAtFirstFrame = Process.GetCurrentProcess().TotalProcessorTime;
+        }
         if (Options.CrashTest != null) CrashTest.BeforeFrame(Options.CrashTest, Frames);
         Autopilot?.BeforeFrame();
         measuring = Global.GAME_STATE == Global.STATE_GAMEPLAY;
@@ -169,6 +174,12 @@ public sealed class Session : IDisposable
         sb.Append(",\"allocatedBytesPerRunFrame\":").Append((runFrames == 0 ? 0.0 : (double)runFrameBytes / runFrames).ToString("0.###", inv));
         sb.Append(",\"settingsReply\":\"").Append(Network.statusSettingsLoading == Network.STATUS_SUCCESS ? "applied" : Network.isSettingsLoading == Network.STATUS_LOADING ? "waiting" : Network.statusSettingsLoading == Network.STATUS_NOT_LOAD ? "none" : "failed").Append('"');
         sb.Append(",\"simFramesPerSecond\":").Append((Frames / seconds).ToString("0", inv));
+        // The whole process's processor time (every thread: drawing, audio, the built-in
+        // leaderboard) per frame since the first frame, and its memory.
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtFirstFrame).TotalMilliseconds;
+        sb.Append(",\"cpuMsPerFrame\":").Append((Frames == 0 ? 0.0 : cpuMs / Frames).ToString("0.###", inv));
+        sb.Append(",\"residentMiB\":").Append((Environment.WorkingSet / 1048576.0).ToString("0.0", inv));
+        if (PeakResidentBytes() is long peak) sb.Append(",\"peakResidentMiB\":").Append((peak / 1048576.0).ToString("0.0", inv));
         if (window || firstFrames > 0)
         {
             var frameMs = FrameTimes();
@@ -185,6 +196,28 @@ public sealed class Session : IDisposable
         if (FirstFrameMs > 0) sb.Append(",\"firstFrameMs\":").Append(FirstFrameMs.ToString("0", inv));
         sb.Append('}');
         return sb.ToString();
+    }
+
+    /// <summary>The most memory the process has held resident (Linux), or null.</summary>
+    private static long? PeakResidentBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                var kb = line.AsSpan(6).Trim();
+                if (kb.EndsWith("kB", StringComparison.Ordinal)) kb = kb[..^2].Trim();
+                return long.TryParse(kb, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) ? v * 1024 : null;
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return null;
     }
 
     /// <summary>The frame times without start-up and the first draw, which are not a frame's

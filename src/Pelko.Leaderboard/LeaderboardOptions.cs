@@ -44,10 +44,17 @@ public sealed class LeaderboardOptions
 
     public OperatorSettings Settings { get; set; } = new();
 
+    /// <summary>The clock the trust rules read (tests move it by hand).</summary>
+    internal TimeProvider? Clock { get; set; }
+
     /// <summary>A log of its own beside (or, when quiet, instead of) the console: what tests read.</summary>
     internal Microsoft.Extensions.Logging.ILoggerProvider? LogTo { get; set; }
 
     public RateLimitSettings RateLimit { get; set; } = new();
+
+    public TrustSettings Trust { get; set; } = new();
+
+    public MetricsSettings Metrics { get; set; } = new();
 }
 
 /// <summary>What a SETTINGS exchange hands out to the game.</summary>
@@ -73,4 +80,44 @@ public sealed class RateLimitSettings
     public bool Enabled { get; set; } = true;
     public int PermitsPerSecond { get; set; } = 20;
     public int Burst { get; set; } = 40;
+}
+
+/// <summary>The rules that keep the board honest although every game carries the pass phrase:
+/// a best rises no faster than a run can score, a registration starts no higher than a long
+/// honest run reaches, and one address or network makes only so many players an hour. A score
+/// that breaks a rule is held for review (<c>moderate list</c>), not shown, and the game gets
+/// its normal reply with the last accepted best.</summary>
+public sealed class TrustSettings
+{
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>How fast a best may rise: corners a second since the last accepted best (the
+    /// top pace of a run gives about 3).</summary>
+    public double CornersPerSecond { get; set; } = 3.0;
+
+    /// <summary>Corners allowed above that on every rise (a clock that drifts, a quick retry).</summary>
+    public int RiseGrace { get; set; } = 10;
+
+    /// <summary>The highest best a registration is taken with; above it the player starts at 0
+    /// and the score waits for review. About what an honest run of ten minutes at the top pace
+    /// reaches.</summary>
+    public int RegistrationCeiling { get; set; } = 2000;
+
+    /// <summary>New players an hour from one address (IPv4-mapped addresses count as IPv4).</summary>
+    public int RegistrationsPerAddressPerHour { get; set; } = 5;
+
+    /// <summary>New players an hour from one network: an IPv4 /24 or an IPv6 /64.</summary>
+    public int RegistrationsPerNetworkPerHour { get; set; } = 30;
+}
+
+/// <summary>Where the Prometheus metrics are served: at <c>/metrics</c> on a listen address
+/// of their own (<see cref="Url"/>), or, without one, only to requests that arrive on a
+/// loopback address, never beside the game's endpoint on a public address.</summary>
+public sealed class MetricsSettings
+{
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>A listen url for the metrics alone (for instance http://127.0.0.1:9180); plain
+    /// http only on loopback, like every listen url.</summary>
+    public string Url { get; set; } = "";
 }

@@ -140,6 +140,25 @@ internal sealed class GameProcess : IDisposable
             "mousedown", "1", "sleep", "0.15", "mouseup", "1");
     }
 
+    /// <summary>A click held down for <paramref name="seconds"/> (xdotool's own timing, one command).</summary>
+    public void ClickHeld(string window, int x, int y, double seconds)
+    {
+        Xdotool(TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(), y.ToString(),
+            "mousedown", "1", "sleep", seconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1");
+    }
+
+    /// <summary>Puts the pointer over the window, so the keyboard follows it there.</summary>
+    public void PointAt(string window, int x, int y) =>
+        Xdotool(TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(), y.ToString());
+
+    /// <summary>Real key strokes, <paramref name="delayMs"/> apart, to the window that has the keyboard.</summary>
+    public void Keys(int delayMs, params string[] keys)
+    {
+        var args = new List<string> { "key", "--delay", delayMs.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        args.AddRange(keys);
+        Xdotool(TimeSpan.FromSeconds(10), args.ToArray());
+    }
+
     private string Xdotool(TimeSpan timeout, params string[] args)
     {
         var psi = new ProcessStartInfo(Tools.Require("xdotool")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

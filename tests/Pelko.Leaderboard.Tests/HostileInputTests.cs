@@ -85,6 +85,14 @@ public class HostileInputTests
         ["long field name"] = () => FormBody(new string('d', 2000) + "=1"),
     };
 
+    /// <summary>The cases whose name the rules refuse: answered as a taken name. A name that is
+    /// not a string, or not text at all (a lone surrogate), fails as a request before any rule.</summary>
+    private static readonly HashSet<string> NameRefused = new(Cases.Keys.Where(k => k.StartsWith("name ", StringComparison.Ordinal)
+        && k is not "name as number" and not "name with a lone surrogate"))
+    {
+        "keeper's name in another case",
+    };
+
     public static IEnumerable<object[]> All() =>
         from db in Databases.Kinds() from name in Cases.Keys select new object[] { db, name };
 
@@ -105,7 +113,9 @@ public class HostileInputTests
         {
             string reply = CryptoHelper.Decrypt(body);
             using var doc = System.Text.Json.JsonDocument.Parse(reply);
-            Assert.NotEqual(0, doc.RootElement.GetProperty("status").GetInt32());
+            // A name that breaks the rules or is taken asks the player for another (2); anything
+            // else is a plain error (1), never a status the game would act on otherwise.
+            Assert.Equal(NameRefused.Contains(name) ? 2 : 1, doc.RootElement.GetProperty("status").GetInt32());
         }
         else
         {

@@ -135,6 +135,9 @@ public sealed class TestBoard : IAsyncDisposable
             PassPhrase = PassPhrase,
             Quiet = true,
             RateLimit = { Enabled = false },
+            // Most scenarios register many players from one address with any best; the trust
+            // rules have tests of their own that turn them on.
+            Trust = { Enabled = false },
         };
         tweak?.Invoke(options);
         var server = await LeaderboardServer.StartAsync(options);
@@ -151,6 +154,7 @@ public sealed class TestBoard : IAsyncDisposable
             PassPhrase = _options.PassPhrase,
             Quiet = true,
             RateLimit = { Enabled = false },
+            Trust = _options.Trust,
             BoardRefreshMs = _options.BoardRefreshMs,
         };
         tweak?.Invoke(options);

@@ -116,6 +116,62 @@ public class ArchitectureTests
         Assert.True(found.Count == 0, string.Join("\n", found));
     }
 
+    /// <summary>The text constants the IL of a method loads.</summary>
+    private static IEnumerable<string> StringsIn(MethodBase m)
+    {
+        byte[]? il;
+        try { il = m.GetMethodBody()?.GetILAsByteArray(); }
+        catch (InvalidOperationException) { yield break; }
+        if (il == null) yield break;
+        int pos = 0;
+        while (pos < il.Length)
+        {
+            short value = il[pos] == 0xFE ? (short)(0xFE00 | il[pos + 1]) : il[pos];
+            pos += il[pos] == 0xFE ? 2 : 1;
+            var op = OpCodesByValue[value];
+            int size = op.OperandType switch
+            {
+                OperandType.InlineNone => 0,
+                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+                OperandType.InlineVar => 2,
+                OperandType.InlineI8 or OperandType.InlineR => 8,
+                OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, pos),
+                _ => 4,
+            };
+            if (op.OperandType == OperandType.InlineString) yield return m.Module.ResolveString(BitConverter.ToInt32(il, pos));
+            pos += size;
+        }
+    }
+
+    private static IEnumerable<(Type Type, string Text)> EngineTexts(Assembly assembly, Func<Type?, bool> isEngine)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var t in assembly.GetTypes())
+        {
+            // Compiler-made types (lambdas, iterators) count for the type they were written in.
+            var owner = t;
+            while (owner.DeclaringType != null && IsCompilerMade(owner)) owner = owner.DeclaringType;
+            if (!isEngine(owner)) continue;
+            foreach (var m in t.GetMethods(all).Cast<MethodBase>().Concat(t.GetConstructors(all)))
+                foreach (var text in StringsIn(m))
+                    yield return (t, text);
+        }
+    }
+
+    private static readonly string[] ProductWords = ["pelko", "frog", "leaderboard"];
+
+    [Fact]
+    public void The_engine_holds_no_text_of_the_product()
+    {
+        var found = EngineTexts(Game, IsEngine)
+            .Where(x => ProductWords.Any(w => x.Text.Contains(w, StringComparison.OrdinalIgnoreCase)))
+            .Select(x => $"{x.Type.FullName}: \"{x.Text}\"").Distinct().ToList();
+        Assert.True(found.Count == 0, string.Join("\n", found));
+
+        // The scan sees text where there is some: the game's own rooms are full of it.
+        Assert.Contains(EngineTexts(Game, t => t == typeof(HouseAds)), x => x.Text.Contains("FROG", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_check_of_the_engine_sees_what_it_looks_for()
     {

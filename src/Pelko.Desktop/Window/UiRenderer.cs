@@ -9,17 +9,24 @@ namespace Pelko.Desktop.Window;
 /// <summary>The UI pass: lays out the canvas, then draws every active element in scene order
 /// (children over their parent, later siblings over earlier ones). Canvas units become pixels
 /// through the UI scale, and canvas y (up from the bottom) becomes screen y (down from the top).</summary>
-internal sealed class UiRenderer
+internal sealed class UiRenderer : IDisposable
 {
     private readonly TextPainter text;
     private float scale;
     private float textScale = 1f;
     private int height;
     private CanvasRect currentClip = CanvasRect.Infinite;
+    private readonly Dictionary<PImage, (string Path, int Version, Texture2D Texture)> pictures = new();
 
     public UiRenderer(TextPainter text) { this.text = text; }
 
-    public void Draw(Engine engine, int width, int height)
+    /// <summary>The canvas, but for its top layer.</summary>
+    public void Draw(Engine engine, int width, int height) => Draw(engine, width, height, topLayer: false);
+
+    /// <summary>The panels of the top layer, over whatever the host drew over the game.</summary>
+    public void DrawTopLayer(Engine engine, int width, int height) => Draw(engine, width, height, topLayer: true);
+
+    private void Draw(Engine engine, int width, int height, bool topLayer)
     {
         engine.Ui.Layout();
         var canvas = engine.Ui.canvasObject;
@@ -29,7 +36,11 @@ internal sealed class UiRenderer
         this.height = height;
         currentClip = CanvasRect.Infinite;
         Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < canvas.childCount; i++) DrawNode(canvas.GetChild(i));
+        for (int i = 0; i < canvas.childCount; i++)
+        {
+            var panel = canvas.GetChild(i);
+            if ((panel.GetComponent<TopLayer>() != null) == topLayer) DrawNode(panel);
+        }
         SetClip(CanvasRect.Infinite);
         // The batch is drawn later; draw it now, while culling is still off for our 2D shapes.
         Rlgl.DrawRenderBatchActive();
@@ -128,6 +139,10 @@ internal sealed class UiRenderer
                     throw new MissingContentException(e.Message + $" Asked for by \"{image.gameObject.Path}\".", e);
                 }
                 return;
+            case ImageShape.Picture:
+                if (Picture(image) is { } texture && c.a > 0.003f)
+                    Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), r, Vector2.Zero, 0f, Colors.ToRaylib(c));
+                return;
             case ImageShape.Circle:
             {
                 var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
@@ -162,6 +177,30 @@ internal sealed class UiRenderer
                     Raylib.DrawRectangleLinesEx(r, image.outline * scale, Colors.ToRaylib(image.accent));
                 return;
         }
+    }
+
+    /// <summary>The picture's texture, read again whenever its file was written anew; null when
+    /// there is no readable picture.</summary>
+    private Texture2D? Picture(PImage image)
+    {
+        if (pictures.TryGetValue(image, out var held) && held.Path == image.picture && held.Version == image.pictureVersion)
+            return held.Texture.Id != 0 ? held.Texture : null;
+        if (held.Texture.Id != 0) Raylib.UnloadTexture(held.Texture);
+        var texture = default(Texture2D);
+        if (image.picture.Length > 0 && File.Exists(image.picture))
+        {
+            texture = Raylib.LoadTexture(image.picture);
+            if (texture.Id != 0) Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        }
+        pictures[image] = (image.picture, image.pictureVersion, texture);
+        return texture.Id != 0 ? texture : null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var held in pictures.Values)
+            if (held.Texture.Id != 0) Raylib.UnloadTexture(held.Texture);
+        pictures.Clear();
     }
 
     private static Rectangle Inset(Rectangle r, float d) => new(r.X + d, r.Y + d, MathF.Max(0, r.Width - 2 * d), MathF.Max(0, r.Height - 2 * d));

@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace Pelko.Desktop;
 
-/// <summary>The game in a real window: input, the 3D and UI passes, overlays, audio output,
+/// <summary>The game in a real window: input, the 3D and UI passes, the adverts' painting, audio output,
 /// screen capture and the frame-rate cap. It holds no game content: it draws what the scene holds.</summary>
 public static class WindowHost
 {
@@ -29,14 +29,13 @@ public static class WindowHost
         }
         Raylib.SetWindowMinSize(160, 160);
         if (place.HasPosition) Raylib.SetWindowPosition(place.X, place.Y);
-        WindowIcon.Set();
         // Escape must not end a run by accident: the window's close button does that.
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetWindowIcon();
 
         bool audio = QuietAudio.Open();
 
         var capture = new ScreenCapture();
-        var overlays = new List<IOverlay>();
         int code = 0;
         try
         {
@@ -44,7 +43,7 @@ public static class WindowHost
             Session.Clipboard = new WindowClipboard();
             using var session = new Session(options, start, capture, new SystemUrlOpener(log), null, null);
             if (!audio) session.Log.Info("audio off: no output device");
-            code = Loop(session, options, capture, overlays, audio);
+            code = Loop(session, options, capture, audio);
         }
         finally
         {
@@ -54,16 +53,14 @@ public static class WindowHost
         return code;
     }
 
-    private static int Loop(Session session, CommandLine options, ScreenCapture capture, List<IOverlay> overlays, bool audioReady)
+    private static int Loop(Session session, CommandLine options, ScreenCapture capture, bool audioReady)
     {
         var engine = session.Engine;
         using var text = new TextPainter();
         using var scene = new SceneRenderer(text);
-        var ui = new UiRenderer(text);
-        using var share = session.ShareSheet != null ? new ShareOverlay(session.ShareSheet, text) : null;
-        if (session.HouseAds != null) overlays.Add(new AdsOverlay(session.HouseAds, text));
-        if (share != null) overlays.Add(share);
-        overlays.Add(new NoticeOverlay(() => session.StorageProblem, text));
+        using var ui = new UiRenderer(text);
+        var ads = session.HouseAds != null ? new AdsPainter(session.HouseAds, text) : null;
+        var notice = new StorageNotice(engine);
         using var audio = audioReady ? new AudioMirror() : null;
         if (!text.HasTrueType) session.Log.Warning("No TrueType font found; using the built-in one.");
 
@@ -74,13 +71,11 @@ public static class WindowHost
         input.Raw = raw;
         var place = new WindowPlace(comforts, session.Log);
         input.ToggledFullScreen = place.FullScreenToggled;
-        var pad = new GamepadMap(GamepadMap.ReaderFor(Environment.GetEnvironmentVariable("PELKO_TEST_PAD")));
-        var contrast = ContrastDump.FromEnvironment(text);
-        var surface = new WindowSurface(session, options, capture, overlays, engine, scene, ui, input, audio, audioReady, fps, raw != null)
+        var surface = new WindowSurface(session, options, capture, ads, notice, engine, scene, ui, input, audio, audioReady, fps, raw != null)
         {
             Place = place,
-            Pad = pad,
-            Contrast = contrast,
+            Pad = new GamepadMap(GamepadMap.ReaderFor(Environment.GetEnvironmentVariable("PELKO_TEST_PAD"))),
+            Contrast = ContrastDump.FromEnvironment(text),
         };
         place.Start();
         var loop = new FrameLoop(session, surface, fps, fixedStep: false, paced: true)
@@ -114,7 +109,8 @@ public static class WindowHost
         private readonly Session session;
         private readonly CommandLine options;
         private readonly ScreenCapture capture;
-        private readonly List<IOverlay> overlays;
+        private readonly AdsPainter? ads;
+        private readonly StorageNotice notice;
         private readonly Engine engine;
         private readonly SceneRenderer scene;
         private readonly UiRenderer ui;
@@ -125,13 +121,14 @@ public static class WindowHost
         private readonly bool rawInput;
         public bool WroteScreenshot;
 
-        public WindowSurface(Session session, CommandLine options, ScreenCapture capture, List<IOverlay> overlays, Engine engine,
+        public WindowSurface(Session session, CommandLine options, ScreenCapture capture, AdsPainter? ads, StorageNotice notice, Engine engine,
             SceneRenderer scene, UiRenderer ui, WindowInput input, AudioMirror? audio, bool audioReady, int fps, bool rawInput)
         {
             this.session = session;
             this.options = options;
             this.capture = capture;
-            this.overlays = overlays;
+            this.ads = ads;
+            this.notice = notice;
             this.engine = engine;
             this.scene = scene;
             this.ui = ui;
@@ -155,6 +152,7 @@ public static class WindowHost
             Place?.Watch(now);
             engine.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             engine.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+            notice.Sync(session.StorageProblem, engine.Ui);
         }
 
         public void Draw()
@@ -168,8 +166,8 @@ public static class WindowHost
             // Read the picture before it is presented, for a routine waiting on the frame's end
             // (the share picture): the game as drawn, without the banner or sheets over it.
             if (engine.Routines.EndOfFrameWaiting > 0) capture.Take();
-            for (int i = 0; i < overlays.Count; i++)
-                if (overlays[i].Visible) overlays[i].Draw(w, h);
+            ads?.Draw(w, h);
+            ui.DrawTopLayer(engine, w, h);
             audio?.Sync(engine);
 
             // --screenshot shows the last frame whole, overlays included.
@@ -185,8 +183,8 @@ public static class WindowHost
                     Raylib.ClearBackground(Raylib_cs.Color.Black);
                     scene.Draw(engine, w, h);
                     ui.Draw(engine, w, h);
-                    for (int i = 0; i < overlays.Count; i++)
-                        if (overlays[i].Visible) overlays[i].Draw(w, h);
+                    ads?.Draw(w, h);
+                    ui.DrawTopLayer(engine, w, h);
                 });
             }
             // Presenting polls the window's events: read them before the next poll drops them.
@@ -199,6 +197,22 @@ public static class WindowHost
                 session.Log.Info($"window ready {w}x{h}, {fps} fps, audio {(audioReady ? "on" : "off")}, input {(rawInput ? "raw" : "polled")}");
         }
     }
+
+    /// <summary>The release archives carry the game's icon beside the executable; a window
+    /// started from the source has none and keeps the system's.</summary>
+    private static void SetWindowIcon()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, IconFileName);
+        // From the source, without the archive's picture: the icon drawn in code.
+        if (!File.Exists(path)) { WindowIcon.Set(); return; }
+        var image = Raylib.LoadImage(path);
+        if (image.Width <= 0) return;
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    public const string IconFileName = "pelko.png";
 
     /// <summary>Smooth edges cost next to nothing on a graphics card, but a software rasteriser
     /// pays for every sample (about twice the frame's drawing here), so it is left out where

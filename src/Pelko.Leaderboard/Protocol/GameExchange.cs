@@ -16,8 +16,16 @@ internal sealed class RequestFacts
     public System.Net.IPAddress? Remote;
 }
 
-internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSettings settings, TextCodec codec, ILogger<GameExchange> log)
+internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSettings settings, TextCodec codec, ILogger<GameExchange> log,
+    TrustSettings? trust = null, RegistrationLimiter? limiter = null, TimeProvider? clock = null)
 {
+    private readonly TimeProvider _clock = clock ?? TimeProvider.System;
+
+    /// <summary>The trust rules for a request now, or null when they are off.</summary>
+    private TrustRule? Rule => trust is { Enabled: true } t
+        ? new TrustRule(t.CornersPerSecond, Math.Max(0, t.RiseGrace), t.RegistrationCeiling, _clock.GetUtcNow().ToUnixTimeMilliseconds())
+        : null;
+
     private readonly Hosting.ErrorDigest _faults = new(log);
 
     /// <summary>The reply as base64 bytes in a pooled buffer; the caller disposes it once
@@ -75,12 +83,17 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
     {
         if (!PlayerRules.IsValidUid(r.uid) || !PlayerRules.IsValidScore(r.score)) return Refused(facts, "malformed", Wire.Error);
         if (!PlayerRules.IsValidName(r.name)) return Refused(facts, "name", Wire.NameTaken);
-        var outcome = await store.RegisterAsync(PlayerKeys.HashUid(r.uid), r.name, PlayerRules.NameKey(r.name), r.score, ct).ConfigureAwait(false);
+        var rule = Rule;
+        if (rule != null && limiter?.Check(facts.Remote) is { } limit) return Refused(facts, "registration_limit_" + limit, Wire.Error);
+        var outcome = await store.RegisterAsync(PlayerKeys.HashUid(r.uid), r.name, PlayerRules.NameKey(r.name), r.score, rule, ct).ConfigureAwait(false);
         switch (outcome.Result)
         {
             case RegisterResult.NameTaken: return Refused(facts, "name_taken", Wire.NameTaken);
             case RegisterResult.UidTaken: return Refused(facts, "uid_taken", Wire.Error);
         }
+        if (rule != null) limiter?.Record(facts.Remote);
+        // Above the ceiling: on the board at 0, the score held for review, the reply as usual.
+        if (outcome.Held) facts.Refusal = "plausibility";
         board.Changed(outcome.Standing.Id, outcome.Standing.Best);
         return await BoardReplyAsync(r.uid, outcome.Standing, ct).ConfigureAwait(false);
     }
@@ -88,7 +101,9 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
     private async Task<PooledText> RankAsync(ScoreRecord r, RequestFacts facts, CancellationToken ct)
     {
         if (!PlayerRules.IsValidUid(r.uid) || !PlayerRules.IsValidScore(r.score)) return Refused(facts, "malformed", Wire.Error);
-        var outcome = await store.SubmitAsync(PlayerKeys.HashUid(r.uid), r.score, ct).ConfigureAwait(false);
+        var outcome = await store.SubmitAsync(PlayerKeys.HashUid(r.uid), r.score, Rule, ct).ConfigureAwait(false);
+        // Held: not shown, and the reply is the normal one with the last accepted best.
+        if (outcome is { Held: true }) facts.Refusal = "plausibility";
         if (outcome == null) return Refused(facts, "unknown_player", Wire.UnknownPlayer);
         if (outcome.Value.Raised) board.Changed(outcome.Value.Standing.Id, outcome.Value.Standing.Best);
         return await BoardReplyAsync(r.uid, outcome.Value.Standing, ct).ConfigureAwait(false);

@@ -92,6 +92,16 @@ internal sealed class TopBoard(IScoreStore store, PlayerKeys keys, TimeSpan maxA
         }
     }
 
+    /// <summary>The next reply reads the rows again (a player was taken off the board).</summary>
+    public void Invalidate()
+    {
+        lock (_gate)
+        {
+            Interlocked.Increment(ref _version);
+            _current = null;
+        }
+    }
+
     /// <summary>Called after a committed change of a player's best.</summary>
     public void Changed(long playerId, int newBest)
     {

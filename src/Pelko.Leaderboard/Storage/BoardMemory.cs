@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Pelko.Leaderboard.Storage;
 
@@ -55,83 +55,210 @@ internal sealed class ScoreCounts
     public long RankOf(int score) => 1 + _total - AtMost(score);
 }
 
-/// <summary>The whole board's standings in memory: every player's id, name and best by uid
-/// hash, and the per-score counts the ranks come from. For an SQLite file, which one service
-/// process owns, this is the truth as long as every change is applied here after its
-/// transaction commits; on a shared PostgreSQL database it trails the other services' changes
-/// by at most a refresh. One lock guards both halves; a look-up holds it
-/// for well under a microsecond.</summary>
+/// <summary>The whole board's standings in memory: every player's id, name and best, found by
+/// the first eight bytes of their uid hash, and the per-score counts the ranks come from. For an
+/// SQLite file, which one service process owns, this is the truth as long as every change is
+/// applied here after its transaction commits; on a shared PostgreSQL database it trails the
+/// other services' changes by at most a refresh. One lock guards both halves; a look-up holds it
+/// for well under a microsecond.
+/// <para>Compact for boards of millions: a player is a slot of an open-addressed table (eight
+/// bytes of key, four of index) and a row of parallel arrays (id, best, name reference), the
+/// names UTF-8 in large shared blocks. Eight bytes of a SHA-256 can be made to collide by
+/// someone choosing uids, so two players sharing a key are both marked: a look-up of a marked
+/// key by hash alone answers <see cref="Lookup.Ambiguous"/>, and the caller names the player by
+/// their row id, which the database gives for the full hash.</para></summary>
 internal sealed class BoardMemory
 {
+    private const double MaxLoad = 0.7;
     private readonly Lock _gate = new();
-    private readonly Dictionary<UidKey, Entry> _players;
     private readonly ScoreCounts _counts = new();
+    private readonly NameBlocks _names = new();
+
+    // The table: a slot holds a short key and 1 + the player's index (0: empty).
+    private ulong[] _slotKeys;
+    private int[] _slotPlayers;
+    private int _mask;
+
+    // The players, one row per index.
+    private long[] _ids;
+    private int[] _bests;
+    private int[] _nameRefs;
+    private int _count;
+
+    // Keys that two or more players share (rare: chosen or astronomically unlucky uids).
+    private readonly HashSet<ulong> _sharedKeys = new();
 
     public BoardMemory(int capacity)
     {
-        _players = new Dictionary<UidKey, Entry>(capacity);
+        capacity = Math.Max(16, capacity);
+        _ids = new long[capacity];
+        _bests = new int[capacity];
+        _nameRefs = new int[capacity];
+        int slots = SlotsFor(capacity);
+        _slotKeys = new ulong[slots];
+        _slotPlayers = new int[slots];
+        _mask = slots - 1;
     }
 
     public int Count
     {
-        get { lock (_gate) return _players.Count; }
+        get { lock (_gate) return _count - _removed; }
     }
+
+    // Rows of players taken off the board: no slot points at them any more.
+    private int _removed;
 
     /// <summary>Fills an empty board in one go (at start, from the file).</summary>
     public void Load(IEnumerable<(byte[] UidHash, long Id, string Name, int Best)> players)
     {
         var perScore = new int[ScoreCounts.MaxScore + 1];
+        Span<byte> utf8 = stackalloc byte[NameBlocks.MaxNameBytes];
         lock (_gate)
         {
-            if (_players.Count != 0) throw new InvalidOperationException("The board is already loaded.");
+            if (_count != 0) throw new InvalidOperationException("The board is already loaded.");
             foreach (var (hash, id, name, best) in players)
             {
                 CheckStored(id, best);
-                _players.Add(new UidKey(hash), new Entry(id, name, best));
+                int n = Encoding.UTF8.GetBytes(name, utf8);
+                Insert(ShortKey(hash), id, utf8[..n], best);
                 perScore[best]++;
             }
             _counts.Load(perScore);
         }
     }
 
-    public Standing? Find(byte[] uidHash)
+    /// <summary>Fills an empty board from rows read elsewhere (in parallel, already checked).</summary>
+    public void Load(IReadOnlyList<LoadedRows> batches)
     {
-        var key = new UidKey(uidHash);
+        long total = 0;
+        foreach (var b in batches) total += b.Count;
+        var loading = BeginLoad(total);
+        foreach (var b in batches) loading.Add(b);
+        loading.Finish();
+    }
+
+    /// <summary>Starts filling an empty board chunk by chunk, as the rows arrive; the ranks
+    /// are counted once at <see cref="Loading.Finish"/>.</summary>
+    public Loading BeginLoad(long expected)
+    {
         lock (_gate)
         {
-            if (!_players.TryGetValue(key, out var e)) return null;
-            return new Standing(e.Id, e.Name, e.Best, _counts.RankOf(e.Best));
+            if (_count != 0) throw new InvalidOperationException("The board is already loaded.");
+            int want = (int)Math.Min(int.MaxValue / 2, expected);
+            EnsurePlayers(want);
+            if (want > (long)(_slotKeys.Length * MaxLoad)) Rehash(SlotsFor(want));
+        }
+        return new Loading(this);
+    }
+
+    internal sealed class Loading(BoardMemory memory)
+    {
+        private readonly int[] _perScore = new int[ScoreCounts.MaxScore + 1];
+
+        public void Add(LoadedRows rows)
+        {
+            lock (memory._gate)
+            {
+                for (int i = 0; i < rows.Count; i++)
+                {
+                    memory.Insert(rows.Keys[i], rows.Ids[i], rows.Name(i), rows.Bests[i]);
+                    _perScore[rows.Bests[i]]++;
+                }
+            }
+        }
+
+        public void Finish()
+        {
+            lock (memory._gate) memory._counts.Load(_perScore);
+        }
+    }
+
+    /// <summary>The player with this uid hash: found, not on the board, or sharing a short key
+    /// with another player (then ask again with the row id).</summary>
+    public Lookup Find(byte[] uidHash, out Standing standing)
+    {
+        ulong key = ShortKey(uidHash);
+        lock (_gate)
+        {
+            standing = default;
+            int p = FindPlayer(key, id: null);
+            if (p < 0) return Lookup.Missing;
+            if (_sharedKeys.Count != 0 && _sharedKeys.Contains(key)) return Lookup.Ambiguous;
+            standing = StandingOf(p);
+            return Lookup.Found;
+        }
+    }
+
+    /// <summary>The player with this uid hash and row id, or null when not on the board.</summary>
+    public Standing? Find(byte[] uidHash, long id)
+    {
+        ulong key = ShortKey(uidHash);
+        lock (_gate)
+        {
+            int p = FindPlayer(key, id);
+            return p < 0 ? null : StandingOf(p);
         }
     }
 
     /// <summary>A player whose row has just been committed.</summary>
     public Standing Added(byte[] uidHash, long id, string name, int best)
     {
+        ulong key = ShortKey(uidHash);
+        Span<byte> utf8 = stackalloc byte[NameBlocks.MaxNameBytes];
+        int n = Encoding.UTF8.GetBytes(name, utf8);
         lock (_gate)
         {
-            _players.Add(new UidKey(uidHash), new Entry(id, name, best));
+            int p = Insert(key, id, utf8[..n], best);
             _counts.Add(best, +1);
-            return new Standing(id, name, best, _counts.RankOf(best));
+            return StandingOf(p);
         }
     }
 
     /// <summary>A raised best that has just been committed; a lower or equal score changes
     /// nothing.</summary>
-    public Standing Raised(byte[] uidHash, int best)
+    public Standing Raised(byte[] uidHash, long id, int best)
     {
-        var key = new UidKey(uidHash);
+        ulong key = ShortKey(uidHash);
         lock (_gate)
         {
-            ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(_players, key);
-            if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref e))
-                throw new InvalidOperationException("A stored player is missing from the board in memory.");
-            if (best > e.Best)
+            int p = FindPlayer(key, id);
+            if (p < 0) throw new InvalidOperationException("A stored player is missing from the board in memory.");
+            RaiseTo(p, best);
+            return StandingOf(p);
+        }
+    }
+
+    /// <summary>A player taken off the board (removed or banned); false when not in memory.
+    /// Rare (an operator's decision), so the player's row is left unused rather than moved.</summary>
+    public bool Remove(byte[] uidHash, long id)
+    {
+        ulong key = ShortKey(uidHash);
+        lock (_gate)
+        {
+            int s = SlotOf(key);
+            for (; ; s = (s + 1) & _mask)
             {
-                _counts.Add(e.Best, -1);
-                _counts.Add(best, +1);
-                e.Best = best;
+                int q = _slotPlayers[s];
+                if (q == 0) return false;
+                if (_slotKeys[s] == key && _ids[q - 1] == id) break;
             }
-            return new Standing(e.Id, e.Name, e.Best, _counts.RankOf(e.Best));
+            int p = _slotPlayers[s] - 1;
+            _counts.Add(_bests[p], -1);
+            _removed++;
+            // Backward-shift deletion keeps every other key reachable from its home slot.
+            int i = s;
+            for (int j = (i + 1) & _mask; _slotPlayers[j] != 0; j = (j + 1) & _mask)
+            {
+                int home = SlotOf(_slotKeys[j]);
+                bool stays = i <= j ? (i < home && home <= j) : (i < home || home <= j);
+                if (stays) continue;
+                _slotKeys[i] = _slotKeys[j];
+                _slotPlayers[i] = _slotPlayers[j];
+                i = j;
+            }
+            _slotKeys[i] = 0;
+            _slotPlayers[i] = 0;
+            return true;
         }
     }
 
@@ -141,60 +268,193 @@ internal sealed class BoardMemory
     public Standing Merge(byte[] uidHash, long id, string name, int best)
     {
         CheckStored(id, best);
-        var key = new UidKey(uidHash);
+        ulong key = ShortKey(uidHash);
         lock (_gate)
         {
-            ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(_players, key, out bool known);
-            if (!known)
+            int p = FindPlayer(key, id);
+            if (p < 0)
             {
-                e = new Entry(id, name, best);
+                Span<byte> utf8 = stackalloc byte[NameBlocks.MaxNameBytes];
+                int n = Encoding.UTF8.GetBytes(name, utf8);
+                p = Insert(key, id, utf8[..n], best);
                 _counts.Add(best, +1);
             }
-            else if (best > e.Best)
-            {
-                _counts.Add(e.Best, -1);
-                _counts.Add(best, +1);
-                e.Best = best;
-            }
-            return new Standing(e.Id, e.Name, e.Best, _counts.RankOf(e.Best));
+            else RaiseTo(p, best);
+            return StandingOf(p);
         }
     }
 
     /// <summary>A best outside the counts' range can only come from a damaged database.</summary>
-    private static void CheckStored(long id, int best)
+    public static void CheckStored(long id, int best)
     {
         if ((uint)best > ScoreCounts.MaxScore)
             throw new InvalidOperationException($"Player {id} has a stored best of {best}, outside 0..1,000,000; the database is damaged.");
     }
 
-    private struct Entry(long id, string name, int best)
+    /// <summary>The first eight bytes of a SHA-256 uid hash.</summary>
+    public static ulong ShortKey(ReadOnlySpan<byte> uidHash)
     {
-        public readonly long Id = id;
-        public readonly string Name = name;
-        public int Best = best;
+        if (uidHash.Length != 32) throw new ArgumentException("A uid hash is 32 bytes.", nameof(uidHash));
+        return BinaryPrimitives.ReadUInt64LittleEndian(uidHash);
     }
 
-    /// <summary>A SHA-256 uid hash held inline (no array per player).</summary>
-    private readonly struct UidKey : IEquatable<UidKey>
+    private void RaiseTo(int p, int best)
     {
-        private readonly ulong _a, _b, _c, _d;
+        if (best <= _bests[p]) return;
+        _counts.Add(_bests[p], -1);
+        _counts.Add(best, +1);
+        _bests[p] = best;
+    }
 
-        public UidKey(byte[] hash)
+    private Standing StandingOf(int p) =>
+        new(_ids[p], _names.Read(_nameRefs[p]), _bests[p], _counts.RankOf(_bests[p]));
+
+    // Seeded per process (HashCode is), so the slots a key lands in cannot be aimed at.
+    private int SlotOf(ulong key) => HashCode.Combine(key) & _mask;
+
+    /// <summary>The player with this key (and this id, when given), or -1.</summary>
+    private int FindPlayer(ulong key, long? id)
+    {
+        for (int s = SlotOf(key); ; s = (s + 1) & _mask)
         {
-            if (hash.Length != 32) throw new ArgumentException("A uid hash is 32 bytes.", nameof(hash));
-            var s = hash.AsSpan();
-            _a = BinaryPrimitives.ReadUInt64LittleEndian(s);
-            _b = BinaryPrimitives.ReadUInt64LittleEndian(s[8..]);
-            _c = BinaryPrimitives.ReadUInt64LittleEndian(s[16..]);
-            _d = BinaryPrimitives.ReadUInt64LittleEndian(s[24..]);
+            int q = _slotPlayers[s];
+            if (q == 0) return -1;
+            if (_slotKeys[s] == key && (id == null || _ids[q - 1] == id.Value)) return q - 1;
         }
+    }
 
-        public bool Equals(UidKey other) => _a == other._a && _b == other._b && _c == other._c && _d == other._d;
+    private int Insert(ulong key, long id, ReadOnlySpan<byte> nameUtf8, int best)
+    {
+        if (_count >= int.MaxValue / 2) throw new InvalidOperationException("The board is full.");
+        EnsurePlayers(_count + 1);
+        if (_count + 1 > (long)(_slotKeys.Length * MaxLoad)) Rehash(_slotKeys.Length * 2);
+        int p = _count++;
+        _ids[p] = id;
+        _bests[p] = best;
+        _nameRefs[p] = _names.Add(nameUtf8);
+        int s = SlotOf(key);
+        for (; _slotPlayers[s] != 0; s = (s + 1) & _mask)
+        {
+            // Another player already holds this key: from now on it names neither alone.
+            if (_slotKeys[s] == key) _sharedKeys.Add(key);
+        }
+        _slotKeys[s] = key;
+        _slotPlayers[s] = p + 1;
+        return p;
+    }
 
-        public override bool Equals(object? obj) => obj is UidKey k && Equals(k);
+    private void EnsurePlayers(int needed)
+    {
+        if (needed <= _ids.Length) return;
+        int size = (int)Math.Min(int.MaxValue / 2, Math.Max(needed, (long)_ids.Length * 3 / 2));
+        Array.Resize(ref _ids, size);
+        Array.Resize(ref _bests, size);
+        Array.Resize(ref _nameRefs, size);
+        if (needed > _slotKeys.Length * MaxLoad) Rehash(SlotsFor(size));
+    }
 
-        // Seeded per process: uids can be chosen freely, so a fixed slice of their hash would
-        // let someone pile players into one bucket.
-        public override int GetHashCode() => HashCode.Combine(_a, _b, _c, _d);
+    private void Rehash(int slots)
+    {
+        var oldKeys = _slotKeys;
+        var oldPlayers = _slotPlayers;
+        _slotKeys = new ulong[slots];
+        _slotPlayers = new int[slots];
+        _mask = slots - 1;
+        for (int i = 0; i < oldKeys.Length; i++)
+        {
+            if (oldPlayers[i] == 0) continue;
+            int s = SlotOf(oldKeys[i]);
+            while (_slotPlayers[s] != 0) s = (s + 1) & _mask;
+            _slotKeys[s] = oldKeys[i];
+            _slotPlayers[s] = oldPlayers[i];
+        }
+    }
+
+    private static int SlotsFor(int players)
+    {
+        long want = (long)Math.Ceiling(players / MaxLoad) + 1;
+        int slots = 16;
+        while (slots < want && slots < 1 << 30) slots <<= 1;
+        return slots;
+    }
+}
+
+/// <summary>How a look-up by uid hash came out.</summary>
+internal enum Lookup { Found, Missing, Ambiguous }
+
+/// <summary>Players read for a load, in compact arrays: short keys, ids, bests and the names
+/// one after another in UTF-8.</summary>
+internal sealed class LoadedRows(int capacity)
+{
+    public ulong[] Keys = new ulong[capacity];
+    public long[] Ids = new long[capacity];
+    public int[] Bests = new int[capacity];
+    private int[] _nameEnds = new int[capacity];
+    private byte[] _nameBytes = new byte[capacity * 12];
+    public int Count;
+
+    public void Add(ulong key, long id, ReadOnlySpan<byte> nameUtf8, int best)
+    {
+        if (nameUtf8.Length > NameBlocks.MaxNameBytes) throw new InvalidOperationException($"Player {id} has a stored name longer than any the service accepts; the database is damaged.");
+        BoardMemory.CheckStored(id, best);
+        if (Count == Keys.Length)
+        {
+            int size = Math.Max(16, Count * 2);
+            Array.Resize(ref Keys, size);
+            Array.Resize(ref Ids, size);
+            Array.Resize(ref Bests, size);
+            Array.Resize(ref _nameEnds, size);
+        }
+        int start = Count == 0 ? 0 : _nameEnds[Count - 1];
+        if (start + nameUtf8.Length > _nameBytes.Length) Array.Resize(ref _nameBytes, Math.Max(_nameBytes.Length * 2, start + nameUtf8.Length));
+        nameUtf8.CopyTo(_nameBytes.AsSpan(start));
+        Keys[Count] = key;
+        Ids[Count] = id;
+        Bests[Count] = best;
+        _nameEnds[Count] = start + nameUtf8.Length;
+        Count++;
+    }
+
+    public ReadOnlySpan<byte> Name(int i)
+    {
+        int start = i == 0 ? 0 : _nameEnds[i - 1];
+        return _nameBytes.AsSpan(start, _nameEnds[i] - start);
+    }
+}
+
+/// <summary>Player names in UTF-8, each behind a length byte, in blocks of a megabyte; a name
+/// is referred to by one int (block and offset).</summary>
+internal sealed class NameBlocks
+{
+    /// <summary>16 UTF-16 code units take at most 48 bytes of UTF-8; a little room for names
+    /// stored by older rules.</summary>
+    public const int MaxNameBytes = 255;
+    private const int BlockBits = 20;
+    private const int BlockSize = 1 << BlockBits;
+    private readonly List<byte[]> _blocks = new();
+    private int _used = BlockSize;
+
+    public int Add(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length > MaxNameBytes) throw new ArgumentException("A name is longer than the board keeps.", nameof(utf8));
+        if (_used + 1 + utf8.Length > BlockSize)
+        {
+            if (_blocks.Count >= 1 << (31 - BlockBits)) throw new InvalidOperationException("The board's names are full.");
+            _blocks.Add(new byte[BlockSize]);
+            _used = 0;
+        }
+        var block = _blocks[^1];
+        int at = _used;
+        block[at] = (byte)utf8.Length;
+        utf8.CopyTo(block.AsSpan(at + 1));
+        _used += 1 + utf8.Length;
+        return ((_blocks.Count - 1) << BlockBits) | at;
+    }
+
+    public string Read(int reference)
+    {
+        var block = _blocks[reference >>> BlockBits];
+        int at = reference & (BlockSize - 1);
+        return Encoding.UTF8.GetString(block, at + 1, block[at]);
     }
 }

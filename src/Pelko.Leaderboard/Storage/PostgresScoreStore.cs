@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using System.Threading.Channels;
 using Npgsql;
 using NpgsqlTypes;
 
@@ -17,20 +18,29 @@ namespace Pelko.Leaderboard.Storage;
 /// conditional UPDATE (so parallel raises, on any instance, end at the highest), names and uids
 /// are unique there, and a uid this instance has not seen yet is looked up before it is called
 /// unknown.</para></summary>
-internal sealed class PostgresScoreStore : IScoreStore
+internal sealed class PostgresScoreStore : IScoreStore, IBoardChangeSource
 {
     public static readonly TimeSpan DefaultRefreshInterval = TimeSpan.FromMilliseconds(250);
 
-    private const string FindSql = "SELECT id, name, best FROM players WHERE uid_hash = $1";
+    private const string FindSql = "SELECT id, name, best FROM players WHERE uid_hash = $1 AND state = 0";
 
+    // $3 the time of the request, $4 true when no trust rule applies, $5 the grace, $6 the
+    // corners a second: a rise beyond best + grace + rate x seconds since best_at is not a raise.
     private const string RaiseSql = """
-        UPDATE players SET best = $2, reached_at = nextval('reach_seq'), changed_tx = pg_current_xact_id()
-        WHERE uid_hash = $1 AND best < $2
+        UPDATE players SET best = $2, reached_at = nextval('reach_seq'), changed_tx = pg_current_xact_id(),
+            best_at = $3, held_best = CASE WHEN held_best > $2 THEN held_best ELSE 0 END
+        WHERE uid_hash = $1 AND best < $2 AND state = 0
+            AND ($4 OR $2 <= best + $5 + floor($6 * GREATEST(0, $3 - best_at) / 1000.0))
         RETURNING id, name, best
         """;
 
+    private const string HoldSql = """
+        UPDATE players SET held_best = $2, held_at = $3, holds = holds + 1
+        WHERE uid_hash = $1 AND best < $2 AND held_best < $2 AND state = 0
+        """;
+
     private const string ChangedSinceSql = """
-        SELECT uid_hash, id, name, best FROM players
+        SELECT uid_hash, id, name, best, state FROM players
         WHERE changed_tx >= pg_snapshot_xmin($1::pg_snapshot) AND NOT pg_visible_in_snapshot(changed_tx, $1::pg_snapshot)
         """;
 
@@ -43,6 +53,12 @@ internal sealed class PostgresScoreStore : IScoreStore
     private Exception? _refreshFault;
     private Task? _refreshLoop;
     private int _disposed;
+
+    public event Action? BoardChanged;
+
+    public int PlayerCount => _memory?.Count ?? 0;
+
+    public TimeSpan StandingsAge => Stopwatch.GetElapsedTime(Volatile.Read(ref _refreshedAt));
 
     public PostgresScoreStore(string connectionString, TimeSpan? refreshInterval = null)
     {
@@ -85,6 +101,12 @@ internal sealed class PostgresScoreStore : IScoreStore
                 CREATE INDEX IF NOT EXISTS players_changed ON players(changed_tx);
                 CREATE SEQUENCE IF NOT EXISTS reach_seq;
                 CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);
+                ALTER TABLE players ADD COLUMN IF NOT EXISTS best_at BIGINT NOT NULL DEFAULT 0;
+                ALTER TABLE players ADD COLUMN IF NOT EXISTS held_best INTEGER NOT NULL DEFAULT 0;
+                ALTER TABLE players ADD COLUMN IF NOT EXISTS held_at BIGINT NOT NULL DEFAULT 0;
+                ALTER TABLE players ADD COLUMN IF NOT EXISTS holds INTEGER NOT NULL DEFAULT 0;
+                ALTER TABLE players ADD COLUMN IF NOT EXISTS state INTEGER NOT NULL DEFAULT 0;
+                CREATE INDEX IF NOT EXISTS players_review ON players(held_at) WHERE holds > 0 OR state <> 0;
                 """, ct).ConfigureAwait(false);
             await using (var put = new NpgsqlCommand("INSERT INTO meta(key, value) VALUES ('row_secret', $1) ON CONFLICT DO NOTHING", conn, tx))
             {
@@ -127,41 +149,56 @@ internal sealed class PostgresScoreStore : IScoreStore
         await done.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
-    public async Task<RegisterOutcome> RegisterAsync(byte[] uidHash, string name, string nameKey, int score, CancellationToken ct)
+    public Task<RegisterOutcome> RegisterAsync(byte[] uidHash, string name, string nameKey, int score, CancellationToken ct) =>
+        RegisterAsync(uidHash, name, nameKey, score, null, ct);
+
+    public async Task<RegisterOutcome> RegisterAsync(byte[] uidHash, string name, string nameKey, int score, TrustRule? rule, CancellationToken ct)
     {
         var memory = Memory;
+        long now = rule?.NowMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        bool held = rule is { } r && score > r.RegistrationCeiling;
+        int best = held ? 0 : score;
         await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
         object? id;
         await using (var insert = new NpgsqlCommand("""
-            INSERT INTO players(uid_hash, name, name_key, best, reached_at) VALUES ($1, $2, $3, $4, nextval('reach_seq'))
+            INSERT INTO players(uid_hash, name, name_key, best, reached_at, best_at, held_best, held_at, holds)
+            VALUES ($1, $2, $3, $4, nextval('reach_seq'), $5, $6, CASE WHEN $6 > 0 THEN $5 ELSE 0 END, CASE WHEN $6 > 0 THEN 1 ELSE 0 END)
             ON CONFLICT DO NOTHING RETURNING id
             """, conn))
         {
             insert.Parameters.Add(new NpgsqlParameter { Value = uidHash, NpgsqlDbType = NpgsqlDbType.Bytea });
             insert.Parameters.Add(new NpgsqlParameter { Value = name });
             insert.Parameters.Add(new NpgsqlParameter { Value = nameKey });
-            insert.Parameters.Add(new NpgsqlParameter { Value = score });
+            insert.Parameters.Add(new NpgsqlParameter { Value = best });
+            insert.Parameters.Add(new NpgsqlParameter { Value = now });
+            insert.Parameters.Add(new NpgsqlParameter { Value = held ? score : 0 });
             id = await insert.ExecuteScalarAsync(ct).ConfigureAwait(false);
         }
         if (id == null)
         {
-            bool uidTaken = await FindAsync(conn, uidHash, ct).ConfigureAwait(false) != null;
+            await using var any = new NpgsqlCommand("SELECT 1 FROM players WHERE uid_hash = $1", conn);
+            any.Parameters.Add(new NpgsqlParameter { Value = uidHash, NpgsqlDbType = NpgsqlDbType.Bytea });
+            bool uidTaken = await any.ExecuteScalarAsync(ct).ConfigureAwait(false) != null;
             return new RegisterOutcome(uidTaken ? RegisterResult.UidTaken : RegisterResult.NameTaken, default);
         }
-        return new RegisterOutcome(RegisterResult.Created, memory.Merge(uidHash, (long)id, name, score));
+        return new RegisterOutcome(RegisterResult.Created, memory.Merge(uidHash, (long)id, name, best), held);
     }
 
-    public async Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct)
+    public Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct) =>
+        SubmitAsync(uidHash, score, null, ct);
+
+    public async Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, TrustRule? rule, CancellationToken ct)
     {
         // Most runs do not beat the player's best: those are answered from memory alone.
         var memory = Memory;
-        Standing? before = memory.Find(uidHash);
+        Standing? before = memory.Find(uidHash, out var known) == Lookup.Found ? known : null;
         if (before != null && score <= before.Value.Best) return new SubmitOutcome(before.Value, false);
 
         await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
         if (before == null)
         {
-            // Perhaps registered through another instance since the last refresh.
+            // Perhaps registered through another instance since the last refresh, or sharing
+            // a short key with another player in memory: the database names them by hash.
             before = await FindAsync(conn, uidHash, ct).ConfigureAwait(false);
             if (before == null) return null;
             if (score <= before.Value.Best) return new SubmitOutcome(before.Value, false);
@@ -169,22 +206,37 @@ internal sealed class PostgresScoreStore : IScoreStore
 
         // One statement: the row lock and the re-check of "best < score" after any wait make
         // parallel raises, from any instance, end at the highest.
+        long nowMs = rule?.NowMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         await using (var raise = new NpgsqlCommand(RaiseSql, conn))
         {
             raise.Parameters.Add(new NpgsqlParameter { Value = uidHash, NpgsqlDbType = NpgsqlDbType.Bytea });
             raise.Parameters.Add(new NpgsqlParameter { Value = score });
+            raise.Parameters.Add(new NpgsqlParameter { Value = nowMs });
+            raise.Parameters.Add(new NpgsqlParameter { Value = rule == null });
+            raise.Parameters.Add(new NpgsqlParameter { Value = (long)(rule?.Grace ?? 0) });
+            raise.Parameters.Add(new NpgsqlParameter { Value = rule?.CornersPerSecond ?? 0.0 });
             await using var reader = await raise.ExecuteReaderAsync(ct).ConfigureAwait(false);
             if (await reader.ReadAsync(ct).ConfigureAwait(false))
                 return new SubmitOutcome(memory.Merge(uidHash, reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2)), true);
         }
-        // Someone else's raise got there first with at least this score.
+        // Someone else's raise got there first with at least this score, or the rise is faster
+        // than a run can score: then it is kept for review and not shown.
         var now = await FindAsync(conn, uidHash, ct).ConfigureAwait(false);
-        return now == null ? null : new SubmitOutcome(now.Value, false);
+        if (now == null) return null;
+        if (rule == null || now.Value.Best >= score) return new SubmitOutcome(now.Value, false);
+        await using (var hold = new NpgsqlCommand(HoldSql, conn))
+        {
+            hold.Parameters.Add(new NpgsqlParameter { Value = uidHash, NpgsqlDbType = NpgsqlDbType.Bytea });
+            hold.Parameters.Add(new NpgsqlParameter { Value = score });
+            hold.Parameters.Add(new NpgsqlParameter { Value = nowMs });
+            await hold.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        return new SubmitOutcome(now.Value, false, true);
     }
 
     public async Task<IReadOnlyList<BoardRow>> TopAsync(int count, CancellationToken ct)
     {
-        await using var cmd = _db.CreateCommand("SELECT id, name, best FROM players ORDER BY best DESC, reached_at ASC LIMIT $1");
+        await using var cmd = _db.CreateCommand("SELECT id, name, best FROM players WHERE state = 0 ORDER BY best DESC, reached_at ASC LIMIT $1");
         cmd.Parameters.Add(new NpgsqlParameter { Value = count });
         await using var reader = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var rows = new List<BoardRow>(count);
@@ -274,31 +326,109 @@ internal sealed class PostgresScoreStore : IScoreStore
     }
 
     /// <summary>Every player, and the snapshot they were read in: the next refresh starts
-    /// there.</summary>
+    /// there. Large boards are read by several connections at once, each a range of ids in
+    /// binary COPY, all in the one snapshot the first connection exports.</summary>
     private async Task<BoardMemory> LoadAsync(CancellationToken ct)
     {
         await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await conn.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
         string snapshot = await CurrentSnapshotAsync(conn, tx, ct).ConfigureAwait(false);
-        long n;
-        await using (var count = new NpgsqlCommand("SELECT COUNT(*) FROM players", conn, tx))
-            n = (long)(await count.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+        long n, minId, maxId;
+        await using (var count = new NpgsqlCommand("SELECT COUNT(*), COALESCE(MIN(id), 0), COALESCE(MAX(id), 0) FROM players", conn, tx))
+        await using (var reader = await count.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        {
+            await reader.ReadAsync(ct).ConfigureAwait(false);
+            n = reader.GetInt64(0);
+            minId = reader.GetInt64(1);
+            maxId = reader.GetInt64(2);
+        }
+        int parts = n < ParallelLoadFrom ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
         // Room to grow before the first resize of a large board.
         var memory = new BoardMemory((int)Math.Min(int.MaxValue / 2, n + n / 8 + 1024));
-        await using (var all = new NpgsqlCommand("SELECT uid_hash, id, name, best FROM players", conn, tx))
-        await using (var reader = await all.ExecuteReaderAsync(ct).ConfigureAwait(false))
-            memory.Load(Rows(reader));
+        var loading = memory.BeginLoad(n);
+        if (parts == 1)
+        {
+            await CopyRangeAsync(conn, minId, maxId, loading.Add, ct).ConfigureAwait(false);
+        }
+        else
+        {
+            string exported;
+            await using (var export = new NpgsqlCommand("SELECT pg_export_snapshot()", conn, tx))
+                exported = (string)(await export.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+            // Streamed: the readers hand over chunks as they fill them, and this thread puts
+            // them in while the rest is still being read.
+            var chunks = Channel.CreateBounded<LoadedRows>(new BoundedChannelOptions(parts * 4) { SingleReader = true });
+            long span = (maxId - minId) / parts + 1;
+            var reads = new Task[parts];
+            for (int k = 0; k < parts; k++)
+            {
+                long lo = minId + k * span, hi = Math.Min(maxId, lo + span - 1);
+                reads[k] = Task.Run(() => CopyRangeInSnapshotAsync(exported, lo, hi, rows => chunks.Writer.WriteAsync(rows, ct).AsTask().GetAwaiter().GetResult(), ct), ct);
+            }
+            var readersDone = Task.WhenAll(reads).ContinueWith(t => chunks.Writer.TryComplete(t.Exception), TaskScheduler.Default);
+            try
+            {
+                await foreach (var rows in chunks.Reader.ReadAllAsync(ct).ConfigureAwait(false)) loading.Add(rows);
+            }
+            catch
+            {
+                // The readers must not wait on a queue nobody takes from any more.
+                chunks.Writer.TryComplete();
+                throw;
+            }
+            await readersDone.ConfigureAwait(false);
+            // A reader's fault ends the loop above through the channel; this names it.
+            await Task.WhenAll(reads).ConfigureAwait(false);
+        }
+        loading.Finish();
+        // The exporting transaction stays open until every reader has taken the snapshot.
         await tx.CommitAsync(ct).ConfigureAwait(false);
         _seenUpTo = snapshot;
         // Staleness counts from the last look that finished: a first load of millions of rows
         // may take longer than the stale limit and is still the freshest there is.
         Volatile.Write(ref _refreshedAt, Stopwatch.GetTimestamp());
         return memory;
+    }
 
-        static IEnumerable<(byte[], long, string, int)> Rows(NpgsqlDataReader reader)
+    /// <summary>From this many players on the load is read in parallel (lower in tests).</summary>
+    internal static int ParallelLoadFrom { get; set; } = 200_000;
+
+    /// <summary>Rows a reader hands over at a time (lower in tests).</summary>
+    internal static int LoadChunkRows { get; set; } = 1 << 16;
+
+    private async Task CopyRangeInSnapshotAsync(string snapshotId, long lo, long hi, Action<LoadedRows> take, CancellationToken ct)
+    {
+        await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var tx = await conn.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
+        await using (var use = new NpgsqlCommand($"SET TRANSACTION SNAPSHOT '{snapshotId.Replace("'", "''", StringComparison.Ordinal)}'", conn, tx))
+            await use.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        await CopyRangeAsync(conn, lo, hi, take, ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+    }
+
+    /// <summary>The players with ids lo..hi, by binary COPY: hash and name straight into
+    /// compact rows, handed over a chunk at a time; no object kept per player.</summary>
+    private static async Task CopyRangeAsync(NpgsqlConnection conn, long lo, long hi, Action<LoadedRows> take, CancellationToken ct)
+    {
+        int chunk = LoadChunkRows;
+        var rows = new LoadedRows(chunk);
+        // Read row by row without awaiting each field: this runs on a thread of its own.
+        await using var copy = await conn.BeginBinaryExportAsync(
+            $"COPY (SELECT uid_hash, id, convert_to(name, 'UTF8'), best FROM players WHERE id BETWEEN {lo} AND {hi} AND state = 0) TO STDOUT (FORMAT BINARY)", ct).ConfigureAwait(false);
+        while (copy.StartRow() != -1)
         {
-            while (reader.Read()) yield return ((byte[])reader.GetValue(0), reader.GetInt64(1), reader.GetString(2), reader.GetInt32(3));
+            var h = copy.Read<byte[]>(NpgsqlDbType.Bytea);
+            long id = copy.Read<long>(NpgsqlDbType.Bigint);
+            var nm = copy.Read<byte[]>(NpgsqlDbType.Bytea);
+            int best = copy.Read<int>(NpgsqlDbType.Integer);
+            rows.Add(BoardMemory.ShortKey(h), id, nm, best);
+            if (rows.Count == chunk)
+            {
+                take(rows);
+                rows = new LoadedRows(chunk);
+            }
         }
+        if (rows.Count > 0) take(rows);
     }
 
     private async Task RefreshLoopAsync(CancellationToken ct)
@@ -335,16 +465,23 @@ internal sealed class PostgresScoreStore : IScoreStore
             await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
             await using var tx = await conn.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
             string snapshot = await CurrentSnapshotAsync(conn, tx, ct).ConfigureAwait(false);
+            bool removed = false;
             await using (var changed = new NpgsqlCommand(ChangedSinceSql, conn, tx))
             {
                 changed.Parameters.Add(new NpgsqlParameter { Value = _seenUpTo! });
                 await using var reader = await changed.ExecuteReaderAsync(ct).ConfigureAwait(false);
                 while (await reader.ReadAsync(ct).ConfigureAwait(false))
-                    memory.Merge((byte[])reader.GetValue(0), reader.GetInt64(1), reader.GetString(2), reader.GetInt32(3));
+                {
+                    var hash = (byte[])reader.GetValue(0);
+                    // A player the operator took off the board leaves every instance's standings.
+                    if (reader.GetInt32(4) != PlayerState.Listed) removed |= memory.Remove(hash, reader.GetInt64(1));
+                    else memory.Merge(hash, reader.GetInt64(1), reader.GetString(2), reader.GetInt32(3));
+                }
             }
             await tx.CommitAsync(ct).ConfigureAwait(false);
             _seenUpTo = snapshot;
             Volatile.Write(ref _refreshedAt, Stopwatch.GetTimestamp());
+            if (removed) BoardChanged?.Invoke();
         }
         finally
         {

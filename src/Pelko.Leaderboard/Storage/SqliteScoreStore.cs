@@ -12,11 +12,11 @@ namespace Pelko.Leaderboard.Storage;
 /// (<see cref="BoardMemory"/>, loaded from the file at start) the whole truth, so a RANK that
 /// does not raise the best is answered without SQL. A change is committed to the file first
 /// and applied in memory after, before anyone is answered.</para></summary>
-internal sealed class SqliteScoreStore : IScoreStore
+internal sealed class SqliteScoreStore : IScoreStore, IBoardChangeSource
 {
     private const int MaxIdleReaders = 64;
 
-    private const string TopSql = "SELECT id, name, best FROM players ORDER BY best DESC, reached_at ASC LIMIT $n";
+    private const string TopSql = "SELECT id, name, best FROM players WHERE state = 0 ORDER BY best DESC, reached_at ASC LIMIT $n";
 
     private readonly string _connectionString;
     private readonly string _lockPath;
@@ -29,6 +29,20 @@ internal sealed class SqliteScoreStore : IScoreStore
     private readonly SemaphoreSlim _readGate = new(Environment.ProcessorCount, Environment.ProcessorCount);
     private WriterSession? _writer;
     private int _disposed;
+    // Moderations written to the file by the operator's command are taken in from here on.
+    private long _moderationSeen;
+    private long _moderationLookedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _moderationLoop;
+
+    /// <summary>How often the file is looked at for moderations made by the operator's command.</summary>
+    public TimeSpan ModerationInterval { get; init; } = TimeSpan.FromMilliseconds(250);
+
+    public event Action? BoardChanged;
+
+    public int PlayerCount => _memory?.Count ?? 0;
+
+    public TimeSpan StandingsAge => System.Diagnostics.Stopwatch.GetElapsedTime(Volatile.Read(ref _moderationLookedAt));
 
     /// <summary>The absolute path of the database file.</summary>
     public string FullPath { get; }
@@ -101,6 +115,93 @@ internal sealed class SqliteScoreStore : IScoreStore
         done.ExecuteNonQuery();
     }
 
+    /// <summary>What the trust rules keep per player (files from before get the columns, with
+    /// values that change nothing), and the queue through which the operator's command tells
+    /// the running service what it changed.</summary>
+    private static void AddTrustColumns(SqliteConnection conn, SqliteTransaction tx)
+    {
+        var have = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using (var info = conn.CreateCommand())
+        {
+            info.Transaction = tx;
+            info.CommandText = "SELECT name FROM pragma_table_info('players')";
+            using var reader = info.ExecuteReader();
+            while (reader.Read()) have.Add(reader.GetString(0));
+        }
+        foreach (var (column, type) in new[]
+        {
+            ("best_at", "INTEGER NOT NULL DEFAULT 0"), ("held_best", "INTEGER NOT NULL DEFAULT 0"),
+            ("held_at", "INTEGER NOT NULL DEFAULT 0"), ("holds", "INTEGER NOT NULL DEFAULT 0"),
+            ("state", "INTEGER NOT NULL DEFAULT 0"),
+        })
+            if (!have.Contains(column)) Exec(conn, $"ALTER TABLE players ADD COLUMN {column} {type}", tx);
+        Exec(conn, """
+            CREATE TABLE IF NOT EXISTS moderation(seq INTEGER PRIMARY KEY, player_id INTEGER NOT NULL, action TEXT NOT NULL, at INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS players_review ON players(held_at) WHERE holds > 0 OR state != 0;
+            """, tx);
+    }
+
+    /// <summary>Takes in what the operator's command changed in the file since the last look:
+    /// a removed or banned player leaves the standings, an accepted score raises them.</summary>
+    private async Task ModerationLoopAsync(CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(ModerationInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
+            {
+                try
+                {
+                    if (await TakeInModerationsAsync(ct).ConfigureAwait(false)) BoardChanged?.Invoke();
+                    Volatile.Write(ref _moderationLookedAt, System.Diagnostics.Stopwatch.GetTimestamp());
+                }
+                catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException)
+                {
+                    // The next tick tries again; a lasting fault shows as a growing standings age.
+                }
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+        }
+    }
+
+    internal async Task<bool> TakeInModerationsAsync(CancellationToken ct)
+    {
+        await _writeLock.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            if (Volatile.Read(ref _disposed) != 0 || _writer == null) return false;
+            var w = _writer;
+            var players = new List<long>();
+            long last = _moderationSeen;
+            w.Moderations.Parameters["$s"].Value = _moderationSeen;
+            using (var reader = w.Moderations.ExecuteReader())
+                while (reader.Read())
+                {
+                    last = reader.GetInt64(0);
+                    players.Add(reader.GetInt64(1));
+                }
+            if (players.Count == 0) return false;
+            var memory = Memory;
+            foreach (long id in players)
+            {
+                w.PlayerById.Parameters["$id"].Value = id;
+                using var reader = w.PlayerById.ExecuteReader();
+                if (!reader.Read()) continue;
+                var hash = (byte[])reader.GetValue(0);
+                if (reader.GetInt32(3) != PlayerState.Listed) memory.Remove(hash, id);
+                else memory.Merge(hash, id, reader.GetString(1), reader.GetInt32(2));
+            }
+            _moderationSeen = last;
+            return true;
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
     /// <summary>Which way of keying names the file's name_key column follows.</summary>
     internal const string NameKeyVersion = "skeleton-1";
 
@@ -155,9 +256,17 @@ internal sealed class SqliteScoreStore : IScoreStore
                 get.CommandText = "SELECT value FROM meta WHERE key = 'row_secret'";
                 string secret = (string)get.ExecuteScalar()!;
                 RekeyNames(conn, tx);
+                AddTrustColumns(conn, tx);
+                using (var seen = conn.CreateCommand())
+                {
+                    seen.Transaction = tx;
+                    seen.CommandText = "SELECT COALESCE(MAX(seq), 0) FROM moderation";
+                    _moderationSeen = (long)seen.ExecuteScalar()!;
+                }
                 tx.Commit();
                 _memory = LoadMemory(conn);
                 _writer = new WriterSession(conn);
+                _moderationLoop = Task.Run(() => ModerationLoopAsync(_stop.Token), CancellationToken.None);
                 return Convert.FromHexString(secret);
             }
         }
@@ -167,8 +276,14 @@ internal sealed class SqliteScoreStore : IScoreStore
         }
     }
 
-    public async Task<RegisterOutcome> RegisterAsync(byte[] uidHash, string name, string nameKey, int score, CancellationToken ct)
+    public Task<RegisterOutcome> RegisterAsync(byte[] uidHash, string name, string nameKey, int score, CancellationToken ct) =>
+        RegisterAsync(uidHash, name, nameKey, score, null, ct);
+
+    public async Task<RegisterOutcome> RegisterAsync(byte[] uidHash, string name, string nameKey, int score, TrustRule? rule, CancellationToken ct)
     {
+        long now = rule?.NowMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        bool held = rule is { } r && score > r.RegistrationCeiling;
+        int best = held ? 0 : score;
         await _writeLock.WaitAsync(ct).ConfigureAwait(false);
         try
         {
@@ -180,8 +295,11 @@ internal sealed class SqliteScoreStore : IScoreStore
                 w.Insert.Parameters["$h"].Value = uidHash;
                 w.Insert.Parameters["$name"].Value = name;
                 w.Insert.Parameters["$key"].Value = nameKey;
-                w.Insert.Parameters["$best"].Value = score;
+                w.Insert.Parameters["$best"].Value = best;
                 w.Insert.Parameters["$r"].Value = reach;
+                w.Insert.Parameters["$now"].Value = now;
+                w.Insert.Parameters["$held"].Value = held ? score : 0;
+                w.Insert.Parameters["$holds"].Value = held ? 1 : 0;
                 object? id = w.Insert.ExecuteScalar();
                 if (id == null)
                 {
@@ -191,7 +309,7 @@ internal sealed class SqliteScoreStore : IScoreStore
                     return new RegisterOutcome(uidTaken ? RegisterResult.UidTaken : RegisterResult.NameTaken, default);
                 }
                 w.Commit.ExecuteNonQuery();
-                return new RegisterOutcome(RegisterResult.Created, Memory.Added(uidHash, (long)id, name, score));
+                return new RegisterOutcome(RegisterResult.Created, Memory.Added(uidHash, (long)id, name, best), held);
             }
             catch
             {
@@ -205,50 +323,79 @@ internal sealed class SqliteScoreStore : IScoreStore
         }
     }
 
-    public async Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct)
+    public Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct) =>
+        SubmitAsync(uidHash, score, null, ct);
+
+    public async Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, TrustRule? rule, CancellationToken ct)
     {
         // Most runs do not beat the player's best: those are answered from memory alone.
         if (Volatile.Read(ref _disposed) != 0) throw new ObjectDisposedException(nameof(SqliteScoreStore));
-        Standing? before = Memory.Find(uidHash);
-        if (before == null) return null;
-        if (score <= before.Value.Best) return new SubmitOutcome(before.Value, false);
+        var found = Memory.Find(uidHash, out var before);
+        if (found == Lookup.Missing) return null;
+        if (found == Lookup.Found && score <= before.Best) return new SubmitOutcome(before, false);
+        // A raise, or a player whose short key another shares: the file names them by hash.
 
         await _writeLock.WaitAsync(ct).ConfigureAwait(false);
         try
         {
             var w = Writer;
-            bool raised = false;
+            bool raised = false, held = false;
             Standing after;
+            long now = rule?.NowMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             w.Begin.ExecuteNonQuery();
             try
             {
                 w.FindBest.Parameters["$h"].Value = uidHash;
                 using (var reader = w.FindBest.ExecuteReader())
                 {
-                    reader.Read();
+                    if (!reader.Read())
+                    {
+                        // Taken off the board by the operator since the look in memory.
+                        reader.Close();
+                        w.Rollback.ExecuteNonQuery();
+                        return null;
+                    }
                     long id = reader.GetInt64(0);
                     int best = reader.GetInt32(1);
+                    long bestAt = reader.GetInt64(2);
+                    int heldBest = reader.GetInt32(3);
                     reader.Close();
-                    if (score > best)
+                    found = Lookup.Found;
+                    before = new Standing(id, "", best, 0);
+                    if (score > best && rule is { } r && score > r.Allowed(best, bestAt))
+                    {
+                        // Faster than a run can score: kept for review, not shown.
+                        held = true;
+                        if (score > heldBest)
+                        {
+                            w.Hold.Parameters["$id"].Value = id;
+                            w.Hold.Parameters["$s"].Value = score;
+                            w.Hold.Parameters["$now"].Value = now;
+                            w.Hold.ExecuteNonQuery();
+                        }
+                    }
+                    else if (score > best)
                     {
                         long reach = NextReach(w, 1);
                         w.Raise.Parameters["$id"].Value = id;
                         w.Raise.Parameters["$best"].Value = score;
                         w.Raise.Parameters["$r"].Value = reach;
+                        w.Raise.Parameters["$now"].Value = now;
                         w.Raise.ExecuteNonQuery();
                         raised = true;
                     }
                 }
                 w.Commit.ExecuteNonQuery();
                 // Durable now; only then does anyone see the raise.
-                after = raised ? Memory.Raised(uidHash, score) : Memory.Find(uidHash)!.Value;
+                after = raised ? Memory.Raised(uidHash, before.Id, score)
+                    : Memory.Find(uidHash, before.Id) ?? throw new InvalidOperationException("A stored player is missing from the board in memory.");
             }
             catch
             {
                 TryRollback(w);
                 throw;
             }
-            return new SubmitOutcome(after, raised);
+            return new SubmitOutcome(after, raised, held);
         }
         finally
         {
@@ -344,6 +491,8 @@ internal sealed class SqliteScoreStore : IScoreStore
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _stop.Cancel();
+        if (_moderationLoop != null) await _moderationLoop.ConfigureAwait(false);
         await _writeLock.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -383,24 +532,41 @@ internal sealed class SqliteScoreStore : IScoreStore
         }
     }
 
-    /// <summary>Reads every player's standing into memory.</summary>
+    /// <summary>Reads every player's standing into memory: hash and name bytes straight into
+    /// compact rows, a chunk at a time, no object per player.</summary>
     private static BoardMemory LoadMemory(SqliteConnection conn)
     {
         using var count = conn.CreateCommand();
-        count.CommandText = "SELECT COUNT(*) FROM players";
+        count.CommandText = "SELECT COUNT(*) FROM players WHERE state = 0";
         long n = (long)count.ExecuteScalar()!;
         // Room to grow before the first resize of a large board.
         var memory = new BoardMemory((int)Math.Min(int.MaxValue / 2, n + n / 8 + 1024));
+        var loading = memory.BeginLoad(n);
         using var all = conn.CreateCommand();
-        all.CommandText = "SELECT uid_hash, id, name, best FROM players";
+        all.CommandText = "SELECT uid_hash, id, CAST(name AS BLOB), best FROM players WHERE state = 0";
         using var reader = all.ExecuteReader();
-        memory.Load(Rows(reader));
-        return memory;
-
-        static IEnumerable<(byte[], long, string, int)> Rows(SqliteDataReader reader)
+        const int Chunk = 1 << 16;
+        var rows = new LoadedRows(Chunk);
+        var hash = new byte[32];
+        var name = new byte[NameBlocks.MaxNameBytes];
+        while (reader.Read())
         {
-            while (reader.Read()) yield return ((byte[])reader.GetValue(0), reader.GetInt64(1), reader.GetString(2), reader.GetInt32(3));
+            long id = reader.GetInt64(1);
+            if (reader.GetBytes(0, 0, null, 0, 0) != hash.Length) throw new InvalidOperationException($"Player {id} has a stored uid hash that is not 32 bytes; the database is damaged.");
+            reader.GetBytes(0, 0, hash, 0, hash.Length);
+            long nameLength = reader.GetBytes(2, 0, null, 0, 0);
+            if (nameLength > name.Length) throw new InvalidOperationException($"Player {id} has a stored name longer than any the service accepts; the database is damaged.");
+            reader.GetBytes(2, 0, name, 0, (int)nameLength);
+            rows.Add(BoardMemory.ShortKey(hash), id, name.AsSpan(0, (int)nameLength), reader.GetInt32(3));
+            if (rows.Count == Chunk)
+            {
+                loading.Add(rows);
+                rows = new LoadedRows(Chunk);
+            }
         }
+        loading.Add(rows);
+        loading.Finish();
+        return memory;
     }
 
     private static long NextReach(WriterSession w, long step)
@@ -479,7 +645,7 @@ internal sealed class SqliteScoreStore : IScoreStore
     {
         public readonly SqliteConnection Connection;
         public readonly SqliteCommand Begin, Commit, Rollback, FindId, FindBest, Insert, Raise,
-            NextReach;
+            NextReach, Hold, Moderations, PlayerById;
 
         public WriterSession(SqliteConnection conn)
         {
@@ -490,21 +656,30 @@ internal sealed class SqliteScoreStore : IScoreStore
             Commit = Prepared(conn, "COMMIT");
             Rollback = Prepared(conn, "ROLLBACK");
             FindId = Prepared(conn, "SELECT id FROM players WHERE uid_hash = $h", ("$h", SqliteType.Blob));
-            FindBest = Prepared(conn, "SELECT id, best FROM players WHERE uid_hash = $h", ("$h", SqliteType.Blob));
+            FindBest = Prepared(conn, "SELECT id, best, best_at, held_best FROM players WHERE uid_hash = $h AND state = 0", ("$h", SqliteType.Blob));
             Insert = Prepared(conn, """
-                INSERT INTO players(uid_hash, name, name_key, best, reached_at) VALUES ($h, $name, $key, $best, $r)
+                INSERT INTO players(uid_hash, name, name_key, best, reached_at, best_at, held_best, held_at, holds)
+                VALUES ($h, $name, $key, $best, $r, $now, $held, CASE WHEN $held > 0 THEN $now ELSE 0 END, $holds)
                 ON CONFLICT DO NOTHING RETURNING id
                 """, ("$h", SqliteType.Blob), ("$name", SqliteType.Text), ("$key", SqliteType.Text),
-                ("$best", SqliteType.Integer), ("$r", SqliteType.Integer));
-            Raise = Prepared(conn, "UPDATE players SET best = $best, reached_at = $r WHERE id = $id",
-                ("$best", SqliteType.Integer), ("$r", SqliteType.Integer), ("$id", SqliteType.Integer));
+                ("$best", SqliteType.Integer), ("$r", SqliteType.Integer), ("$now", SqliteType.Integer),
+                ("$held", SqliteType.Integer), ("$holds", SqliteType.Integer));
+            Raise = Prepared(conn, """
+                UPDATE players SET best = $best, reached_at = $r, best_at = $now,
+                    held_best = CASE WHEN held_best > $best THEN held_best ELSE 0 END
+                WHERE id = $id
+                """, ("$best", SqliteType.Integer), ("$r", SqliteType.Integer), ("$now", SqliteType.Integer), ("$id", SqliteType.Integer));
+            Hold = Prepared(conn, "UPDATE players SET held_best = $s, held_at = $now, holds = holds + 1 WHERE id = $id",
+                ("$s", SqliteType.Integer), ("$now", SqliteType.Integer), ("$id", SqliteType.Integer));
+            Moderations = Prepared(conn, "SELECT seq, player_id FROM moderation WHERE seq > $s ORDER BY seq", ("$s", SqliteType.Integer));
+            PlayerById = Prepared(conn, "SELECT uid_hash, name, best, state FROM players WHERE id = $id", ("$id", SqliteType.Integer));
             NextReach = Prepared(conn, "UPDATE counters SET value = value + $step WHERE name = 'reach' RETURNING value",
                 ("$step", SqliteType.Integer));
         }
 
         public void Dispose()
         {
-            foreach (var c in new[] { Begin, Commit, Rollback, FindId, FindBest, Insert, Raise, NextReach })
+            foreach (var c in new[] { Begin, Commit, Rollback, FindId, FindBest, Insert, Raise, NextReach, Hold, Moderations, PlayerById })
                 c.Dispose();
             Connection.Dispose();
         }

@@ -15,7 +15,10 @@ internal static class StoreFactory
             throw new ArgumentException("The database is given as sqlite:PATH or postgres:CONNECTION-STRING.");
         return kind switch
         {
-            "sqlite" => new SqliteScoreStore(Path.GetFullPath(rest, baseDirectory ?? AppContext.BaseDirectory)),
+            "sqlite" => new SqliteScoreStore(Path.GetFullPath(rest, baseDirectory ?? AppContext.BaseDirectory))
+            {
+                ModerationInterval = sharedRefresh is { } r && r > TimeSpan.Zero ? r : TimeSpan.FromMilliseconds(250),
+            },
             "postgres" or "postgresql" => new PostgresScoreStore(rest, sharedRefresh),
             _ => throw new ArgumentException($"Unknown database kind '{kind}'; use sqlite:PATH or postgres:CONNECTION-STRING."),
         };

@@ -97,7 +97,7 @@ public partial class Manager
 
         var ads = engine.Ads;
         var resume = panel.FindChild("Button Resume");
-        if (ads.IsReady("resume") && Global.score > Tuning.ResumeAboveScore && Global.isResuming == 0 && data.settings.adVideo)
+        if (ads.IsReady(AdPlacement.Resume) && Global.score > Tuning.ResumeAboveScore && Global.isResuming == 0 && data.settings.adVideo)
         {
             resume.SetActive(true);
         }
@@ -107,7 +107,7 @@ public partial class Manager
             if (Global.deaths > data.settings.adVideoInterval && data.settings.adVideo)
             {
                 Global.deaths = 0;
-                if (ads.IsReady("video")) ads.Show("video");
+                if (ads.IsReady(AdPlacement.Video)) ads.Show(AdPlacement.Video);
             }
         }
         Global.canvas.FindChild("Fade").SetActive(true);
@@ -134,9 +134,9 @@ public partial class Manager
     public void onButtonResume()
     {
         var ads = engine.Ads;
-        if (ads.IsReady("resume"))
+        if (ads.IsReady(AdPlacement.Resume))
         {
-            ads.Show("resume");
+            ads.Show(AdPlacement.Resume);
             return;
         }
         Click();

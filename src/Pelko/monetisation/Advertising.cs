@@ -12,8 +12,8 @@ public partial class Manager
     public IEnumerator ShowBannerWhenReady()
     {
         var ads = engine.Ads;
-        while (!ads.IsReady("banner")) yield return BannerPoll;
-        if (Global.data.settings.adBanner && !Global.ranking.activeInHierarchy) ads.ShowBanner("banner");
+        while (!ads.IsReady(AdPlacement.Banner)) yield return BannerPoll;
+        if (Global.data.settings.adBanner && !Global.ranking.activeInHierarchy) ads.ShowBanner(AdPlacement.Banner);
     }
 
     public void OnAdReady(string placementId) { }
@@ -27,13 +27,13 @@ public partial class Manager
         if (showResult == ShowResult.Failed)
         {
             engine.Log.Warning("The ad did not finish due to an error.");
-            if (placementId == "resume")
+            if (placementId == AdPlacement.Resume)
             {
                 Global.isResuming = 1;
                 onGameInitialize();
             }
         }
-        else if (showResult == ShowResult.Finished && placementId == "resume")
+        else if (showResult == ShowResult.Finished && placementId == AdPlacement.Resume)
         {
             Global.deaths = 0;
             Global.isResuming = 1;

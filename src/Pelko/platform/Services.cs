@@ -77,6 +77,14 @@ public sealed class ShareRequest
     public Action<ShareResult, string>? callback;
 }
 
+/// <summary>The clipboard, where the system offers one.</summary>
+public interface IClipboard
+{
+    bool SetText(string text);
+    /// <summary>Puts a PNG file's picture on the clipboard; false where the system does not allow it.</summary>
+    bool SetImage(string pngPath);
+}
+
 /// <summary>The share sheet: one file, a subject, a text, one result callback per share.</summary>
 public interface IShareSheet
 {

@@ -153,9 +153,10 @@ public readonly struct CanvasRect
     }
 }
 
-public enum ImageShape { Rect, Rounded, Circle, Icon }
+public enum ImageShape { Rect, Rounded, Circle, Icon, Picture }
 
-/// <summary>A coloured shape: rectangle, rounded panel, circle or a named icon drawn by the host.</summary>
+/// <summary>A coloured shape: rectangle, rounded panel, circle, a named icon drawn by the host, or
+/// a picture file stretched over the rectangle (tinted by the colour).</summary>
 public sealed class Image : Component
 {
     public Color color = Color.white;
@@ -169,6 +170,10 @@ public sealed class Image : Component
     public bool shadow;
     /// <summary>Whether the image takes pointer hits (and so hides what lies beneath from them).</summary>
     public bool raycastTarget = true;
+    /// <summary>The PNG file a picture shows.</summary>
+    public string picture = "";
+    /// <summary>Raised whenever the picture file is written anew, so the host reads it again.</summary>
+    public int pictureVersion;
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -327,6 +332,11 @@ public sealed class ScrollView : Component
 
 /// <summary>Marks a viewport that clips its children to its rectangle.</summary>
 public sealed class RectMask : Component { }
+
+/// <summary>Marks a panel directly under the canvas that the host draws last, over anything it
+/// paints over the game itself (a sheet over an advertisement's banner); it is also left out of
+/// a capture of the game's screen.</summary>
+public sealed class TopLayer : Component { }
 
 /// <summary>The root of the user interface, laid out at a reference resolution scaled to the window.</summary>
 public sealed class Canvas : Component

@@ -13,6 +13,7 @@ public sealed class UiSystem
     private Vector2 lastPointerCanvas;
     private Vector2 lastPointerCanvasPixels = new(float.NaN, float.NaN);
     private long layoutFrame;
+    private SceneObject? scope;
 
     public SceneObject? canvasObject;
 
@@ -26,6 +27,19 @@ public sealed class UiSystem
     public Vector2 CanvasSize { get; private set; } = new(720, 1280);
 
     public InputField? FocusedField => focusedField;
+
+    public Vector2 PixelsToCanvas(Vector2 pixelsYUp) => pixelsYUp / Scale;
+
+    public void Focus(InputField? field)
+    {
+        if (focusedField != null) focusedField.isFocused = false;
+        focusedField = field;
+        if (field != null)
+        {
+            field.isFocused = true;
+            field.caret = field.text.Length;
+        }
+    }
 
     private Button? focusedButton;
     // True while the player is on the keyboard (or a pad): a panel that opens then takes the
@@ -46,19 +60,6 @@ public sealed class UiSystem
         if (focusedButton != null) focusedButton.isFocused = false;
         focusedButton = button;
         if (button != null) button.isFocused = true;
-    }
-
-    public Vector2 PixelsToCanvas(Vector2 pixelsYUp) => pixelsYUp / Scale;
-
-    public void Focus(InputField? field)
-    {
-        if (focusedField != null) focusedField.isFocused = false;
-        focusedField = field;
-        if (field != null)
-        {
-            field.isFocused = true;
-            field.caret = field.text.Length;
-        }
     }
 
     /// <summary>Computes every active element's canvas placement.</summary>
@@ -114,9 +115,30 @@ public sealed class UiSystem
         for (int i = 0; i < node.childCount; i++) LayoutNode(node.GetChild(i), next);
     }
 
+    /// <summary>Makes the next dispatch look at the pointer again even if it has not moved (a
+    /// panel appeared under it, and what it hovers has changed).</summary>
+    internal void ForgetPointer() => lastPointerCanvasPixels = new Vector2(float.NaN, float.NaN);
+
     /// <summary>Dispatches this frame's pointer and keys: clicks on buttons (press and release
     /// on the same button), focus and typing for input fields, wheel and drag for scroll views.</summary>
-    internal void Dispatch(PointerInput input)
+    internal void Dispatch(PointerInput input) => Dispatch(input, null);
+
+    /// <summary>Dispatches this frame's input to one panel only (a sheet that holds the game
+    /// still): nothing outside it is hit, hovered or clicked by a key.</summary>
+    internal void Dispatch(PointerInput input, SceneObject? within)
+    {
+        scope = within;
+        try
+        {
+            DispatchAll(input);
+        }
+        finally
+        {
+            scope = null;
+        }
+    }
+
+    private void DispatchAll(PointerInput input)
     {
         if (canvasObject == null || !canvasObject.activeInHierarchy) return;
         KeepFocusInScope();
@@ -179,8 +201,7 @@ public sealed class UiSystem
                 if (k.repeat) continue;
                 keyboardMode = true;
                 if (FocusKey(k.key)) continue;
-                var scope = TopScope();
-                var bound = FindKeyButton(scope, k.key);
+                var bound = FindKeyButton(TopScope(), k.key);
                 if (bound == null)
                 {
                     // Left/Right move the ring along a row when nothing is bound to them.
@@ -261,13 +282,13 @@ public sealed class UiSystem
     /// over the screen it goes, so Space and Enter tap the screen again.</summary>
     private void KeepFocusInScope()
     {
-        var scope = TopScope();
+        var panel = TopScope();
         var f = focusedButton;
-        bool valid = f != null && f.interactable && f.focusable && f.gameObject.activeInHierarchy && IsWithin(f.gameObject, scope);
+        bool valid = f != null && f.interactable && f.focusable && f.gameObject.activeInHierarchy && IsWithin(f.gameObject, panel);
         if (valid) return;
         FocusButton(null);
-        if (!keyboardMode || scope == canvasObject) return;
-        var first = scope.GetComponent<FocusScope>()?.first;
+        if (!keyboardMode || panel == canvasObject) return;
+        var first = panel.GetComponent<FocusScope>()?.first;
         if (first != null && first.interactable && first.gameObject.activeInHierarchy) { FocusButton(first); return; }
         MoveFocus(1);
     }
@@ -279,8 +300,13 @@ public sealed class UiSystem
         return false;
     }
 
-    /// <summary>The topmost shown panel that takes the keyboard, or the canvas.</summary>
-    private SceneObject TopScope() => FindScope(canvasObject!) ?? canvasObject!;
+    /// <summary>The topmost shown panel that takes the keyboard, or the canvas (or the sheet
+    /// the dispatch is limited to).</summary>
+    private SceneObject TopScope()
+    {
+        var root = scope ?? canvasObject!;
+        return FindScope(root) ?? root;
+    }
 
     private static SceneObject? FindScope(SceneObject node)
     {
@@ -359,7 +385,7 @@ public sealed class UiSystem
     {
         var hit = new Hit();
         if (canvasObject == null) return hit;
-        var top = TopTarget(canvasObject, canvasPoint);
+        var top = TopTarget(scope ?? canvasObject, canvasPoint);
         hit.target = top;
         for (var o = top; o != null && o != canvasObject; o = o.parent)
         {

@@ -277,6 +277,35 @@ public class AdsAndShareTests
         if (first == DesktopShareSheet.Action.CopyText) Assert.StartsWith("Pelko\nHow far", clipboard.Text);
     }
 
+    [Fact]
+    public void While_the_share_sheet_is_open_keys_and_taps_beside_its_buttons_leave_the_game_alone()
+    {
+        var clipboard = new FakeClipboard();
+        var sheet = new DesktopShareSheet(clipboard, new RecordingUrlOpener());
+        var game = TestGame.Start();
+        game.Engine.Share = sheet;
+        game.Engine.Overlays.Add(sheet);
+        game.Click("Home/Button Share");
+        game.Step();
+        Assert.True(sheet.BlocksGame);
+
+        game.Engine.Input.Press(Key.Space);                  // the tap control's key, under the sheet
+        game.Step();
+        TapAt(game, new Vector2(270, 900));                  // on the card, off every button
+        TapAt(game, new Vector2(10, 10));                    // on the dimmed game beside the card
+        Assert.Equal(Global.STATE_IDLE, Global.GAME_STATE);
+        Assert.True(sheet.BlocksGame);
+        Assert.Equal("", sheet.Status);
+
+        TapAt(game, DesktopShareSheet.ActionRect(DesktopShareSheet.Action.CopyText, 540, 960).Center);
+        Assert.Equal("Text copied", sheet.Status);
+        Assert.Equal("Text copied", game.Find("Share Sheet/Text Status").RequireComponent<Label>().text);
+        TapAt(game, DesktopShareSheet.ActionRect(DesktopShareSheet.Action.Close, 540, 960).Center);
+        Assert.False(sheet.BlocksGame);
+        Assert.False(game.Find("Share Sheet").activeSelf);
+        game.StartRun();                                     // and the game goes on
+    }
+
     private static void TapAt(TestGame game, Vector2 p)
     {
         game.Engine.Input.Down(p);

@@ -131,4 +131,47 @@ public class GameLoopTests
             fresh.Unload();
         }
     }
+
+    public static IEnumerable<object[]> InitialValues() => new (Type type, string name, object value)[]
+    {
+        (typeof(Global), "playerDirection", 0), (typeof(Global), "platformDirection", 0),
+        (typeof(Global), "DIRECTION_STRAIGHT", 0), (typeof(Global), "DIRECTION_RIGHT", 1), (typeof(Global), "DIRECTION_LEFT", 2),
+        (typeof(Global), "GAME_STATE", 0), (typeof(Global), "STATE_IDLE", 0), (typeof(Global), "STATE_PREPARE", 1),
+        (typeof(Global), "STATE_GAMEPLAY", 2), (typeof(Global), "STATE_PAUSE", 3), (typeof(Global), "STATE_DEATH", 4),
+        (typeof(Global), "score", 0), (typeof(Global), "gems", 0), (typeof(Global), "deaths", 0), (typeof(Global), "selection", 0),
+        (typeof(Global), "tutorials", 0), (typeof(Global), "isResuming", 0), (typeof(Global), "gemsBeforeResume", 0),
+        (typeof(Global), "isZoomingtxtScore", 0), (typeof(Global), "scoreLastUpdated", 0), (typeof(Global), "secondsRankingUpdated", 0),
+        (typeof(Global), "secondsSettingsUpdated", 30),
+        (typeof(Global), "isNewUpdateAvailable", false), (typeof(Global), "isUpdateShow", false), (typeof(Global), "isRankingShow", false),
+        (typeof(Global), "scalePlatformOriginal", 0.5f), (typeof(Global), "playerSpeedOriginal", 12.0f),
+        (typeof(Global), "gameID", ""), (typeof(Global), "version", 1.4),
+        (typeof(Network), "isSettingsLoading", 0), (typeof(Network), "statusSettingsLoading", 0),
+        (typeof(Network), "isRankingLoading", 0), (typeof(Network), "statusRankingLoading", 0),
+        (typeof(Network), "STATUS_NOT_LOAD", 0), (typeof(Network), "STATUS_LOADING", 2), (typeof(Network), "STATUS_COMPLETED", 3),
+        (typeof(Network), "STATUS_ERROR_NAME", 4), (typeof(Network), "STATUS_ERROR_SERVER", 5), (typeof(Network), "STATUS_SUCCESS", 6),
+    }.Select(c => new object[] { c.type.Name, c.name, c.value });
+
+    [Theory, MemberData(nameof(InitialValues))]
+    public void Every_static_gets_its_initial_value_at_each_new_game(string type, string name, object value)
+    {
+        var field = (type == nameof(Global) ? typeof(Global) : typeof(Network)).GetField(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)!;
+        Assert.NotNull(field);
+        TestGame.Start();
+        // Whatever a game left there, the next game starts from the initial value.
+        field.SetValue(null, value switch { int i => i + 7, float f => f + 7f, double d => d + 7.0, bool b => !b, string => "left over", _ => value });
+        Global.ResetStatics();
+        Network.ResetStatics();
+        Assert.Equal(value, field.GetValue(null));
+    }
+
+    [Fact]
+    public void A_new_game_starts_with_an_empty_record_and_no_rows()
+    {
+        TestGame.Start();
+        Global.data.score = 5;
+        Global.users.Add(new Global.User());
+        Global.ResetStatics();
+        Assert.Equal((0, 0, "", ""), (Global.data.score, Global.data.gems, Global.data.uid, Global.data.name));
+        Assert.Empty(Global.users);
+    }
 }

@@ -61,6 +61,27 @@ public class MenuTests
         Assert.True(On(game, "Selection/Button Play"));
         Assert.Contains("\"status\":1},{", game.StoredRecordJson().Split("\"characters\":")[1]);
         Assert.Equal(0, Global.data.settings.character);
+        // The saved roster has that character unlocked, and only that one beside the starter.
+        using var saved = System.Text.Json.JsonDocument.Parse(game.StoredRecordJson());
+        var entries = saved.RootElement.GetProperty("settings").GetProperty("characters").EnumerateArray()
+            .Select(e => (e.GetProperty("name").GetString() ?? "", e.GetProperty("status").GetInt32())).ToArray();
+        Assert.Equal(Global.data.settings.characters.Select((c, i) => (c.name, i <= 1 ? 1 : 0)).ToArray(), entries);
+    }
+
+    [Theory]
+    [InlineData(DevicePlatform.Android, "playstore")]
+    [InlineData(DevicePlatform.IOS, "appstore")]
+    [InlineData(DevicePlatform.Desktop, "website")]
+    public void The_update_prompt_opens_the_store_of_the_platform_and_closes(DevicePlatform platform, string link)
+    {
+        var game = TestGame.Start(platform: platform);
+        game.Panel("Fade").SetActive(true);
+        game.Panel("Update").SetActive(true);
+        game.Click("Update/Button Update Yes");
+        var s = PelkoGame.Settings;
+        string expected = link switch { "playstore" => s.linkPlaystore, "appstore" => s.linkAppstore, _ => s.linkWebsite };
+        Assert.Equal(new Uri(expected).AbsoluteUri, Assert.Single(game.Urls.Opened));
+        Assert.False(On(game, "Update") || On(game, "Fade"));
     }
 
     [Fact]

@@ -17,14 +17,18 @@ public class RunTests
         return (b.min, b.max);
     }
 
-    private static bool Touch(SceneObject a, SceneObject b)
+    /// <summary>How far two platforms' tops overlap along x and along z (negative: a gap).</summary>
+    private static (float x, float z) Overlap(SceneObject a, SceneObject b)
     {
         var (amin, amax) = TopRect(a);
         var (bmin, bmax) = TopRect(b);
-        const float e = 1e-3f;
-        bool overlapX = amin.X <= bmax.X + e && bmin.X <= amax.X + e;
-        bool overlapZ = amin.Z <= bmax.Z + e && bmin.Z <= amax.Z + e;
-        return overlapX && overlapZ;
+        return (Math.Min(amax.X, bmax.X) - Math.Max(amin.X, bmin.X), Math.Min(amax.Z, bmax.Z) - Math.Max(amin.Z, bmin.Z));
+    }
+
+    private static bool Inside(SceneObject platform, Vector3 p, float margin)
+    {
+        var (min, max) = TopRect(platform);
+        return p.X > min.X + margin && p.X < max.X - margin && p.Z > min.Z + margin && p.Z < max.Z - margin;
     }
 
     [Theory]
@@ -36,32 +40,50 @@ public class RunTests
         var game = TestGame.Start(seed);
         var autopilot = new Autopilot(game.Engine);
         game.Host.BeforeFrame = autopilot.BeforeFrame;
-        SceneObject? newest = Global.stage.FindPath("Preset/Platform X3");
-        int laid = 0;
-        var seen = new HashSet<SceneObject>();
+        const float e = 1e-3f;
+        // Every piece with a corner line: the start section's two, then each piece as it is laid
+        // (pooled pieces come back, so a piece is known by the lay that placed it).
+        var preset = Global.stage.FindChild("Preset")!;
+        var older = new List<SceneObject> { preset.FindChild("Platform X1")!, preset.FindChild("Platform X2")!, preset.FindChild("Platform X3")! };
+        var layOf = new Dictionary<SceneObject, int> { [older[1]] = 0, [older[2]] = 1 };
+        int lays = 2;
+        var runOnto = new HashSet<int>();
+        SceneObject newest = older[2];
         int frames = 0;
         while (Global.score < 1000 && frames < 200_000)
         {
             game.Step();
             frames++;
             Assert.NotEqual(Global.STATE_DEATH, Global.GAME_STATE);
-            if (Live.childCount > 0)
+            var last = Live.childCount > 0 ? Live.GetChild(Live.childCount - 1) : null;
+            if (last != null && last != newest)
             {
-                var last = Live.GetChild(Live.childCount - 1);
-                if (last != newest && !seen.Contains(last) || (Live.childCount > 0 && last != newest && laid > 0 && last != newest))
+                // It meets the piece before along an edge, sharing a stretch of it, and overlaps
+                // nothing older that still stands.
+                var (x, z) = Overlap(newest, last);
+                bool alongX = Math.Abs(z) < e && x > 1f, alongZ = Math.Abs(x) < e && z > 1f;
+                Assert.True(alongX || alongZ, $"lay {lays}: meets the piece before with overlap ({x}, {z})");
+                foreach (var other in older)
                 {
-                    if (last != newest)
-                    {
-                        Assert.True(Touch(newest!, last), $"platform {laid + 1} does not touch the one before it");
-                        newest = last;
-                        laid++;
-                    }
+                    if (other == newest || !other.activeInHierarchy) continue;
+                    var (ox, oz) = Overlap(other, last);
+                    Assert.False(ox > e && oz > e, $"lay {lays} overlaps an older piece by ({ox}, {oz})");
                 }
+                older.Add(last);
+                if (older.Count > 12) older.RemoveAt(3);
+                layOf[last] = lays++;
+                newest = last;
             }
+            var at = Global.character.transform.position;
+            foreach (var (piece, lay) in layOf)
+                if (piece.activeInHierarchy && Inside(piece, at, 0.05f)) runOnto.Add(lay);
+            // Each piece run onto scores once, as its corner line is crossed (which the runner
+            // touches a little before it stands inside the piece).
+            Assert.InRange(Global.score - runOnto.Count, 0, 1);
         }
         Assert.Equal(1000, Global.score);
         Assert.Equal(25f, Global.playerSpeedOriginal);
-        Assert.True(laid >= 999);
+        Assert.True(lays >= 1000);
         Assert.Equal(7, Live.childCount);
     }
 
@@ -88,14 +110,11 @@ public class RunTests
             int gemsBefore = LiveGems.childCount + Global.recycles.FindChild("Gems")!.childCount;
             var previous = Live.GetChild(Live.childCount - 1);
             var center = previous.GetChild(0).FindChild("Center")!.transform.position;
-            int liveBefore = LiveGems.childCount;
             if (Global.playerDirection == Global.DIRECTION_STRAIGHT) Manager.ins.onTurnRight(); else Manager.ins.onTurnLeft();
-            if (Global.playerDirection != Global.DIRECTION_STRAIGHT && Global.playerDirection != Global.DIRECTION_RIGHT) { }
             var lastGem = LiveGems.childCount > 0 ? LiveGems.GetChild(LiveGems.childCount - 1) : null;
             if (lastGem != null && Vector3.Distance(lastGem.transform.position, new Vector3(center.X, 1.25f, center.Z)) < 1e-3f)
                 offersWithGem++;
             Assert.Equal(gemsBefore, LiveGems.childCount + Global.recycles.FindChild("Gems")!.childCount);
-            _ = liveBefore;
         }
         Assert.InRange(offersWithGem, 3, 25);
     }
@@ -169,11 +188,21 @@ public class RunTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, 0f, false)]       // a tap
-    [InlineData(2f, 0f, 0f, true)]        // two pixels are a swipe
-    [InlineData(100f, 57.0f, 0f, true)]   // just under 30°
-    [InlineData(-100f, 10f, 0f, true)]
-    public void Swipes_turn_by_the_30_degree_rule_with_no_minimum_length(float dx, float dy, float _, bool turns)
+    [InlineData(0f, 0f, false)]       // a tap
+    [InlineData(2f, 0f, true)]        // two pixels are a swipe
+    [InlineData(-2f, 0f, true)]
+    [InlineData(100f, 57.0f, true)]   // just under 30°, in each quadrant
+    [InlineData(100f, -57.0f, true)]
+    [InlineData(-100f, 57.0f, true)]
+    [InlineData(-100f, -57.0f, true)]
+    [InlineData(100f, 58.0f, false)]  // just over 30°, in each quadrant
+    [InlineData(100f, -58.0f, false)]
+    [InlineData(-100f, 58.0f, false)]
+    [InlineData(-100f, -58.0f, false)]
+    [InlineData(-100f, 10f, true)]
+    [InlineData(0f, 100f, false)]     // straight up or down
+    [InlineData(0f, -100f, false)]
+    public void Swipes_turn_by_the_30_degree_rule_with_no_minimum_length(float dx, float dy, bool turns)
     {
         var game = TestGame.Start();
         game.StartRun();

@@ -27,6 +27,7 @@ public sealed class LiveBoard : IDisposable
             RowSecret = rowSecret,
             Settings = new Server.OperatorSettings { Version = version, AdVideo = adVideo, AdVideoInterval = 4, Code = 7, Updated = "2026-12-20" },
             RateLimit = new Server.RateLimitSettings { Enabled = false },
+            Trust = new Server.TrustSettings { Enabled = false },
         }).GetAwaiter().GetResult();
     }
 

@@ -1,6 +1,6 @@
-using System.Numerics;
+using Pelko.Platform;
 
-namespace Pelko.Platform;
+namespace Pelko;
 
 /// <summary>Our own advertising service for the desktop: house advertisements for the game's
 /// characters and modes. Placements become ready a moment after initialisation; the banner is
@@ -75,7 +75,7 @@ public sealed class HouseAds : IAdsService, IFrameOverlay
         GameId = gameId;
         TestMode = testMode;
         initialized = true;
-        foreach (var p in new[] { "banner", "video", "resume" }) readyAt[p] = clock + readyDelay;
+        foreach (var p in AdPlacement.All) readyAt[p] = clock + readyDelay;
     }
 
     public void SetBannerPosition(BannerPosition position) => BannerPlace = position;

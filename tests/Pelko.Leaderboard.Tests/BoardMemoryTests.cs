@@ -1,0 +1,129 @@
+using System.Security.Cryptography;
+using Pelko.Leaderboard.Protocol;
+using Pelko.Leaderboard.Storage;
+using Xunit;
+
+namespace Pelko.Leaderboard.Tests;
+
+public class BoardMemoryTests
+{
+    public static IEnumerable<object[]> DbsAndRestarts =>
+        Databases.Kinds().SelectMany(k => new[] { new object[] { k, false }, new object[] { k, true } });
+
+    /// <summary>Uid hashes that agree in their first eight bytes and differ after.</summary>
+    private static byte[][] SharingTheShortKey(int count)
+    {
+        var prefix = RandomNumberGenerator.GetBytes(8);
+        return Enumerable.Range(0, count).Select(_ => prefix.Concat(RandomNumberGenerator.GetBytes(24)).ToArray()).ToArray();
+    }
+
+    [Theory, MemberData(nameof(DbsAndRestarts))]
+    public async Task Players_whose_hashes_share_the_short_key_each_keep_their_own_standing(string db, bool restart)
+    {
+        await using var board = await TestBoard.StartAsync(db);
+        var h = SharingTheShortKey(3);
+        var store = board.Store;
+        Assert.Equal(RegisterResult.Created, (await store.RegisterAsync(h[0], "One", PlayerRules.NameKey("One"), 10, default)).Result);
+        Assert.Equal(RegisterResult.Created, (await store.RegisterAsync(h[1], "Two", PlayerRules.NameKey("Two"), 20, default)).Result);
+        if (restart) await board.RestartAsync();
+        store = board.Store;
+
+        var one = (await store.SubmitAsync(h[0], 0, default))!.Value;
+        var two = (await store.SubmitAsync(h[1], 0, default))!.Value;
+        Assert.Equal(("One", 10, 2L), (one.Standing.Name, one.Standing.Best, one.Standing.Rank));
+        Assert.Equal(("Two", 20, 1L), (two.Standing.Name, two.Standing.Best, two.Standing.Rank));
+        Assert.Null(await store.SubmitAsync(h[2], 5, default));
+
+        var raised = (await store.SubmitAsync(h[0], 30, default))!.Value;
+        Assert.True(raised.Raised);
+        Assert.Equal(("One", 30, 1L), (raised.Standing.Name, raised.Standing.Best, raised.Standing.Rank));
+        two = (await store.SubmitAsync(h[1], 0, default))!.Value;
+        Assert.Equal(("Two", 20, 2L), (two.Standing.Name, two.Standing.Best, two.Standing.Rank));
+    }
+
+    [Fact]
+    public void A_board_grown_from_small_answers_every_player_as_a_plain_list_would()
+    {
+        var memory = new BoardMemory(16);
+        var rng = new Random(3);
+        var hashes = new List<byte[]>();
+        var bests = new List<int>();
+        for (int i = 0; i < 50_000; i++)
+        {
+            var hash = RandomNumberGenerator.GetBytes(32);
+            int best = rng.Next(0, 2_000);
+            hashes.Add(hash);
+            bests.Add(best);
+            memory.Added(hash, i + 1, i % 7 == 0 ? "Ünïcødé" + i : "P" + i, best);
+        }
+        for (int i = 0; i < 5_000; i++)
+        {
+            int p = rng.Next(hashes.Count);
+            int to = Math.Max(0, bests[p] + rng.Next(-50, 50));
+            memory.Merge(hashes[p], p + 1, "ignored", to);
+            bests[p] = Math.Max(bests[p], to);
+        }
+        var sorted = bests.OrderByDescending(b => b).ToArray();
+        foreach (int p in new[] { 0, 1, 7, 777, 49_999 })
+        {
+            Assert.Equal(Lookup.Found, memory.Find(hashes[p], out var s));
+            Assert.Equal(p + 1, s.Id);
+            Assert.Equal(p % 7 == 0 ? "Ünïcødé" + p : "P" + p, s.Name);
+            Assert.Equal(bests[p], s.Best);
+            Assert.Equal(1 + sorted.Count(b => b > bests[p]), s.Rank);
+        }
+        Assert.Equal(Lookup.Missing, memory.Find(RandomNumberGenerator.GetBytes(32), out _));
+        Assert.Equal(50_000, memory.Count);
+    }
+
+    [Fact]
+    public void Two_loads_of_one_key_in_a_batch_are_told_apart_by_row_id()
+    {
+        var h = SharingTheShortKey(2);
+        var rows = new LoadedRows(1);
+        rows.Add(BoardMemory.ShortKey(h[0]), 5, "Five"u8, 50);
+        rows.Add(BoardMemory.ShortKey(h[1]), 6, "Six"u8, 60);
+        var memory = new BoardMemory(2);
+        memory.Load([rows]);
+
+        Assert.Equal(Lookup.Ambiguous, memory.Find(h[0], out _));
+        Assert.Equal(("Five", 50, 2L), memory.Find(h[0], 5) is { } a ? (a.Name, a.Best, a.Rank) : default);
+        Assert.Equal(("Six", 60, 1L), memory.Find(h[1], 6) is { } b ? (b.Name, b.Best, b.Rank) : default);
+        Assert.Null(memory.Find(h[1], 7));
+    }
+}
+
+public class PostgresLoadTests
+{
+    [PostgresConfiguredFact]
+    public async Task A_board_read_in_parallel_ranges_at_start_holds_every_player_once()
+    {
+        await using var board = await TestBoard.StartAsync(Databases.Postgres);
+        var rng = new Random(9);
+        var seeds = Enumerable.Range(0, 3_000).Select(i =>
+        {
+            string name = "Seed" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return new SeedPlayer(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), name, PlayerRules.NameKey(name), rng.Next(0, 500));
+        }).ToArray();
+        await board.Store.BulkInsertAsync(seeds, default);
+        int before = PostgresScoreStore.ParallelLoadFrom, chunk = PostgresScoreStore.LoadChunkRows;
+        PostgresScoreStore.ParallelLoadFrom = 100;
+        PostgresScoreStore.LoadChunkRows = 97;
+        try
+        {
+            await board.RestartAsync();
+        }
+        finally
+        {
+            PostgresScoreStore.ParallelLoadFrom = before;
+            PostgresScoreStore.LoadChunkRows = chunk;
+        }
+        var sorted = seeds.Select(s => s.Best).OrderByDescending(b => b).ToArray();
+        foreach (int i in new[] { 0, 1, 1_499, 1_500, 2_999 })
+        {
+            var s = (await board.Store.SubmitAsync(seeds[i].UidHash, 0, default))!.Value.Standing;
+            Assert.Equal((seeds[i].Name, seeds[i].Best), (s.Name, s.Best));
+            Assert.Equal(1 + sorted.Count(b => b > seeds[i].Best), s.Rank);
+        }
+    }
+}

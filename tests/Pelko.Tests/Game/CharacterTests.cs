@@ -1,0 +1,87 @@
+using System.Numerics;
+using Pelko.Platform;
+using Pelko.Tests.Support;
+using Xunit;
+
+namespace Pelko.Tests.Game;
+
+/// <summary>The runner's grow-in, its greeting and the pinned model.</summary>
+public class CharacterTests
+{
+    private static readonly Vector3 Place = new(0f, 0.0125f, 0f);
+
+    private static Animator ModelAnimator() => Global.character.GetChild(0).GetComponent<Animator>()!;
+
+    /// <summary>Sets up a run and steps until the grow-in is over, keeping each frame's scale and
+    /// counting the plays of "Hi".</summary>
+    private static (List<float> scales, int his) GrowIn(TestGame game)
+    {
+        Manager.ins.onGameInitialize();
+        Assert.Equal(Vector3.Zero, Global.character.transform.localScale);
+        var scales = new List<float>();
+        int his = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            var animator = ModelAnimator();
+            int before = animator.playCount;
+            game.Step();
+            if (animator.playCount != before && animator.state == "Hi") his += animator.playCount - before;
+            scales.Add(Global.character.transform.localScale.X);
+        }
+        return (scales, his);
+    }
+
+    [Fact]
+    public void Every_set_up_grows_the_runner_in_within_a_third_of_a_second_and_greets_once()
+    {
+        var game = TestGame.Start();
+        for (int round = 0; round < 2; round++)
+        {
+            var (scales, his) = GrowIn(game);
+            Assert.Equal(0.1f, scales[0], 4);                 // 3 a second, a frame at a time
+            Assert.Equal(0.2f, scales[1], 4);
+            int full = scales.IndexOf(1f);
+            Assert.InRange(full, 10, 11);                     // the frame after it passes 1, exactly 1
+            Assert.All(scales.Skip(full), s => Assert.Equal(1f, s));
+            Assert.Equal(new Vector3(1f, 1f, 1f), Global.character.transform.localScale);
+            Assert.Equal(1, his);
+            Assert.False(Global.character.GetComponent<Character>()!.isAnimating);
+            Assert.Same(Global.character.GetChild(0), Global.character.GetComponent<Character>()!.model);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.2f, -0.4f, true)]     // displaced in all three: pulled back
+    [InlineData(0.3f, 0.0125f, 0f, false)]    // along x only: left where it is
+    [InlineData(0.3f, 0.2f, 0f, false)]       // in two: left where it is
+    [InlineData(0f, 0.2f, 0.5f, false)]
+    public void The_model_is_pinned_back_only_when_displaced_in_all_three_coordinates(float x, float y, float z, bool pinned)
+    {
+        var game = TestGame.Start();
+        GrowIn(game);
+        var model = Global.character.GetChild(0).transform;
+        var moved = new Vector3(x, y, z);
+        model.localPosition = moved;
+        model.localRotation = MathUtil.Euler(0f, 30f, 0f);
+        game.Step();
+        Assert.Equal(pinned ? Place : moved, model.localPosition);
+        Assert.Equal(Quaternion.Identity, model.localRotation);    // the turn is always undone
+    }
+
+    [Fact]
+    public void The_end_of_a_tutorial_stop_gives_the_runner_its_animation_back()
+    {
+        var game = TestGame.Start(tutorialDone: false);
+        game.StartRun();
+        foreach (var side in new[] { +1, -1 })
+        {
+            Assert.True(game.StepUntil(() => Global.GAME_STATE == Global.STATE_PAUSE, 300));
+            Assert.Equal(0f, Manager.RunnerModelAnimator()!.speed);
+            game.Step(3);
+            Assert.Equal(0f, Manager.RunnerModelAnimator()!.speed);  // frozen while the hint shows
+            game.Flick(side);
+            Assert.Equal(Global.STATE_GAMEPLAY, Global.GAME_STATE);
+            Assert.Equal(1f, Manager.RunnerModelAnimator()!.speed);
+        }
+    }
+}
