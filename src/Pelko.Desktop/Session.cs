@@ -310,7 +310,7 @@ public sealed class SessionStart
         });
         // The player's comforts, in a file of their own beside the record; the command line
         // wins for this start and is not written back.
-        var comforts = PlayerSettings.Load(new FilePrefsStore(dataDir, new ConsoleLog { Echo = true }, PlayerSettings.FileName));
+        var comforts = PlayerSettings.Load(new FilePrefsStore(dataDir, new FolderTroubleSaidOnce(), PlayerSettings.FileName));
         if (options.Fps != null) comforts.frameRateThisStart = options.Fps;
         else if (options.Headless) comforts.frameRateThisStart = 30;
         if (options.FullScreen != null) comforts.fullScreenThisStart = options.FullScreen;
@@ -330,6 +330,19 @@ public sealed class SessionStart
     public void Abandon()
     {
         try { leaderboard.GetAwaiter().GetResult(); } finally { Leaderboard.Stop(); }
+    }
+
+    /// <summary>The settings file's log: a data folder that cannot be made or written is the
+    /// record's to report (once); the settings file's own troubles are said.</summary>
+    private sealed class FolderTroubleSaidOnce : IGameLog
+    {
+        private readonly ConsoleLog log = new() { Echo = true };
+        public void Info(string message) => log.Info(message);
+        public void Warning(string message)
+        {
+            if (message.Contains("the data folder", StringComparison.Ordinal)) return;
+            log.Warning(message.Replace("Progress is not saved", "Settings are not saved", StringComparison.Ordinal));
+        }
     }
 
     private sealed class HeldLog : IGameLog
