@@ -38,6 +38,7 @@ internal sealed class GameProcess : IDisposable
         public string[] Args { get; init; } = Array.Empty<string>();
         public string? DataDir { get; init; }
         public string? WorkingDirectory { get; init; }
+        public string Leaderboard { get; init; } = "off";
         public Dictionary<string, string?> Environment { get; init; } = new();
     }
 
@@ -63,7 +64,7 @@ internal sealed class GameProcess : IDisposable
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DataDir);
         psi.ArgumentList.Add("--leaderboard");
-        psi.ArgumentList.Add("off");
+        psi.ArgumentList.Add(launch.Leaderboard);
         psi.Environment["DISPLAY"] = display;
         foreach (var (key, value) in launch.Environment)
         {
