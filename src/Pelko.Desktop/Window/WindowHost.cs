@@ -66,6 +66,7 @@ public static class WindowHost
 
         var comforts = session.Comforts;
         int fps = PaceFor(comforts.EffectiveFrameRate);
+        session.DrawRate = fps;
         var input = new WindowInput(engine);
         using var raw = X11InputReader.TryStart(session.Log);
         input.Raw = raw;
@@ -80,7 +81,7 @@ public static class WindowHost
         place.Start();
         var loop = new FrameLoop(session, surface, fps, fixedStep: false, paced: true)
         {
-            RateNow = () => PaceFor(comforts.EffectiveFrameRate),
+            RateNow = () => session.DrawRate = PaceFor(comforts.EffectiveFrameRate),
         };
         loop.Run();
         place.Save();
