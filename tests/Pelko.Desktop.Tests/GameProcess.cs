@@ -124,6 +124,12 @@ internal sealed class GameProcess : IDisposable
         get { lock (seen) return string.Join("\n", seen.Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal))); }
     }
 
+    /// <summary>Every line the game wrote, nothing left out.</summary>
+    public string AllOutput
+    {
+        get { lock (seen) return string.Join("\n", seen); }
+    }
+
     /// <summary>The id of the game's window, found by its title.</summary>
     public string WindowId()
     {
