@@ -176,6 +176,7 @@ public sealed class Engine
         {
             Time.deltaTime = 0f;
             Time.cadence = false;
+            Time.cadenceDelta = 0f;
             return;
         }
 
