@@ -25,6 +25,8 @@ public class Ground : Behaviour
 
     public override void Update()
     {
+        // A player who asked for less motion sees the backdrop stand still.
+        if (PlayerSettings.Current.reducedMotion) return;
         var p = transform.position;
         nextPos = p;
         float k = Time.deltaTime;
