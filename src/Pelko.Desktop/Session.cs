@@ -26,9 +26,6 @@ public sealed class Session : IDisposable
     private int firstFrames;
     private readonly DurationHistogram laterFrameMs = new();
     private readonly DurationHistogram inputToFrameMs = new();
-    // The process's CPU time from the end of the warm-up frames, for the CPU time a frame costs.
-    private TimeSpan cpuAtWarm;
-    private long framesAtWarm = -1;
     // Started at the first frame: start-up (building the scene, synthesising the music) is not frame work.
     private readonly Stopwatch wall = new();
     private TimeSpan cpuAtFirstFrame;
@@ -45,7 +42,7 @@ public sealed class Session : IDisposable
     public void FirstFrameDrawn()
     {
         FirstFrameMs = StartClock.MillisecondsSinceStart();
-        Log.Info("first frame drawn " + FirstFrameMs.ToString("0", CultureInfo.InvariantCulture) + " ms after start");
+        Log.Info("first frame drawn " + FirstFrameMs.ToString("0", CultureInfo.InvariantCulture) + " ms after start (ms: " + StartClock.Stages() + ")");
     }
 
     public Session(CommandLine options, SessionStart? start, IScreenCapture? capture, IUrlOpener urls, IShareSheet? share, IAdsService? ads)
@@ -84,6 +81,7 @@ public sealed class Session : IDisposable
         if (HouseAds != null) Engine.Overlays.Add(HouseAds);
         if (ShareSheet != null) Engine.Overlays.Add(ShareSheet);
         if (options.CrashTest != null) CrashTest.Arm(options.CrashTest, Engine);
+        events = TestEvents.FromEnvironment(Log);
         if (options.Autoplay) Autopilot = new Autopilot(Engine, options.AutoplayMiss);
         if (Autopilot != null) TestCorner.Attach(this, Autopilot, Environment.GetEnvironmentVariable("PELKO_TEST_CORNER"));
     }
@@ -91,6 +89,7 @@ public sealed class Session : IDisposable
     /// <summary>The player's comforts (levels, screen, motion, colours, text, the window's place).</summary>
     public readonly PlayerSettings Comforts;
 
+    private TestEvents? events;
     private readonly ScriptedKeys? scriptedKeys = ScriptedKeys.Parse(Environment.GetEnvironmentVariable("PELKO_TEST_KEYS"));
 
     /// <summary>The hidden switch of the window tests, if set.</summary>
@@ -138,6 +137,7 @@ public sealed class Session : IDisposable
         Corner?.BeforeFrame();
         scriptedKeys?.BeforeFrame(Frames, Engine.Input);
         Engine.Tick(dt, inputClock);
+        events?.AfterFrame(Engine, Frames);
         if (measuring && Global.GAME_STATE == Global.STATE_GAMEPLAY)
         {
             runFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
@@ -157,11 +157,7 @@ public sealed class Session : IDisposable
         var taken = Engine.Input.TakenThisFrame;
         double now = HostClock.Now;
         for (int i = 0; i < taken.Count; i++) inputToFrameMs.Add((now - taken[i]) * 1000.0);
-        if (Frames == WarmUpFrames && Options.Summary)
-        {
-            cpuAtWarm = Process.GetCurrentProcess().TotalProcessorTime;
-            framesAtWarm = Frames;
-        }
+
     }
 
     public bool Done => Options.Frames > 0 && Frames >= Options.Frames;
@@ -202,11 +198,6 @@ public sealed class Session : IDisposable
             sb.Append(",\"inputToFrameMsP50\":").Append(inputToFrameMs.Percentile(0.50).ToString("0.###", inv));
             sb.Append(",\"inputToFrameMsP99\":").Append(inputToFrameMs.Percentile(0.99).ToString("0.###", inv));
             sb.Append(",\"inputs\":").Append(inputToFrameMs.Count.ToString(inv));
-            if (framesAtWarm > 0 && Frames > framesAtWarm)
-            {
-                double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtWarm).TotalMilliseconds / (Frames - framesAtWarm);
-                sb.Append(",\"cpuMsPerFrame\":").Append(cpu.ToString("0.###", inv));
-            }
             sb.Append(",\"fps\":").Append((DrawRate > 0 ? DrawRate : Options.FramesPerSecond).ToString(inv));
         }
         if (FirstFrameMs > 0) sb.Append(",\"firstFrameMs\":").Append(FirstFrameMs.ToString("0", inv));

@@ -187,6 +187,7 @@ public sealed class Engine
         {
             Time.deltaTime = 0f;
             Time.cadence = false;
+            Time.cadenceDelta = 0f;
             return;
         }
         if (GameHeld)
