@@ -105,6 +105,9 @@ internal static class ServiceComposition
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(new RegistrationLimiter(options.Trust, clock));
         builder.Services.AddSingleton<GameExchange>();
+        builder.Services.AddSingleton(sp => new UnhandledFaults(new ErrorDigest(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard"))));
+        int metricsPort = ServiceMetrics.PortOf(options.Metrics);
+        var metrics = options.Metrics.Enabled ? new ServiceMetrics(store) : null;
         builder.Services.AddSingleton(options);
 
         WebApplication app;
@@ -129,12 +132,35 @@ internal static class ServiceComposition
             app.Lifetime.ApplicationStopped.Register(() => log.DisposeAsync().AsTask().GetAwaiter().GetResult());
             app.Use(LogRequests(log));
         }
+        if (metrics != null) app.Use(metrics.MeasureAsync);
+        if (metricsPort > 0)
+        {
+            // The metrics listener answers nothing else, the game's endpoint included.
+            app.Use(async (ctx, next) =>
+            {
+                if (ctx.Connection.LocalPort == metricsPort && !ctx.Request.Path.Equals("/metrics", StringComparison.Ordinal))
+                {
+                    ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                    return;
+                }
+                await next(ctx).ConfigureAwait(false);
+            });
+        }
         app.Use(ContainFaults);
         if (rate.Enabled) app.UseRateLimiter();
         app.UseRequestTimeouts();
 
         app.MapGet("/health", () => Results.Text("ok", "text/plain"));
         app.MapGet("/ready", ReadyAsync);
+        if (metrics != null)
+        {
+            app.MapGet("/metrics", (HttpContext ctx) =>
+            {
+                if (ServiceMetrics.MayServe(ctx, metricsPort)) return metrics.WriteAsync(ctx);
+                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            });
+        }
         var game = app.MapPost(WireEndpoint.Path, HandleGameAsync);
         if (rate.Enabled) game.RequireRateLimiting(RatePolicy);
         return app;
@@ -247,7 +273,8 @@ internal static class ServiceComposition
                 _ => StatusCodes.Status500InternalServerError,
             };
             if (ctx.Response.StatusCode == StatusCodes.Status500InternalServerError)
-                ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard").LogError("Unhandled {Error} on {Path}", e.GetType().Name, ctx.Request.Path.Value);
+                ctx.RequestServices.GetRequiredService<UnhandledFaults>().Digest.Failed(
+                    e.GetType().FullName + " " + ctx.Request.Path.Value, $"Unhandled {e.GetType().Name} on {ctx.Request.Path.Value}");
         }
     }
 
@@ -266,3 +293,7 @@ internal static class ServiceComposition
         }
     };
 }
+
+/// <summary>Faults no handler caught (answered 500), each kind logged once however often it
+/// repeats.</summary>
+internal sealed record UnhandledFaults(ErrorDigest Digest);
