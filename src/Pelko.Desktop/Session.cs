@@ -65,6 +65,9 @@ public sealed class Session : IDisposable
             Settings = Settings,
             Seed = options.Seed ?? 0,
             Store = store,
+            DailyStore = new FilePrefsStore(DataDir, Log, DailyPath.FileName),
+            StatsStore = new FilePrefsStore(DataDir, Log, PlayerStats.FileName),
+            UtcNow = DayClock(options.Day),
             Log = Log,
             Http = url.Length == 0 ? new OfflineHttp() : new LeaderboardHttp(new FormPostHttp(), Log),
             Urls = urls,
@@ -78,8 +81,17 @@ public sealed class Session : IDisposable
         if (HouseAds != null) Engine.Overlays.Add(HouseAds);
         if (ShareSheet != null) Engine.Overlays.Add(ShareSheet);
         if (options.CrashTest != null) CrashTest.Arm(options.CrashTest, Engine);
-        if (options.Autoplay) Autopilot = new Autopilot(Engine, options.AutoplayMiss);
+        if (options.Autoplay) Autopilot = new Autopilot(Engine, options.AutoplayMiss) { Daily = options.AutoplayDaily };
         if (Autopilot != null) TestCorner.Attach(this, Autopilot, Environment.GetEnvironmentVariable("PELKO_TEST_CORNER"));
+    }
+
+    /// <summary>The clock of a chosen day: that day at noon UTC, running on from the start.</summary>
+    private static Func<DateTime>? DayClock(DateTime? day)
+    {
+        if (day == null) return null;
+        var start = Stopwatch.StartNew();
+        var at = day.Value;
+        return () => at + start.Elapsed;
     }
 
     /// <summary>The hidden switch of the window tests, if set.</summary>

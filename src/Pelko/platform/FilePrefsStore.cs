@@ -46,6 +46,8 @@ public sealed class FilePrefsStore : IKeyValueStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    // The file this store keeps (several stores may share one folder).
+    private readonly string _fileName;
     private readonly object gate = new();
     private readonly Dictionary<string, string> values;
     private readonly IGameLog? log;
@@ -55,11 +57,12 @@ public sealed class FilePrefsStore : IKeyValueStore
     // While set, saves leave prefs.json.bak as it is (see HoldBackup).
     private bool backupHeld;
 
-    public FilePrefsStore(string folder, IGameLog? log = null)
+    public FilePrefsStore(string folder, IGameLog? log = null, string fileName = FileName)
     {
+        _fileName = fileName;
         Folder = Path.GetFullPath(folder);
         this.log = log;
-        MainPath = Path.Combine(Folder, FileName);
+        MainPath = Path.Combine(Folder, fileName);
         BackupPath = MainPath + ".bak";
         TempPath = MainPath + ".tmp";
         try
@@ -142,7 +145,7 @@ public sealed class FilePrefsStore : IKeyValueStore
                 if (WriteProblem != null) return;
                 WriteProblem = Directory.Exists(MainPath)
                     ? $"Progress is not saved: {MainPath} is a folder, not a file."
-                    : $"Progress is not saved: {FileName} cannot be written in {Folder} ({e.Message}).";
+                    : $"Progress is not saved: {_fileName} cannot be written in {Folder} ({e.Message}).";
                 Log?.Warning(WriteProblem);
                 WriteProblemFound?.Invoke(WriteProblem);
             }
@@ -201,13 +204,13 @@ public sealed class FilePrefsStore : IKeyValueStore
             return (new Dictionary<string, string>(StringComparer.Ordinal), new PrefsLoadReport { Source = PrefsSource.Empty });
 
         string what = mainExists
-            ? $"{FileName} could not be read ({mainProblem}); " +
+            ? $"{_fileName} could not be read ({mainProblem}); " +
               (keptAs != null ? $"kept it as {Path.GetFileName(keptAs)}; " : "it could not be moved aside; ")
-            : $"{FileName} was missing; ";
+            : $"{_fileName} was missing; ";
         string outcome = backupRead
-            ? $"read {FileName}.bak instead."
+            ? $"read {_fileName}.bak instead."
             : backupExists
-                ? $"{FileName}.bak could not be read either ({backupProblem}); starting with empty preferences."
+                ? $"{_fileName}.bak could not be read either ({backupProblem}); starting with empty preferences."
                 : "there is no backup; starting with empty preferences.";
 
         var report = new PrefsLoadReport

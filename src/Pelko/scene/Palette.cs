@@ -23,6 +23,7 @@ internal static class Palette
     public static readonly Color Go = Color.Hex(0x3CCB7F);
     public static readonly Color Blue = Color.Hex(0x4A90E2);
     public static readonly Color Gold = Color.Hex(0xFFC233);
+    public static readonly Color Violet = Color.Hex(0x8E6CEF);
     public static readonly Color Muted = Color.Hex(0x9A90B5);
     public static readonly Color Shade = new(0.08f, 0.06f, 0.16f, 0.55f);
 }

@@ -31,6 +31,7 @@ internal static class Panels
         score.SetActive(false);
 
         BuildHome(canvas, m);
+        DailyPanels.BuildRunBadge(canvas);
         BuildResume(canvas);
         BuildSelection(canvas, m);
 
@@ -41,6 +42,7 @@ internal static class Panels
         BuildGameOver(canvas, m);
         BuildUpdate(canvas, m);
         BuildRanking(canvas, m);
+        DailyPanels.BuildStatistics(canvas, m);
     }
 
     private static void BuildHome(SceneObject canvas, Manager m)
@@ -77,11 +79,13 @@ internal static class Panels
 
         // The menu row along the bottom.
         float y = 150f;
-        IconButton(home, "Button Characters", "characters", Bottom, new Vector2(-240, y), 120f, Palette.Accent, m.onButtonSelection, "ROSTER");
-        IconButton(home, "Button Ranks", "trophy", Bottom, new Vector2(-80, y), 120f, Palette.Gold, m.onButtonRanks, "RANKS");
-        IconButton(home, "Button Share", "share", Bottom, new Vector2(80, y), 120f, Palette.Blue, m.onButtonShare, "SHARE");
-        IconButton(home, "Button Sound On", "sound-on", Bottom, new Vector2(240, y), 120f, Palette.Go, m.onButtonSoundOn, "SOUND");
-        IconButton(home, "Button Sound Off", "sound-off", Bottom, new Vector2(240, y), 120f, Palette.Muted, m.onButtonSoundOff, "MUTED");
+        IconButton(home, "Button Characters", "characters", Bottom, new Vector2(-264, y), 108f, Palette.Accent, m.onButtonSelection, "ROSTER");
+        IconButton(home, "Button Ranks", "trophy", Bottom, new Vector2(-132, y), 108f, Palette.Gold, m.onButtonRanks, "RANKS");
+        IconButton(home, "Button Stats", "chart", Bottom, new Vector2(0, y), 108f, Palette.Violet, m.onButtonStats, "STATS");
+        IconButton(home, "Button Share", "share", Bottom, new Vector2(132, y), 108f, Palette.Blue, m.onButtonShare, "SHARE");
+        IconButton(home, "Button Sound On", "sound-on", Bottom, new Vector2(264, y), 108f, Palette.Go, m.onButtonSoundOn, "SOUND");
+        IconButton(home, "Button Sound Off", "sound-off", Bottom, new Vector2(264, y), 108f, Palette.Muted, m.onButtonSoundOff, "MUTED");
+        DailyPanels.BuildHome(home, m);
 
         // Links in the top corners, small and out of the banner's way.
         IconButton(home, "Button Facebook", "facebook", TopLeft, new Vector2(70, -180), 84f, Color.Hex(0x3B5998), m.onButtonFacebook, null);
@@ -147,6 +151,7 @@ internal static class Panels
         Row(over, cardY - 165f, "TOTAL", "Text Gem", Palette.Muted, small: true);
         PillButton(over, "Button Resume", "CONTINUE", "video", Middle, new Vector2(0, -250), new Vector2(420, 110), Palette.Blue, m.onButtonResume).SetActive(false);
         PillButton(over, "Button Replay", "PLAY AGAIN", "replay", Middle, new Vector2(0, -390), new Vector2(420, 120), Palette.Go, m.onButtonReplay);
+        DailyPanels.BuildLens(over);
         over.SetActive(false);
     }
 
@@ -202,12 +207,14 @@ internal static class Panels
         register.SetActive(false);
 
         var ranks = Node("Ranks", ranking).Stretch(40, 150, 40, 150).gameObject;
-        Card(ranks, "Own Line", Top, new Vector2(0, -185), new Vector2(600, 110), Palette.Accent, 30f);
-        Text(ranks, "Text Rank", "00", Top, new Vector2(-235, -185), new Vector2(110, 80), 52f, Color.white);
-        var ownName = Text(ranks, "Text Name", "", Top, new Vector2(-20, -185), new Vector2(300, 80), 40f, Color.white);
+        PillButton(ranks, "Button All Time", "ALL TIME", null, Top, new Vector2(-125, -140), new Vector2(230, 70), Palette.Accent, m.onButtonBoardAllTime);
+        PillButton(ranks, "Button Today", "TODAY", null, Top, new Vector2(125, -140), new Vector2(230, 70), Palette.Muted, m.onButtonBoardToday);
+        Card(ranks, "Own Line", Top, new Vector2(0, -250), new Vector2(600, 110), Palette.Accent, 30f);
+        Text(ranks, "Text Rank", "00", Top, new Vector2(-235, -250), new Vector2(110, 80), 52f, Color.white);
+        var ownName = Text(ranks, "Text Name", "", Top, new Vector2(-20, -250), new Vector2(300, 80), 40f, Color.white);
         ownName.RequireComponent<Label>().align = TextAlign.Left;
-        ownName.RequireComponent<RectTransform>().anchoredPosition = new Vector2(-10, -185);
-        var ownScore = Text(ranks, "Text Score", "00", Top, new Vector2(220, -185), new Vector2(140, 80), 52f, Color.white);
+        ownName.RequireComponent<RectTransform>().anchoredPosition = new Vector2(-10, -250);
+        var ownScore = Text(ranks, "Text Score", "00", Top, new Vector2(220, -250), new Vector2(140, 80), 52f, Color.white);
         ownScore.RequireComponent<Label>().align = TextAlign.Right;
 
         var scroll = Node("Scroll View", ranks);
@@ -215,7 +222,7 @@ internal static class Panels
         scroll.anchorMax = new Vector2(1f, 1f);
         scroll.pivot = new Vector2(0.5f, 0.5f);
         scroll.offsetMin = new Vector2(30, 30);
-        scroll.offsetMax = new Vector2(-30, -260);
+        scroll.offsetMax = new Vector2(-30, -325);
         scroll.gameObject.AddComponent(new Image { color = Color.Hex(0xEFE6DC), shape = ImageShape.Rounded, cornerRadius = 26f });
         scroll.gameObject.AddComponent(new ScrollView());
         var viewport = Node("Viewport", scroll.gameObject).Stretch(8, 8, 8, 8);
@@ -261,20 +268,20 @@ internal static class Panels
 
     // --- building blocks ---
 
-    private static RectTransform Node(string name, SceneObject parent)
+    internal static RectTransform Node(string name, SceneObject parent)
     {
         var o = new SceneObject(name, parent);
         return o.AddComponent(new RectTransform());
     }
 
-    private static SceneObject Text(SceneObject parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color)
+    internal static SceneObject Text(SceneObject parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color)
     {
         var rt = Node(name, parent).At(anchor, pos, size);
         rt.gameObject.AddComponent(new Label { text = text, fontSize = fontSize, color = color });
         return rt.gameObject;
     }
 
-    private static SceneObject Card(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius)
+    internal static SceneObject Card(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius)
     {
         var rt = Node(name, parent).At(anchor, pos, size);
         rt.gameObject.AddComponent(new Image { color = color, shape = ImageShape.Rounded, cornerRadius = radius, shadow = true });
@@ -296,7 +303,7 @@ internal static class Panels
         return b;
     }
 
-    private static SceneObject IconButton(SceneObject parent, string name, string icon, Vector2 anchor, Vector2 pos, float diameter, Color color, Action onClick, string? caption, Color? iconColor = null)
+    internal static SceneObject IconButton(SceneObject parent, string name, string icon, Vector2 anchor, Vector2 pos, float diameter, Color color, Action onClick, string? caption, Color? iconColor = null)
     {
         var rt = Node(name, parent).At(anchor, pos, new Vector2(diameter, diameter));
         rt.gameObject.AddComponent(new Image { color = color, shape = ImageShape.Circle, shadow = true });
@@ -310,7 +317,7 @@ internal static class Panels
         return rt.gameObject;
     }
 
-    private static SceneObject PillButton(SceneObject parent, string name, string text, string? icon, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Action onClick)
+    internal static SceneObject PillButton(SceneObject parent, string name, string text, string? icon, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Action onClick)
     {
         var rt = Node(name, parent).At(anchor, pos, size);
         rt.gameObject.AddComponent(new Image { color = color, shape = ImageShape.Rounded, cornerRadius = size.Y * 0.5f, shadow = true });
