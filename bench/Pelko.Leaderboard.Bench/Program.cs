@@ -28,6 +28,12 @@ const string PassPhrase = "Vorlanze@2083-11";
 CryptoHelper.SECRET_KEY = PassPhrase;
 
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores; {players:N0} players; {clients} clients; {seconds} s per phase");
+if (arguments.StrOrNull("memory-only") != null)
+{
+    // The standings alone, without a database: what a board of this size holds per player.
+    MemoryOnly(players);
+    return 0;
+}
 var rng = new Random(7);
 var seeds = new SeedPlayer[players];
 var uids = new string[players];
@@ -203,6 +209,29 @@ if (health.Name != null)
     foreach (var (name, r) in results.Where(r => r.Name.Contains("no raise")))
         Console.WriteLine($"{name}: {r.PerSecond / health.R.PerSecond:P0} of /health throughput; p99 {(r.P99 <= 5 ? "within" : "over")} 5 ms");
 return 0;
+
+static void MemoryOnly(int players)
+{
+    long before = GC.GetTotalMemory(forceFullCollection: true);
+    var rng = new Random(5);
+    var rows = new LoadedRows(players);
+    var hash = new byte[32];
+    Span<byte> name = stackalloc byte[16];
+    for (int i = 0; i < players; i++)
+    {
+        rng.NextBytes(hash);
+        int n = System.Text.Encoding.UTF8.GetBytes("R" + i.ToString("D8", CultureInfo.InvariantCulture), name);
+        rows.Add(BoardMemory.ShortKey(hash), i + 1, name[..n], rng.Next(0, 1_000_001));
+    }
+    var clock = Stopwatch.StartNew();
+    var memory = new BoardMemory(players + players / 8 + 1024);
+    memory.Load([rows]);
+    double seconds = clock.Elapsed.TotalSeconds;
+    rows = null!;
+    long after = GC.GetTotalMemory(forceFullCollection: true);
+    GC.KeepAlive(memory);
+    Console.WriteLine($"standings alone: {players:N0} players built in {seconds:0.00} s from read rows; {(after - before) / (double)players:0.0} B per player ({(after - before) / 1048576.0:N0} MB, the read rows let go)");
+}
 
 static void Print((string Name, Load.Result R) x) =>
     Console.WriteLine($"  {x.Name}: {x.R.PerSecond:N0} req/s, p50 {x.R.P50:0.00} ms, p99 {x.R.P99:0.00} ms, errors {x.R.Errors}; collections gen0/1/2 {x.R.Gen0}/{x.R.Gen1}/{x.R.Gen2}");

@@ -26,8 +26,12 @@ public sealed class Session : IDisposable
     private int firstFrames;
     private readonly DurationHistogram laterFrameMs = new();
     private readonly DurationHistogram inputToFrameMs = new();
+    // The process's CPU time from the end of the warm-up frames, for the CPU time a frame costs.
+    private TimeSpan cpuAtWarm;
+    private long framesAtWarm = -1;
     // Started at the first frame: start-up (building the scene, synthesising the music) is not frame work.
     private readonly Stopwatch wall = new();
+    private TimeSpan cpuAtFirstFrame;
     private bool measuring;
     private long bytesBefore;
     private long frameStartTicks;
@@ -101,6 +105,9 @@ public sealed class Session : IDisposable
     public double StallPending;
     public string? StallSays;
 
+    /// <summary>The rate the window draws at (the display's, when asked for that).</summary>
+    public int DrawRate;
+
     public readonly FilePrefsStore Store;
 
     /// <summary>Why the player's progress is not reaching the disk, or null while it is.</summary>
@@ -123,7 +130,11 @@ public sealed class Session : IDisposable
     /// <see cref="HostClock"/>), or NaN where input is not time-stamped.</summary>
     public void Tick(float dt, double inputClock = double.NaN)
     {
-        if (!wall.IsRunning) wall.Start();
+        if (!wall.IsRunning)
+        {
+            wall.Start();
+            cpuAtFirstFrame = Process.GetCurrentProcess().TotalProcessorTime;
+        }
         if (Options.CrashTest != null) CrashTest.BeforeFrame(Options.CrashTest, Frames);
         Autopilot?.BeforeFrame();
         measuring = Global.GAME_STATE == Global.STATE_GAMEPLAY;
@@ -150,6 +161,11 @@ public sealed class Session : IDisposable
         var taken = Engine.Input.TakenThisFrame;
         double now = HostClock.Now;
         for (int i = 0; i < taken.Count; i++) inputToFrameMs.Add((now - taken[i]) * 1000.0);
+        if (Frames == WarmUpFrames && Options.Summary)
+        {
+            cpuAtWarm = Process.GetCurrentProcess().TotalProcessorTime;
+            framesAtWarm = Frames;
+        }
     }
 
     public bool Done => Options.Frames > 0 && Frames >= Options.Frames;
@@ -173,6 +189,12 @@ public sealed class Session : IDisposable
         sb.Append(",\"allocatedBytesPerRunFrame\":").Append((runFrames == 0 ? 0.0 : (double)runFrameBytes / runFrames).ToString("0.###", inv));
         sb.Append(",\"settingsReply\":\"").Append(Network.statusSettingsLoading == Network.STATUS_SUCCESS ? "applied" : Network.isSettingsLoading == Network.STATUS_LOADING ? "waiting" : Network.statusSettingsLoading == Network.STATUS_NOT_LOAD ? "none" : "failed").Append('"');
         sb.Append(",\"simFramesPerSecond\":").Append((Frames / seconds).ToString("0", inv));
+        // The whole process's processor time (every thread: drawing, audio, the built-in
+        // leaderboard) per frame since the first frame, and its memory.
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtFirstFrame).TotalMilliseconds;
+        sb.Append(",\"cpuMsPerFrame\":").Append((Frames == 0 ? 0.0 : cpuMs / Frames).ToString("0.###", inv));
+        sb.Append(",\"residentMiB\":").Append((Environment.WorkingSet / 1048576.0).ToString("0.0", inv));
+        if (PeakResidentBytes() is long peak) sb.Append(",\"peakResidentMiB\":").Append((peak / 1048576.0).ToString("0.0", inv));
         if (window || firstFrames > 0)
         {
             var frameMs = FrameTimes();
@@ -184,11 +206,38 @@ public sealed class Session : IDisposable
             sb.Append(",\"inputToFrameMsP50\":").Append(inputToFrameMs.Percentile(0.50).ToString("0.###", inv));
             sb.Append(",\"inputToFrameMsP99\":").Append(inputToFrameMs.Percentile(0.99).ToString("0.###", inv));
             sb.Append(",\"inputs\":").Append(inputToFrameMs.Count.ToString(inv));
-            sb.Append(",\"fps\":").Append(Options.FramesPerSecond.ToString(inv));
+            if (framesAtWarm > 0 && Frames > framesAtWarm)
+            {
+                double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtWarm).TotalMilliseconds / (Frames - framesAtWarm);
+                sb.Append(",\"cpuMsPerFrame\":").Append(cpu.ToString("0.###", inv));
+            }
+            sb.Append(",\"fps\":").Append((DrawRate > 0 ? DrawRate : Options.FramesPerSecond).ToString(inv));
         }
         if (FirstFrameMs > 0) sb.Append(",\"firstFrameMs\":").Append(FirstFrameMs.ToString("0", inv));
         sb.Append('}');
         return sb.ToString();
+    }
+
+    /// <summary>The most memory the process has held resident (Linux), or null.</summary>
+    private static long? PeakResidentBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                var kb = line.AsSpan(6).Trim();
+                if (kb.EndsWith("kB", StringComparison.Ordinal)) kb = kb[..^2].Trim();
+                return long.TryParse(kb, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) ? v * 1024 : null;
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return null;
     }
 
     /// <summary>The frame times without start-up and the first draw, which are not a frame's

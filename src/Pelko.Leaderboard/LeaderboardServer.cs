@@ -18,6 +18,7 @@ public static class LeaderboardServer
     {
         ArgumentNullException.ThrowIfNull(options);
         var urls = AddressRules.SplitUrls(options.Urls);
+        if (options.Metrics.Enabled && !string.IsNullOrWhiteSpace(options.Metrics.Url)) urls.Add(options.Metrics.Url.Trim());
         string? refused = AddressRules.FindRefusedListenUrl(urls);
         if (refused != null)
             throw new ArgumentException($"Plain http is only served on loopback addresses; refusing '{refused}'. Use https with a certificate.", nameof(options));

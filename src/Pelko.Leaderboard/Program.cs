@@ -37,6 +37,18 @@ if (mapped != null)
 
 var options = new LeaderboardOptions();
 config.GetSection("Leaderboard").Bind(options);
+if (options.Metrics.Enabled && !string.IsNullOrWhiteSpace(options.Metrics.Url))
+{
+    // The metrics listen on a url of their own, under the same rule as every listen url.
+    string metricsUrl = options.Metrics.Url.Trim();
+    if (AddressRules.FindRefusedListenUrl([metricsUrl]) != null)
+    {
+        Console.Error.WriteLine($"pelko-leaderboard: refusing to serve metrics on '{metricsUrl}': plain http is only served on loopback addresses; use https:// with a certificate, or a loopback address.");
+        return 2;
+    }
+    urls.Add(metricsUrl);
+    builder.WebHost.UseUrls([.. urls]);
+}
 options.DatabaseSpec = config["db"] ?? config["Leaderboard:Database"] ?? options.DatabaseSpec;
 builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 // A start that fails is told in one line below, not as the host's stack trace.

@@ -38,6 +38,7 @@ internal sealed class GameProcess : IDisposable
         public string[] Args { get; init; } = Array.Empty<string>();
         public string? DataDir { get; init; }
         public string? WorkingDirectory { get; init; }
+        public string Leaderboard { get; init; } = "off";
         public Dictionary<string, string?> Environment { get; init; } = new();
     }
 
@@ -63,7 +64,7 @@ internal sealed class GameProcess : IDisposable
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DataDir);
         psi.ArgumentList.Add("--leaderboard");
-        psi.ArgumentList.Add("off");
+        psi.ArgumentList.Add(launch.Leaderboard);
         psi.Environment["DISPLAY"] = display;
         foreach (var (key, value) in launch.Environment)
         {
@@ -123,6 +124,12 @@ internal sealed class GameProcess : IDisposable
         get { lock (seen) return string.Join("\n", seen.Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal))); }
     }
 
+    /// <summary>Every line the game wrote, nothing left out.</summary>
+    public string AllOutput
+    {
+        get { lock (seen) return string.Join("\n", seen); }
+    }
+
     /// <summary>The id of the game's window, found by its title.</summary>
     public string WindowId()
     {
@@ -138,6 +145,25 @@ internal sealed class GameProcess : IDisposable
     {
         Xdotool(TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(), y.ToString(),
             "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+    }
+
+    /// <summary>A click held down for <paramref name="seconds"/> (xdotool's own timing, one command).</summary>
+    public void ClickHeld(string window, int x, int y, double seconds)
+    {
+        Xdotool(TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(), y.ToString(),
+            "mousedown", "1", "sleep", seconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1");
+    }
+
+    /// <summary>Puts the pointer over the window, so the keyboard follows it there.</summary>
+    public void PointAt(string window, int x, int y) =>
+        Xdotool(TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(), y.ToString());
+
+    /// <summary>Real key strokes, <paramref name="delayMs"/> apart, to the window that has the keyboard.</summary>
+    public void Keys(int delayMs, params string[] keys)
+    {
+        var args = new List<string> { "key", "--delay", delayMs.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        args.AddRange(keys);
+        Xdotool(TimeSpan.FromSeconds(10), args.ToArray());
     }
 
     private string Xdotool(TimeSpan timeout, params string[] args)

@@ -106,8 +106,9 @@ public class PostgresLoadTests
             return new SeedPlayer(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), name, PlayerRules.NameKey(name), rng.Next(0, 500));
         }).ToArray();
         await board.Store.BulkInsertAsync(seeds, default);
-        int before = PostgresScoreStore.ParallelLoadFrom;
+        int before = PostgresScoreStore.ParallelLoadFrom, chunk = PostgresScoreStore.LoadChunkRows;
         PostgresScoreStore.ParallelLoadFrom = 100;
+        PostgresScoreStore.LoadChunkRows = 97;
         try
         {
             await board.RestartAsync();
@@ -115,6 +116,7 @@ public class PostgresLoadTests
         finally
         {
             PostgresScoreStore.ParallelLoadFrom = before;
+            PostgresScoreStore.LoadChunkRows = chunk;
         }
         var sorted = seeds.Select(s => s.Best).OrderByDescending(b => b).ToArray();
         foreach (int i in new[] { 0, 1, 1_499, 1_500, 2_999 })

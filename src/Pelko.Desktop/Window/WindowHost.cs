@@ -27,6 +27,7 @@ public static class WindowHost
         Raylib.SetWindowMinSize(160, 160);
         // Escape must not end a run by accident: the window's close button does that.
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetWindowIcon();
 
         bool audio = QuietAudio.Open();
 
@@ -67,6 +68,7 @@ public static class WindowHost
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             fps = refresh is >= 24 and <= 500 ? refresh : 60;
         }
+        session.DrawRate = fps;
         var input = new WindowInput(engine);
         using var raw = X11InputReader.TryStart(session.Log);
         input.Raw = raw;
@@ -155,6 +157,21 @@ public static class WindowHost
                 session.Log.Info($"window ready {w}x{h}, {fps} fps, audio {(audioReady ? "on" : "off")}, input {(rawInput ? "raw" : "polled")}");
         }
     }
+
+    /// <summary>The release archives carry the game's icon beside the executable; a window
+    /// started from the source has none and keeps the system's.</summary>
+    private static void SetWindowIcon()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, IconFileName);
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (image.Width <= 0) return;
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    public const string IconFileName = "pelko.png";
 
     /// <summary>Smooth edges cost next to nothing on a graphics card, but a software rasteriser
     /// pays for every sample (about twice the frame's drawing here), so it is left out where

@@ -40,10 +40,10 @@ internal sealed class WindowInput
         mouse = new Vector2(mouse.X * renderWidth / sw, mouse.Y * renderHeight / sh);
         var input = engine.Input;
         var p = new Vector2(mouse.X, renderHeight - mouse.Y);
+        // The raw reader's presses came before this read: they go first, so the queue keeps to time.
+        Raw?.Drain(input, renderWidth, renderHeight, sw, sh);
         if (p != lastPosition) { input.Move(p, stamp); lastPosition = p; }
-
-        if (Raw != null) Raw.Drain(input, renderWidth, renderHeight, sw, sh);
-        else ReadButtons(input, p, stamp);
+        if (Raw == null) ReadButtons(input, p, stamp);
 
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.Wheel(wheel, stamp);

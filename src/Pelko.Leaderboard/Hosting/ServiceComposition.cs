@@ -105,6 +105,8 @@ internal static class ServiceComposition
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(new RegistrationLimiter(options.Trust, clock));
         builder.Services.AddSingleton<GameExchange>();
+        int metricsPort = ServiceMetrics.PortOf(options.Metrics);
+        var metrics = options.Metrics.Enabled ? new ServiceMetrics(store) : null;
         builder.Services.AddSingleton(options);
 
         WebApplication app;
@@ -129,12 +131,35 @@ internal static class ServiceComposition
             app.Lifetime.ApplicationStopped.Register(() => log.DisposeAsync().AsTask().GetAwaiter().GetResult());
             app.Use(LogRequests(log));
         }
+        if (metrics != null) app.Use(metrics.MeasureAsync);
+        if (metricsPort > 0)
+        {
+            // The metrics listener answers nothing else, the game's endpoint included.
+            app.Use(async (ctx, next) =>
+            {
+                if (ctx.Connection.LocalPort == metricsPort && !ctx.Request.Path.Equals("/metrics", StringComparison.Ordinal))
+                {
+                    ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                    return;
+                }
+                await next(ctx).ConfigureAwait(false);
+            });
+        }
         app.Use(ContainFaults);
         if (rate.Enabled) app.UseRateLimiter();
         app.UseRequestTimeouts();
 
         app.MapGet("/health", () => Results.Text("ok", "text/plain"));
         app.MapGet("/ready", ReadyAsync);
+        if (metrics != null)
+        {
+            app.MapGet("/metrics", (HttpContext ctx) =>
+            {
+                if (ServiceMetrics.MayServe(ctx, metricsPort)) return metrics.WriteAsync(ctx);
+                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            });
+        }
         var game = app.MapPost(WireEndpoint.Path, HandleGameAsync);
         if (rate.Enabled) game.RequireRateLimiting(RatePolicy);
         return app;

@@ -130,22 +130,46 @@ internal sealed class BoardMemory
     /// <summary>Fills an empty board from rows read elsewhere (in parallel, already checked).</summary>
     public void Load(IReadOnlyList<LoadedRows> batches)
     {
-        var perScore = new int[ScoreCounts.MaxScore + 1];
+        long total = 0;
+        foreach (var b in batches) total += b.Count;
+        var loading = BeginLoad(total);
+        foreach (var b in batches) loading.Add(b);
+        loading.Finish();
+    }
+
+    /// <summary>Starts filling an empty board chunk by chunk, as the rows arrive; the ranks
+    /// are counted once at <see cref="Loading.Finish"/>.</summary>
+    public Loading BeginLoad(long expected)
+    {
         lock (_gate)
         {
             if (_count != 0) throw new InvalidOperationException("The board is already loaded.");
-            long total = 0;
-            foreach (var b in batches) total += b.Count;
-            EnsurePlayers((int)Math.Min(int.MaxValue / 2, _count + total));
-            foreach (var b in batches)
+            int want = (int)Math.Min(int.MaxValue / 2, expected);
+            EnsurePlayers(want);
+            if (want > (long)(_slotKeys.Length * MaxLoad)) Rehash(SlotsFor(want));
+        }
+        return new Loading(this);
+    }
+
+    internal sealed class Loading(BoardMemory memory)
+    {
+        private readonly int[] _perScore = new int[ScoreCounts.MaxScore + 1];
+
+        public void Add(LoadedRows rows)
+        {
+            lock (memory._gate)
             {
-                for (int i = 0; i < b.Count; i++)
+                for (int i = 0; i < rows.Count; i++)
                 {
-                    Insert(b.Keys[i], b.Ids[i], b.Name(i), b.Bests[i]);
-                    perScore[b.Bests[i]]++;
+                    memory.Insert(rows.Keys[i], rows.Ids[i], rows.Name(i), rows.Bests[i]);
+                    _perScore[rows.Bests[i]]++;
                 }
             }
-            _counts.Load(perScore);
+        }
+
+        public void Finish()
+        {
+            lock (memory._gate) memory._counts.Load(_perScore);
         }
     }
 

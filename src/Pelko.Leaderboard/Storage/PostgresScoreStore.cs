@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using System.Threading.Channels;
 using Npgsql;
 using NpgsqlTypes;
 
@@ -342,32 +343,46 @@ internal sealed class PostgresScoreStore : IScoreStore, IBoardChangeSource
             maxId = reader.GetInt64(2);
         }
         int parts = n < ParallelLoadFrom ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
-        LoadedRows[] batches;
+        // Room to grow before the first resize of a large board.
+        var memory = new BoardMemory((int)Math.Min(int.MaxValue / 2, n + n / 8 + 1024));
+        var loading = memory.BeginLoad(n);
         if (parts == 1)
         {
-            batches = [await CopyRangeAsync(conn, minId, maxId, (int)n, ct).ConfigureAwait(false)];
+            await CopyRangeAsync(conn, minId, maxId, loading.Add, ct).ConfigureAwait(false);
         }
         else
         {
             string exported;
             await using (var export = new NpgsqlCommand("SELECT pg_export_snapshot()", conn, tx))
                 exported = (string)(await export.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+            // Streamed: the readers hand over chunks as they fill them, and this thread puts
+            // them in while the rest is still being read.
+            var chunks = Channel.CreateBounded<LoadedRows>(new BoundedChannelOptions(parts * 4) { SingleReader = true });
             long span = (maxId - minId) / parts + 1;
-            var reads = new Task<LoadedRows>[parts];
+            var reads = new Task[parts];
             for (int k = 0; k < parts; k++)
             {
                 long lo = minId + k * span, hi = Math.Min(maxId, lo + span - 1);
-                reads[k] = Task.Run(() => CopyRangeInSnapshotAsync(exported, lo, hi, (int)(n / parts + 1024), ct), ct);
+                reads[k] = Task.Run(() => CopyRangeInSnapshotAsync(exported, lo, hi, rows => chunks.Writer.WriteAsync(rows, ct).AsTask().GetAwaiter().GetResult(), ct), ct);
             }
-            // The exporting transaction stays open until every reader has taken the snapshot.
-            batches = await Task.WhenAll(reads).ConfigureAwait(false);
+            var readersDone = Task.WhenAll(reads).ContinueWith(t => chunks.Writer.TryComplete(t.Exception), TaskScheduler.Default);
+            try
+            {
+                await foreach (var rows in chunks.Reader.ReadAllAsync(ct).ConfigureAwait(false)) loading.Add(rows);
+            }
+            catch
+            {
+                // The readers must not wait on a queue nobody takes from any more.
+                chunks.Writer.TryComplete();
+                throw;
+            }
+            await readersDone.ConfigureAwait(false);
+            // A reader's fault ends the loop above through the channel; this names it.
+            await Task.WhenAll(reads).ConfigureAwait(false);
         }
+        loading.Finish();
+        // The exporting transaction stays open until every reader has taken the snapshot.
         await tx.CommitAsync(ct).ConfigureAwait(false);
-        long total = 0;
-        foreach (var b in batches) total += b.Count;
-        // Room to grow before the first resize of a large board.
-        var memory = new BoardMemory((int)Math.Min(int.MaxValue / 2, total + total / 8 + 1024));
-        memory.Load(batches);
         _seenUpTo = snapshot;
         // Staleness counts from the last look that finished: a first load of millions of rows
         // may take longer than the stale limit and is still the freshest there is.
@@ -378,22 +393,25 @@ internal sealed class PostgresScoreStore : IScoreStore, IBoardChangeSource
     /// <summary>From this many players on the load is read in parallel (lower in tests).</summary>
     internal static int ParallelLoadFrom { get; set; } = 200_000;
 
-    private async Task<LoadedRows> CopyRangeInSnapshotAsync(string snapshotId, long lo, long hi, int expected, CancellationToken ct)
+    /// <summary>Rows a reader hands over at a time (lower in tests).</summary>
+    internal static int LoadChunkRows { get; set; } = 1 << 16;
+
+    private async Task CopyRangeInSnapshotAsync(string snapshotId, long lo, long hi, Action<LoadedRows> take, CancellationToken ct)
     {
         await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await conn.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
         await using (var use = new NpgsqlCommand($"SET TRANSACTION SNAPSHOT '{snapshotId.Replace("'", "''", StringComparison.Ordinal)}'", conn, tx))
             await use.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-        var rows = await CopyRangeAsync(conn, lo, hi, expected, ct).ConfigureAwait(false);
+        await CopyRangeAsync(conn, lo, hi, take, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
-        return rows;
     }
 
-    /// <summary>The players with ids lo..hi, by binary COPY: hash and name straight into the
-    /// compact rows, no object per player.</summary>
-    private static async Task<LoadedRows> CopyRangeAsync(NpgsqlConnection conn, long lo, long hi, int expected, CancellationToken ct)
+    /// <summary>The players with ids lo..hi, by binary COPY: hash and name straight into
+    /// compact rows, handed over a chunk at a time; no object kept per player.</summary>
+    private static async Task CopyRangeAsync(NpgsqlConnection conn, long lo, long hi, Action<LoadedRows> take, CancellationToken ct)
     {
-        var rows = new LoadedRows(Math.Max(16, expected));
+        int chunk = LoadChunkRows;
+        var rows = new LoadedRows(chunk);
         // Read row by row without awaiting each field: this runs on a thread of its own.
         await using var copy = await conn.BeginBinaryExportAsync(
             $"COPY (SELECT uid_hash, id, convert_to(name, 'UTF8'), best FROM players WHERE id BETWEEN {lo} AND {hi} AND state = 0) TO STDOUT (FORMAT BINARY)", ct).ConfigureAwait(false);
@@ -404,8 +422,13 @@ internal sealed class PostgresScoreStore : IScoreStore, IBoardChangeSource
             var nm = copy.Read<byte[]>(NpgsqlDbType.Bytea);
             int best = copy.Read<int>(NpgsqlDbType.Integer);
             rows.Add(BoardMemory.ShortKey(h), id, nm, best);
+            if (rows.Count == chunk)
+            {
+                take(rows);
+                rows = new LoadedRows(chunk);
+            }
         }
-        return rows;
+        if (rows.Count > 0) take(rows);
     }
 
     private async Task RefreshLoopAsync(CancellationToken ct)

@@ -532,7 +532,8 @@ internal sealed class SqliteScoreStore : IScoreStore, IBoardChangeSource
         }
     }
 
-    /// <summary>Reads every player's standing into memory.</summary>
+    /// <summary>Reads every player's standing into memory: hash and name bytes straight into
+    /// compact rows, a chunk at a time, no object per player.</summary>
     private static BoardMemory LoadMemory(SqliteConnection conn)
     {
         using var count = conn.CreateCommand();
@@ -540,16 +541,32 @@ internal sealed class SqliteScoreStore : IScoreStore, IBoardChangeSource
         long n = (long)count.ExecuteScalar()!;
         // Room to grow before the first resize of a large board.
         var memory = new BoardMemory((int)Math.Min(int.MaxValue / 2, n + n / 8 + 1024));
+        var loading = memory.BeginLoad(n);
         using var all = conn.CreateCommand();
-        all.CommandText = "SELECT uid_hash, id, name, best FROM players WHERE state = 0";
+        all.CommandText = "SELECT uid_hash, id, CAST(name AS BLOB), best FROM players WHERE state = 0";
         using var reader = all.ExecuteReader();
-        memory.Load(Rows(reader));
-        return memory;
-
-        static IEnumerable<(byte[], long, string, int)> Rows(SqliteDataReader reader)
+        const int Chunk = 1 << 16;
+        var rows = new LoadedRows(Chunk);
+        var hash = new byte[32];
+        var name = new byte[NameBlocks.MaxNameBytes];
+        while (reader.Read())
         {
-            while (reader.Read()) yield return ((byte[])reader.GetValue(0), reader.GetInt64(1), reader.GetString(2), reader.GetInt32(3));
+            long id = reader.GetInt64(1);
+            if (reader.GetBytes(0, 0, null, 0, 0) != hash.Length) throw new InvalidOperationException($"Player {id} has a stored uid hash that is not 32 bytes; the database is damaged.");
+            reader.GetBytes(0, 0, hash, 0, hash.Length);
+            long nameLength = reader.GetBytes(2, 0, null, 0, 0);
+            if (nameLength > name.Length) throw new InvalidOperationException($"Player {id} has a stored name longer than any the service accepts; the database is damaged.");
+            reader.GetBytes(2, 0, name, 0, (int)nameLength);
+            rows.Add(BoardMemory.ShortKey(hash), id, name.AsSpan(0, (int)nameLength), reader.GetInt32(3));
+            if (rows.Count == Chunk)
+            {
+                loading.Add(rows);
+                rows = new LoadedRows(Chunk);
+            }
         }
+        loading.Add(rows);
+        loading.Finish();
+        return memory;
     }
 
     private static long NextReach(WriterSession w, long step)

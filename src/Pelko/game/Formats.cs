@@ -39,6 +39,8 @@ public static class GameStats
     /// <see cref="RecentTurnsKept"/> of them.</summary>
     public static readonly char[] recentTurns = new char[RecentTurnsKept];
     public static int recentTurnCount;
+    /// <summary>Every accepted turn since start-up.</summary>
+    public static long totalTurns;
     public const int RecentTurnsKept = 16;
 
     internal static void NoteTurn(char side)
@@ -49,6 +51,7 @@ public static class GameStats
             recentTurnCount--;
         }
         recentTurns[recentTurnCount++] = side;
+        totalTurns++;
     }
 
     /// <summary>The best score of a run so far, the run still going included.</summary>
@@ -61,5 +64,6 @@ public static class GameStats
         corners = 0;
         maxRunScore = 0;
         recentTurnCount = 0;
+        totalTurns = 0;
     }
 }

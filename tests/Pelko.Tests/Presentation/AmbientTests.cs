@@ -134,4 +134,25 @@ public class AmbientTests
         for (int i = 0; i < 10; i++) engine2.Tick(Dt);
         Assert.Equal(Vector3.One, obj2.transform.localScale);
     }
+
+    [Theory]
+    [InlineData("Swipe Right", 1f)]
+    [InlineData("Swipe Left", -1f)]
+    [InlineData("Pointer", -1f)]          // any other name slides to the left
+    public void A_hints_hand_sweeps_two_units_its_way_then_jumps_back_to_the_far_side(string name, float way)
+    {
+        var engine = new Engine(1);
+        var hand = engine.AddRoot(new SceneObject(name));
+        hand.transform.localPosition = new Vector3(-way, -1f, 8f);
+        hand.AddComponent(new Hand());
+        var xs = new List<float>();
+        for (int i = 0; i < 60; i++) { engine.Tick(Dt); xs.Add(hand.transform.localPosition.X); }
+        Assert.Equal(-way + way * 0.1f, xs[0], 4);                       // 3 a second along its own x
+        int jump = xs.FindIndex(x => x == -way);
+        Assert.InRange(jump, 19, 21);                                     // about two thirds of a second
+        Assert.True(way * xs[jump - 1] >= 1f - 1e-4f, "it reached the far end before jumping");
+        Assert.All(xs, x => Assert.InRange(way * x, -1.0001f, 1.1f));
+        Assert.Equal((-1f, 8f), (hand.transform.localPosition.Y, hand.transform.localPosition.Z));
+        Assert.Equal(way > 0 ? Hand.SlidesRight : Hand.SlidesLeft, hand.GetComponent<Hand>()!.direction);
+    }
 }

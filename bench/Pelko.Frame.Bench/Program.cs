@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Raylib_cs;
+
+// The game's frame figures beside their yardsticks, each pair from back-to-back runs,
+// medians of three.
+//
+//   dotnet run -c Release --project bench/Pelko.Frame.Bench -- [--game PATH] [--size WxH]
+//       [--frames N] [--fps 30|60] [--long-frames N] [--soak-seconds S] [--skip-window]
+//
+// window:   CPU per frame and resident memory of the game (autoplay, --leaderboard off) beside
+//           a bare Raylib window of the same size and pace drawing one cube and one label
+//           (this program with --yardstick); and the game's resident memory over a soak.
+// headless: frames a second and bytes allocated per running frame with --fast --autoplay, in
+//           each leaderboard mode; peak memory over 300,000 frames beside a long run.
+// The game is src/Pelko.Desktop built in Release (dotnet build -c Release src/Pelko.Desktop),
+// or --game. The window rows need a display (DISPLAY, e.g. a virtual one).
+var inv = CultureInfo.InvariantCulture;
+var a = ArgList.Parse(args);
+string size = a.Str("size", "540x960");
+int frames = a.Int("frames", 900);
+int fps = a.Int("fps", 60);
+if (a.Has("yardstick")) return Yardstick.Run(size, frames, fps);
+
+string game = a.Str("game", DefaultGame());
+if (!File.Exists(game)) { Console.Error.WriteLine($"no game at {game}: build it with dotnet build -c Release src/Pelko.Desktop, or pass --game"); return 2; }
+int longFrames = a.Int("long-frames", 10_000_000);
+int soakSeconds = a.Int("soak-seconds", 300);
+Console.WriteLine($"machine: {Environment.ProcessorCount} cores; game {game}");
+
+var rows = new List<(string What, string Game, string Yardstick, string Ratio)>();
+
+// Headless: speed and allocation, each leaderboard mode; three runs each.
+foreach (var mode in new[] { "off", "local" })
+{
+    var runs = Enumerable.Range(0, 3).Select(_ => Game(game, "--headless", "--fast", "--frames", "300000", "--autoplay", "--leaderboard", mode)).ToArray();
+    rows.Add(($"headless --fast --autoplay frames/s (--leaderboard {mode})", Median(runs, "simFramesPerSecond").ToString("N0", inv), "250,000 (goal)", (Median(runs, "simFramesPerSecond") / 250_000).ToString("0.00", inv)));
+    rows.Add(($"bytes per running frame, headless, 300,000 frames ({mode})", Median(runs, "allocatedBytesPerRunFrame").ToString("0.###", inv), "0 (goal)", ""));
+}
+
+// Headless memory: a long run beside a short one.
+{
+    var shortRuns = Enumerable.Range(0, 3).Select(_ => Game(game, "--headless", "--fast", "--frames", "300000", "--autoplay", "--leaderboard", "off")).ToArray();
+    var longRun = Game(game, "--headless", "--fast", "--frames", longFrames.ToString(inv), "--autoplay", "--leaderboard", "off");
+    rows.Add(($"headless peak resident MiB, {longFrames:N0} frames vs 300,000", longRun.GetProperty("peakResidentMiB").GetDouble().ToString("0.0", inv), Median(shortRuns, "peakResidentMiB").ToString("0.0", inv),
+        (longRun.GetProperty("peakResidentMiB").GetDouble() / Median(shortRuns, "peakResidentMiB")).ToString("0.00", inv)));
+}
+
+if (!a.Has("skip-window"))
+{
+    // The window beside the bare window, run after run.
+    var games = new List<JsonElement>();
+    var bare = new List<JsonElement>();
+    for (int i = 0; i < 3; i++)
+    {
+        games.Add(Game(game, "--autoplay", "--frames", frames.ToString(inv), "--size", size, "--fps", fps.ToString(inv), "--leaderboard", "off"));
+        bare.Add(Child(Environment.ProcessPath!, SelfArgs("--yardstick", "1", "--size", size, "--frames", frames.ToString(inv), "--fps", fps.ToString(inv))));
+    }
+    double g = Median(games, "cpuMsPerFrame"), y = Median(bare, "cpuMsPerFrame");
+    rows.Add(($"window CPU ms per frame at {size}, {fps} fps", g.ToString("0.00", inv), y.ToString("0.00", inv), (g / y).ToString("0.00", inv)));
+    rows.Add(($"bytes per running frame, window ({frames} frames)", Median(games, "allocatedBytesPerRunFrame").ToString("0.###", inv), "0 (goal)", ""));
+    rows.Add(($"window resident MiB after {frames} frames", Median(games, "residentMiB").ToString("0.0", inv), Median(bare, "residentMiB").ToString("0.0", inv), (Median(games, "residentMiB") / Median(bare, "residentMiB")).ToString("0.00", inv)));
+
+    if (soakSeconds > 0)
+    {
+        // Resident memory over a soak: the same game for one minute and for the whole soak.
+        int soakFrames = soakSeconds * fps;
+        var minute = Game(game, "--autoplay", "--frames", (60 * fps).ToString(inv), "--size", size, "--fps", fps.ToString(inv), "--leaderboard", "off");
+        var soak = Game(game, "--autoplay", "--frames", soakFrames.ToString(inv), "--size", size, "--fps", fps.ToString(inv), "--leaderboard", "off");
+        var soakLocal = Game(game, "--autoplay", "--frames", soakFrames.ToString(inv), "--size", size, "--fps", fps.ToString(inv), "--leaderboard", "local");
+        rows.Add(($"window resident MiB, {soakSeconds} s autoplay (off) vs 60 s", soak.GetProperty("residentMiB").GetDouble().ToString("0.0", inv), minute.GetProperty("residentMiB").GetDouble().ToString("0.0", inv), "150 (goal)"));
+        rows.Add(($"window resident MiB, {soakSeconds} s autoplay (local)", soakLocal.GetProperty("residentMiB").GetDouble().ToString("0.0", inv), "", ""));
+    }
+}
+
+Console.WriteLine();
+Console.WriteLine($"{"what",-62} {"game",12} {"yardstick",16} {"ratio",7}");
+foreach (var r in rows) Console.WriteLine($"{r.What,-62} {r.Game,12} {r.Yardstick,16} {r.Ratio,7}");
+return 0;
+
+static double Median(IEnumerable<JsonElement> runs, string field)
+{
+    var v = runs.Select(r => r.GetProperty(field).GetDouble()).OrderBy(x => x).ToArray();
+    return v[v.Length / 2];
+}
+
+static JsonElement Game(string game, params string[] args)
+{
+    var all = args.Concat(new[] { "--summary", "--data-dir", Directory.CreateTempSubdirectory("pelko-frame-bench-").FullName }).ToArray();
+    return Child(game, all);
+}
+
+static string[] SelfArgs(params string[] args)
+{
+    // Under "dotnet Program.dll" the path is the host; name the assembly too.
+    string self = Environment.ProcessPath!;
+    return Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { typeof(Yardstick).Assembly.Location }.Concat(args).ToArray() : args;
+}
+
+static JsonElement Child(string file, string[] args)
+{
+    var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var x in args) info.ArgumentList.Add(x);
+    using var p = Process.Start(info)!;
+    var err = p.StandardError.ReadToEndAsync();
+    string output = p.StandardOutput.ReadToEnd();
+    p.WaitForExit();
+    string? last = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(l => l.StartsWith('{'));
+    if (p.ExitCode != 0 || last == null) throw new InvalidOperationException($"{file} {string.Join(' ', args)} exited {p.ExitCode}: {err.Result}");
+    Console.WriteLine($"  {Path.GetFileName(file)} {string.Join(' ', args.Where(x => !x.Contains('/')))}: {last}");
+    return JsonDocument.Parse(last).RootElement.Clone();
+}
+
+static string DefaultGame()
+{
+    for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        if (File.Exists(Path.Combine(d.FullName, "Pelko.slnx")))
+            return Path.Combine(d.FullName, "src", "Pelko.Desktop", "bin", "Release", "net10.0", "Pelko.Desktop");
+    return "Pelko.Desktop";
+}
+
+/// <summary>The yardstick: a bare Raylib window of the same size and pace as the game's,
+/// drawing one lit-less cube and one label a frame.</summary>
+internal static class Yardstick
+{
+    public static int Run(string size, int frames, int fps)
+    {
+        var wh = size.Split('x');
+        int w = int.Parse(wh[0], CultureInfo.InvariantCulture), h = int.Parse(wh[1], CultureInfo.InvariantCulture);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(w, h, "yardstick");
+        Raylib.SetTargetFPS(fps);
+        var camera = new Camera3D { Position = new Vector3(4, 4, 4), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective };
+        TimeSpan cpuStart = TimeSpan.Zero;
+        for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+        {
+            if (i == 0) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.RayWhite);
+            Raylib.BeginMode3D(camera);
+            Raylib.DrawCube(Vector3.Zero, 2, 2, 2, Color.Red);
+            Raylib.EndMode3D();
+            Raylib.DrawText("00", w / 2 - 20, 40, 40, Color.DarkGray);
+            Raylib.EndDrawing();
+        }
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
+        Raylib.CloseWindow();
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine($"{{\"frames\":{frames},\"cpuMsPerFrame\":{(cpuMs / frames).ToString("0.###", inv)},\"residentMiB\":{(Environment.WorkingSet / 1048576.0).ToString("0.0", inv)}}}");
+        return 0;
+    }
+}
+
+internal sealed class ArgList(Dictionary<string, string> values)
+{
+    public static ArgList Parse(string[] args)
+    {
+        var d = new Dictionary<string, string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unexpected '{args[i]}'");
+            bool flag = i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal);
+            d[args[i][2..]] = flag ? "1" : args[++i];
+        }
+        return new ArgList(d);
+    }
+
+    public bool Has(string key) => values.ContainsKey(key);
+    public int Int(string key, int fallback) => values.TryGetValue(key, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+    public string Str(string key, string fallback) => values.GetValueOrDefault(key, fallback);
+}
