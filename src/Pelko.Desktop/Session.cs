@@ -69,8 +69,9 @@ public sealed class Session : IDisposable
             Settings = Settings,
             Seed = options.Seed ?? 0,
             Store = store,
-            DailyStore = new FilePrefsStore(DataDir, Log, DailyPath.FileName),
-            StatsStore = new FilePrefsStore(DataDir, Log, PlayerStats.FileName),
+            // A folder that cannot be written has been said once already, by the record's store.
+            DailyStore = new FilePrefsStore(DataDir, Store.WriteProblem == null ? Log : null, DailyPath.FileName),
+            StatsStore = new FilePrefsStore(DataDir, Store.WriteProblem == null ? Log : null, PlayerStats.FileName),
             UtcNow = DayClock(options.Day),
             Log = Log,
             Http = url.Length == 0 ? new OfflineHttp() : new LeaderboardHttp(new FormPostHttp(), Log),
