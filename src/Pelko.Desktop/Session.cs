@@ -26,9 +26,6 @@ public sealed class Session : IDisposable
     private int firstFrames;
     private readonly DurationHistogram laterFrameMs = new();
     private readonly DurationHistogram inputToFrameMs = new();
-    // The process's CPU time from the end of the warm-up frames, for the CPU time a frame costs.
-    private TimeSpan cpuAtWarm;
-    private long framesAtWarm = -1;
     // Started at the first frame: start-up (building the scene, synthesising the music) is not frame work.
     private readonly Stopwatch wall = new();
     private TimeSpan cpuAtFirstFrame;
@@ -58,6 +55,7 @@ public sealed class Session : IDisposable
         // still plays, its progress kept in memory only.
         Store = new FilePrefsStore(DataDir, Log);
         var store = Store;
+        Comforts = start.Comforts;
         string url = start.LeaderboardUrl(Log);
         // Our own house advertisements and share sheet, unless the host brings its own.
         HouseAds = ads as HouseAds ?? (ads == null ? new HouseAds(HouseAds.ParseMode(Settings.adsMode), (float)Settings.adsReadyDelay) : null);
@@ -82,13 +80,21 @@ public sealed class Session : IDisposable
             LeaderboardUrl = url,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            PlayerSettings = Comforts,
         });
         if (HouseAds != null) Engine.Overlays.Add(HouseAds);
         if (ShareSheet != null) Engine.Overlays.Add(ShareSheet);
         if (options.CrashTest != null) CrashTest.Arm(options.CrashTest, Engine);
+        events = TestEvents.FromEnvironment(Log);
         if (options.Autoplay) Autopilot = new Autopilot(Engine, options.AutoplayMiss) { Daily = options.AutoplayDaily };
         if (Autopilot != null) TestCorner.Attach(this, Autopilot, Environment.GetEnvironmentVariable("PELKO_TEST_CORNER"));
     }
+
+    /// <summary>The player's comforts (levels, screen, motion, colours, text, the window's place).</summary>
+    public readonly PlayerSettings Comforts;
+
+    private TestEvents? events;
+    private readonly ScriptedKeys? scriptedKeys = ScriptedKeys.Parse(Environment.GetEnvironmentVariable("PELKO_TEST_KEYS"));
 
     /// <summary>The clock of a chosen day: that day at noon UTC, running on from the start.</summary>
     private static Func<DateTime>? DayClock(DateTime? day)
@@ -142,7 +148,9 @@ public sealed class Session : IDisposable
         frameStartTicks = Stopwatch.GetTimestamp();
         if (measuring) bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         Corner?.BeforeFrame();
+        scriptedKeys?.BeforeFrame(Frames, Engine.Input);
         Engine.Tick(dt, inputClock);
+        events?.AfterFrame(Engine, Frames);
         if (measuring && Global.GAME_STATE == Global.STATE_GAMEPLAY)
         {
             runFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
@@ -162,11 +170,7 @@ public sealed class Session : IDisposable
         var taken = Engine.Input.TakenThisFrame;
         double now = HostClock.Now;
         for (int i = 0; i < taken.Count; i++) inputToFrameMs.Add((now - taken[i]) * 1000.0);
-        if (Frames == WarmUpFrames && Options.Summary)
-        {
-            cpuAtWarm = Process.GetCurrentProcess().TotalProcessorTime;
-            framesAtWarm = Frames;
-        }
+
     }
 
     public bool Done => Options.Frames > 0 && Frames >= Options.Frames;
@@ -207,11 +211,6 @@ public sealed class Session : IDisposable
             sb.Append(",\"inputToFrameMsP50\":").Append(inputToFrameMs.Percentile(0.50).ToString("0.###", inv));
             sb.Append(",\"inputToFrameMsP99\":").Append(inputToFrameMs.Percentile(0.99).ToString("0.###", inv));
             sb.Append(",\"inputs\":").Append(inputToFrameMs.Count.ToString(inv));
-            if (framesAtWarm > 0 && Frames > framesAtWarm)
-            {
-                double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtWarm).TotalMilliseconds / (Frames - framesAtWarm);
-                sb.Append(",\"cpuMsPerFrame\":").Append(cpu.ToString("0.###", inv));
-            }
             sb.Append(",\"fps\":").Append((DrawRate > 0 ? DrawRate : Options.FramesPerSecond).ToString(inv));
         }
         if (FirstFrameMs > 0) sb.Append(",\"firstFrameMs\":").Append(FirstFrameMs.ToString("0", inv));
@@ -260,6 +259,37 @@ public sealed class Session : IDisposable
     }
 }
 
+/// <summary>For the window tests' pictures of each screen (PELKO_TEST_KEYS="N:Key,..."): a key
+/// pressed just before frame N, through the same input the keyboard feeds; "N:focus" is the
+/// window losing the focus.</summary>
+internal sealed class ScriptedKeys
+{
+    private readonly List<(long frame, string what)> script = new();
+
+    public static ScriptedKeys? Parse(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var keys = new ScriptedKeys();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var bits = part.Split(':');
+            if (bits.Length == 2 && long.TryParse(bits[0], NumberStyles.None, CultureInfo.InvariantCulture, out var f))
+                keys.script.Add((f, bits[1]));
+        }
+        return keys;
+    }
+
+    public void BeforeFrame(long frame, PointerInput input)
+    {
+        foreach (var (f, what) in script)
+        {
+            if (f != frame) continue;
+            if (what == "focus") input.LoseFocus();
+            else if (Enum.TryParse<Key>(what, out var key)) input.Press(key);
+        }
+    }
+}
+
 /// <summary>What can be under way before the window opens: the settings read, the data folder
 /// made, the built-in leaderboard starting and the music being synthesised, each on a thread of
 /// its own, so the first frame waits only for the longest of them.</summary>
@@ -267,12 +297,15 @@ public sealed class SessionStart
 {
     public readonly DeploymentSettings Settings;
     public readonly string DataDir;
+    /// <summary>The player's comforts, read before the window opens (its size and place are among them).</summary>
+    public readonly PlayerSettings Comforts;
     private readonly Task<(string Url, List<string> Warnings)> leaderboard;
 
-    private SessionStart(DeploymentSettings settings, string dataDir, Task<(string, List<string>)> leaderboard)
+    private SessionStart(DeploymentSettings settings, string dataDir, PlayerSettings comforts, Task<(string, List<string>)> leaderboard)
     {
         Settings = settings;
         DataDir = dataDir;
+        Comforts = comforts;
         this.leaderboard = leaderboard;
     }
 
@@ -295,7 +328,13 @@ public sealed class SessionStart
             string url = Leaderboard.Resolve(settings, dataDir, held);
             return (url, held.Lines);
         });
-        return new SessionStart(settings, dataDir, board);
+        // The player's comforts, in a file of their own beside the record; the command line
+        // wins for this start and is not written back.
+        var comforts = PlayerSettings.Load(new FilePrefsStore(dataDir, new FolderTroubleSaidOnce(), PlayerSettings.FileName));
+        if (options.Fps != null) comforts.frameRateThisStart = options.Fps;
+        else if (options.Headless) comforts.frameRateThisStart = 30;
+        if (options.FullScreen != null) comforts.fullScreenThisStart = options.FullScreen;
+        return new SessionStart(settings, dataDir, comforts, board);
     }
 
     /// <summary>The leaderboard's endpoint (empty when offline), once it is up.</summary>
@@ -311,6 +350,19 @@ public sealed class SessionStart
     public void Abandon()
     {
         try { leaderboard.GetAwaiter().GetResult(); } finally { Leaderboard.Stop(); }
+    }
+
+    /// <summary>The settings file's log: a data folder that cannot be made or written is the
+    /// record's to report (once); the settings file's own troubles are said.</summary>
+    private sealed class FolderTroubleSaidOnce : IGameLog
+    {
+        private readonly ConsoleLog log = new() { Echo = true };
+        public void Info(string message) => log.Info(message);
+        public void Warning(string message)
+        {
+            if (message.Contains("the data folder", StringComparison.Ordinal)) return;
+            log.Warning(message.Replace("Progress is not saved", "Settings are not saved", StringComparison.Ordinal));
+        }
     }
 
     private sealed class HeldLog : IGameLog

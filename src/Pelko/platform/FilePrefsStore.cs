@@ -46,8 +46,6 @@ public sealed class FilePrefsStore : IKeyValueStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    // The file this store keeps (several stores may share one folder).
-    private readonly string _fileName;
     private readonly object gate = new();
     private readonly Dictionary<string, string> values;
     private readonly IGameLog? log;
@@ -57,11 +55,15 @@ public sealed class FilePrefsStore : IKeyValueStore
     // While set, saves leave prefs.json.bak as it is (see HoldBackup).
     private bool backupHeld;
 
+    private readonly string fileName;
+
+    /// <param name="fileName">The file's name in the folder (prefs.json unless another is given),
+    /// with its .tmp and .bak beside it.</param>
     public FilePrefsStore(string folder, IGameLog? log = null, string fileName = FileName)
     {
-        _fileName = fileName;
         Folder = Path.GetFullPath(folder);
         this.log = log;
+        this.fileName = fileName;
         MainPath = Path.Combine(Folder, fileName);
         BackupPath = MainPath + ".bak";
         TempPath = MainPath + ".tmp";
@@ -131,11 +133,14 @@ public sealed class FilePrefsStore : IKeyValueStore
 
     /// <summary>Sets a value and writes the file. A failed write (disk full, no permission)
     /// is logged and the value stays in memory; the next write tries again.</summary>
-    public void SetString(string key, string value)
+    public void SetString(string key, string value) => SetMany(new[] { new KeyValuePair<string, string>(key, value) });
+
+    /// <summary>Sets several values and writes the file once.</summary>
+    public void SetMany(IReadOnlyList<KeyValuePair<string, string>> pairs)
     {
         lock (gate)
         {
-            values[key] = value;
+            for (int i = 0; i < pairs.Count; i++) values[pairs[i].Key] = pairs[i].Value;
             try
             {
                 Persist();
@@ -145,7 +150,7 @@ public sealed class FilePrefsStore : IKeyValueStore
                 if (WriteProblem != null) return;
                 WriteProblem = Directory.Exists(MainPath)
                     ? $"Progress is not saved: {MainPath} is a folder, not a file."
-                    : $"Progress is not saved: {_fileName} cannot be written in {Folder} ({e.Message}).";
+                    : $"Progress is not saved: {fileName} cannot be written in {Folder} ({e.Message}).";
                 Log?.Warning(WriteProblem);
                 WriteProblemFound?.Invoke(WriteProblem);
             }
@@ -204,13 +209,13 @@ public sealed class FilePrefsStore : IKeyValueStore
             return (new Dictionary<string, string>(StringComparer.Ordinal), new PrefsLoadReport { Source = PrefsSource.Empty });
 
         string what = mainExists
-            ? $"{_fileName} could not be read ({mainProblem}); " +
+            ? $"{fileName} could not be read ({mainProblem}); " +
               (keptAs != null ? $"kept it as {Path.GetFileName(keptAs)}; " : "it could not be moved aside; ")
-            : $"{_fileName} was missing; ";
+            : $"{fileName} was missing; ";
         string outcome = backupRead
-            ? $"read {_fileName}.bak instead."
+            ? $"read {fileName}.bak instead."
             : backupExists
-                ? $"{_fileName}.bak could not be read either ({backupProblem}); starting with empty preferences."
+                ? $"{fileName}.bak could not be read either ({backupProblem}); starting with empty preferences."
                 : "there is no backup; starting with empty preferences.";
 
         var report = new PrefsLoadReport

@@ -24,6 +24,7 @@ internal static class DailyPanels
         var daily = Panels.PillButton(home, "Button Daily", "DAILY", "calendar", Bottom, new Vector2(0, 470), new Vector2(300, 100), Palette.Violet, m.onButtonDaily);
         var sub = Panels.Text(daily, "Text Daily Best", "", Bottom, new Vector2(0, -26), new Vector2(400, 36), 26f, Color.white);
         sub.RequireComponent<Label>().shadow = true;
+        sub.RequireComponent<Label>().plate = Palette.Plate;
     }
 
     /// <summary>The badge over a daily run: which day's path it is.</summary>
