@@ -42,7 +42,7 @@ public sealed class Session : IDisposable
     public void FirstFrameDrawn()
     {
         FirstFrameMs = StartClock.MillisecondsSinceStart();
-        Log.Info("first frame drawn " + FirstFrameMs.ToString("0", CultureInfo.InvariantCulture) + " ms after start");
+        Log.Info("first frame drawn " + FirstFrameMs.ToString("0", CultureInfo.InvariantCulture) + " ms after start (ms: " + StartClock.Stages() + ")");
     }
 
     public Session(CommandLine options, SessionStart? start, IScreenCapture? capture, IUrlOpener urls, IShareSheet? share, IAdsService? ads)
