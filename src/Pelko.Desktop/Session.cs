@@ -42,7 +42,7 @@ public sealed class Session : IDisposable
     public void FirstFrameDrawn()
     {
         FirstFrameMs = StartClock.MillisecondsSinceStart();
-        Log.Info("first frame drawn " + FirstFrameMs.ToString("0", CultureInfo.InvariantCulture) + " ms after start");
+        Log.Info("first frame drawn " + FirstFrameMs.ToString("0", CultureInfo.InvariantCulture) + " ms after start (ms: " + StartClock.Stages() + ")");
     }
 
     public Session(CommandLine options, SessionStart? start, IScreenCapture? capture, IUrlOpener urls, IShareSheet? share, IAdsService? ads)
@@ -81,6 +81,7 @@ public sealed class Session : IDisposable
         if (HouseAds != null) Engine.Overlays.Add(HouseAds);
         if (ShareSheet != null) Engine.Overlays.Add(ShareSheet);
         if (options.CrashTest != null) CrashTest.Arm(options.CrashTest, Engine);
+        events = TestEvents.FromEnvironment(Log);
         if (options.Autoplay) Autopilot = new Autopilot(Engine, options.AutoplayMiss);
         if (Autopilot != null) TestCorner.Attach(this, Autopilot, Environment.GetEnvironmentVariable("PELKO_TEST_CORNER"));
     }
@@ -88,6 +89,7 @@ public sealed class Session : IDisposable
     /// <summary>The player's comforts (levels, screen, motion, colours, text, the window's place).</summary>
     public readonly PlayerSettings Comforts;
 
+    private TestEvents? events;
     private readonly ScriptedKeys? scriptedKeys = ScriptedKeys.Parse(Environment.GetEnvironmentVariable("PELKO_TEST_KEYS"));
 
     /// <summary>The hidden switch of the window tests, if set.</summary>
@@ -135,6 +137,7 @@ public sealed class Session : IDisposable
         Corner?.BeforeFrame();
         scriptedKeys?.BeforeFrame(Frames, Engine.Input);
         Engine.Tick(dt, inputClock);
+        events?.AfterFrame(Engine, Frames);
         if (measuring && Global.GAME_STATE == Global.STATE_GAMEPLAY)
         {
             runFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
