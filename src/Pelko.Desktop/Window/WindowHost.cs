@@ -27,6 +27,7 @@ public static class WindowHost
             start.Abandon();
             return 1;
         }
+        StartClock.Mark("window");
         Raylib.SetWindowMinSize(160, 160);
         if (place.HasPosition) Raylib.SetWindowPosition(place.X, place.Y);
         // Escape must not end a run by accident: the window's close button does that.
@@ -39,11 +40,18 @@ public static class WindowHost
         int code = 0;
         try
         {
+            // Fonts, shaders and meshes load on this thread while the game's music and the
+            // leaderboard are still being made on others.
+            using var text = new TextPainter();
+            using var scene = new SceneRenderer(text);
+            using var ui = new UiRenderer(text);
+            StartClock.Mark("drawing");
             var log = new ConsoleLog { Echo = true };
             Session.Clipboard = new WindowClipboard();
             using var session = new Session(options, start, capture, new SystemUrlOpener(log), null, null);
+            StartClock.Mark("game");
             if (!audio) session.Log.Info("audio off: no output device");
-            code = Loop(session, options, capture, audio);
+            code = Loop(session, options, capture, audio, text, scene, ui);
         }
         finally
         {
@@ -53,12 +61,9 @@ public static class WindowHost
         return code;
     }
 
-    private static int Loop(Session session, CommandLine options, ScreenCapture capture, bool audioReady)
+    private static int Loop(Session session, CommandLine options, ScreenCapture capture, bool audioReady, TextPainter text, SceneRenderer scene, UiRenderer ui)
     {
         var engine = session.Engine;
-        using var text = new TextPainter();
-        using var scene = new SceneRenderer(text);
-        using var ui = new UiRenderer(text);
         var ads = session.HouseAds != null ? new AdsPainter(session.HouseAds, text) : null;
         var notice = new StorageNotice(engine);
         using var audio = audioReady ? new AudioMirror() : null;
