@@ -7,6 +7,9 @@ public sealed class CommandLine
 {
     public bool Headless;
     public bool Fast;
+    /// <summary>The window steps the same game time every frame (1/fps), whatever the clock
+    /// says, so a seed and a frame number give the same picture every time.</summary>
+    public bool FixedStep;
     public long Frames = -1;
     public string? DataDir;
     public int? Seed;
@@ -44,6 +47,8 @@ public sealed class CommandLine
         "  --autoplay-miss N     the autopilot misses the N-th corner of every run\n" +
         "  --size WxH            window size in pixels (default 540x960)\n" +
         "  --fps 30|60|display   frames a second (window: 60 by default; headless: 30)\n" +
+        "  --fixed-step          window: each frame the same game time (1/fps), so a seed and\n" +
+        "                        a frame number always give the same picture\n" +
         "  --help                show this text\n";
 
     /// <summary>Parses the arguments; a bad one gives an error text instead.</summary>
@@ -63,6 +68,7 @@ public sealed class CommandLine
             {
                 case "--headless": c.Headless = true; break;
                 case "--fast": c.Fast = true; break;
+                case "--fixed-step": c.FixedStep = true; break;
                 case "--summary": c.Summary = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--help" or "-h": c.Help = true; break;

@@ -72,7 +72,7 @@ public static class WindowHost
         using var raw = X11InputReader.TryStart(session.Log);
         input.Raw = raw;
         var surface = new WindowSurface(session, options, capture, ads, notice, engine, scene, ui, input, audio, audioReady, fps, raw != null);
-        new FrameLoop(session, surface, fps, fixedStep: false, paced: true).Run();
+        new FrameLoop(session, surface, fps, fixedStep: options.FixedStep, paced: true).Run();
 
         if (options.Screenshot != null && !surface.WroteScreenshot)
             session.Log.Warning("The window closed before the last frame; no screenshot was written.");
