@@ -19,6 +19,11 @@ public sealed class CommandLine
     public bool Autoplay;
     public int AutoplayMiss;
     public bool Help;
+    public bool Version;
+    /// <summary>Full screen (true) or a window (false) for this start, whatever the settings say.</summary>
+    public bool? FullScreen;
+    /// <summary>--size was given: it wins over the window's saved size for this start.</summary>
+    public bool SizeGiven;
     /// <summary>Tests only, not in the usage text: where to fail on purpose (see <see cref="Desktop.CrashTest"/>).</summary>
     public string? CrashTest;
     public int Width = 540;
@@ -49,6 +54,9 @@ public sealed class CommandLine
         "  --fps 30|60|display   frames a second (window: 60 by default; headless: 30)\n" +
         "  --fixed-step          window: each frame the same game time (1/fps), so a seed and\n" +
         "                        a frame number always give the same picture\n" +
+        "  --full-screen         start in full screen (for this start only)\n" +
+        "  --windowed            start in a window (for this start only)\n" +
+        "  --version             print the game's version\n" +
         "  --help                show this text\n";
 
     /// <summary>Parses the arguments; a bad one gives an error text instead.</summary>
@@ -72,6 +80,9 @@ public sealed class CommandLine
                 case "--summary": c.Summary = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
+                case "--full-screen": c.FullScreen = true; break;
+                case "--windowed": c.FullScreen = false; break;
                 case "--frames":
                 {
                     var v = Next();
@@ -144,6 +155,7 @@ public sealed class CommandLine
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out c.Height)
                         || c.Width < 160 || c.Height < 160 || c.Width > 8192 || c.Height > 8192)
                     { error = "--size needs WIDTHxHEIGHT in pixels, for example 540x960."; return c; }
+                    c.SizeGiven = true;
                     break;
                 }
                 default:

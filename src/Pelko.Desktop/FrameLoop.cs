@@ -30,7 +30,10 @@ internal sealed class FrameLoop
 {
     private readonly Session session;
     private readonly IFrameSurface? surface;
-    private readonly double period;
+    private double period;
+    private int rate;
+    /// <summary>Asked each frame for the pace (frames a second) when the player may change it.</summary>
+    public Func<int>? RateNow;
     private readonly float fixedDt;
     private readonly bool fixedStep;
     private readonly bool paced;
@@ -45,7 +48,7 @@ internal sealed class FrameLoop
         this.surface = surface;
         this.fixedStep = fixedStep;
         this.paced = paced && framesPerSecond > 0;
-        int rate = framesPerSecond > 0 ? framesPerSecond : 60;
+        rate = framesPerSecond > 0 ? framesPerSecond : 60;
         period = 1.0 / rate;
         fixedDt = rate == 30 ? HeadlessHost.FrameTime : 1f / rate;
     }
@@ -58,6 +61,11 @@ internal sealed class FrameLoop
         while (!stop && surface?.ShouldClose != true)
         {
             double start = HostClock.Now;
+            if (RateNow != null)
+            {
+                int asked = RateNow();
+                if (asked > 0 && asked != rate) { rate = asked; period = 1.0 / rate; }
+            }
             surface?.Poll(start);
             float dt = fixedStep || double.IsNaN(last) ? fixedDt : (float)(start - last);
             last = start;

@@ -32,6 +32,9 @@ public static class Leaderboard
                 Urls = "http://127.0.0.1:0",
                 Quiet = true,
                 RequestLogging = false,
+                // The player's own board on the player's own machine: no one to hold back, and
+                // no operator to review a held score.
+                Trust = new Server.TrustSettings { Enabled = false },
             };
             running = Server.LeaderboardServer.StartAsync(options).GetAwaiter().GetResult();
             return WireEndpoint.Under(running.BaseAddress).AbsoluteUri;

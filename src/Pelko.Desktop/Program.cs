@@ -17,6 +17,11 @@ public static class Program
             Console.Write(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine("Pelko " + GameVersion.Text);
+            return 0;
+        }
         // Without the codec's pass phrase no record could be read or saved: refuse to start.
         string? missing = Deployment.Load().MissingPassPhrase();
         if (missing != null)

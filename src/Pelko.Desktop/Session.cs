@@ -42,7 +42,7 @@ public sealed class Session : IDisposable
     public void FirstFrameDrawn()
     {
         FirstFrameMs = StartClock.MillisecondsSinceStart();
-        Log.Info("first frame drawn " + FirstFrameMs.ToString("0", CultureInfo.InvariantCulture) + " ms after start");
+        Log.Info("first frame drawn " + FirstFrameMs.ToString("0", CultureInfo.InvariantCulture) + " ms after start (ms: " + StartClock.Stages() + ")");
     }
 
     public Session(CommandLine options, SessionStart? start, IScreenCapture? capture, IUrlOpener urls, IShareSheet? share, IAdsService? ads)
@@ -55,6 +55,7 @@ public sealed class Session : IDisposable
         // still plays, its progress kept in memory only.
         Store = new FilePrefsStore(DataDir, Log);
         var store = Store;
+        Comforts = start.Comforts;
         string url = start.LeaderboardUrl(Log);
         // Our own house advertisements and share sheet, unless the host brings its own.
         HouseAds = ads as HouseAds ?? (ads == null ? new HouseAds(HouseAds.ParseMode(Settings.adsMode), (float)Settings.adsReadyDelay) : null);
@@ -75,13 +76,21 @@ public sealed class Session : IDisposable
             LeaderboardUrl = url,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            PlayerSettings = Comforts,
         });
         if (HouseAds != null) Engine.Overlays.Add(HouseAds);
         if (ShareSheet != null) Engine.Overlays.Add(ShareSheet);
         if (options.CrashTest != null) CrashTest.Arm(options.CrashTest, Engine);
+        events = TestEvents.FromEnvironment(Log);
         if (options.Autoplay) Autopilot = new Autopilot(Engine, options.AutoplayMiss);
         if (Autopilot != null) TestCorner.Attach(this, Autopilot, Environment.GetEnvironmentVariable("PELKO_TEST_CORNER"));
     }
+
+    /// <summary>The player's comforts (levels, screen, motion, colours, text, the window's place).</summary>
+    public readonly PlayerSettings Comforts;
+
+    private TestEvents? events;
+    private readonly ScriptedKeys? scriptedKeys = ScriptedKeys.Parse(Environment.GetEnvironmentVariable("PELKO_TEST_KEYS"));
 
     /// <summary>The hidden switch of the window tests, if set.</summary>
     internal TestCorner? Corner;
@@ -89,6 +98,9 @@ public sealed class Session : IDisposable
     /// <summary>Set by the test switch: the frame loop stalls once, this many seconds, without reading input.</summary>
     public double StallPending;
     public string? StallSays;
+
+    /// <summary>The rate the window draws at (the display's, when asked for that).</summary>
+    public int DrawRate;
 
     public readonly FilePrefsStore Store;
 
@@ -123,7 +135,9 @@ public sealed class Session : IDisposable
         frameStartTicks = Stopwatch.GetTimestamp();
         if (measuring) bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         Corner?.BeforeFrame();
+        scriptedKeys?.BeforeFrame(Frames, Engine.Input);
         Engine.Tick(dt, inputClock);
+        events?.AfterFrame(Engine, Frames);
         if (measuring && Global.GAME_STATE == Global.STATE_GAMEPLAY)
         {
             runFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
@@ -143,6 +157,7 @@ public sealed class Session : IDisposable
         var taken = Engine.Input.TakenThisFrame;
         double now = HostClock.Now;
         for (int i = 0; i < taken.Count; i++) inputToFrameMs.Add((now - taken[i]) * 1000.0);
+
     }
 
     public bool Done => Options.Frames > 0 && Frames >= Options.Frames;
@@ -183,7 +198,7 @@ public sealed class Session : IDisposable
             sb.Append(",\"inputToFrameMsP50\":").Append(inputToFrameMs.Percentile(0.50).ToString("0.###", inv));
             sb.Append(",\"inputToFrameMsP99\":").Append(inputToFrameMs.Percentile(0.99).ToString("0.###", inv));
             sb.Append(",\"inputs\":").Append(inputToFrameMs.Count.ToString(inv));
-            sb.Append(",\"fps\":").Append(Options.FramesPerSecond.ToString(inv));
+            sb.Append(",\"fps\":").Append((DrawRate > 0 ? DrawRate : Options.FramesPerSecond).ToString(inv));
         }
         if (FirstFrameMs > 0) sb.Append(",\"firstFrameMs\":").Append(FirstFrameMs.ToString("0", inv));
         sb.Append('}');
@@ -231,6 +246,37 @@ public sealed class Session : IDisposable
     }
 }
 
+/// <summary>For the window tests' pictures of each screen (PELKO_TEST_KEYS="N:Key,..."): a key
+/// pressed just before frame N, through the same input the keyboard feeds; "N:focus" is the
+/// window losing the focus.</summary>
+internal sealed class ScriptedKeys
+{
+    private readonly List<(long frame, string what)> script = new();
+
+    public static ScriptedKeys? Parse(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var keys = new ScriptedKeys();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var bits = part.Split(':');
+            if (bits.Length == 2 && long.TryParse(bits[0], NumberStyles.None, CultureInfo.InvariantCulture, out var f))
+                keys.script.Add((f, bits[1]));
+        }
+        return keys;
+    }
+
+    public void BeforeFrame(long frame, PointerInput input)
+    {
+        foreach (var (f, what) in script)
+        {
+            if (f != frame) continue;
+            if (what == "focus") input.LoseFocus();
+            else if (Enum.TryParse<Key>(what, out var key)) input.Press(key);
+        }
+    }
+}
+
 /// <summary>What can be under way before the window opens: the settings read, the data folder
 /// made, the built-in leaderboard starting and the music being synthesised, each on a thread of
 /// its own, so the first frame waits only for the longest of them.</summary>
@@ -238,12 +284,15 @@ public sealed class SessionStart
 {
     public readonly DeploymentSettings Settings;
     public readonly string DataDir;
+    /// <summary>The player's comforts, read before the window opens (its size and place are among them).</summary>
+    public readonly PlayerSettings Comforts;
     private readonly Task<(string Url, List<string> Warnings)> leaderboard;
 
-    private SessionStart(DeploymentSettings settings, string dataDir, Task<(string, List<string>)> leaderboard)
+    private SessionStart(DeploymentSettings settings, string dataDir, PlayerSettings comforts, Task<(string, List<string>)> leaderboard)
     {
         Settings = settings;
         DataDir = dataDir;
+        Comforts = comforts;
         this.leaderboard = leaderboard;
     }
 
@@ -266,7 +315,13 @@ public sealed class SessionStart
             string url = Leaderboard.Resolve(settings, dataDir, held);
             return (url, held.Lines);
         });
-        return new SessionStart(settings, dataDir, board);
+        // The player's comforts, in a file of their own beside the record; the command line
+        // wins for this start and is not written back.
+        var comforts = PlayerSettings.Load(new FilePrefsStore(dataDir, new FolderTroubleSaidOnce(), PlayerSettings.FileName));
+        if (options.Fps != null) comforts.frameRateThisStart = options.Fps;
+        else if (options.Headless) comforts.frameRateThisStart = 30;
+        if (options.FullScreen != null) comforts.fullScreenThisStart = options.FullScreen;
+        return new SessionStart(settings, dataDir, comforts, board);
     }
 
     /// <summary>The leaderboard's endpoint (empty when offline), once it is up.</summary>
@@ -282,6 +337,19 @@ public sealed class SessionStart
     public void Abandon()
     {
         try { leaderboard.GetAwaiter().GetResult(); } finally { Leaderboard.Stop(); }
+    }
+
+    /// <summary>The settings file's log: a data folder that cannot be made or written is the
+    /// record's to report (once); the settings file's own troubles are said.</summary>
+    private sealed class FolderTroubleSaidOnce : IGameLog
+    {
+        private readonly ConsoleLog log = new() { Echo = true };
+        public void Info(string message) => log.Info(message);
+        public void Warning(string message)
+        {
+            if (message.Contains("the data folder", StringComparison.Ordinal)) return;
+            log.Warning(message.Replace("Progress is not saved", "Settings are not saved", StringComparison.Ordinal));
+        }
     }
 
     private sealed class HeldLog : IGameLog

@@ -108,6 +108,10 @@ public sealed class TrustSettings
 
     /// <summary>New players an hour from one network: an IPv4 /24 or an IPv6 /64.</summary>
     public int RegistrationsPerNetworkPerHour { get; set; } = 30;
+
+    /// <summary>New players an hour from everywhere together (0: no such limit): what many
+    /// addresses at once cannot get past either.</summary>
+    public int RegistrationsPerHour { get; set; } = 5000;
 }
 
 /// <summary>Where the Prometheus metrics are served: at <c>/metrics</c> on a listen address

@@ -124,6 +124,12 @@ internal sealed class GameProcess : IDisposable
         get { lock (seen) return string.Join("\n", seen.Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal))); }
     }
 
+    /// <summary>Every line the game wrote, nothing left out.</summary>
+    public string AllOutput
+    {
+        get { lock (seen) return string.Join("\n", seen); }
+    }
+
     /// <summary>The id of the game's window, found by its title.</summary>
     public string WindowId()
     {
@@ -158,6 +164,34 @@ internal sealed class GameProcess : IDisposable
         var args = new List<string> { "key", "--delay", delayMs.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         args.AddRange(keys);
         Xdotool(TimeSpan.FromSeconds(10), args.ToArray());
+    }
+
+    /// <summary>Real key presses on the window, one after another (xdotool's key names).</summary>
+    public void Keys(string window, params string[] keys)
+    {
+        foreach (var k in keys)
+            Xdotool(TimeSpan.FromSeconds(10), "key", "--window", window, "--delay", "60", k);
+    }
+
+    /// <summary>Runs xdotool on the test display and returns what it printed.</summary>
+    public string Xdo(params string[] args) => Xdotool(TimeSpan.FromSeconds(20), args);
+
+    /// <summary>The lines said so far that contain <paramref name="text"/>.</summary>
+    public List<string> LinesWith(string text)
+    {
+        while (lines.TryTake(out var l)) lock (seen) seen.Add(l);
+        lock (seen) return seen.Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
+    }
+
+    /// <summary>Waits until the game has said <paramref name="text"/> <paramref name="times"/> times.</summary>
+    public void WaitForCount(string text, int times, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (LinesWith(text).Count < times)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The game did not say '{text}' {times} times. It said:\n{Output}");
+            Thread.Sleep(20);
+        }
     }
 
     private string Xdotool(TimeSpan timeout, params string[] args)

@@ -42,6 +42,9 @@ public class HeadlessCliTests
     [InlineData("--leaderboard", "not a url")]
     [InlineData("--fast")]
     [InlineData("--autoplay-miss", "-3")]
+    [InlineData("--fps", "45")]
+    [InlineData("--fps")]
+    [InlineData("--headless", "--fps", "display")]
     public void Bad_arguments_get_a_message_and_exit_code_2(params string[] args)
     {
         var (code, _, stderr) = Run(args);
@@ -54,7 +57,7 @@ public class HeadlessCliTests
     {
         var (code, stdout, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--fast", "--frames", "--data-dir", "--seed", "--leaderboard", "--summary", "--screenshot", "--autoplay", "--autoplay-miss" })
+        foreach (var option in new[] { "--headless", "--fast", "--frames", "--data-dir", "--seed", "--leaderboard", "--summary", "--screenshot", "--autoplay", "--autoplay-miss", "--fps" })
             Assert.Contains(option, stdout);
     }
 

@@ -72,6 +72,26 @@ public sealed partial class InputTests
         Assert.True(after.Corners >= 1, "the runner fell at the stalled corner:\n" + game.Output);
     }
 
+    [Theory]
+    [InlineData("30", 30)]
+    [InlineData("60", 60)]
+    [InlineData(null, 60)]
+    [InlineData("display", 0)]
+    public void The_window_draws_at_the_rate_asked_for(string? fps, int expected)
+    {
+        var args = new List<string> { "--frames", "90", "--summary", "--seed", "5" };
+        if (fps != null) args.AddRange(new[] { "--fps", fps });
+        using var game = new GameProcess(display.Display, args.ToArray());
+        var summary = game.WaitForSummary(RunOut);
+        int rate = summary.GetProperty("fps").GetInt32();
+        // The display's own rate (with vsync); a virtual display names one of its own.
+        if (expected == 0) Assert.InRange(rate, 24, 500);
+        else Assert.Equal(expected, rate);
+        // No sound card here: one line of ours, not the sound library's page.
+        Assert.Contains("audio off: no output device", game.Output);
+        Assert.DoesNotContain("ALSA", game.AllOutput);
+    }
+
     private static (string Turns, int Corners) Outcome(GameProcess game)
     {
         var m = AfterLine().Match(game.WaitForLine("after corner", TimeSpan.FromSeconds(10)));

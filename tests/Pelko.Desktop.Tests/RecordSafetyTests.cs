@@ -15,18 +15,18 @@ public class RecordSafetyTests
 {
     private const string PassPhrase = "Vorlanze@2083-11";
 
-    private static string Record(int score, int gems) =>
+    internal static string Record(int score, int gems) =>
         "{\"uid\":\"\",\"name\":\"\",\"score\":" + score + ",\"gems\":" + gems + ",\"rank\":0,\"settings\":{\"audio\":true,\"adBanner\":true,\"adVideo\":false,\"adPersonal\":false,\"adVideoInterval\":10,\"code\":0,\"updated\":\"\",\"characters\":["
         + "{\"name\":\"Boximon Devil\",\"status\":1},{\"name\":\"Frog\",\"status\":0},{\"name\":\"Panda\",\"status\":0},{\"name\":\"Robot\",\"status\":0},{\"name\":\"Chick\",\"status\":0},{\"name\":\"Ghost\",\"status\":0}"
         + "],\"tutorials\":1,\"character\":0,\"deaths\":0,\"played\":0}}";
 
-    private static string Sealed(string json)
+    internal static string Sealed(string json)
     {
         CryptoHelper.SECRET_KEY = PassPhrase;
         return CryptoHelper.Encrypt(json);
     }
 
-    private static string PrefsFile(string data) => JsonSerializer.Serialize(new Dictionary<string, string> { ["data"] = data });
+    internal static string PrefsFile(string data) => JsonSerializer.Serialize(new Dictionary<string, string> { ["data"] = data });
 
     private static JsonElement StoredRecord(string prefsPath)
     {

@@ -187,6 +187,14 @@ public sealed class TestBoard : IAsyncDisposable
 
     /// <summary>Stops the service and starts a new one on the same data, as after a restart
     /// of the process.</summary>
+    /// <summary>Stops the in-process service and leaves its data (until disposal), for a
+    /// service in a process of its own to take over.</summary>
+    public async Task StopServiceAsync()
+    {
+        Http.Dispose();
+        await _server.DisposeAsync();
+    }
+
     public async Task RestartAsync()
     {
         Http.Dispose();

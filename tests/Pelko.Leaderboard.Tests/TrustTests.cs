@@ -134,6 +134,25 @@ public class TrustTests
         Assert.Equal(0, await From("127.0.0.2"));
     }
 
+    [Fact]
+    public async Task Registrations_from_many_networks_meet_the_limit_for_everyone_each_hour()
+    {
+        var clock = new ManualClock(Start);
+        await using var board = await TrustedBoardAsync(Databases.Sqlite, clock, t => t.RegistrationsPerHour = 4);
+        var statuses = new List<int>();
+        for (int i = 0; i < 6; i++)
+        {
+            using var http = FromAddress(board, $"127.0.{10 + i}.1");
+            CryptoHelper.SECRET_KEY = TestBoard.PassPhrase;
+            using var response = await http.PostAsync("pelko.php", TestBoard.Form(CryptoHelper.Encrypt(TestBoard.ScoreJson("REGISTER", TestBoard.Uid(), "Far" + i, 5))));
+            using var doc = JsonDocument.Parse(CryptoHelper.Decrypt(await response.Content.ReadAsStringAsync()));
+            statuses.Add(doc.RootElement.GetProperty("status").GetInt32());
+        }
+        Assert.Equal([0, 0, 0, 0, 1, 1], statuses);
+        clock.Advance(TimeSpan.FromMinutes(61));
+        Assert.Equal(0, (await board.RegisterAsync(TestBoard.Uid(), "Later", 5)).Status());
+    }
+
     [Theory]
     [InlineData("203.0.113.7", "203.0.113.7", "203.0.113.0/24")]
     [InlineData("::ffff:203.0.113.7", "203.0.113.7", "203.0.113.0/24")]

@@ -100,13 +100,13 @@ internal sealed unsafe class AudioMirror : IDisposable
                 v.aliasClip = s.clip;
                 v.volume = -1f;
             }
-            SetVolume(v, s.volume, false);
+            SetVolume(v, s.heardVolume, false);
             Raylib.StopSound(v.alias);
             if (s.isPlaying) { Raylib.PlaySound(v.alias); v.playing = true; }
             return;
         }
         if (v.aliasClip == null) return;
-        SetVolume(v, s.volume, false);
+        SetVolume(v, s.heardVolume, false);
         if (!s.isPlaying && v.playing) { Raylib.StopSound(v.alias); v.playing = false; }
     }
 
@@ -137,7 +137,7 @@ internal sealed unsafe class AudioMirror : IDisposable
             v.cursor = 0;
             v.playing = false;
         }
-        SetVolume(v, s.volume, true);
+        SetVolume(v, s.heardVolume, true);
         var pcm = Get(clip).pcm;
         if (pcm.Length == 0) return;
         if (!v.playing)

@@ -51,6 +51,9 @@ internal static class Icons
         ["info"] = (c, _, _, _) => Info(c),
         ["spinner"] = (c, _, _, canvasAngle) => Spinner(c, canvasAngle),
         ["offline"] = (c, _, _, _) => Offline(c),
+        ["pause"] = (c, _, _, _) => { Box(-0.28f, -0.34f, 0.2f, 0.68f, 0.06f, c); Box(0.08f, -0.34f, 0.2f, 0.68f, 0.06f, c); },
+        ["gear"] = (c, second, _, _) => Gear(c, second),
+        ["flag"] = (c, _, _, _) => Flag(c),
     };
 
     /// <summary>Fails, naming the icon, when the desktop has no drawing of that name.</summary>
@@ -230,6 +233,24 @@ internal static class Icons
     {
         Box(-0.44f, -0.24f, 0.56f, 0.48f, 0.09f, c);
         Raylib.DrawTriangle(P(0.08f, 0f), P(0.44f, -0.24f), P(0.44f, 0.24f), c);
+    }
+
+    private static void Gear(Raylib_cs.Color c, Raylib_cs.Color hole)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            float deg = i * 45f;
+            var tooth = new Rectangle(centre.X, centre.Y, S(0.19f), S(0.9f));
+            Raylib.DrawRectanglePro(tooth, new Vector2(S(0.095f), S(0.45f)), deg, c);
+        }
+        Raylib.DrawCircleV(centre, S(0.33f), c);
+        Raylib.DrawCircleV(centre, S(0.14f), hole);
+    }
+
+    private static void Flag(Raylib_cs.Color c)
+    {
+        Box(-0.3f, -0.42f, 0.09f, 0.84f, 0.03f, c);
+        Raylib.DrawTriangle(P(-0.22f, -0.42f), P(-0.22f, 0.06f), P(0.4f, -0.18f), c);
     }
 
     private static void Info(Raylib_cs.Color c)

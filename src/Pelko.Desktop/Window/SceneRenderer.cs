@@ -346,7 +346,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private bool ToScreen(Vector3 enginePoint, int width, int height, out Vector2 screen)
+    internal bool ToScreen(Vector3 enginePoint, int width, int height, out Vector2 screen)
     {
         screen = default;
         if (Vector3.Dot(enginePoint - eye, eyeForward) < 0.1f) return false;
@@ -392,7 +392,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var l = labels[i];
             if (!ToScreen(l.transform.position, width, height, out var s)) continue;
-            float size = l.fontSize * scale;
+            float size = l.fontSize * scale * engine.Ui.TextScale;
+            text.Plate(l.text, s.X - width, s.X + width, s.Y, size, TextAnchor.Center, true, l.plate);
             text.Draw(l.text, s.X - width, s.X + width, s.Y, size, TextAnchor.Center, true, l.color, true, new PColor(0.1f, 0.05f, 0.2f, 0.6f));
         }
     }

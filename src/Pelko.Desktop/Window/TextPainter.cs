@@ -92,6 +92,37 @@ internal sealed unsafe class TextPainter : IDisposable
 
     private static float Spacing(float size) => size * 0.01f;
 
+    /// <summary>For the contrast check: every text drawn while set is noted here.</summary>
+    public List<SeenText>? Seen;
+
+    /// <summary>For the contrast check: draws everything but the words themselves.</summary>
+    public bool SkipGlyphs;
+
+    /// <summary>The box the words of a text take on the screen (pixels, y down).</summary>
+    public Rectangle Extent(string text, float left, float right, float centerY, float size, TextAnchor align, bool isBold)
+    {
+        float w = Measure(text, size, isBold);
+        int n = Get(text).lines.Length;
+        float total = size + size * LineHeight * (n - 1);
+        float x = align switch
+        {
+            TextAnchor.Left => left,
+            TextAnchor.Right => right - w,
+            _ => (left + right - w) * 0.5f,
+        };
+        return new Rectangle(x, centerY - total * 0.5f, w, total);
+    }
+
+    /// <summary>A rounded backing just around the words.</summary>
+    public void Plate(string text, float left, float right, float centerY, float size, TextAnchor align, bool isBold, PColor plate)
+    {
+        if (text.Length == 0 || plate.a <= 0.003f) return;
+        var r = Extent(text, left, right, centerY, size, align, isBold);
+        float padX = size * 0.34f, padY = size * 0.16f;
+        var box = new Rectangle(r.X - padX, r.Y - padY, r.Width + 2 * padX, r.Height + 2 * padY);
+        UiRenderer.Rounded(box, MathF.Min(box.Height * 0.5f, size * 0.55f), Colors.ToRaylib(plate));
+    }
+
     /// <summary>Width in pixels of the widest line.</summary>
     public float Measure(string text, float size, bool isBold)
     {
@@ -115,6 +146,8 @@ internal sealed unsafe class TextPainter : IDisposable
     public void Draw(string text, float left, float right, float centerY, float size, TextAnchor align, bool isBold, PColor color, bool shadow, PColor shadowColor)
     {
         if (text.Length == 0 || size < 1f || color.a <= 0.003f) return;
+        if (Seen != null) Seen.Add(new SeenText(text, Extent(text, left, right, centerY, size, align, isBold), color));
+        if (SkipGlyphs) return;
         var e = Get(text);
         var font = isBold ? bold : regular;
         var widths = isBold ? e.widthBold : e.widthRegular;
@@ -162,6 +195,9 @@ internal sealed unsafe class TextPainter : IDisposable
         if (ownRegular && regular.Texture.Id != bold.Texture.Id) Raylib.UnloadFont(regular);
     }
 }
+
+/// <summary>A text as drawn: its words, the box they took and their colour.</summary>
+internal readonly record struct SeenText(string Text, Rectangle Box, PColor Color);
 
 /// <summary>Where the system keeps a sans-serif TrueType font.</summary>
 internal static class FontFiles

@@ -13,6 +13,7 @@ internal sealed class UiRenderer : IDisposable
 {
     private readonly TextPainter text;
     private float scale;
+    private float textScale = 1f;
     private int height;
     private CanvasRect currentClip = CanvasRect.Infinite;
     private readonly Dictionary<PImage, (string Path, int Version, Texture2D Texture)> pictures = new();
@@ -31,6 +32,7 @@ internal sealed class UiRenderer : IDisposable
         var canvas = engine.Ui.canvasObject;
         if (canvas == null || !canvas.activeInHierarchy) return;
         scale = engine.Ui.Scale;
+        textScale = engine.Ui.TextScale;
         this.height = height;
         currentClip = CanvasRect.Infinite;
         Rlgl.DisableBackfaceCulling();
@@ -97,8 +99,31 @@ internal sealed class UiRenderer : IDisposable
         if (label != null) DrawLabel(label, rt, rect);
 
         for (int i = 0; i < node.childCount; i++) DrawNode(node.GetChild(i));
+        if (button != null && button.isFocused && button.interactable) FocusRing(image, rt, rect);
         if (pressed) Rlgl.PopMatrix();
     }
+
+    /// <summary>The keyboard's focus ring: a white band inside a dark one, seen on any colour.</summary>
+    private void FocusRing(PImage? image, RectTransform rt, Rectangle r)
+    {
+        float gap = 7f * scale, band = MathF.Max(2f, 5f * scale);
+        if (image != null && image.shape == ImageShape.Circle)
+        {
+            var c = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+            float radius = MathF.Min(r.Width, r.Height) * 0.5f + gap;
+            Raylib.DrawRing(c, radius, radius + band, 0f, 360f, 64, Colors.ToRaylib(PColor.white));
+            Raylib.DrawRing(c, radius + band, radius + band * 2f, 0f, 360f, 64, Colors.ToRaylib(RingDark));
+            return;
+        }
+        float corner = image != null && image.shape == ImageShape.Rounded
+            ? MathF.Min(image.cornerRadius * scale * rt.canvasScale.Y, MathF.Min(r.Width, r.Height) * 0.5f) : 0f;
+        var inner = new Rectangle(r.X - gap - band * 0.5f, r.Y - gap - band * 0.5f, r.Width + 2 * gap + band, r.Height + 2 * gap + band);
+        var outer = new Rectangle(inner.X - band, inner.Y - band, inner.Width + 2 * band, inner.Height + 2 * band);
+        Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(outer, corner + gap + band * 1.5f), 16, band, Colors.ToRaylib(RingDark));
+        Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, corner + gap + band * 0.5f), 16, band, Colors.ToRaylib(PColor.white));
+    }
+
+    private static readonly PColor RingDark = PColor.Hex(0x1E1833);
 
     private void DrawImage(PImage image, RectTransform rt, Rectangle r, PColor c)
     {
@@ -216,8 +241,17 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawLabel(Label label, RectTransform rt, Rectangle r)
     {
-        float size = label.fontSize * scale * rt.canvasScale.Y;
+        float built = label.fontSize * scale * rt.canvasScale.Y;
+        float size = built;
+        if (textScale > 1f && label.text.Length > 0)
+        {
+            // Larger text as asked, as far as the label's box has room (never below the built size).
+            size = built * textScale;
+            float w = text.Measure(label.text, size, label.bold);
+            if (w > r.Width && w > 0f) size = MathF.Max(built, size * r.Width / w);
+        }
         var align = label.align switch { TextAlign.Left => TextAnchor.Left, TextAlign.Right => TextAnchor.Right, _ => TextAnchor.Center };
+        if (label.plate.a > 0.003f) text.Plate(label.text, r.X, r.X + r.Width, r.Y + r.Height * 0.5f, size, align, label.bold, label.plate);
         text.Draw(label.text, r.X, r.X + r.Width, r.Y + r.Height * 0.5f, size, align, label.bold, label.color, label.shadow, label.shadowColor);
     }
 

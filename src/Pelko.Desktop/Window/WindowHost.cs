@@ -15,16 +15,21 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (WantMultisampling()) flags |= ConfigFlags.Msaa4xHint;
-        if (options.FramesPerSecond == 0) flags |= ConfigFlags.VSyncHint;
+        var comforts = start.Comforts;
+        if (comforts.EffectiveFrameRate == 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Pelko");
+        // The window comes back as it was left, unless the command line says a size.
+        var place = WindowPlace.Saved(comforts, options);
+        Raylib.InitWindow(place.Width, place.Height, "Pelko");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("pelko: could not open a window (is there a display?). Try --headless.");
             start.Abandon();
             return 1;
         }
+        StartClock.Mark("window");
         Raylib.SetWindowMinSize(160, 160);
+        if (place.HasPosition) Raylib.SetWindowPosition(place.X, place.Y);
         // Escape must not end a run by accident: the window's close button does that.
         Raylib.SetExitKey(KeyboardKey.Null);
         SetWindowIcon();
@@ -35,11 +40,18 @@ public static class WindowHost
         int code = 0;
         try
         {
+            // Fonts, shaders and meshes load on this thread while the game's music and the
+            // leaderboard are still being made on others.
+            using var text = new TextPainter();
+            using var scene = new SceneRenderer(text);
+            using var ui = new UiRenderer(text);
+            StartClock.Mark("drawing");
             var log = new ConsoleLog { Echo = true };
             Session.Clipboard = new WindowClipboard();
             using var session = new Session(options, start, capture, new SystemUrlOpener(log), null, null);
+            StartClock.Mark("game");
             if (!audio) session.Log.Info("audio off: no output device");
-            code = Loop(session, options, capture, audio);
+            code = Loop(session, options, capture, audio, text, scene, ui);
         }
         finally
         {
@@ -49,30 +61,35 @@ public static class WindowHost
         return code;
     }
 
-    private static int Loop(Session session, CommandLine options, ScreenCapture capture, bool audioReady)
+    private static int Loop(Session session, CommandLine options, ScreenCapture capture, bool audioReady, TextPainter text, SceneRenderer scene, UiRenderer ui)
     {
         var engine = session.Engine;
-        using var text = new TextPainter();
-        using var scene = new SceneRenderer(text);
-        using var ui = new UiRenderer(text);
         var ads = session.HouseAds != null ? new AdsPainter(session.HouseAds, text) : null;
         var notice = new StorageNotice(engine);
         using var audio = audioReady ? new AudioMirror() : null;
         if (!text.HasTrueType) session.Log.Warning("No TrueType font found; using the built-in one.");
 
-        int fps = options.FramesPerSecond;
-        if (fps == 0)
-        {
-            // The display's own rate, with vsync; the pace is kept at it too where vsync is not
-            // honoured (a virtual display).
-            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            fps = refresh is >= 24 and <= 500 ? refresh : 60;
-        }
+        var comforts = session.Comforts;
+        int fps = PaceFor(comforts.EffectiveFrameRate);
+        session.DrawRate = fps;
         var input = new WindowInput(engine);
         using var raw = X11InputReader.TryStart(session.Log);
         input.Raw = raw;
-        var surface = new WindowSurface(session, options, capture, ads, notice, engine, scene, ui, input, audio, audioReady, fps, raw != null);
-        new FrameLoop(session, surface, fps, fixedStep: options.FixedStep, paced: true).Run();
+        var place = new WindowPlace(comforts, session.Log);
+        input.ToggledFullScreen = place.FullScreenToggled;
+        var surface = new WindowSurface(session, options, capture, ads, notice, engine, scene, ui, input, audio, audioReady, fps, raw != null)
+        {
+            Place = place,
+            Pad = new GamepadMap(GamepadMap.ReaderFor(Environment.GetEnvironmentVariable("PELKO_TEST_PAD"))),
+            Contrast = ContrastDump.FromEnvironment(text),
+        };
+        place.Start();
+        var loop = new FrameLoop(session, surface, fps, fixedStep: options.FixedStep, paced: true)
+        {
+            RateNow = () => session.DrawRate = PaceFor(comforts.EffectiveFrameRate),
+        };
+        loop.Run();
+        place.Save();
 
         if (options.Screenshot != null && !surface.WroteScreenshot)
             session.Log.Warning("The window closed before the last frame; no screenshot was written.");
@@ -80,8 +97,21 @@ public static class WindowHost
         return 0;
     }
 
+    /// <summary>Frames a second for a frame-rate setting: 0 is the display's own rate (kept
+    /// where vsync is not honoured, as on a virtual display).</summary>
+    private static int PaceFor(int setting)
+    {
+        if (setting > 0) return setting;
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return refresh is >= 24 and <= 500 ? refresh : 60;
+    }
+
     private sealed class WindowSurface : IFrameSurface
     {
+        public WindowPlace? Place;
+        public GamepadMap? Pad;
+        public ContrastDump? Contrast;
+        private bool wasFocused = true;
         private readonly Session session;
         private readonly CommandLine options;
         private readonly ScreenCapture capture;
@@ -115,12 +145,17 @@ public static class WindowHost
             this.rawInput = rawInput;
         }
 
-        public bool ShouldClose => Raylib.WindowShouldClose();
+        public bool ShouldClose => Raylib.WindowShouldClose() || engine.QuitRequested;
 
         public void Poll(double now)
         {
             Raylib.PollInputEvents();
             input.Read(now);
+            Pad?.Read(engine.Input, now);
+            bool focused = Raylib.IsWindowFocused();
+            if (wasFocused && !focused) engine.Input.LoseFocus(now);
+            wasFocused = focused;
+            Place?.Watch(now);
             engine.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             engine.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
             notice.Sync(session.StorageProblem, engine.Ui);
@@ -129,6 +164,7 @@ public static class WindowHost
         public void Draw()
         {
             int w = engine.ScreenWidth, h = engine.ScreenHeight;
+            if (session.Done && Contrast != null) Contrast.Begin();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             scene.Draw(engine, w, h);
@@ -146,6 +182,17 @@ public static class WindowHost
                 capture.WritePng(options.Screenshot);
                 WroteScreenshot = true;
             }
+            if (session.Done && Contrast != null)
+            {
+                Contrast.Finish(capture, engine, scene, () =>
+                {
+                    Raylib.ClearBackground(Raylib_cs.Color.Black);
+                    scene.Draw(engine, w, h);
+                    ui.Draw(engine, w, h);
+                    ads?.Draw(w, h);
+                    ui.DrawTopLayer(engine, w, h);
+                });
+            }
             // Presenting polls the window's events: read them before the next poll drops them.
             Raylib.EndDrawing();
             input.Read(HostClock.Now);
@@ -162,7 +209,8 @@ public static class WindowHost
     private static void SetWindowIcon()
     {
         string path = Path.Combine(AppContext.BaseDirectory, IconFileName);
-        if (!File.Exists(path)) return;
+        // From the source, without the archive's picture: the icon drawn in code.
+        if (!File.Exists(path)) { WindowIcon.Set(); return; }
         var image = Raylib.LoadImage(path);
         if (image.Width <= 0) return;
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);

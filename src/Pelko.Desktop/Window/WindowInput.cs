@@ -22,6 +22,9 @@ internal sealed class WindowInput
     private Vector2 lastPosition = new(float.NaN, float.NaN);
     private bool down;
 
+    /// <summary>F11: full screen on or off (the player's setting follows).</summary>
+    public Action? ToggledFullScreen;
+
     /// <summary>Buttons and key presses come from a raw reader; this one leaves them alone.</summary>
     public IRawInput? Raw;
 
@@ -65,7 +68,7 @@ internal sealed class WindowInput
         // Keys, in the order they went down.
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (k == KeyboardKey.F11) { Raylib.ToggleBorderlessWindowed(); continue; }
+            if (k == KeyboardKey.F11) { ToggledFullScreen?.Invoke(); continue; }
             if ((ctrl && k == KeyboardKey.V) || (shift && k == KeyboardKey.Insert))
             {
                 string? clip = Raylib.GetClipboardText_();

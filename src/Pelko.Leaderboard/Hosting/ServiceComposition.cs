@@ -105,6 +105,7 @@ internal static class ServiceComposition
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(new RegistrationLimiter(options.Trust, clock));
         builder.Services.AddSingleton<GameExchange>();
+        builder.Services.AddSingleton(sp => new UnhandledFaults(new ErrorDigest(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard"))));
         int metricsPort = ServiceMetrics.PortOf(options.Metrics);
         var metrics = options.Metrics.Enabled ? new ServiceMetrics(store) : null;
         builder.Services.AddSingleton(options);
@@ -272,7 +273,8 @@ internal static class ServiceComposition
                 _ => StatusCodes.Status500InternalServerError,
             };
             if (ctx.Response.StatusCode == StatusCodes.Status500InternalServerError)
-                ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard").LogError("Unhandled {Error} on {Path}", e.GetType().Name, ctx.Request.Path.Value);
+                ctx.RequestServices.GetRequiredService<UnhandledFaults>().Digest.Failed(
+                    e.GetType().FullName + " " + ctx.Request.Path.Value, $"Unhandled {e.GetType().Name} on {ctx.Request.Path.Value}");
         }
     }
 
@@ -291,3 +293,7 @@ internal static class ServiceComposition
         }
     };
 }
+
+/// <summary>Faults no handler caught (answered 500), each kind logged once however often it
+/// repeats.</summary>
+internal sealed record UnhandledFaults(ErrorDigest Digest);

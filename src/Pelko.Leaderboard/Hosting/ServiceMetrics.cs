@@ -31,7 +31,7 @@ internal sealed class ServiceMetrics
                 Buckets = [0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10],
             });
         _refusals = factory.CreateCounter("pelko_refusals_total",
-            "Requests turned away or scores held, by reason: rate, size, content_type, malformed, undecodable, name, name_taken, uid_taken, unknown_player, plausibility, registration_limit_address, registration_limit_network, timeout, database.",
+            "Requests turned away or scores held, by reason: rate, size, content_type, malformed, undecodable, name, name_taken, uid_taken, unknown_player, plausibility, registration_limit_address, registration_limit_network, registration_limit_hour, timeout, database.",
             new CounterConfiguration { LabelNames = ["reason"] });
         _databaseErrors = factory.CreateCounter("pelko_database_errors_total", "Requests the database failed to answer.");
         var players = factory.CreateGauge("pelko_players", "Players on the board (in this instance's standings).");

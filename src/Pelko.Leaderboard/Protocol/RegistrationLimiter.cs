@@ -2,13 +2,16 @@ using System.Net;
 
 namespace Pelko.Leaderboard.Protocol;
 
-/// <summary>New players an hour, per address and per network (an IPv4 /24, an IPv6 /64), in
-/// memory: one address cannot make a crowd of top players, nor can a block of addresses. Each
-/// service instance counts its own registrations.</summary>
+/// <summary>New players an hour, per address, per network (an IPv4 /24, an IPv6 /64) and from
+/// everywhere together, in memory: one address cannot make a crowd of top players, nor can a
+/// block of addresses, nor thousands of them. Each service instance counts its own
+/// registrations.</summary>
 internal sealed class RegistrationLimiter(TrustSettings settings, TimeProvider? clock = null)
 {
     private static readonly TimeSpan Hour = TimeSpan.FromHours(1);
     private const int SweepAbove = 100_000;
+
+    private const string Everyone = "*";
 
     private readonly TimeProvider _clock = clock ?? TimeProvider.System;
     private readonly Lock _gate = new();
@@ -24,6 +27,7 @@ internal sealed class RegistrationLimiter(TrustSettings settings, TimeProvider? 
         {
             if (Count(address, now) >= Math.Max(1, settings.RegistrationsPerAddressPerHour)) return "address";
             if (Count(network, now) >= Math.Max(1, settings.RegistrationsPerNetworkPerHour)) return "network";
+            if (settings.RegistrationsPerHour > 0 && Count(Everyone, now) >= settings.RegistrationsPerHour) return "hour";
             return null;
         }
     }
@@ -38,6 +42,7 @@ internal sealed class RegistrationLimiter(TrustSettings settings, TimeProvider? 
             if (_windows.Count > SweepAbove) Sweep(now);
             Window(address).Enqueue(now);
             Window(network).Enqueue(now);
+            if (settings.RegistrationsPerHour > 0) Window(Everyone).Enqueue(now);
         }
     }
 

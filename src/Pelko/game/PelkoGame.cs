@@ -21,6 +21,8 @@ public sealed class GameOptions
     public string LeaderboardUrl = "";
     public int ScreenWidth = 540;
     public int ScreenHeight = 960;
+    /// <summary>The player's comforts (null: the defaults, kept in memory only).</summary>
+    public PlayerSettings? PlayerSettings;
 }
 
 /// <summary>Builds a fresh game: resets the process-wide state, makes the engine and the scene.</summary>
@@ -56,7 +58,9 @@ public static class PelkoGame
         if (options.Urls != null) engine.Urls = options.Urls;
         engine.Capture = options.Capture;
         Network.url = options.LeaderboardUrl;
+        PlayerSettings.Current = options.PlayerSettings ?? new PlayerSettings();
         SceneBuilder.Build(engine);
+        engine.HeldStep = dt => Manager.ins?.OnHeldStep(dt);
         return engine;
     }
 }

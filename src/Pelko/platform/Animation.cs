@@ -59,6 +59,9 @@ public sealed class ClipPlayer : Component
     public bool isPlaying { get; private set; }
     public float time { get; private set; }
     public int playCount { get; private set; }
+    /// <summary>The clip's time runs on but it leaves the object where it is (for a player who
+    /// asked for less motion).</summary>
+    public bool still;
 
     public void Play()
     {
@@ -77,6 +80,6 @@ public sealed class ClipPlayer : Component
             time = clip.length;
             isPlaying = false;
         }
-        clip.Sample(transform, time);
+        if (!still) clip.Sample(transform, time);
     }
 }

@@ -36,6 +36,19 @@ public sealed class AudioSource : Component
         set => vol = Math.Clamp(value, 0f, 1f);
     }
 
+    private float mixGain = 1f;
+
+    /// <summary>The player's own level for this source (0..1), applied on top of
+    /// <see cref="volume"/> by the host: the game's logic never reads it.</summary>
+    public float gain
+    {
+        get => mixGain;
+        set => mixGain = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>What the host plays at: <see cref="volume"/> times <see cref="gain"/>.</summary>
+    public float heardVolume => vol * mixGain;
+
     public void Play()
     {
         if (clip == null) return;

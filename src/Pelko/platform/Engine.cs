@@ -38,6 +38,17 @@ public sealed class Engine
     public string CacheFolder = Path.GetTempPath();
     public DevicePlatform Platform = DevicePlatform.Desktop;
 
+    /// <summary>While set, the game's time stands still: no behaviour, animation, physics,
+    /// routine, timer or particle runs (as under a blocking overlay), but the canvas still takes
+    /// the pointer and the keys, and <see cref="HeldStep"/> gets each step's time.</summary>
+    public bool GameHeld;
+
+    /// <summary>Called once a step while <see cref="GameHeld"/> is set, with the step's time.</summary>
+    public Action<float>? HeldStep;
+
+    /// <summary>Set by the game when the player chose to quit; the host then closes.</summary>
+    public bool QuitRequested;
+
     /// <summary>The window's size in pixels (the headless host pretends a portrait window).</summary>
     public int ScreenWidth = 540;
     public int ScreenHeight = 960;
@@ -176,6 +187,17 @@ public sealed class Engine
         {
             Time.deltaTime = 0f;
             Time.cadence = false;
+            Time.cadenceDelta = 0f;
+            return;
+        }
+        if (GameHeld)
+        {
+            Time.deltaTime = 0f;
+            Time.cadence = false;
+            HeldStep?.Invoke(dt);
+            // The music plays on (lowered by the game) while the game stands still.
+            for (int i = 0; i < audioSources.Count; i++) audioSources[i].Advance(dt);
+            Ui.Dispatch(Input);
             return;
         }
 

@@ -55,11 +55,16 @@ public sealed class FilePrefsStore : IKeyValueStore
     // While set, saves leave prefs.json.bak as it is (see HoldBackup).
     private bool backupHeld;
 
-    public FilePrefsStore(string folder, IGameLog? log = null)
+    private readonly string fileName;
+
+    /// <param name="fileName">The file's name in the folder (prefs.json unless another is given),
+    /// with its .tmp and .bak beside it.</param>
+    public FilePrefsStore(string folder, IGameLog? log = null, string fileName = FileName)
     {
         Folder = Path.GetFullPath(folder);
         this.log = log;
-        MainPath = Path.Combine(Folder, FileName);
+        this.fileName = fileName;
+        MainPath = Path.Combine(Folder, fileName);
         BackupPath = MainPath + ".bak";
         TempPath = MainPath + ".tmp";
         try
@@ -128,11 +133,14 @@ public sealed class FilePrefsStore : IKeyValueStore
 
     /// <summary>Sets a value and writes the file. A failed write (disk full, no permission)
     /// is logged and the value stays in memory; the next write tries again.</summary>
-    public void SetString(string key, string value)
+    public void SetString(string key, string value) => SetMany(new[] { new KeyValuePair<string, string>(key, value) });
+
+    /// <summary>Sets several values and writes the file once.</summary>
+    public void SetMany(IReadOnlyList<KeyValuePair<string, string>> pairs)
     {
         lock (gate)
         {
-            values[key] = value;
+            for (int i = 0; i < pairs.Count; i++) values[pairs[i].Key] = pairs[i].Value;
             try
             {
                 Persist();
@@ -142,7 +150,7 @@ public sealed class FilePrefsStore : IKeyValueStore
                 if (WriteProblem != null) return;
                 WriteProblem = Directory.Exists(MainPath)
                     ? $"Progress is not saved: {MainPath} is a folder, not a file."
-                    : $"Progress is not saved: {FileName} cannot be written in {Folder} ({e.Message}).";
+                    : $"Progress is not saved: {fileName} cannot be written in {Folder} ({e.Message}).";
                 Log?.Warning(WriteProblem);
                 WriteProblemFound?.Invoke(WriteProblem);
             }
@@ -201,13 +209,13 @@ public sealed class FilePrefsStore : IKeyValueStore
             return (new Dictionary<string, string>(StringComparer.Ordinal), new PrefsLoadReport { Source = PrefsSource.Empty });
 
         string what = mainExists
-            ? $"{FileName} could not be read ({mainProblem}); " +
+            ? $"{fileName} could not be read ({mainProblem}); " +
               (keptAs != null ? $"kept it as {Path.GetFileName(keptAs)}; " : "it could not be moved aside; ")
-            : $"{FileName} was missing; ";
+            : $"{fileName} was missing; ";
         string outcome = backupRead
-            ? $"read {FileName}.bak instead."
+            ? $"read {fileName}.bak instead."
             : backupExists
-                ? $"{FileName}.bak could not be read either ({backupProblem}); starting with empty preferences."
+                ? $"{fileName}.bak could not be read either ({backupProblem}); starting with empty preferences."
                 : "there is no backup; starting with empty preferences.";
 
         var report = new PrefsLoadReport

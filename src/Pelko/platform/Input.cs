@@ -36,7 +36,7 @@ public readonly struct KeyPress
 /// so every reader of a step sees the same input.</summary>
 public sealed class PointerInput
 {
-    private enum Kind : byte { Down, Up, Move, Key, Wheel, Text }
+    private enum Kind : byte { Down, Up, Move, Key, Wheel, Text, FocusLost }
 
     private struct Event
     {
@@ -67,6 +67,8 @@ public sealed class PointerInput
     /// <summary>The latest pointer position (pixels, y up).</summary>
     public Vector2 position { get; private set; }
     public float wheel { get; private set; }
+    /// <summary>The window lost the keyboard's focus during this step (the player looked away).</summary>
+    public bool focusLost { get; private set; }
     public string typedText { get; private set; } = "";
     /// <summary>This step's key presses, in order.</summary>
     public IReadOnlyList<KeyPress> keys => stepKeys;
@@ -86,6 +88,10 @@ public sealed class PointerInput
 
     public void Press(Key key, bool repeat = false, double stamp = double.NegativeInfinity) =>
         queue.Add(new Event { kind = Kind.Key, key = key, repeat = repeat, stamp = stamp });
+
+    /// <summary>The window lost the focus (another window came to the front).</summary>
+    public void LoseFocus(double stamp = double.NegativeInfinity) =>
+        queue.Add(new Event { kind = Kind.FocusLost, stamp = stamp });
 
     public void Wheel(float delta, double stamp = double.NegativeInfinity) =>
         queue.Add(new Event { kind = Kind.Wheel, wheel = delta, stamp = stamp });
@@ -121,6 +127,7 @@ public sealed class PointerInput
         releasedThisFrame = false;
         stepHadGesture = false;
         wheel = 0f;
+        focusLost = false;
         stepKeys.Clear();
         editKeys.Clear();
         stepText.Clear();
@@ -161,6 +168,9 @@ public sealed class PointerInput
                     break;
                 case Kind.Wheel:
                     wheel += e.wheel;
+                    break;
+                case Kind.FocusLost:
+                    focusLost = true;
                     break;
                 case Kind.Text:
                     stepText.Append(queuedText, e.textStart, e.textLength);

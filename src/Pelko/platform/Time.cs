@@ -24,6 +24,10 @@ public static class Time
     /// 30 steps a second, every second one at 60.</summary>
     public static bool cadence { get; internal set; }
 
+    /// <summary>Game time since the last beat, given on the step where a beat falls (0 on the
+    /// others): a timer that counts in it reads at each beat what it would at 30 steps a second.</summary>
+    public static float cadenceDelta { get; internal set; }
+
     /// <summary>This step's share of a beat: 1 at 30 steps a second, ½ at 60. A distance given
     /// per frame is moved by this much of it each step.</summary>
     public static float cadenceScale => deltaTime == CadenceTime ? 1f : deltaTime / CadenceTime;
@@ -32,14 +36,22 @@ public static class Time
     public static int targetFrameRate { get; set; } = 30;
 
     private static float beat;
+    private static float sinceBeat;
 
     internal static void AdvanceCadence(float dt)
     {
         // A beat is due once a step or a few have covered most of 1/30 s; the remainder carries
         // over, so a drawn rate that jitters around 30 still beats every frame.
         beat += dt;
+        sinceBeat += dt;
         cadence = beat >= CadenceTime * 0.9f;
-        if (cadence) beat = MathF.Max(beat - CadenceTime, -CadenceTime * 0.25f);
+        if (cadence)
+        {
+            beat = MathF.Max(beat - CadenceTime, -CadenceTime * 0.25f);
+            cadenceDelta = sinceBeat;
+            sinceBeat = 0f;
+        }
+        else cadenceDelta = 0f;
     }
 
     internal static void Reset()
@@ -48,7 +60,9 @@ public static class Time
         time = 0;
         frameCount = 0;
         cadence = false;
+        cadenceDelta = 0f;
         beat = 0f;
+        sinceBeat = 0f;
         targetFrameRate = 30;
     }
 }

@@ -25,6 +25,9 @@ public sealed class RectTransform : Component
     public float canvasAngle { get; internal set; }
     /// <summary>The clip rectangle in canvas units that applies to this element (scroll views).</summary>
     public CanvasRect clip { get; internal set; } = CanvasRect.Infinite;
+    /// <summary>Laid out at its own scale of 1 whatever its transform's scale says (pulses and
+    /// swells still run in the logic, but are not shown).</summary>
+    public bool holdScale;
     internal long layoutFrame = -1;
 
     public Vector2 offsetMin
@@ -186,6 +189,9 @@ public sealed class Label : Component
     /// <summary>A soft shadow behind the glyphs.</summary>
     public bool shadow;
     public Color shadowColor = new(0, 0, 0, 0.35f);
+    /// <summary>A rounded backing drawn just around the text (clear: none), so the words stay
+    /// readable over whatever the scene shows behind them.</summary>
+    public Color plate = Color.clear;
 }
 
 /// <summary>A button bound to a handler. The host draws hover and pressed states from these flags.</summary>
@@ -195,9 +201,23 @@ public sealed class Button : Component
     public bool interactable = true;
     /// <summary>Keys that click the button while it is shown and no text field has the keyboard.</summary>
     public Key[] keys = Array.Empty<Key>();
+    /// <summary>Reached by the keyboard's focus ring (Up/Down/Tab); off for the full-screen tap control.</summary>
+    public bool focusable = true;
+    /// <summary>Left/Right on the focused button step a value (-1 or +1) instead of moving on.</summary>
+    public Action<int>? onAdjust;
     public bool isHovered { get; internal set; }
     public bool isPressed { get; internal set; }
+    /// <summary>Holds the keyboard's focus ring.</summary>
+    public bool isFocused { get; internal set; }
     public int clickCount { get; internal set; }
+}
+
+/// <summary>Marks a panel that takes the keyboard while it is shown: the focus ring moves only
+/// between its buttons, and the topmost shown one wins.</summary>
+public sealed class FocusScope : Component
+{
+    /// <summary>The button the ring starts on when the panel opens by keyboard (null: the first).</summary>
+    public Button? first;
 }
 
 /// <summary>A one-line text input: typing, caret, backspace, delete, paste, a length limit, and

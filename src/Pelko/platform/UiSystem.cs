@@ -41,6 +41,27 @@ public sealed class UiSystem
         }
     }
 
+    private Button? focusedButton;
+    // True while the player is on the keyboard (or a pad): a panel that opens then takes the
+    // focus ring at once. A press of the pointer ends it.
+    private bool keyboardMode;
+    private readonly List<Button> ring = new();
+    private static readonly ReadingOrder Order = new();
+
+    /// <summary>The button holding the keyboard's focus ring, if any.</summary>
+    public Button? FocusedButton => focusedButton;
+
+    /// <summary>How much larger than built the player wants text (1 = as built); the host reads it.</summary>
+    public float TextScale = 1f;
+
+    /// <summary>Puts the focus ring on a button (null: none).</summary>
+    public void FocusButton(Button? button)
+    {
+        if (focusedButton != null) focusedButton.isFocused = false;
+        focusedButton = button;
+        if (button != null) button.isFocused = true;
+    }
+
     /// <summary>Computes every active element's canvas placement.</summary>
     public void Layout()
     {
@@ -82,7 +103,7 @@ public sealed class UiSystem
                 scaled.X * MathF.Sin(angle) + scaled.Y * MathF.Cos(angle));
             rt.canvasPivot = parent.canvasPivot + rotated;
             var s = node.transform.localScale;
-            rt.canvasScale = parent.canvasScale * new Vector2(s.X, s.Y);
+            rt.canvasScale = rt.holdScale ? parent.canvasScale : parent.canvasScale * new Vector2(s.X, s.Y);
             var lr = node.transform.localRotation;
             rt.canvasAngle = lr == Quaternion.Identity ? parent.canvasAngle : parent.canvasAngle + MathUtil.ToEuler(lr).Z;
             if (rt.canvasAngle > 180f) rt.canvasAngle -= 360f;
@@ -120,6 +141,7 @@ public sealed class UiSystem
     private void DispatchAll(PointerInput input)
     {
         if (canvasObject == null || !canvasObject.activeInHierarchy) return;
+        KeepFocusInScope();
         bool idle = !input.pressedThisFrame && !input.releasedThisFrame && input.wheel == 0f
                     && input.typedText.Length == 0 && input.keys.Count == 0 && draggedScroll == null
                     && input.position == lastPointerCanvasPixels;
@@ -136,6 +158,8 @@ public sealed class UiSystem
 
         if (input.pressedThisFrame)
         {
+            keyboardMode = false;
+            FocusButton(null);
             var hit = HitTest(PixelsToCanvas(input.pressPosition));
             pressedButton = hit.button != null && hit.button.interactable ? hit.button : null;
             if (pressedButton != null) pressedButton.isPressed = true;
@@ -165,6 +189,8 @@ public sealed class UiSystem
         {
             if (input.typedText.Length > 0) focusedField.Insert(input.typedText);
             for (int i = 0; i < input.editKeys.Count; i++) focusedField.Edit(input.editKeys[i]);
+            // Escape leaves the field; the next one goes back as usual.
+            if (input.Pressed(Key.Escape)) Focus(null);
         }
         else
         {
@@ -173,10 +199,19 @@ public sealed class UiSystem
             {
                 var k = input.keys[i];
                 if (k.repeat) continue;
-                var bound = FindKeyButton(scope ?? canvasObject, k.key);
-                if (bound == null) continue;
+                keyboardMode = true;
+                if (FocusKey(k.key)) continue;
+                var bound = FindKeyButton(TopScope(), k.key);
+                if (bound == null)
+                {
+                    // Left/Right move the ring along a row when nothing is bound to them.
+                    if (k.key == Key.Left && focusedButton != null) MoveFocus(-1);
+                    else if (k.key == Key.Right && focusedButton != null) MoveFocus(1);
+                    continue;
+                }
                 bound.clickCount++;
                 bound.onClick?.Invoke();
+                KeepFocusInScope();
             }
         }
 
@@ -196,6 +231,120 @@ public sealed class UiSystem
                     released.onClick?.Invoke();
                 }
             }
+        }
+    }
+
+    /// <summary>The keys of the focus ring: Up/Down/Tab move it, Enter/Space click the button it
+    /// holds, Left/Right step the value of a button that has one. True when the key was used.</summary>
+    private bool FocusKey(Key key)
+    {
+        switch (key)
+        {
+            case Key.Down:
+            case Key.Tab:
+                MoveFocus(1);
+                return true;
+            case Key.Up:
+                MoveFocus(-1);
+                return true;
+            case Key.Enter:
+            case Key.Space:
+                if (focusedButton == null) return false;
+                var b = focusedButton;
+                b.clickCount++;
+                b.onClick?.Invoke();
+                KeepFocusInScope();
+                return true;
+            case Key.Left:
+            case Key.Right:
+                if (focusedButton?.onAdjust == null) return false;
+                focusedButton.onAdjust(key == Key.Left ? -1 : 1);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Moves the ring to the next (+1) or previous (-1) button of the shown panel, in
+    /// reading order (rows top to bottom, each left to right), round the ends.</summary>
+    private void MoveFocus(int by)
+    {
+        Layout();
+        CollectRing(TopScope());
+        if (ring.Count == 0) { FocusButton(null); return; }
+        int at = focusedButton == null ? -1 : ring.IndexOf(focusedButton);
+        int next = at < 0 ? (by > 0 ? 0 : ring.Count - 1) : (at + by + ring.Count) % ring.Count;
+        FocusButton(ring[next]);
+    }
+
+    /// <summary>After a panel opened or closed: the ring stays only on a shown button of the
+    /// topmost panel. On the keyboard it moves to the new panel's first button; with no panel
+    /// over the screen it goes, so Space and Enter tap the screen again.</summary>
+    private void KeepFocusInScope()
+    {
+        var panel = TopScope();
+        var f = focusedButton;
+        bool valid = f != null && f.interactable && f.focusable && f.gameObject.activeInHierarchy && IsWithin(f.gameObject, panel);
+        if (valid) return;
+        FocusButton(null);
+        if (!keyboardMode || panel == canvasObject) return;
+        var first = panel.GetComponent<FocusScope>()?.first;
+        if (first != null && first.interactable && first.gameObject.activeInHierarchy) { FocusButton(first); return; }
+        MoveFocus(1);
+    }
+
+    private static bool IsWithin(SceneObject obj, SceneObject scope)
+    {
+        for (var o = obj; o != null; o = o.parent)
+            if (o == scope) return true;
+        return false;
+    }
+
+    /// <summary>The topmost shown panel that takes the keyboard, or the canvas (or the sheet
+    /// the dispatch is limited to).</summary>
+    private SceneObject TopScope()
+    {
+        var root = scope ?? canvasObject!;
+        return FindScope(root) ?? root;
+    }
+
+    private static SceneObject? FindScope(SceneObject node)
+    {
+        for (int i = node.childCount - 1; i >= 0; i--)
+        {
+            var child = node.GetChild(i);
+            if (!child.activeSelf) continue;
+            var hit = FindScope(child);
+            if (hit != null) return hit;
+        }
+        return node.GetComponent<FocusScope>() != null ? node : null;
+    }
+
+    private void CollectRing(SceneObject node)
+    {
+        ring.Clear();
+        CollectInto(node);
+        ring.Sort(Order);
+    }
+
+    private void CollectInto(SceneObject node)
+    {
+        if (!node.activeSelf) return;
+        var b = node.GetComponent<Button>();
+        if (b != null && b.interactable && b.focusable) ring.Add(b);
+        for (int i = 0; i < node.childCount; i++) CollectInto(node.GetChild(i));
+    }
+
+    /// <summary>Rows from the top of the screen down, each from left to right.</summary>
+    private sealed class ReadingOrder : IComparer<Button>
+    {
+        public int Compare(Button? a, Button? b)
+        {
+            if (a == null || b == null) return 0;
+            var pa = a.RequireComponent<RectTransform>().canvasPivot;
+            var pb = b.RequireComponent<RectTransform>().canvasPivot;
+            if (MathF.Abs(pa.Y - pb.Y) > 24f) return pb.Y.CompareTo(pa.Y);
+            return pa.X.CompareTo(pb.X);
         }
     }
 

@@ -35,4 +35,6 @@ public sealed class WorldLabel : Component
     public string text = "";
     public float fontSize = 40f;
     public Color color = Color.white;
+    /// <summary>A rounded backing behind the words (clear: none).</summary>
+    public Color plate = Color.clear;
 }

@@ -25,6 +25,8 @@ public class Ground : Behaviour
 
     public override void Update()
     {
+        // A player who asked for less motion sees the backdrop stand still.
+        if (PlayerSettings.Current.reducedMotion) return;
         var p = transform.position;
         nextPos = p;
         float k = Time.deltaTime;
@@ -75,9 +77,10 @@ public class AnimationScript : Behaviour
         if (isRotating) transform.Rotate(rotationAngle * rotationSpeed * k, Space.Self);
         if (isFloating)
         {
-            floatTimer += k;
             // The distance is per frame at the game's 30 a second: a faster drawing rate moves
-            // its share of it each step, and the phases turn on the same beat.
+            // its share of it each step, and the phase timer counts and turns on that beat (at
+            // 30 steps a second, every step, by the frame time).
+            floatTimer += Time.cadenceDelta;
             transform.Translate(new Vector3(0f, 0f, floatSpeed * Time.cadenceScale), Space.Self);
             if (Time.cadence && goingUp && floatTimer >= floatRate)
             {
@@ -93,7 +96,7 @@ public class AnimationScript : Behaviour
         }
         if (isScaling)
         {
-            scaleTimer += k;
+            scaleTimer += Time.cadenceDelta;
             var s = transform.localScale;
             var target = scalingUp ? endScale : startScale;
             float t = Math.Clamp(scaleSpeed * k, 0f, 1f);

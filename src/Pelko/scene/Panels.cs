@@ -24,10 +24,11 @@ internal static class Panels
         // The tap control fills the screen, under everything else.
         var tap = Node("Tap Area", canvas).Stretch();
         tap.gameObject.AddComponent(new Image { color = Color.clear });
-        tap.gameObject.AddComponent(new Button { onClick = m.onButtonTap, keys = TapKeys });
+        tap.gameObject.AddComponent(new Button { onClick = m.onButtonTap, keys = TapKeys, focusable = false });
 
         var score = Text(canvas, "Text Score", "00", Top, new Vector2(0, -190), new Vector2(500, 200), 150f, Color.white);
         score.RequireComponent<Label>().shadow = true;
+        score.RequireComponent<Label>().plate = Palette.Plate;
         score.SetActive(false);
 
         BuildHome(canvas, m);
@@ -41,6 +42,7 @@ internal static class Panels
         BuildGameOver(canvas, m);
         BuildUpdate(canvas, m);
         BuildRanking(canvas, m);
+        ComfortPanels.Build(canvas, m);
     }
 
     private static void BuildHome(SceneObject canvas, Manager m)
@@ -48,6 +50,7 @@ internal static class Panels
         var home = Node("Home", canvas).Stretch().gameObject;
         var title = Text(home, "Text Title", "PELKO", Top, new Vector2(0, -290), new Vector2(700, 170), 150f, Color.white);
         title.RequireComponent<Label>().shadow = true;
+        title.RequireComponent<Label>().plate = Palette.Plate;
         title.AddComponent(new AnimationScript
         {
             isAnimated = true, isScaling = true,
@@ -56,6 +59,7 @@ internal static class Panels
         });
         var tagline = Text(home, "Text Tagline", "HOW FAR CAN YOU GO?", Top, new Vector2(0, -390), new Vector2(640, 60), 34f, Color.white.WithAlpha(0.92f));
         tagline.RequireComponent<Label>().shadow = true;
+        tagline.RequireComponent<Label>().plate = Palette.Plate;
 
         var bubble = Bubble(home, "Bubble", Top, new Vector2(0, -500), "BEST");
         bubble.AddComponent(new AnimationScript
@@ -68,6 +72,7 @@ internal static class Panels
 
         var hint = Text(home, "Text Tap", "TAP TO PLAY", Bottom, new Vector2(0, 330), new Vector2(600, 70), 48f, Color.white);
         hint.RequireComponent<Label>().shadow = true;
+        hint.RequireComponent<Label>().plate = Palette.Plate;
         hint.AddComponent(new AnimationScript
         {
             isAnimated = true, isScaling = true,
@@ -86,6 +91,7 @@ internal static class Panels
         // Links in the top corners, small and out of the banner's way.
         IconButton(home, "Button Facebook", "facebook", TopLeft, new Vector2(70, -180), 84f, Color.Hex(0x3B5998), m.onButtonFacebook, null);
         IconButton(home, "Button Website", "globe", TopRight, new Vector2(-70, -180), 84f, Color.Hex(0x5C6BC0), m.onButtonWebsite, null);
+        ComfortPanels.BuildHomeExtras(home, m);
     }
 
     private static void BuildResume(SceneObject canvas)
@@ -95,6 +101,7 @@ internal static class Panels
         Text(bubble, "Text Score", "00", Middle, new Vector2(0, -14), new Vector2(220, 90), 78f, Palette.PanelText);
         var t = Text(resume, "Text Continue", "TAP TO CONTINUE", Bottom, new Vector2(0, 330), new Vector2(640, 70), 48f, Color.white);
         t.RequireComponent<Label>().shadow = true;
+        t.RequireComponent<Label>().plate = Palette.Plate;
         t.AddComponent(new AnimationScript
         {
             isAnimated = true, isScaling = true,
@@ -111,19 +118,28 @@ internal static class Panels
         sel.AddComponent(new Image { color = Color.clear });
         var head = Text(sel, "Text Heading", "CHOOSE YOUR RUNNER", Top, new Vector2(0, -290), new Vector2(680, 70), 44f, Color.white);
         head.RequireComponent<Label>().shadow = true;
+        head.RequireComponent<Label>().plate = Palette.Plate;
         var bubble = Card(sel, "Bubble", Top, new Vector2(0, -390), new Vector2(230, 96), Color.white, 48f);
         Icon(bubble, "Gem Icon", "gem", new Vector2(0f, 0.5f), new Vector2(52, 0), 56f, Palette.Gem);
         Text(bubble, "Text Gem", "00", Middle, new Vector2(28, 0), new Vector2(150, 80), 56f, Palette.PanelText);
         var name = Text(sel, "Text Character", "", Bottom, new Vector2(0, 420), new Vector2(600, 70), 50f, Color.white);
         name.RequireComponent<Label>().shadow = true;
+        name.RequireComponent<Label>().plate = Palette.Plate;
         name.AddComponent(new SelectionCaption());
 
-        IconButton(sel, "Button Previous", "arrow-left", new Vector2(0f, 0.5f), new Vector2(90, -40), 110f, Color.white, m.onButtonPreviousCharacter, null, iconColor: Palette.PanelText);
-        IconButton(sel, "Button Next", "arrow-right", new Vector2(1f, 0.5f), new Vector2(-90, -40), 110f, Color.white, m.onButtonNextCharacter, null, iconColor: Palette.PanelText);
+        IconButton(sel, "Button Previous", "arrow-left", new Vector2(0f, 0.5f), new Vector2(90, -40), 110f, Color.white, m.onButtonPreviousCharacter, null, iconColor: Palette.PanelText)
+            .RequireComponent<Button>().keys = new[] { Key.Left };
+        IconButton(sel, "Button Next", "arrow-right", new Vector2(1f, 0.5f), new Vector2(-90, -40), 110f, Color.white, m.onButtonNextCharacter, null, iconColor: Palette.PanelText)
+            .RequireComponent<Button>().keys = new[] { Key.Right };
 
-        PillButton(sel, "Button Play", "PLAY", "play", Bottom, new Vector2(0, 270), new Vector2(340, 120), Palette.Go, m.onButtonSelectAndPlay);
-        PillButton(sel, "Button Lock", "99", "lock", Bottom, new Vector2(0, 270), new Vector2(340, 120), Palette.Gold, m.onButtonLocked).SetActive(false);
-        IconButton(sel, "Button Cancel", "close", TopLeft, new Vector2(70, -180), 84f, Palette.Accent, m.onButtonSelectionCancel, null);
+        var play = PillButton(sel, "Button Play", "PLAY", "play", Bottom, new Vector2(0, 270), new Vector2(340, 120), Palette.Go, m.onButtonSelectAndPlay);
+        var locked = PillButton(sel, "Button Lock", "99", "lock", Bottom, new Vector2(0, 270), new Vector2(340, 120), Palette.Gold, m.onButtonLocked);
+        locked.FindChild("Text").RequireComponent<Label>().color = Palette.PanelText;
+        locked.FindChild("Icon").RequireComponent<Image>().color = Palette.PanelText;
+        locked.SetActive(false);
+        IconButton(sel, "Button Cancel", "close", TopLeft, new Vector2(70, -180), 84f, Palette.Accent, m.onButtonSelectionCancel, null)
+            .RequireComponent<Button>().keys = new[] { Key.Escape };
+        sel.AddComponent(new FocusScope { first = play.RequireComponent<Button>() });
 
         var note = Card(sel, "Text Notification", Bottom, new Vector2(0, 440), new Vector2(520, 150), Color.white, 36f);
         note.AddComponent(new Label { text = Manager.TextAskUnlock, fontSize = 44f, color = Palette.PanelText });
@@ -138,15 +154,17 @@ internal static class Panels
         var over = Node("Game Over", canvas).Stretch().gameObject;
         var title = Text(over, "Text Heading", "GAME OVER", Top, new Vector2(0, -250), new Vector2(680, 120), 96f, Color.white);
         title.RequireComponent<Label>().shadow = true;
+        title.RequireComponent<Label>().plate = Palette.Plate;
         // The rows lie over the card as the panel's own children, where the game fills them in.
         const float cardY = 110f;
         Card(over, "Card", Middle, new Vector2(0, cardY), new Vector2(560, 460), Color.white, 44f);
         Row(over, cardY + 150f, "SCORE", "Text C Score", Palette.Accent);
-        Row(over, cardY + 40f, "BEST", "Text Score", Palette.Gold);
-        Row(over, cardY - 70f, "GEMS", "Text C Gem", Palette.Gem);
+        Row(over, cardY + 40f, "BEST", "Text Score", Palette.GoldText);
+        Row(over, cardY - 70f, "GEMS", "Text C Gem", Palette.GemText);
         Row(over, cardY - 165f, "TOTAL", "Text Gem", Palette.Muted, small: true);
         PillButton(over, "Button Resume", "CONTINUE", "video", Middle, new Vector2(0, -250), new Vector2(420, 110), Palette.Blue, m.onButtonResume).SetActive(false);
-        PillButton(over, "Button Replay", "PLAY AGAIN", "replay", Middle, new Vector2(0, -390), new Vector2(420, 120), Palette.Go, m.onButtonReplay);
+        var replay = PillButton(over, "Button Replay", "PLAY AGAIN", "replay", Middle, new Vector2(0, -390), new Vector2(420, 120), Palette.Go, m.onButtonReplay);
+        over.AddComponent(new FocusScope { first = replay.RequireComponent<Button>() });
         over.SetActive(false);
     }
 
@@ -165,7 +183,9 @@ internal static class Panels
         Text(update, "Text Title", "NEW VERSION!", Top, new Vector2(0, -70), new Vector2(520, 80), 54f, Palette.Accent);
         Text(update, "Text Body", "A fresh version of Pelko\nis ready for you.", Middle, new Vector2(0, 20), new Vector2(520, 120), 36f, Palette.PanelText);
         PillButton(update, "Button Update Yes", "UPDATE", null, Bottom, new Vector2(-130, 80), new Vector2(230, 100), Palette.Go, m.onButtonUpdateYes);
-        PillButton(update, "Button Update No", "LATER", null, Bottom, new Vector2(130, 80), new Vector2(230, 100), Palette.Muted, m.onButtonUpdateNo);
+        PillButton(update, "Button Update No", "LATER", null, Bottom, new Vector2(130, 80), new Vector2(230, 100), Palette.Muted, m.onButtonUpdateNo)
+            .RequireComponent<Button>().keys = new[] { Key.Escape };
+        update.AddComponent(new FocusScope());
         update.SetActive(false);
     }
 
@@ -178,7 +198,9 @@ internal static class Panels
         box.RequireComponent<RectTransform>().Stretch(40, 150, 40, 150);
         box.RequireComponent<Image>().shadow = true;
         Text(box, "Text Title", "LEADERBOARD", Top, new Vector2(0, -70), new Vector2(520, 80), 54f, Palette.PanelText);
-        IconButton(box, "Button Close", "close", TopRight, new Vector2(-60, -65), 80f, Palette.Accent, m.onButtonRanksCancel, null);
+        IconButton(box, "Button Close", "close", TopRight, new Vector2(-60, -65), 80f, Palette.Accent, m.onButtonRanksCancel, null)
+            .RequireComponent<Button>().keys = new[] { Key.Escape };
+        ranking.AddComponent(new FocusScope());
         IconButton(box, "Button Policy", "info", TopLeft, new Vector2(60, -65), 80f, Palette.Muted, m.onButtonPolicy, null);
 
         // Views live beside the frame (direct children of "Ranking"), over it.
@@ -195,7 +217,7 @@ internal static class Panels
         var fieldImage = field.RequireComponent<Image>();
         fieldImage.outline = 4f;
         fieldImage.accent = Palette.Muted;
-        field.AddComponent(new InputField { placeholder = "YOUR NAME", characterLimit = 16, textColor = Palette.PanelText, placeholderColor = Palette.Muted.WithAlpha(0.8f), onSubmit = m.onButtonEnterName });
+        field.AddComponent(new InputField { placeholder = "YOUR NAME", characterLimit = 16, textColor = Palette.PanelText, placeholderColor = Palette.Muted, onSubmit = m.onButtonEnterName });
         var error = Text(register, "Text Error", "That name is taken or too short.\nTry another one!", Top, new Vector2(0, -540), new Vector2(580, 100), 32f, Palette.Accent);
         error.SetActive(false);
         PillButton(register, "Button Enter", "OK", null, Top, new Vector2(0, -680), new Vector2(260, 110), Palette.Go, m.onButtonEnterName);
@@ -253,7 +275,8 @@ internal static class Panels
         Text(policy, "Text Policy",
             "The leaderboard keeps your name,\nyour best score and a random\nplayer code. Nothing else about\nyou is sent or stored.\n\nRemove the game's data folder\nto start afresh.",
             Middle, new Vector2(0, 20), new Vector2(580, 420), 34f, Palette.PanelText);
-        PillButton(policy, "Button Policy Close", "BACK", null, Bottom, new Vector2(0, 110), new Vector2(260, 100), Palette.Accent, m.onButtonPolicyCancel);
+        PillButton(policy, "Button Policy Close", "BACK", null, Bottom, new Vector2(0, 110), new Vector2(260, 100), Palette.Accent, m.onButtonPolicyCancel)
+            .RequireComponent<Button>().keys = new[] { Key.Escape };
         policy.SetActive(false);
 
         ranking.SetActive(false);
@@ -261,27 +284,27 @@ internal static class Panels
 
     // --- building blocks ---
 
-    private static RectTransform Node(string name, SceneObject parent)
+    internal static RectTransform Node(string name, SceneObject parent)
     {
         var o = new SceneObject(name, parent);
         return o.AddComponent(new RectTransform());
     }
 
-    private static SceneObject Text(SceneObject parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color)
+    internal static SceneObject Text(SceneObject parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color)
     {
         var rt = Node(name, parent).At(anchor, pos, size);
         rt.gameObject.AddComponent(new Label { text = text, fontSize = fontSize, color = color });
         return rt.gameObject;
     }
 
-    private static SceneObject Card(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius)
+    internal static SceneObject Card(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius)
     {
         var rt = Node(name, parent).At(anchor, pos, size);
         rt.gameObject.AddComponent(new Image { color = color, shape = ImageShape.Rounded, cornerRadius = radius, shadow = true });
         return rt.gameObject;
     }
 
-    private static SceneObject Icon(SceneObject parent, string name, string icon, Vector2 anchor, Vector2 pos, float size, Color color)
+    internal static SceneObject Icon(SceneObject parent, string name, string icon, Vector2 anchor, Vector2 pos, float size, Color color)
     {
         var rt = Node(name, parent).At(anchor, pos, new Vector2(size, size));
         rt.gameObject.AddComponent(new Image { color = color, shape = ImageShape.Icon, icon = icon, raycastTarget = false });
@@ -296,7 +319,7 @@ internal static class Panels
         return b;
     }
 
-    private static SceneObject IconButton(SceneObject parent, string name, string icon, Vector2 anchor, Vector2 pos, float diameter, Color color, Action onClick, string? caption, Color? iconColor = null)
+    internal static SceneObject IconButton(SceneObject parent, string name, string icon, Vector2 anchor, Vector2 pos, float diameter, Color color, Action onClick, string? caption, Color? iconColor = null)
     {
         var rt = Node(name, parent).At(anchor, pos, new Vector2(diameter, diameter));
         rt.gameObject.AddComponent(new Image { color = color, shape = ImageShape.Circle, shadow = true });
@@ -305,12 +328,12 @@ internal static class Panels
         if (caption != null)
         {
             var c = Text(rt.gameObject, "Caption", caption, Bottom, new Vector2(0, -24), new Vector2(160, 36), 24f, Color.white);
-            c.RequireComponent<Label>().shadow = true;
+            c.RequireComponent<Label>().plate = Palette.Plate;
         }
         return rt.gameObject;
     }
 
-    private static SceneObject PillButton(SceneObject parent, string name, string text, string? icon, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Action onClick)
+    internal static SceneObject PillButton(SceneObject parent, string name, string text, string? icon, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Action onClick)
     {
         var rt = Node(name, parent).At(anchor, pos, size);
         rt.gameObject.AddComponent(new Image { color = color, shape = ImageShape.Rounded, cornerRadius = size.Y * 0.5f, shadow = true });

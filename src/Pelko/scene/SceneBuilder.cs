@@ -203,7 +203,7 @@ public static class SceneBuilder
         var hint = new SceneObject(name, cam);
         var label = new SceneObject("Caption", hint);
         label.transform.localPosition = new Vector3(0f, 0.35f, 8f);
-        label.AddComponent(new WorldLabel { text = caption, fontSize = 64f, color = Color.white });
+        label.AddComponent(new WorldLabel { text = caption, fontSize = 64f, color = Color.white, plate = Palette.Plate });
         var track = new SceneObject("Track", hint);
         track.transform.localPosition = new Vector3(0f, -1f, 8.2f);
         track.AddComponent(new MeshVisual { shape = MeshShape.Box, size = new Vector3(2.6f, 0.08f, 0.02f), color = new Color(1f, 1f, 1f, 0.55f), unlit = true });

@@ -1,0 +1,226 @@
+using System.Globalization;
+using System.Text.Json;
+using Xunit;
+
+namespace Pelko.Desktop.Tests;
+
+/// <summary>The comforts in the real window, through real keys: the pause and its countdown,
+/// the pause on focus loss, the focus ring and the panels, the roster's arrows, the pad's table,
+/// and the settings and the window's place over a restart.</summary>
+[Collection("window")]
+public sealed class ComfortsWindowTests
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
+    private readonly DisplayFixture display;
+
+    public ComfortsWindowTests(DisplayFixture display) { this.display = display; }
+
+    private static readonly Dictionary<string, string?> Events = new() { ["PELKO_TEST_EVENTS"] = "1" };
+
+    private GameProcess Start(string? dataDir = null, Dictionary<string, string?>? env = null, params string[] args)
+    {
+        var e = new Dictionary<string, string?>(Events);
+        if (env != null) foreach (var (k, v) in env) e[k] = v;
+        return new GameProcess(display.Display, new GameProcess.Launch
+        {
+            Args = args.Length > 0 ? args : new[] { "--frames", "100000", "--seed", "5" },
+            DataDir = dataDir,
+            Environment = e,
+        });
+    }
+
+    private static (double x, double z, double t) Held(string line)
+    {
+        // "held: runner at X,Z frame F t T"
+        var parts = line[(line.IndexOf(" at ", StringComparison.Ordinal) + 4)..].Split(' ');
+        var xz = parts[0].Split(',');
+        return (double.Parse(xz[0], CultureInfo.InvariantCulture), double.Parse(xz[1], CultureInfo.InvariantCulture),
+            double.Parse(parts[^1], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A data folder with a player past the tutorial (its stops hold the runner still too).</summary>
+    private static string SeasonedPlayer()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "pelko-comforts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), RecordSafetyTests.PrefsFile(RecordSafetyTests.Sealed(RecordSafetyTests.Record(3, 5))));
+        return data;
+    }
+
+    [Fact]
+    public void EscapePausesTheRunAndResumeCountsDownBeforeTheRunnerMovesAgain()
+    {
+        string data = SeasonedPlayer();
+        using var game = Start(dataDir: data);
+        game.WaitForLine("window ready", Wait);
+        string w = game.WindowId();
+        game.Keys(w, "space");
+        game.WaitForLine("hidden: Home", Wait);
+        Thread.Sleep(1200);
+        game.Keys(w, "Escape");
+        game.WaitForLine("shown: Pause", Wait);
+        var held = Held(game.WaitForLine("held:", Wait));
+        Thread.Sleep(1500);
+        // RESUME holds the ring when the panel opens from the keyboard.
+        game.Keys(w, "Return");
+        game.WaitForLine("hidden: Pause", Wait);
+        var letGo = Held(game.WaitForLine("let go:", Wait));
+
+        Assert.True(held.z > 0.1, $"the runner was under way when paused (z {held.z})");
+        Assert.Equal(held.x, letGo.x, 4);
+        Assert.Equal(held.z, letGo.z, 4);
+        // The pause lasted the wait and the whole countdown, the runner still throughout.
+        Assert.True(letGo.t - held.t >= 1.5 + 2.9, $"held for {letGo.t - held.t:0.00} s");
+        var counts = game.LinesWith("countdown ");
+        Assert.Equal(new[] { "3", "2", "1" }, counts.Select(l => l.Split(' ')[2]).ToArray());
+        double first = double.Parse(counts[0].Split(' ')[^1], CultureInfo.InvariantCulture);
+        double last = double.Parse(counts[2].Split(' ')[^1], CultureInfo.InvariantCulture);
+        Assert.InRange(last - first, 1.8, 2.4);
+
+        // And it runs on afterwards.
+        Thread.Sleep(400);
+        game.Keys(w, "p");
+        game.WaitForCount("held:", 2, Wait);
+        var again = Held(game.LinesWith("held:")[1]);
+        Assert.True(again.z > letGo.z || again.x != letGo.x, "the runner moved again after the countdown");
+    }
+
+    [Fact]
+    public void TheWindowLosingTheFocusPausesTheRun()
+    {
+        using var game = Start();
+        game.WaitForLine("window ready", Wait);
+        string w = game.WindowId();
+        game.Xdo("windowfocus", "--sync", w);
+        game.Keys(w, "space");
+        game.WaitForLine("hidden: Home", Wait);
+        Thread.Sleep(800);
+        Assert.Empty(game.LinesWith("shown: Pause"));
+        // Another window takes the keyboard.
+        string root = game.Xdo("search", "--maxdepth", "0", "--name", "").Split('\n')[0].Trim();
+        game.Xdo("windowfocus", root);
+        game.WaitForLine("shown: Pause", Wait);
+        game.WaitForLine("held:", Wait);
+    }
+
+    [Fact]
+    public void EveryPanelOpensAndClosesFromTheKeyboardAndTheRosterStepsWithTheArrows()
+    {
+        using var game = Start();
+        game.WaitForLine("window ready", Wait);
+        string w = game.WindowId();
+
+        // The ring goes in reading order: the top row (link, settings, link), then the menu row.
+        game.Keys(w, "Tab", "Tab", "Tab", "Tab", "Return");
+        game.WaitForLine("shown: Selection", Wait);
+        game.Keys(w, "Right", "Right");
+        game.WaitForLine("roster: 2", Wait);
+        game.Keys(w, "Left");
+        game.WaitForCount("roster: 1", 2, Wait);
+        game.Keys(w, "Escape");
+        game.WaitForLine("hidden: Selection", Wait);
+        game.WaitForCount("shown: Home", 2, Wait);
+
+        game.Keys(w, "Tab", "Tab", "Return");
+        game.WaitForLine("shown: Settings", Wait);
+        game.Keys(w, "Escape");
+        game.WaitForLine("hidden: Settings", Wait);
+
+        game.Keys(w, "Tab", "Tab", "Tab", "Tab", "Tab", "Return");
+        game.WaitForLine("shown: Ranking", Wait);
+        game.Keys(w, "Escape");
+        try { game.WaitForLine("hidden: Ranking", TimeSpan.FromSeconds(2)); }
+        catch (TimeoutException)
+        {
+            // The first one left the name field.
+            game.Keys(w, "Escape");
+            game.WaitForLine("hidden: Ranking", Wait);
+        }
+
+        // On the home screen Esc asks whether to quit; Esc again stays.
+        game.Keys(w, "Escape");
+        game.WaitForLine("shown: Quit", Wait);
+        game.Keys(w, "Escape");
+        game.WaitForLine("hidden: Quit", Wait);
+
+        // In a run: the pause panel, its settings and back, then END RUN.
+        game.Keys(w, "space");
+        game.WaitForLine("hidden: Home", Wait);
+        game.Keys(w, "Escape");
+        game.WaitForLine("shown: Pause", Wait);
+        game.Keys(w, "Down", "Return");
+        game.WaitForCount("shown: Settings", 2, Wait);
+        game.Keys(w, "Escape");
+        game.WaitForCount("hidden: Settings", 2, Wait);
+        game.WaitForCount("shown: Pause", 2, Wait);
+        game.Keys(w, "Up", "Return");
+        game.WaitForLine("shown: Game Over", Wait);
+        game.WaitForLine("let go:", Wait);
+    }
+
+    [Fact]
+    public void ThePadGoesThroughItsTableAsTheKeysDo()
+    {
+        // A: tap (the run starts); Start: pause; D-pad down and A: settings; B: back to the pause.
+        var env = new Dictionary<string, string?>
+        {
+            ["PELKO_TEST_PAD"] = "2.5:RightFaceDown,4.0:MiddleRight,5.0:LeftFaceDown,5.5:RightFaceDown,6.5:RightFaceRight",
+        };
+        using var game = Start(env: env);
+        game.WaitForLine("hidden: Home", Wait);
+        game.WaitForLine("shown: Pause", Wait);
+        game.WaitForLine("shown: Settings", Wait);
+        game.WaitForCount("shown: Pause", 2, Wait);
+    }
+
+    [Fact]
+    public void TheSettingsAndTheWindowComeBackAfterARestart()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "pelko-comforts-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var game = Start(dataDir: data))
+            {
+                game.WaitForLine("window ready", Wait);
+                string w = game.WindowId();
+                game.Keys(w, "Tab", "Tab", "Return");
+                game.WaitForLine("shown: Settings", Wait);
+                // Music, effects, full screen, frame rate, pause when away, reduced motion, colour-safe.
+                game.Keys(w, "Down", "Down", "Down", "Down", "Down", "Return", "Down", "Return", "Escape");
+                game.WaitForLine("hidden: Settings", Wait);
+                game.Xdo("windowsize", "--sync", w, "600", "900");
+                game.Xdo("windowmove", "--sync", w, "120", "40");
+                game.WaitForLine("window kept at 120,40 600x900", Wait);
+                // Esc, then QUIT beside STAY.
+                game.Keys(w, "Escape");
+                game.WaitForLine("shown: Quit", Wait);
+                game.Keys(w, "Left", "Return");
+                Assert.Equal(0, game.WaitForExit(Wait));
+            }
+            var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "player-settings.json"))).RootElement;
+            Assert.Equal("true", saved.GetProperty("reducedMotion").GetString());
+            Assert.Equal("true", saved.GetProperty("colourSafe").GetString());
+            Assert.Equal("600", saved.GetProperty("windowWidth").GetString());
+            // Never inside the record.
+            Assert.DoesNotContain("reducedMotion", File.ReadAllText(Path.Combine(data, "prefs.json")));
+
+            using (var game = Start(dataDir: data))
+            {
+                game.WaitForLine("window ready 600x900", Wait);
+                game.WaitForLine("settings: reducedMotion on, colourSafe on", Wait);
+                string w = game.WindowId();
+                string geometry = game.Xdo("getwindowgeometry", w);
+                Assert.Contains("Position: 120,40", geometry);
+                Assert.Contains("Geometry: 600x900", geometry);
+            }
+
+            // The command line wins for its start.
+            using (var game = Start(dataDir: data, args: new[] { "--frames", "100000", "--size", "540x960" }))
+                game.WaitForLine("window ready 540x960", Wait);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
