@@ -18,6 +18,10 @@ public sealed class CommandLine
     public string? Screenshot;
     public bool Autoplay;
     public int AutoplayMiss;
+    /// <summary>The autopilot takes the DAILY choice instead of an ordinary run.</summary>
+    public bool AutoplayDaily;
+    /// <summary>The day the daily path is read from (noon UTC that day), instead of today.</summary>
+    public DateTime? Day;
     public bool Help;
     public bool Version;
     /// <summary>Full screen (true) or a window (false) for this start, whatever the settings say.</summary>
@@ -50,6 +54,8 @@ public sealed class CommandLine
         "  --screenshot FILE     write a PNG of the last frame at exit (window only)\n" +
         "  --autoplay            let the autopilot play\n" +
         "  --autoplay-miss N     the autopilot misses the N-th corner of every run\n" +
+        "  --autoplay-daily      the autopilot plays the daily path\n" +
+        "  --day YYYY-MM-DD      play the daily path of that day (UTC) instead of today's\n" +
         "  --size WxH            window size in pixels (default 540x960)\n" +
         "  --fps 30|60|display   frames a second (window: 60 by default; headless: 30)\n" +
         "  --fixed-step          window: each frame the same game time (1/fps), so a seed and\n" +
@@ -79,6 +85,15 @@ public sealed class CommandLine
                 case "--fixed-step": c.FixedStep = true; break;
                 case "--summary": c.Summary = true; break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--autoplay-daily": c.Autoplay = true; c.AutoplayDaily = true; break;
+                case "--day":
+                {
+                    var v = Next();
+                    if (v == null || !DateTime.TryParseExact(v, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var day))
+                    { error = "--day needs a date, YYYY-MM-DD."; return c; }
+                    c.Day = day.AddHours(12);
+                    break;
+                }
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
                 case "--full-screen": c.FullScreen = true; break;

@@ -52,6 +52,7 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
             Wire.Settings => "settings",
             Wire.Register => "register",
             Wire.Rank => "rank",
+            Wire.Daily => "daily",
             _ => "invalid",
         };
         if (request == null) facts.Refusal = "malformed";
@@ -60,6 +61,9 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
             var reply = request switch
             {
                 SettingsRecord s => SettingsReply(s.platform, Wire.Ok),
+                // The daily board is not kept by this service yet: a daily score is turned away
+                // with the plain error, and nothing of it reaches the all-time board.
+                DailyRecord => Refused(facts, "daily_unavailable", Wire.Error),
                 ScoreRecord { tag: Wire.Register } r => await RegisterAsync(r, facts, ct).ConfigureAwait(false),
                 ScoreRecord r => await RankAsync(r, facts, ct).ConfigureAwait(false),
                 _ when tag == Wire.Settings => SettingsReply("", Wire.Error),

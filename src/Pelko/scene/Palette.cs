@@ -24,6 +24,8 @@ internal static class Palette
     public static readonly Color Go = Color.Hex(0x1A7F4B);
     public static readonly Color Blue = Color.Hex(0x2A6CC4);
     public static readonly Color Gold = Color.Hex(0xFFC233);
+    // Deep enough for white words on it.
+    public static readonly Color Violet = Color.Hex(0x6A4BD6);
     /// <summary>Gold for words on a white card.</summary>
     public static readonly Color GoldText = Color.Hex(0x8A5A00);
     /// <summary>The gem's red for words on a white card.</summary>
