@@ -7,6 +7,9 @@ public sealed class CommandLine
 {
     public bool Headless;
     public bool Fast;
+    /// <summary>The window steps the same game time every frame (1/fps), whatever the clock
+    /// says, so a seed and a frame number give the same picture every time.</summary>
+    public bool FixedStep;
     public long Frames = -1;
     public string? DataDir;
     public int? Seed;
@@ -15,6 +18,10 @@ public sealed class CommandLine
     public string? Screenshot;
     public bool Autoplay;
     public int AutoplayMiss;
+    /// <summary>The autopilot takes the DAILY choice instead of an ordinary run.</summary>
+    public bool AutoplayDaily;
+    /// <summary>The day the daily path is read from (noon UTC that day), instead of today.</summary>
+    public DateTime? Day;
     public bool Help;
     public bool Version;
     /// <summary>Full screen (true) or a window (false) for this start, whatever the settings say.</summary>
@@ -47,8 +54,12 @@ public sealed class CommandLine
         "  --screenshot FILE     write a PNG of the last frame at exit (window only)\n" +
         "  --autoplay            let the autopilot play\n" +
         "  --autoplay-miss N     the autopilot misses the N-th corner of every run\n" +
+        "  --autoplay-daily      the autopilot plays the daily path\n" +
+        "  --day YYYY-MM-DD      play the daily path of that day (UTC) instead of today's\n" +
         "  --size WxH            window size in pixels (default 540x960)\n" +
         "  --fps 30|60|display   frames a second (window: 60 by default; headless: 30)\n" +
+        "  --fixed-step          window: each frame the same game time (1/fps), so a seed and\n" +
+        "                        a frame number always give the same picture\n" +
         "  --full-screen         start in full screen (for this start only)\n" +
         "  --windowed            start in a window (for this start only)\n" +
         "  --version             print the game's version\n" +
@@ -71,8 +82,18 @@ public sealed class CommandLine
             {
                 case "--headless": c.Headless = true; break;
                 case "--fast": c.Fast = true; break;
+                case "--fixed-step": c.FixedStep = true; break;
                 case "--summary": c.Summary = true; break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--autoplay-daily": c.Autoplay = true; c.AutoplayDaily = true; break;
+                case "--day":
+                {
+                    var v = Next();
+                    if (v == null || !DateTime.TryParseExact(v, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var day))
+                    { error = "--day needs a date, YYYY-MM-DD."; return c; }
+                    c.Day = day.AddHours(12);
+                    break;
+                }
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
                 case "--full-screen": c.FullScreen = true; break;

@@ -67,6 +67,10 @@ public sealed class Session : IDisposable
             Settings = Settings,
             Seed = options.Seed ?? 0,
             Store = store,
+            // A folder that cannot be written has been said once already, by the record's store.
+            DailyStore = new FilePrefsStore(DataDir, Store.WriteProblem == null ? Log : null, DailyPath.FileName),
+            StatsStore = new FilePrefsStore(DataDir, Store.WriteProblem == null ? Log : null, PlayerStats.FileName),
+            UtcNow = DayClock(options.Day),
             Log = Log,
             Http = url.Length == 0 ? new OfflineHttp() : new LeaderboardHttp(new FormPostHttp(), Log),
             Urls = urls,
@@ -82,7 +86,7 @@ public sealed class Session : IDisposable
         if (ShareSheet != null) Engine.Overlays.Add(ShareSheet);
         if (options.CrashTest != null) CrashTest.Arm(options.CrashTest, Engine);
         events = TestEvents.FromEnvironment(Log);
-        if (options.Autoplay) Autopilot = new Autopilot(Engine, options.AutoplayMiss);
+        if (options.Autoplay) Autopilot = new Autopilot(Engine, options.AutoplayMiss) { Daily = options.AutoplayDaily };
         if (Autopilot != null) TestCorner.Attach(this, Autopilot, Environment.GetEnvironmentVariable("PELKO_TEST_CORNER"));
     }
 
@@ -91,6 +95,15 @@ public sealed class Session : IDisposable
 
     private TestEvents? events;
     private readonly ScriptedKeys? scriptedKeys = ScriptedKeys.Parse(Environment.GetEnvironmentVariable("PELKO_TEST_KEYS"));
+
+    /// <summary>The clock of a chosen day: that day at noon UTC, running on from the start.</summary>
+    private static Func<DateTime>? DayClock(DateTime? day)
+    {
+        if (day == null) return null;
+        var start = Stopwatch.StartNew();
+        var at = day.Value;
+        return () => at + start.Elapsed;
+    }
 
     /// <summary>The hidden switch of the window tests, if set.</summary>
     internal TestCorner? Corner;

@@ -28,6 +28,13 @@ public class ScoreRecord
     public int score = 0;
 }
 
+/// <summary>A daily score: the player's best on one day's path (the UTC date, yyyy-MM-dd)
+/// and the request for that day's board. A game that never sends it sees nothing new.</summary>
+public class DailyRecord : ScoreRecord
+{
+    public string day = "";
+}
+
 /// <summary>A leaderboard row.</summary>
 public class RowRecord
 {
@@ -52,6 +59,7 @@ public static class Wire
     public const string Settings = "SETTINGS";
     public const string Register = "REGISTER";
     public const string Rank = "RANK";
+    public const string Daily = "DAILY";
 
     public const int Ok = 0;
     public const int Error = 1;

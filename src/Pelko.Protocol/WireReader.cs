@@ -74,6 +74,7 @@ public static class WireReader
             {
                 Wire.Settings => ReadSettings<SettingsRecord>(root, WireReading.Strict),
                 Wire.Register or Wire.Rank => ReadScore(root),
+                Wire.Daily => ReadDaily(root),
                 _ => null,
             };
         }
@@ -130,6 +131,26 @@ public static class WireReader
                 case "uid": r.uid = Text(p); break;
                 case "name": r.name = Text(p); break;
                 case "score": r.score = Int(p); break;
+                default: Unknown(WireReading.Strict, p); break;
+            }
+        }
+        return r;
+    }
+
+    private static DailyRecord ReadDaily(JsonElement root)
+    {
+        var r = new DailyRecord();
+        var seen = Keys(WireReading.Strict);
+        foreach (var p in root.EnumerateObject())
+        {
+            Once(seen, p);
+            switch (p.Name)
+            {
+                case "tag": r.tag = Text(p); break;
+                case "uid": r.uid = Text(p); break;
+                case "name": r.name = Text(p); break;
+                case "score": r.score = Int(p); break;
+                case "day": r.day = Text(p); break;
                 default: Unknown(WireReading.Strict, p); break;
             }
         }

@@ -61,6 +61,7 @@ public static class WireWriter
         w.WriteString("uid", r.uid);
         w.WriteString("name", r.name);
         w.WriteNumber("score", r.score);
+        if (r is DailyRecord d) w.WriteString("day", d.day);
         w.WriteEndObject();
         return JsonScratch.EndText(w);
     }

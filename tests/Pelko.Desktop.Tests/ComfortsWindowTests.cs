@@ -110,8 +110,8 @@ public sealed class ComfortsWindowTests
         game.WaitForLine("window ready", Wait);
         string w = game.WindowId();
 
-        // The ring goes in reading order: the top row (link, settings, link), then the menu row.
-        game.Keys(w, "Tab", "Tab", "Tab", "Tab", "Return");
+        // The ring goes in reading order: the top row (link, settings, link), DAILY, then the menu row.
+        game.Keys(w, "Tab", "Tab", "Tab", "Tab", "Tab", "Return");
         game.WaitForLine("shown: Selection", Wait);
         game.Keys(w, "Right", "Right");
         game.WaitForLine("roster: 2", Wait);
@@ -126,7 +126,7 @@ public sealed class ComfortsWindowTests
         game.Keys(w, "Escape");
         game.WaitForLine("hidden: Settings", Wait);
 
-        game.Keys(w, "Tab", "Tab", "Tab", "Tab", "Tab", "Return");
+        game.Keys(w, "Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Return");
         game.WaitForLine("shown: Ranking", Wait);
         game.Keys(w, "Escape");
         try { game.WaitForLine("hidden: Ranking", TimeSpan.FromSeconds(2)); }

@@ -51,6 +51,8 @@ internal static class Icons
         ["info"] = (c, _, _, _) => Info(c),
         ["spinner"] = (c, _, _, canvasAngle) => Spinner(c, canvasAngle),
         ["offline"] = (c, _, _, _) => Offline(c),
+        ["chart"] = (c, _, _, _) => Chart(c),
+        ["calendar"] = (c, _, _, _) => Calendar(c),
         ["pause"] = (c, _, _, _) => { Box(-0.28f, -0.34f, 0.2f, 0.68f, 0.06f, c); Box(0.08f, -0.34f, 0.2f, 0.68f, 0.06f, c); },
         ["gear"] = (c, second, _, _) => Gear(c, second),
         ["flag"] = (c, _, _, _) => Flag(c),
@@ -233,6 +235,26 @@ internal static class Icons
     {
         Box(-0.44f, -0.24f, 0.56f, 0.48f, 0.09f, c);
         Raylib.DrawTriangle(P(0.08f, 0f), P(0.44f, -0.24f), P(0.44f, 0.24f), c);
+    }
+
+    private static void Chart(Raylib_cs.Color c)
+    {
+        Box(-0.34f, 0.08f, 0.18f, 0.28f, 0.04f, c);
+        Box(-0.09f, -0.3f, 0.18f, 0.66f, 0.04f, c);
+        Box(0.16f, -0.1f, 0.18f, 0.46f, 0.04f, c);
+    }
+
+    private static void Calendar(Raylib_cs.Color c)
+    {
+        Box(-0.36f, -0.3f, 0.72f, 0.2f, 0.06f, c);
+        Box(-0.36f, -0.3f, 0.08f, 0.68f, 0.04f, c);
+        Box(0.28f, -0.3f, 0.08f, 0.68f, 0.04f, c);
+        Box(-0.36f, 0.3f, 0.72f, 0.08f, 0.04f, c);
+        Box(-0.22f, -0.42f, 0.09f, 0.2f, 0.04f, c);
+        Box(0.13f, -0.42f, 0.09f, 0.2f, 0.04f, c);
+        for (int row = 0; row < 2; row++)
+            for (int col = 0; col < 3; col++)
+                Box(-0.2f + col * 0.15f, -0.02f + row * 0.15f, 0.1f, 0.1f, 0.02f, c);
     }
 
     private static void Gear(Raylib_cs.Color c, Raylib_cs.Color hole)

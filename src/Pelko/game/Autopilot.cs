@@ -11,6 +11,8 @@ public sealed class Autopilot
     private readonly Engine engine;
     /// <summary>Skip the turn at this corner of every run (1-based), so runs end; 0 never misses.</summary>
     public int MissCorner;
+    /// <summary>Take the DAILY choice on the home screen instead of tapping.</summary>
+    public bool Daily;
     private int turnsThisRun;
     private SceneObject? lastTarget;
     private int cooldown;
@@ -60,6 +62,7 @@ public sealed class Autopilot
             bool settling = Network.isSettingsLoading == Network.STATUS_LOADING || Network.statusSettingsLoading == Network.STATUS_NOT_LOAD;
             if ((settling && settleClock.Elapsed.TotalSeconds < 5) || idleFrames++ < 20) return;
             if (Global.canvas.FindChild("Update").activeSelf) { ClickButton(Global.canvas.FindChild("Update").FindChild("Button Update No")); return; }
+            if (Daily) { ClickButton(Global.canvas.FindChild("Home").FindChild("Button Daily")); cooldown = 2; return; }
             var center = new Vector2(engine.ScreenWidth * 0.5f, engine.ScreenHeight * 0.45f);
             input.Move(center);
             input.Down(center);

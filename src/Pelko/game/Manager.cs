@@ -115,6 +115,7 @@ public partial class Manager : Behaviour, IAdsListener
         isVolume = 1;
         isMenu = 1;
         GameStats.runsStarted++;
+        OnRunStarted();
     }
 
     public void onTimingEverySecond()

@@ -10,6 +10,12 @@ public sealed class GameOptions
     public DeploymentSettings Settings = new();
     public int Seed;
     public IKeyValueStore? Store;
+    /// <summary>Where the daily bests and the ghost are kept (daily.json beside the record).</summary>
+    public IKeyValueStore? DailyStore;
+    /// <summary>Where the statistics are kept (stats.json beside the record).</summary>
+    public IKeyValueStore? StatsStore;
+    /// <summary>The clock the day is read from (the UTC now); null for the system's.</summary>
+    public Func<DateTime>? UtcNow;
     public IGameLog? Log;
     public IHttpService? Http;
     public IAdsService? Ads;
@@ -58,6 +64,8 @@ public static class PelkoGame
         if (options.Urls != null) engine.Urls = options.Urls;
         engine.Capture = options.Capture;
         Network.url = options.LeaderboardUrl;
+        DailyPath.Reset(options.DailyStore, options.UtcNow);
+        PlayerStats.Reset(options.StatsStore);
         PlayerSettings.Current = options.PlayerSettings ?? new PlayerSettings();
         SceneBuilder.Build(engine);
         engine.HeldStep = dt => Manager.ins?.OnHeldStep(dt);

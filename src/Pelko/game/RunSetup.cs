@@ -21,6 +21,7 @@ public partial class Manager
             Global.tutorials = 0;
             Global.gemsBeforeResume = 0;
             Global.playerSpeedOriginal = Tuning.StartSpeed;
+            OnBackHome();
         }
         // 2. State.
         Global.platformDirection = 0;
@@ -97,7 +98,8 @@ public partial class Manager
 
         var ads = engine.Ads;
         var resume = panel.FindChild("Button Resume");
-        if (ads.IsReady(AdPlacement.Resume) && Global.score > Tuning.ResumeAboveScore && Global.isResuming == 0 && data.settings.adVideo)
+        // A daily run has one life, the same for every player.
+        if (ads.IsReady(AdPlacement.Resume) && Global.score > Tuning.ResumeAboveScore && Global.isResuming == 0 && data.settings.adVideo && !DailyPath.Active)
         {
             resume.SetActive(true);
         }
@@ -110,6 +112,7 @@ public partial class Manager
                 if (ads.IsReady(AdPlacement.Video)) ads.Show(AdPlacement.Video);
             }
         }
+        OnRunEnded(panel);
         Global.canvas.FindChild("Fade").SetActive(true);
         panel.SetActive(true);
         Global.character.RequireComponent<Character>().onSoundDeath();

@@ -57,6 +57,7 @@ public class Network : Behaviour
     {
         url = "";
         isSettingsLoading = 0; statusSettingsLoading = 0; isRankingLoading = 0; statusRankingLoading = 0;
+        statusDailyLoading = 0; dailyUsers = new List<Global.User>(); dailyRank = 0;
         STATUS_NOT_LOAD = 0; STATUS_LOADING = 2; STATUS_COMPLETED = 3; STATUS_ERROR_NAME = 4; STATUS_ERROR_SERVER = 5; STATUS_SUCCESS = 6;
     }
 
@@ -117,6 +118,42 @@ public class Network : Behaviour
         var task = SendRankingRequest(WireWriter.ToJson(request));
         yield return task;
         FinishRankingExchange(ResultOf(task), registeredUid: null);
+    }
+
+    /// <summary>The daily board's outcome, as the other flags; and its rows when it came.</summary>
+    public static int statusDailyLoading;
+    public static List<Global.User> dailyUsers = new();
+    public static int dailyRank;
+
+    /// <summary>One daily exchange: sends the day's best (0 when there is none yet) and takes
+    /// the day's board. Only for a registered player.</summary>
+    public static IEnumerator onDaily()
+    {
+        if (Global.data.uid.Length == 0 || url.Length == 0) yield break;
+        string day = DailyPath.Day.Length > 0 ? DailyPath.Day : DailyPath.DayOf(DailyPath.UtcNow());
+        var request = new DailyRecord
+        {
+            tag = Wire.Daily,
+            uid = Global.data.uid,
+            name = Global.data.name,
+            score = DailyPath.BestOf(day),
+            day = day,
+        };
+        statusDailyLoading = STATUS_LOADING;
+        var task = Post(CryptoHelper.Encrypt(WireWriter.ToJson(request)));
+        yield return task;
+        var result = ResultOf(task);
+        if (!result.isNetworkError && !result.isHttpError && TryRead(result.text, ReadData, out var reply) && reply!.status == Wire.Ok)
+        {
+            dailyUsers = reply.users;
+            dailyRank = reply.rank;
+            statusDailyLoading = STATUS_SUCCESS;
+        }
+        else
+        {
+            statusDailyLoading = STATUS_ERROR_SERVER;
+        }
+        Manager.ins.onDailyBoardLoaded();
     }
 
     /// <summary>The sending steps shared by registration and ranking.</summary>

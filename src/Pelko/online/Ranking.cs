@@ -173,13 +173,22 @@ public partial class Manager
         HideAllButFrame();
         var ranks = RankingPanel.FindChild("Ranks");
         ranks.SetActive(true);
+        _dailyBoardShown = false;
+        MarkTabs();
+        FillRanks(Global.users, Global.data.rank, Global.data.score);
+    }
+
+    /// <summary>Fills the ranks view with a board: the own line, then one cell per row.</summary>
+    private void FillRanks(List<Global.User> users, int rank, int score)
+    {
+        var ranks = RankingPanel.FindChild("Ranks");
         ranks.FindChild("Text Name").RequireComponent<Label>().text = Global.data.name;
-        ranks.FindChild("Text Rank").RequireComponent<Label>().text = Formats.TwoDigit(Global.data.rank);
-        ranks.FindChild("Text Score").RequireComponent<Label>().text = Formats.TwoDigit(Global.data.score);
+        ranks.FindChild("Text Rank").RequireComponent<Label>().text = Formats.TwoDigit(rank);
+        ranks.FindChild("Text Score").RequireComponent<Label>().text = Formats.TwoDigit(score);
 
         var content = ranks.FindChild("Scroll View").GetChild(0).GetChild(0);
         var contentRect = content.RequireComponent<RectTransform>();
-        int n = Global.users.Count;
+        int n = users.Count;
         contentRect.SetSize(new Vector2(contentRect.ComputeSize().X, RowPitch * n));
 
         if (content.childCount != n)
@@ -198,7 +207,7 @@ public partial class Manager
             var cell = content.GetChild(i);
             // The template may have been hidden by an empty list; so may the copies made from it.
             cell.SetActive(true);
-            var row = Global.users[i];
+            var row = users[i];
             var rt = cell.RequireComponent<RectTransform>();
             rt.localPosition = new Vector3(0f, FirstRowY - RowPitch * i, 0f);
             cell.transform.localScale = Vector3.One;

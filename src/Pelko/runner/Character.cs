@@ -13,8 +13,8 @@ public class Character : Behaviour
     public SceneObject? model;
 
     // Where the runner model stands on the runner, and its size.
-    private static readonly Vector3 ModelPlace = new(0f, 0.0125f, 0f);
-    private static readonly Vector3 ModelScale = new(2f, 2f, 2f);
+    internal static readonly Vector3 ModelPlace = new(0f, 0.0125f, 0f);
+    internal static readonly Vector3 ModelScale = new(2f, 2f, 2f);
 
     /// <summary>Makes a runner model from a roster template and stands it on the runner ("Character").</summary>
     internal static SceneObject PutModel(SceneObject template)
@@ -106,7 +106,7 @@ public partial class Manager
         if (Global.score < int.MaxValue) Global.score += 1;
         Global.txtScore.RequireComponent<Label>().text = Formats.TwoDigit(Global.score);
         float lower = Global.score < Tuning.NarrowerFromScore ? Tuning.NarrowestEarly : Tuning.NarrowestLate;
-        Global.scalePlatformOriginal = engine.Random.Range(lower, Tuning.WidestPlatform);
+        Global.scalePlatformOriginal = DailyPath.WidthRandom.Range(lower, Tuning.WidestPlatform);
         float pace = Global.playerSpeedOriginal;
         if (pace >= Tuning.TopSpeed) Global.playerSpeedOriginal = Tuning.TopSpeed;
         else if (pace >= Tuning.StartSpeed && pace < Tuning.QuickPaceUntil) Global.playerSpeedOriginal = pace + Tuning.QuickPaceStep;

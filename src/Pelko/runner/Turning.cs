@@ -63,18 +63,22 @@ public partial class Manager
 
     public void onTurnLeft()
     {
-        if (Global.playerDirection == Global.DIRECTION_STRAIGHT) Global.playerDirection = Global.DIRECTION_LEFT;
-        else if (Global.playerDirection == Global.DIRECTION_RIGHT) Global.playerDirection = Global.DIRECTION_STRAIGHT;
+        int before = Global.playerDirection;
+        if (before == Global.DIRECTION_STRAIGHT) Global.playerDirection = Global.DIRECTION_LEFT;
+        else if (before == Global.DIRECTION_RIGHT) Global.playerDirection = Global.DIRECTION_STRAIGHT;
         else return;
+        TimingLens.NoteTurn(before);
         GameStats.NoteTurn('L');
         onConnectingPlatform();
     }
 
     public void onTurnRight()
     {
-        if (Global.playerDirection == Global.DIRECTION_STRAIGHT) Global.playerDirection = Global.DIRECTION_RIGHT;
-        else if (Global.playerDirection == Global.DIRECTION_LEFT) Global.playerDirection = Global.DIRECTION_STRAIGHT;
+        int before = Global.playerDirection;
+        if (before == Global.DIRECTION_STRAIGHT) Global.playerDirection = Global.DIRECTION_RIGHT;
+        else if (before == Global.DIRECTION_LEFT) Global.playerDirection = Global.DIRECTION_STRAIGHT;
         else return;
+        TimingLens.NoteTurn(before);
         GameStats.NoteTurn('R');
         onConnectingPlatform();
     }

@@ -32,6 +32,7 @@ internal static class Panels
         score.SetActive(false);
 
         BuildHome(canvas, m);
+        DailyPanels.BuildRunBadge(canvas);
         BuildResume(canvas);
         BuildSelection(canvas, m);
 
@@ -42,6 +43,7 @@ internal static class Panels
         BuildGameOver(canvas, m);
         BuildUpdate(canvas, m);
         BuildRanking(canvas, m);
+        DailyPanels.BuildStatistics(canvas, m);
         ComfortPanels.Build(canvas, m);
     }
 
@@ -82,11 +84,13 @@ internal static class Panels
 
         // The menu row along the bottom.
         float y = 150f;
-        IconButton(home, "Button Characters", "characters", Bottom, new Vector2(-240, y), 120f, Palette.Accent, m.onButtonSelection, "ROSTER");
-        IconButton(home, "Button Ranks", "trophy", Bottom, new Vector2(-80, y), 120f, Palette.Gold, m.onButtonRanks, "RANKS");
-        IconButton(home, "Button Share", "share", Bottom, new Vector2(80, y), 120f, Palette.Blue, m.onButtonShare, "SHARE");
-        IconButton(home, "Button Sound On", "sound-on", Bottom, new Vector2(240, y), 120f, Palette.Go, m.onButtonSoundOn, "SOUND");
-        IconButton(home, "Button Sound Off", "sound-off", Bottom, new Vector2(240, y), 120f, Palette.Muted, m.onButtonSoundOff, "MUTED");
+        IconButton(home, "Button Characters", "characters", Bottom, new Vector2(-264, y), 108f, Palette.Accent, m.onButtonSelection, "ROSTER");
+        IconButton(home, "Button Ranks", "trophy", Bottom, new Vector2(-132, y), 108f, Palette.Gold, m.onButtonRanks, "RANKS");
+        IconButton(home, "Button Stats", "chart", Bottom, new Vector2(0, y), 108f, Palette.Violet, m.onButtonStats, "STATS");
+        IconButton(home, "Button Share", "share", Bottom, new Vector2(132, y), 108f, Palette.Blue, m.onButtonShare, "SHARE");
+        IconButton(home, "Button Sound On", "sound-on", Bottom, new Vector2(264, y), 108f, Palette.Go, m.onButtonSoundOn, "SOUND");
+        IconButton(home, "Button Sound Off", "sound-off", Bottom, new Vector2(264, y), 108f, Palette.Muted, m.onButtonSoundOff, "MUTED");
+        DailyPanels.BuildHome(home, m);
 
         // Links in the top corners, small and out of the banner's way.
         IconButton(home, "Button Facebook", "facebook", TopLeft, new Vector2(70, -180), 84f, Color.Hex(0x3B5998), m.onButtonFacebook, null);
@@ -165,6 +169,7 @@ internal static class Panels
         PillButton(over, "Button Resume", "CONTINUE", "video", Middle, new Vector2(0, -250), new Vector2(420, 110), Palette.Blue, m.onButtonResume).SetActive(false);
         var replay = PillButton(over, "Button Replay", "PLAY AGAIN", "replay", Middle, new Vector2(0, -390), new Vector2(420, 120), Palette.Go, m.onButtonReplay);
         over.AddComponent(new FocusScope { first = replay.RequireComponent<Button>() });
+        DailyPanels.BuildLens(over);
         over.SetActive(false);
     }
 
@@ -224,12 +229,14 @@ internal static class Panels
         register.SetActive(false);
 
         var ranks = Node("Ranks", ranking).Stretch(40, 150, 40, 150).gameObject;
-        Card(ranks, "Own Line", Top, new Vector2(0, -185), new Vector2(600, 110), Palette.Accent, 30f);
-        Text(ranks, "Text Rank", "00", Top, new Vector2(-235, -185), new Vector2(110, 80), 52f, Color.white);
-        var ownName = Text(ranks, "Text Name", "", Top, new Vector2(-20, -185), new Vector2(300, 80), 40f, Color.white);
+        PillButton(ranks, "Button All Time", "ALL TIME", null, Top, new Vector2(-125, -140), new Vector2(230, 70), Palette.Accent, m.onButtonBoardAllTime);
+        PillButton(ranks, "Button Today", "TODAY", null, Top, new Vector2(125, -140), new Vector2(230, 70), Palette.Muted, m.onButtonBoardToday);
+        Card(ranks, "Own Line", Top, new Vector2(0, -250), new Vector2(600, 110), Palette.Accent, 30f);
+        Text(ranks, "Text Rank", "00", Top, new Vector2(-235, -250), new Vector2(110, 80), 52f, Color.white);
+        var ownName = Text(ranks, "Text Name", "", Top, new Vector2(-20, -250), new Vector2(300, 80), 40f, Color.white);
         ownName.RequireComponent<Label>().align = TextAlign.Left;
-        ownName.RequireComponent<RectTransform>().anchoredPosition = new Vector2(-10, -185);
-        var ownScore = Text(ranks, "Text Score", "00", Top, new Vector2(220, -185), new Vector2(140, 80), 52f, Color.white);
+        ownName.RequireComponent<RectTransform>().anchoredPosition = new Vector2(-10, -250);
+        var ownScore = Text(ranks, "Text Score", "00", Top, new Vector2(220, -250), new Vector2(140, 80), 52f, Color.white);
         ownScore.RequireComponent<Label>().align = TextAlign.Right;
 
         var scroll = Node("Scroll View", ranks);
@@ -237,7 +244,7 @@ internal static class Panels
         scroll.anchorMax = new Vector2(1f, 1f);
         scroll.pivot = new Vector2(0.5f, 0.5f);
         scroll.offsetMin = new Vector2(30, 30);
-        scroll.offsetMax = new Vector2(-30, -260);
+        scroll.offsetMax = new Vector2(-30, -325);
         scroll.gameObject.AddComponent(new Image { color = Color.Hex(0xEFE6DC), shape = ImageShape.Rounded, cornerRadius = 26f });
         scroll.gameObject.AddComponent(new ScrollView());
         var viewport = Node("Viewport", scroll.gameObject).Stretch(8, 8, 8, 8);

@@ -58,6 +58,8 @@ public static class SceneBuilder
         }
 
         BuildRunner(engine);
+        // The ghost of the day's best, after the runner so it follows this step's runner.
+        engine.AddRoot(new SceneObject("Ghost")).AddComponent(new Ghost());
         BuildCamera(engine);
 
         var light = engine.AddRoot(new SceneObject("Light"));

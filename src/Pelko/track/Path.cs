@@ -11,7 +11,7 @@ public partial class Manager
     {
         var livePlatforms = Global.stage.FindChild("Platforms");
         var pool = Global.recycles.FindChild("Platforms");
-        var rnd = engine.Random;
+        var rnd = DailyPath.PathRandom;
         float w = Global.scalePlatformOriginal;
         if (livePlatforms.childCount >= 1)
         {
@@ -74,7 +74,7 @@ public partial class Manager
     /// <summary>Offers a gem at a point, by chance (<see cref="Tuning.GemFromDraw"/>). An empty pool lends the oldest live gem.</summary>
     public void onSpawnGem(Vector3 point)
     {
-        if (engine.Random.RangeInclusive(0, 99) < Tuning.GemFromDraw) return;
+        if (DailyPath.PathRandom.RangeInclusive(0, 99) < Tuning.GemFromDraw) return;
         var pool = Global.recycles.FindChild("Gems");
         var live = Global.stage.FindChild("Gems");
         var gem = pool.childCount >= 1 ? pool.GetChild(0) : live.GetChild(0);

@@ -87,6 +87,44 @@ public class CadenceTests
         Assert.Equal(new long[] { 4, 8 }, seen);
     }
 
+    [Fact]
+    public void Two_clicks_in_one_frame_are_two_clicks_and_a_release_is_not_lost_to_the_next_press()
+    {
+        var engine = new Engine();
+        var log = new List<string>();
+        engine.AddRoot(new SceneObject("Probe")).AddComponent(new GestureProbe(engine, log));
+        engine.Tick(1f / 30f);
+        var a = new Vector2(10, 10);
+        var b = new Vector2(50, 10);
+        // A click and a swipe's press read before one frame; the swipe's release and another
+        // click before the next.
+        engine.Input.Down(a);
+        engine.Input.Up(a);
+        engine.Input.Down(a);
+        engine.Tick(1f / 30f);
+        engine.Input.Up(b);
+        engine.Input.Down(b);
+        engine.Input.Up(b);
+        engine.Tick(1f / 30f);
+        engine.Tick(1f / 30f);
+        // The click; the swipe, its press held back a step; the last click, a step later.
+        Assert.Equal(new[] { "2: down up", "3: down up", "4: down up" }, log);
+        Assert.Equal(0, engine.Input.Pending);
+    }
+
+    private sealed class GestureProbe : Behaviour
+    {
+        private readonly Engine engine;
+        private readonly List<string> log;
+        public GestureProbe(Engine engine, List<string> log) { this.engine = engine; this.log = log; }
+        public override void Update()
+        {
+            var i = engine.Input;
+            if (!i.pressedThisFrame && !i.releasedThisFrame) return;
+            log.Add($"{Time.frameCount}: {(i.pressedThisFrame ? "down" : "")}{(i.pressedThisFrame && i.releasedThisFrame ? " " : "")}{(i.releasedThisFrame ? "up" : "")}");
+        }
+    }
+
     private sealed class PressProbe : Behaviour
     {
         private readonly Engine engine;
