@@ -12,7 +12,7 @@ namespace Pelko.Leaderboard.Storage;
 /// (<see cref="BoardMemory"/>, loaded from the file at start) the whole truth, so a RANK that
 /// does not raise the best is answered without SQL. A change is committed to the file first
 /// and applied in memory after, before anyone is answered.</para></summary>
-internal sealed class SqliteScoreStore : IScoreStore, IBoardChangeSource
+internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
 {
     private const int MaxIdleReaders = 64;
 
@@ -139,6 +139,7 @@ internal sealed class SqliteScoreStore : IScoreStore, IBoardChangeSource
             CREATE TABLE IF NOT EXISTS moderation(seq INTEGER PRIMARY KEY, player_id INTEGER NOT NULL, action TEXT NOT NULL, at INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS players_review ON players(held_at) WHERE holds > 0 OR state != 0;
             """, tx);
+        Exec(conn, DailySchema, tx);
     }
 
     /// <summary>Takes in what the operator's command changed in the file since the last look:
