@@ -12,6 +12,7 @@ public static class WindowHost
     {
         // The settings, the leaderboard and the music get going while the window opens.
         var start = SessionStart.Begin(options);
+        StartClock.Mark("settings");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (WantMultisampling()) flags |= ConfigFlags.Msaa4xHint;
