@@ -9,6 +9,7 @@ using Raylib_cs;
 //
 //   dotnet run -c Release --project bench/Pelko.Frame.Bench -- [--game PATH] [--size WxH]
 //       [--frames N] [--fps 30|60] [--long-frames N] [--soak-seconds S] [--skip-window]
+//   dotnet run -c Release --project bench/Pelko.Frame.Bench -- --compare A.png --with B.png [--diff D.png]
 //
 // window:   CPU per frame and resident memory of the game (autoplay, --leaderboard off) beside
 //           a bare Raylib window of the same size and pace drawing one cube and one label
@@ -23,6 +24,7 @@ string size = a.Str("size", "540x960");
 int frames = a.Int("frames", 900);
 int fps = a.Int("fps", 60);
 if (a.Has("yardstick")) return Yardstick.Run(size, frames, fps);
+if (a.Has("compare")) return Pictures.Compare(a.Str("compare", ""), a.Str("with", ""), a.StrOrNull("diff"));
 
 string game = a.Str("game", DefaultGame());
 if (!File.Exists(game)) { Console.Error.WriteLine($"no game at {game}: build it with dotnet build -c Release src/Pelko.Desktop, or pass --game"); return 2; }
@@ -170,4 +172,45 @@ internal sealed class ArgList(Dictionary<string, string> values)
     public bool Has(string key) => values.ContainsKey(key);
     public int Int(string key, int fallback) => values.TryGetValue(key, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
     public string Str(string key, string fallback) => values.GetValueOrDefault(key, fallback);
+    public string? StrOrNull(string key) => values.GetValueOrDefault(key);
+}
+
+/// <summary>Two pictures of the same size compared pixel by pixel: how many differ, by how
+/// much, and (with --diff) a picture of where: black where they agree, brighter the more they
+/// differ.</summary>
+internal static class Pictures
+{
+    public static unsafe int Compare(string first, string second, string? diffPath)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var a = Raylib.LoadImage(first);
+        var b = Raylib.LoadImage(second);
+        if (a.Width != b.Width || a.Height != b.Height || a.Width == 0) { Console.Error.WriteLine("the pictures differ in size or do not load"); return 2; }
+        Raylib.ImageFormat(ref a, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageFormat(ref b, PixelFormat.UncompressedR8G8B8A8);
+        var pa = (byte*)a.Data;
+        var pb = (byte*)b.Data;
+        int n = a.Width * a.Height, differ = 0, over8 = 0, max = 0;
+        long sum = 0;
+        var diff = Raylib.GenImageColor(a.Width, a.Height, Color.Black);
+        var pd = (byte*)diff.Data;
+        for (int i = 0; i < n; i++)
+        {
+            int d = 0;
+            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(pa[i * 4 + c] - pb[i * 4 + c]));
+            if (d == 0) continue;
+            differ++;
+            if (d > 8) over8++;
+            sum += d;
+            max = Math.Max(max, d);
+            byte v = (byte)Math.Min(255, 64 + d * 4);
+            pd[i * 4] = v; pd[i * 4 + 1] = v; pd[i * 4 + 2] = v;
+        }
+        Console.WriteLine($"{first} vs {second}: {n:N0} pixels, {differ:N0} differ ({100.0 * differ / n:0.000} %), {over8:N0} by more than 8 of 255 ({100.0 * over8 / n:0.000} %); largest difference {max}, mean over those that differ {(differ == 0 ? 0 : (double)sum / differ):0.0}");
+        if (diffPath != null) Raylib.ExportImage(diff, diffPath);
+        Raylib.UnloadImage(a);
+        Raylib.UnloadImage(b);
+        Raylib.UnloadImage(diff);
+        return 0;
+    }
 }

@@ -7,6 +7,9 @@ public sealed class CommandLine
 {
     public bool Headless;
     public bool Fast;
+    /// <summary>The window steps the same game time every frame (1/fps), whatever the clock
+    /// says, so a seed and a frame number give the same picture every time.</summary>
+    public bool FixedStep;
     public long Frames = -1;
     public string? DataDir;
     public int? Seed;
@@ -55,6 +58,8 @@ public sealed class CommandLine
         "  --day YYYY-MM-DD      play the daily path of that day (UTC) instead of today's\n" +
         "  --size WxH            window size in pixels (default 540x960)\n" +
         "  --fps 30|60|display   frames a second (window: 60 by default; headless: 30)\n" +
+        "  --fixed-step          window: each frame the same game time (1/fps), so a seed and\n" +
+        "                        a frame number always give the same picture\n" +
         "  --full-screen         start in full screen (for this start only)\n" +
         "  --windowed            start in a window (for this start only)\n" +
         "  --version             print the game's version\n" +
@@ -77,6 +82,7 @@ public sealed class CommandLine
             {
                 case "--headless": c.Headless = true; break;
                 case "--fast": c.Fast = true; break;
+                case "--fixed-step": c.FixedStep = true; break;
                 case "--summary": c.Summary = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--autoplay-daily": c.Autoplay = true; c.AutoplayDaily = true; break;

@@ -39,9 +39,10 @@ internal sealed class AdsPainter
         Icons.Draw(spot.icon, Inset(badge, badge.Width * 0.2f), 0f, PColor.white, PColor.clear);
         float left = badge.X + badge.Width + s * 0.2f;
         text.Draw(spot.title, left, r.X + r.Width - s * 1.2f, r.Y + s * 0.36f, s * 0.34f, TextAnchor.Left, true, PColor.Hex(0x3B2F5C), false, PColor.clear);
-        text.Draw(spot.line, left, r.X + r.Width - s * 1.2f, r.Y + s * 0.7f, s * 0.24f, TextAnchor.Left, false, PColor.Hex(0x9A90B5), false, PColor.clear);
+        text.Draw(spot.line, left, r.X + r.Width - s * 1.2f, r.Y + s * 0.7f, s * 0.24f, TextAnchor.Left, false, PColor.Hex(0x6E6590), false, PColor.clear);
         var tag = new Rectangle(r.X + r.Width - s * 1.05f, r.Y + s * 0.28f, s * 0.85f, s * 0.44f);
-        UiRenderer.Rounded(tag, tag.Height * 0.5f, Colors.ToRaylib(spot.color));
+        // Deep enough under white letters whatever the spot's colour.
+        UiRenderer.Rounded(tag, tag.Height * 0.5f, Colors.ToRaylib(Colors.Darker(spot.color, 0.55f)));
         text.Draw("AD", tag.X, tag.X + tag.Width, tag.Y + tag.Height / 2, tag.Height * 0.6f, TextAnchor.Center, true, PColor.white, false, PColor.clear);
     }
 
@@ -51,7 +52,7 @@ internal sealed class AdsPainter
         float t = ads.PlayingElapsed;
         float m = MathF.Min(w, h);
         // A full-window card in the spot's colour with a slowly turning burst behind the icon.
-        Raylib.DrawRectangleGradientV(0, 0, w, h, Colors.ToRaylib(Colors.Darker(spot.color, 0.25f)), Colors.ToRaylib(Colors.Darker(spot.color, 0.6f)));
+        Raylib.DrawRectangleGradientV(0, 0, w, h, Colors.ToRaylib(Colors.Darker(spot.color, 0.5f)), Colors.ToRaylib(Colors.Darker(spot.color, 0.7f)));
         var center = new Vector2(w * 0.5f, h * 0.42f);
         for (int i = 0; i < 12; i++)
         {
@@ -66,7 +67,7 @@ internal sealed class AdsPainter
         Icons.Draw(spot.icon, new Rectangle(center.X - badge * 0.3f, center.Y - badge * 0.3f, badge * 0.6f, badge * 0.6f), 0f, spot.color, PColor.clear);
         text.Draw(spot.title, 0, w, h * 0.66f, m * 0.085f, TextAnchor.Center, true, PColor.white, true, new PColor(0, 0, 0, 0.35f));
         text.Draw(spot.line, 0, w, h * 0.73f, m * 0.05f, TextAnchor.Center, false, PColor.white.WithAlpha(0.9f), false, PColor.clear);
-        text.Draw("A PELKO HOUSE AD", 0, w, h * 0.92f, m * 0.035f, TextAnchor.Center, true, PColor.white.WithAlpha(0.6f), false, PColor.clear);
+        text.Draw("A PELKO HOUSE AD", 0, w, h * 0.92f, m * 0.035f, TextAnchor.Center, true, PColor.white.WithAlpha(0.85f), false, PColor.clear);
 
         // The countdown ring and the close control, top right.
         var close = Down(HouseAds.CloseControl(w, h), h);

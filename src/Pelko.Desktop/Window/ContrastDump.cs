@@ -66,7 +66,7 @@ internal sealed class ContrastDump
             var mesh = o.GetComponent<MeshVisual>();
             if (mesh == null) return;
             string? kind = mesh.shape == MeshShape.Gem ? "gem"
-                : o.name == "Platform" ? "path"
+                : o.name == "Slab" && o.parent != null && o.parent.name.StartsWith("Platform", StringComparison.Ordinal) ? "path"
                 : o.name == "Palm" ? "hint" : null;
             if (kind == null) return;
             var centre = kind == "path" ? mesh.center + new Vector3(0f, mesh.size.Y * 0.5f, 0f) : mesh.center;

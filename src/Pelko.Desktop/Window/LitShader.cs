@@ -29,6 +29,29 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // The same for many objects in one call: each instance brings its own model matrix.
+    private const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec3 localNormal;
+        out vec4 shade;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            worldPos = world.xyz;
+            worldNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            localNormal = vertexNormal;
+            shade = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
     private const string Fragment = """
         #version 330
         in vec3 worldPos;
@@ -83,9 +106,14 @@ internal sealed class LitShader : IDisposable
     public readonly Shader Shader;
     private readonly int locBase, locTop, locTopAxis, locParams, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange;
 
-    public LitShader()
+    /// <param name="instanced">For drawing one mesh many times in one call.</param>
+    public LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertex : Vertex, Fragment);
+        // This Raylib feeds the instances' matrices to the attribute it finds in the model
+        // matrix's place.
+        if (instanced && Shader.Id != 0)
+            unsafe { Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform"); }
         locBase = Raylib.GetShaderLocation(Shader, "baseColor");
         locTop = Raylib.GetShaderLocation(Shader, "topColor");
         locTopAxis = Raylib.GetShaderLocation(Shader, "topAxis");

@@ -16,8 +16,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
-    private readonly LitShader lit;
-    private Material material;
+    private readonly LitShader lit, litInstanced;
+    private Material material, instancedMaterial;
     private readonly Mesh cube, gem, disc, sphere;
     private readonly TextPainter text;
 
@@ -30,6 +30,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Vector4 parameters;
         public float distance;
     }
+
+    // Opaque meshes are gathered, then drawn nearest first (what is hidden behind them then
+    // costs the rasteriser no shading), alike ones together in one instanced call.
+    private struct Opaque
+    {
+        public Mesh mesh;
+        public int meshKind;
+        public Matrix4x4 world;   // engine space, shape applied
+        public Vector4 color, top;
+        public Vector3 topAxis;
+        public Vector4 parameters;
+        public float distance;
+        public bool drawn;
+    }
+
+    private Opaque[] opaque = new Opaque[256];
+    private int opaqueCount;
+    private int[] opaqueOrder = new int[256];
+    private Matrix4x4[] instances = new Matrix4x4[256];
 
     private Translucent[] translucent = new Translucent[256];
     private int translucentCount;
@@ -51,6 +70,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lit = new LitShader();
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit.Shader;
+        litInstanced = new LitShader(instanced: true);
+        instancedMaterial = Raylib.LoadMaterialDefault();
+        instancedMaterial.Shader = litInstanced.Shader;
         cube = Meshes.Cube();
         gem = Meshes.Gem();
         disc = Meshes.Disc();
@@ -67,8 +89,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawRectangleGradientV(0, 0, width, height, Colors.ToRaylib(new PColor(0.5f, 0.75f, 0.95f)), Colors.ToRaylib(new PColor(1f, 0.9f, 0.8f)));
             return;
         }
-        Raylib.DrawRectangleGradientV(0, 0, width, height, Colors.ToRaylib(cam.skyTop), Colors.ToRaylib(cam.skyBottom));
-
         var ct = cam.transform;
         eye = ct.position;
         eyeForward = ct.forward;
@@ -88,8 +108,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var ambient = light != null ? Colors.Rgb(light.ambient) : new Vector3(0.5f);
         if (light != null && !light.gameObject.activeInHierarchy) lightColor = Vector3.Zero;
         lit.SetFrame(Vector3.Normalize(Flip(lightDir)), lightColor, ambient, Flip(eye), Colors.Rgb(cam.fogColor), new Vector2(cam.fogStart, cam.fogEnd));
+        litInstanced.SetFrame(Vector3.Normalize(Flip(lightDir)), lightColor, ambient, Flip(eye), Colors.Rgb(cam.fogColor), new Vector2(cam.fogStart, cam.fogEnd));
 
         translucentCount = 0;
+        opaqueCount = 0;
         labels.Clear();
         glintCount = 0;
 
@@ -99,6 +121,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // front: see the note on the mirror above
         var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
+        DrawOpaque();
+        // The sky goes in behind what is drawn already, so only the pixels left uncovered are
+        // filled (not the whole window first and most of it again); the see-through things are
+        // laid over it after.
+        DrawSky(cam.skyTop, cam.skyBottom);
         for (int i = 0; i < engine.Emitters.Count; i++) QueueParticles(engine.Emitters[i]);
         DrawTranslucent();
         Rlgl.SetCullFace(1);
@@ -106,6 +133,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         DrawGlints(width, height);
         DrawLabels(engine, width, height);
+    }
+
+    /// <summary>The sky's gradient from the top of the window to the bottom, at the far end of
+    /// the depth range: the depth test keeps it behind everything drawn before it.</summary>
+    private static void DrawSky(PColor top, PColor bottom)
+    {
+        const float Far = 0.99999f;
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var view = Rlgl.GetMatrixModelview();
+        // Corners given straight in clip space.
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var t = Colors.ToRaylib(top);
+        var b = Colors.ToRaylib(bottom);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A);
+        Rlgl.Vertex3f(-1f, 1f, Far);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A);
+        Rlgl.Vertex3f(-1f, -1f, Far);
+        Rlgl.Vertex3f(1f, -1f, Far);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A);
+        Rlgl.Vertex3f(1f, 1f, Far);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
     }
 
     private static Light? FindLight(Engine engine)
@@ -149,6 +207,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             MeshShape.Sphere => sphere,
             _ => cube,
         };
+        int meshKind = (int)v.shape;
         var topAxis = v.shape == MeshShape.Box && v.topColor.a > 0f ? UpmostAxis(objectWorld) : Vector3.Zero;
         var parameters = new Vector4(v.unlit ? 1f : 0f, v.sparkle ? 1f : 0f, time, 0f);
         var color = Colors.ToVector(v.color);
@@ -161,9 +220,63 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Queue(mesh, world, color, top, topAxis, parameters);
             return;
         }
-        lit.SetObject(color, top, topAxis, parameters);
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world * Mirror));
-        DrawCalls++;
+        if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+        ref var o = ref opaque[opaqueCount++];
+        o.mesh = mesh;
+        o.meshKind = meshKind;
+        o.world = world;
+        o.color = color;
+        o.top = top;
+        o.topAxis = topAxis;
+        o.parameters = parameters;
+        o.distance = Vector3.DistanceSquared(world.Translation, eye);
+        o.drawn = false;
+    }
+
+    private static bool Alike(in Opaque a, in Opaque b) =>
+        a.meshKind == b.meshKind && a.color == b.color && a.top == b.top && a.topAxis == b.topAxis && a.parameters == b.parameters;
+
+    /// <summary>The opaque meshes nearest first; each with the ones that look alike (same mesh,
+    /// colours and switches) in one instanced call, the call placed at its nearest member.</summary>
+    private void DrawOpaque()
+    {
+        if (opaqueCount == 0) return;
+        if (opaqueOrder.Length < opaqueCount) opaqueOrder = new int[opaque.Length];
+        for (int i = 0; i < opaqueCount; i++) opaqueOrder[i] = i;
+        // Insertion sort: short, and nearly sorted from one frame to the next.
+        for (int i = 1; i < opaqueCount; i++)
+        {
+            int k = opaqueOrder[i];
+            float d = opaque[k].distance;
+            int j = i - 1;
+            while (j >= 0 && opaque[opaqueOrder[j]].distance > d) { opaqueOrder[j + 1] = opaqueOrder[j]; j--; }
+            opaqueOrder[j + 1] = k;
+        }
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            ref var first = ref opaque[opaqueOrder[i]];
+            if (first.drawn) continue;
+            int n = 0;
+            for (int j = i; j < opaqueCount; j++)
+            {
+                ref var o = ref opaque[opaqueOrder[j]];
+                if (o.drawn || !Alike(first, o)) continue;
+                if (n == instances.Length) Array.Resize(ref instances, instances.Length * 2);
+                instances[n++] = Matrix4x4.Transpose(o.world * Mirror);
+                o.drawn = true;
+            }
+            if (n == 1)
+            {
+                lit.SetObject(first.color, first.top, first.topAxis, first.parameters);
+                Raylib.DrawMesh(first.mesh, material, instances[0]);
+            }
+            else
+            {
+                litInstanced.SetObject(first.color, first.top, first.topAxis, first.parameters);
+                Raylib.DrawMeshInstanced(first.mesh, instancedMaterial, instances, n);
+            }
+            DrawCalls++;
+        }
     }
 
     /// <summary>Which of the object's own axes points most nearly up: the face on that side is
@@ -294,5 +407,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(disc);
         Raylib.UnloadMesh(sphere);
         lit.Dispose();
+        litInstanced.Dispose();
     }
 }

@@ -86,7 +86,7 @@ public static class WindowHost
             Contrast = ContrastDump.FromEnvironment(text),
         };
         place.Start();
-        var loop = new FrameLoop(session, surface, fps, fixedStep: false, paced: true)
+        var loop = new FrameLoop(session, surface, fps, fixedStep: options.FixedStep, paced: true)
         {
             RateNow = () => session.DrawRate = PaceFor(comforts.EffectiveFrameRate),
         };

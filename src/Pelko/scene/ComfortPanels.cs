@@ -106,7 +106,7 @@ internal static class ComfortPanels
         });
         var c = Panels.Text(rt.gameObject, "Text Name", caption, new Vector2(0f, 0.5f), new Vector2(170, 0), new Vector2(300, 70), 32f, Palette.PanelText);
         c.RequireComponent<Label>().align = TextAlign.Left;
-        var v = Panels.Text(rt.gameObject, "Text Value", "", new Vector2(1f, 0.5f), new Vector2(-120, 0), new Vector2(220, 70), 32f, Palette.Blue);
+        var v = Panels.Text(rt.gameObject, "Text Value", "", new Vector2(1f, 0.5f), new Vector2(-120, 0), new Vector2(220, 70), 32f, Palette.ValueText);
         v.RequireComponent<Label>().align = TextAlign.Right;
     }
 

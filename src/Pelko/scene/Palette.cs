@@ -34,14 +34,16 @@ internal static class Palette
     public static readonly Color Shade = new(0.08f, 0.06f, 0.16f, 0.68f);
     /// <summary>The backing of words drawn over the scene.</summary>
     public static readonly Color Plate = new(0.13f, 0.10f, 0.22f, 0.74f);
+    /// <summary>A setting's value on its row.</summary>
+    public static readonly Color ValueText = Color.Hex(0x1F5AA6);
     /// <summary>A row of the settings panel, and the pause card's face.</summary>
     public static readonly Color Row = Color.Hex(0xF1ECF7);
 
     // The colour-safe palette: the path stays pale, the gems turn a deep blue (dark against
     // the path under every common kind of colour blindness) and the hint's hand turns dark ink
     // on a golden cuff; gems are told apart by shape and sparkle too, hints by the hand and words.
-    public static readonly Color SafeGem = Color.Hex(0x1747C8);
-    public static readonly Color SafeGemLight = Color.Hex(0x7FA6FF);
+    public static readonly Color SafeGem = Color.Hex(0x0E2A82);
+    public static readonly Color SafeGemLight = Color.Hex(0x2F5FD8);
     public static readonly Color SafeGemText = Color.Hex(0x1646C6);
     public static readonly Color SafeHand = Color.Hex(0x1E1833);
     public static readonly Color SafeCuff = Color.Hex(0xFFC233);

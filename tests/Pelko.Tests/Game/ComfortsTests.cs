@@ -1,0 +1,260 @@
+using Pelko.Platform;
+using Pelko.Tests.Support;
+using Xunit;
+
+namespace Pelko.Tests.Game;
+
+/// <summary>The pause, the settings, the quit prompt and the focus ring, headless, through the
+/// keys a player presses.</summary>
+public sealed class ComfortsTests
+{
+    private static void Press(TestGame g, Key key, int steps = 1)
+    {
+        g.Engine.Input.Press(key);
+        g.Step(steps);
+    }
+
+    private static bool Shown(TestGame g, string panel) => g.Panel(panel).activeSelf;
+
+    [Fact]
+    public void WhilePausedNoGameTimePassesAndTheMusicIsLowered()
+    {
+        var g = TestGame.Start();
+        g.StartRun();
+        g.Step(10);
+        var music = Manager.ins.audioSource;
+        float level = music.gain;
+        Press(g, Key.Escape);
+        Assert.True(Shown(g, "Pause"));
+        Assert.True(g.Engine.GameHeld);
+        var at = g.RunnerPosition;
+        double time = Time.time;
+        long frames = Time.frameCount;
+        g.Step(90);
+        Assert.Equal(at, g.RunnerPosition);
+        Assert.Equal(time, Time.time);
+        Assert.Equal(frames, Time.frameCount);
+        Assert.True(music.gain < level, "the music is lowered while paused");
+        Assert.Equal(Global.STATE_GAMEPLAY, Global.GAME_STATE);
+    }
+
+    [Fact]
+    public void ResumeCountsDownThreeTwoOneBeforeTheRunnerMovesAgain()
+    {
+        var g = TestGame.Start();
+        g.StartRun();
+        g.Step(5);
+        Press(g, Key.P);
+        var at = g.RunnerPosition;
+        // RESUME holds the ring when the panel opens from the keyboard.
+        Assert.True(g.Find("Pause/Card/Button Resume").RequireComponent<Button>().isFocused);
+        Press(g, Key.Enter);
+        Assert.False(Shown(g, "Pause"));
+        var count = g.Find("Countdown/Text Count").RequireComponent<Label>();
+        var seen = new List<string>();
+        int steps = 0;
+        while (g.Engine.GameHeld && steps < 200)
+        {
+            if (seen.Count == 0 || seen[^1] != count.text) seen.Add(count.text);
+            Assert.Equal(at, g.RunnerPosition);
+            g.Step();
+            steps++;
+        }
+        Assert.Equal(new[] { "3", "2", "1" }, seen);
+        Assert.InRange(steps, 88, 92);
+        g.Step(5);
+        Assert.NotEqual(at, g.RunnerPosition);
+    }
+
+    [Fact]
+    public void EndRunEndsTheRunAsAFallDoes()
+    {
+        var g = TestGame.Start();
+        g.StartRun();
+        Global.gems = 4;
+        int before = Global.data.gems;
+        Press(g, Key.Escape);
+        g.Click("Pause/Card/Button End Run");
+        g.Step();
+        Assert.False(g.Engine.GameHeld);
+        Assert.Equal(Global.STATE_DEATH, Global.GAME_STATE);
+        Assert.True(Shown(g, "Game Over"));
+        Assert.Equal(before + 4, Global.data.gems);
+        Assert.Contains("\"gems\":" + (before + 4), g.StoredRecordJson());
+    }
+
+    [Fact]
+    public void ThePauseKeepsTheTutorialsStopAsItWas()
+    {
+        var g = TestGame.Start(tutorialDone: false);
+        g.StartRun();
+        Assert.True(g.StepUntil(() => Global.GAME_STATE == Global.STATE_PAUSE, 600), "the first tutorial stop");
+        Press(g, Key.Escape);
+        Press(g, Key.Enter);
+        g.StepUntil(() => !g.Engine.GameHeld, 200);
+        Assert.Equal(Global.STATE_PAUSE, Global.GAME_STATE);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void LosingTheFocusPausesARunWhenTheSettingSaysSo(bool setting, bool pauses)
+    {
+        var g = TestGame.Start();
+        PlayerSettings.Current.pauseOnFocusLoss = setting;
+        g.StartRun();
+        g.Engine.Input.LoseFocus();
+        g.Step(2);
+        Assert.Equal(pauses, g.Engine.GameHeld);
+        Assert.Equal(pauses, Shown(g, "Pause"));
+    }
+
+    [Fact]
+    public void OnTheHomeScreenSpaceStillTapsToPlayWhileNoButtonHoldsTheRing()
+    {
+        var g = TestGame.Start();
+        Press(g, Key.Space, 3);
+        Assert.NotEqual(Global.STATE_IDLE, Global.GAME_STATE);
+    }
+
+    [Fact]
+    public void TheRingWalksTheHomeScreenAndEnterOpensWhatItHolds()
+    {
+        var g = TestGame.Start();
+        Press(g, Key.Tab);
+        Press(g, Key.Tab);
+        Assert.True(g.Find("Home/Button Settings").RequireComponent<Button>().isFocused);
+        Press(g, Key.Enter);
+        Assert.True(Shown(g, "Settings"));
+        Assert.Equal(Global.STATE_IDLE, Global.GAME_STATE);
+        // The ring moved into the panel.
+        Assert.True(g.Find("Settings/Card/Row Music").RequireComponent<Button>().isFocused);
+        Press(g, Key.Escape);
+        Assert.False(Shown(g, "Settings"));
+        Assert.True(Shown(g, "Home"));
+        // Back on the home screen no button holds the ring: Space plays.
+        Press(g, Key.Space, 3);
+        Assert.NotEqual(Global.STATE_IDLE, Global.GAME_STATE);
+    }
+
+    [Fact]
+    public void EscOnTheHomeScreenAsksWhetherToQuit()
+    {
+        var g = TestGame.Start();
+        Press(g, Key.Escape);
+        Assert.True(Shown(g, "Quit"));
+        Press(g, Key.Escape);
+        Assert.False(Shown(g, "Quit"));
+        Assert.False(g.Engine.QuitRequested);
+        Press(g, Key.Escape);
+        Press(g, Key.Left);
+        Press(g, Key.Enter);
+        Assert.True(g.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void TheRosterStepsWithTheArrowKeys()
+    {
+        var g = TestGame.Start();
+        g.Click("Home/Button Characters");
+        g.Step();
+        int start = Global.selection;
+        Press(g, Key.Right);
+        Assert.Equal(start + 1, Global.selection);
+        Press(g, Key.Left);
+        Assert.Equal(start, Global.selection);
+        Press(g, Key.Escape);
+        Assert.False(Shown(g, "Selection"));
+    }
+
+    [Fact]
+    public void SettingsAreSavedBesideTheRecordAndReadBack()
+    {
+        var store = new MemoryStore();
+        var g = TestGame.Start();
+        var s = PlayerSettings.Load(store);
+        PlayerSettings.Current = s;
+        Manager.ins.StepSetting("Row Music", -1);
+        Manager.ins.StepSetting("Row Motion", 1);
+        Manager.ins.StepSetting("Row Colours", 1);
+        Manager.ins.StepSetting("Row Text", 1);
+        Manager.ins.StepSetting("Row Frame Rate", 1);
+        var back = PlayerSettings.Load(store);
+        Assert.Equal(0.7f, back.musicVolume, 3);
+        Assert.True(back.reducedMotion);
+        Assert.True(back.colourSafe);
+        Assert.Equal(1.15f, back.textSize, 3);
+        Assert.Equal(0, back.frameRate);
+        // The record's own store holds no setting of these.
+        Assert.DoesNotContain("reducedMotion", g.StoredRecordJson());
+        Assert.Equal(1.15f, g.Engine.Ui.TextScale, 3);
+    }
+
+    [Theory]
+    [InlineData("musicVolume", "loud", 0.8f)]
+    [InlineData("musicVolume", "7", 1f)]
+    [InlineData("musicVolume", "-1", 0f)]
+    [InlineData("musicVolume", "NaN", 0.8f)]
+    public void AValueThatDoesNotReadKeepsItsDefaultOrIsBounded(string key, string value, float expected)
+    {
+        var store = new MemoryStore();
+        store.SetString(key, value);
+        Assert.Equal(expected, PlayerSettings.Load(store).musicVolume, 3);
+    }
+
+    [Fact]
+    public void TheCommandLinesFrameRateIsNotWrittenBack()
+    {
+        var store = new MemoryStore();
+        var s = PlayerSettings.Load(store);
+        s.frameRateThisStart = 30;
+        s.Save();
+        Assert.Equal(30, s.EffectiveFrameRate);
+        Assert.Equal("60", store.GetString("frameRate"));
+    }
+
+    [Fact]
+    public void ReducedMotionHoldsThePulsesAndTheCameraStill()
+    {
+        var g = TestGame.Start();
+        PlayerSettings.Current.reducedMotion = true;
+        PlayerSettings.Current.Save();
+        g.Step(2);
+        Assert.True(g.Find("Home/Text Title").RequireComponent<RectTransform>().holdScale);
+        Assert.True(g.Canvas.FindChild("Text Score").RequireComponent<RectTransform>().holdScale);
+        Assert.True(Camera.main!.gameObject.RequireComponent<ClipPlayer>().still);
+        g.StartRun();
+        var cam = Camera.main!.transform.localPosition;
+        Camera.main!.gameObject.RequireComponent<ClipPlayer>().Play();
+        g.Step(3);
+        Assert.Equal(cam, Camera.main!.transform.localPosition);
+    }
+
+    [Fact]
+    public void TheColourSafePaletteTurnsTheGemsAndTheHintsHandAndBack()
+    {
+        var g = TestGame.Start();
+        var gem = FirstGemColour(g);
+        PlayerSettings.Current.colourSafe = true;
+        PlayerSettings.Current.Save();
+        g.Step(2);
+        Assert.NotEqual(gem, FirstGemColour(g));
+        var palm = Camera.main!.gameObject.FindPath("Tutorial Right/Swipe Right/Palm")!.RequireComponent<MeshVisual>();
+        Assert.True(palm.color.r < 0.3f, "the hand is dark ink on the pale path");
+        PlayerSettings.Current.colourSafe = false;
+        PlayerSettings.Current.Save();
+        g.Step(2);
+        Assert.Equal(gem, FirstGemColour(g));
+    }
+
+    private static Color FirstGemColour(TestGame g)
+    {
+        Color? found = null;
+        g.Engine.Walk(o =>
+        {
+            var m = o.GetComponent<MeshVisual>();
+            if (found == null && m != null && m.shape == MeshShape.Gem) found = m.color;
+        }, activeOnly: false);
+        return found ?? throw new InvalidOperationException("no gem in the scene");
+    }
+}
