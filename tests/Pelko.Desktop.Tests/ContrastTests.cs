@@ -30,8 +30,8 @@ public sealed class ContrastTests
     {
         ("home", "40:Tab", 60, true, Array.Empty<string>()),
         ("home full screen", "", 60, true, new[] { "--full-screen" }),
-        ("roster", "40:Tab,41:Tab,42:Tab,43:Tab,44:Enter", 100, true, Array.Empty<string>()),
-        ("ranking", "40:Tab,41:Tab,42:Tab,43:Tab,44:Tab,45:Enter", 120, true, Array.Empty<string>()),
+        ("roster", "40:Tab,41:Tab,42:Tab,43:Tab,44:Tab,45:Enter", 100, true, Array.Empty<string>()),
+        ("ranking", "40:Tab,41:Tab,42:Tab,43:Tab,44:Tab,45:Tab,46:Enter", 120, true, Array.Empty<string>()),
         ("settings", "40:Tab,41:Tab,42:Enter", 90, true, Array.Empty<string>()),
         ("quit", "40:Escape", 80, true, Array.Empty<string>()),
         ("pause", "30:Space,120:Escape", 150, true, Array.Empty<string>()),

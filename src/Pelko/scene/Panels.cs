@@ -72,7 +72,7 @@ internal static class Panels
         });
         Text(bubble, "Text Score", "00", Middle, new Vector2(0, -14), new Vector2(220, 90), 78f, Palette.PanelText);
 
-        var hint = Text(home, "Text Tap", "TAP TO PLAY", Bottom, new Vector2(0, 330), new Vector2(600, 70), 48f, Color.white);
+        var hint = Text(home, "Text Tap", "TAP TO PLAY", Bottom, new Vector2(0, 285), new Vector2(600, 70), 48f, Color.white);
         hint.RequireComponent<Label>().shadow = true;
         hint.RequireComponent<Label>().plate = Palette.Plate;
         hint.AddComponent(new AnimationScript
