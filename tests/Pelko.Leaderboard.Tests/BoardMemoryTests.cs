@@ -93,12 +93,14 @@ public class BoardMemoryTests
     }
 }
 
-public class PostgresLoadTests
+public class ParallelLoadTests
 {
-    [PostgresConfiguredFact]
-    public async Task A_board_read_in_parallel_ranges_at_start_holds_every_player_once()
+    public static IEnumerable<object[]> Dbs => Databases.All;
+
+    [Theory, MemberData(nameof(Dbs))]
+    public async Task A_board_read_in_parallel_ranges_at_start_holds_every_player_once(string db)
     {
-        await using var board = await TestBoard.StartAsync(Databases.Postgres);
+        await using var board = await TestBoard.StartAsync(db);
         var rng = new Random(9);
         var seeds = Enumerable.Range(0, 3_000).Select(i =>
         {
@@ -106,17 +108,20 @@ public class PostgresLoadTests
             return new SeedPlayer(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), name, PlayerRules.NameKey(name), rng.Next(0, 500));
         }).ToArray();
         await board.Store.BulkInsertAsync(seeds, default);
-        int before = PostgresScoreStore.ParallelLoadFrom, chunk = PostgresScoreStore.LoadChunkRows;
-        PostgresScoreStore.ParallelLoadFrom = 100;
-        PostgresScoreStore.LoadChunkRows = 97;
+        int pgFrom = PostgresScoreStore.ParallelLoadFrom, pgChunk = PostgresScoreStore.LoadChunkRows;
+        int liteFrom = SqliteScoreStore.ParallelLoadFrom, liteChunk = SqliteScoreStore.LoadChunkRows;
+        PostgresScoreStore.ParallelLoadFrom = SqliteScoreStore.ParallelLoadFrom = 100;
+        PostgresScoreStore.LoadChunkRows = SqliteScoreStore.LoadChunkRows = 97;
         try
         {
             await board.RestartAsync();
         }
         finally
         {
-            PostgresScoreStore.ParallelLoadFrom = before;
-            PostgresScoreStore.LoadChunkRows = chunk;
+            PostgresScoreStore.ParallelLoadFrom = pgFrom;
+            PostgresScoreStore.LoadChunkRows = pgChunk;
+            SqliteScoreStore.ParallelLoadFrom = liteFrom;
+            SqliteScoreStore.LoadChunkRows = liteChunk;
         }
         var sorted = seeds.Select(s => s.Best).OrderByDescending(b => b).ToArray();
         foreach (int i in new[] { 0, 1, 1_499, 1_500, 2_999 })

@@ -122,7 +122,7 @@ public class StoredFileTests
                 await store.RegisterAsync(PlayerKeys.HashUid("00000000000000000000000000000009"), "EVE", PlayerRules.NameKey("EVE"), 5, CancellationToken.None);
                 await store.BulkInsertAsync([new SeedPlayer(PlayerKeys.HashUid("0000000000000000000000000000000a"), "FAY", PlayerRules.NameKey("FAY"), 6)], CancellationToken.None);
             }
-            Assert.Equal(["counters", "meta", "moderation", "players"], Tables(path));
+            Assert.Equal(["counters", "daily", "meta", "moderation", "players"], Tables(path));
         }
         finally
         {

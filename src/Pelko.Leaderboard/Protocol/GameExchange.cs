@@ -17,7 +17,7 @@ internal sealed class RequestFacts
 }
 
 internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSettings settings, TextCodec codec, ILogger<GameExchange> log,
-    TrustSettings? trust = null, RegistrationLimiter? limiter = null, TimeProvider? clock = null)
+    TrustSettings? trust = null, RegistrationLimiter? limiter = null, TimeProvider? clock = null, PlayerKeys? keys = null)
 {
     private readonly TimeProvider _clock = clock ?? TimeProvider.System;
 
@@ -61,9 +61,7 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
             var reply = request switch
             {
                 SettingsRecord s => SettingsReply(s.platform, Wire.Ok),
-                // The daily board is not kept by this service yet: a daily score is turned away
-                // with the plain error, and nothing of it reaches the all-time board.
-                DailyRecord => Refused(facts, "daily_unavailable", Wire.Error),
+                DailyRecord d => await DailyAsync(d, facts, ct).ConfigureAwait(false),
                 ScoreRecord { tag: Wire.Register } r => await RegisterAsync(r, facts, ct).ConfigureAwait(false),
                 ScoreRecord r => await RankAsync(r, facts, ct).ConfigureAwait(false),
                 _ when tag == Wire.Settings => SettingsReply("", Wire.Error),
@@ -111,6 +109,48 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
         if (outcome == null) return Refused(facts, "unknown_player", Wire.UnknownPlayer);
         if (outcome.Value.Raised) board.Changed(outcome.Value.Standing.Id, outcome.Value.Standing.Best);
         return await BoardReplyAsync(r.uid, outcome.Value.Standing, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>A day's best on that day's board, and the board of the day: the same checks as a
+    /// ranking (a known player, a whole score in range), a day that is today or yesterday by the
+    /// service's clock, and the trust rules counted from the start of that day.</summary>
+    private async Task<PooledText> DailyAsync(DailyRecord r, RequestFacts facts, CancellationToken ct)
+    {
+        if (!PlayerRules.IsValidUid(r.uid) || !PlayerRules.IsValidScore(r.score)) return Refused(facts, "malformed", Wire.Error);
+        long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (DailyDays.StartIfOpen(r.day, now) is not { } dayStart) return Refused(facts, "day", Wire.Error);
+        var standing = await store.SubmitDailyAsync(PlayerKeys.HashUid(r.uid), r.day, r.score, dayStart, Rule, ct).ConfigureAwait(false);
+        if (standing == null) return Refused(facts, "unknown_player", Wire.UnknownPlayer);
+        if (standing.Value.Held) facts.Refusal = "plausibility";
+        var top = await store.DailyTopAsync(r.day, TopBoard.Size, ct).ConfigureAwait(false);
+        var me = standing.Value;
+        var json = new Utf8Buffer(256 + top.Count * 96);
+        try
+        {
+            WireWriter.BoardHead(ref json, Wire.Ok, me.Rank);
+            bool mine = false;
+            for (int i = 0; i < top.Count; i++)
+            {
+                var row = top[i];
+                if (i > 0) json.Append(WireWriter.RowSeparator);
+                bool own = row.Id == me.Id;
+                mine |= own;
+                string id = own ? r.uid : keys?.OpaqueId(row.Id) ?? "";
+                json.Append(WireWriter.Row(id, row.Name, row.Best, i + 1));
+            }
+            // The requester's own row, last, when it is below the top (or not on the day yet: rank 0).
+            if (!mine)
+            {
+                if (top.Count > 0) json.Append(WireWriter.RowSeparator);
+                json.Append(WireWriter.Row(r.uid, me.Name, me.Best, me.Rank));
+            }
+            WireWriter.BoardTail(ref json);
+            return codec.Encrypt(json.Span);
+        }
+        finally
+        {
+            json.Dispose();
+        }
     }
 
     private PooledText Refused(RequestFacts facts, string reason, int status)

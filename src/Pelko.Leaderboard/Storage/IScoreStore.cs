@@ -6,6 +6,10 @@ internal readonly record struct Standing(long Id, string Name, int Best, long Ra
 
 internal readonly record struct BoardRow(long Id, string Name, int Best);
 
+/// <summary>A player on one day's board: the day's best, its rank that day, and whether the
+/// score just sent was held for being faster than a run can score.</summary>
+internal readonly record struct DailyStanding(long Id, string Name, int Best, long Rank, bool Held);
+
 internal enum RegisterResult { Created, UidTaken, NameTaken }
 
 /// <summary><see cref="Held"/>: the registration's best was above the ceiling; the player is
@@ -89,6 +93,17 @@ internal interface IScoreStore : IAsyncDisposable
     /// accepted best allows is held for review (null: taken as it is).</summary>
     Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, TrustRule? rule, CancellationToken ct) =>
         SubmitAsync(uidHash, score, ct);
+
+    /// <summary>Keeps the higher of a player's stored and sent score on one day's board (the
+    /// first score of the day is kept whatever it is). With the trust rules, a rise faster than
+    /// a run can score since the later of the day's start and the last accepted daily best is
+    /// held: not kept, not shown. Null for a player not on the board.</summary>
+    Task<DailyStanding?> SubmitDailyAsync(byte[] uidHash, string day, int score, long dayStartMs, TrustRule? rule, CancellationToken ct) =>
+        throw new NotSupportedException("This store keeps no daily board.");
+
+    /// <summary>One day's best first; equal bests by who reached the score first.</summary>
+    Task<IReadOnlyList<BoardRow>> DailyTopAsync(string day, int count, CancellationToken ct) =>
+        throw new NotSupportedException("This store keeps no daily board.");
 
     /// <summary>Players in memory (those shown on the board).</summary>
     int PlayerCount => 0;

@@ -18,7 +18,7 @@ namespace Pelko.Leaderboard.Storage;
 /// conditional UPDATE (so parallel raises, on any instance, end at the highest), names and uids
 /// are unique there, and a uid this instance has not seen yet is looked up before it is called
 /// unknown.</para></summary>
-internal sealed class PostgresScoreStore : IScoreStore, IBoardChangeSource
+internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSource
 {
     public static readonly TimeSpan DefaultRefreshInterval = TimeSpan.FromMilliseconds(250);
 
@@ -108,6 +108,7 @@ internal sealed class PostgresScoreStore : IScoreStore, IBoardChangeSource
                 ALTER TABLE players ADD COLUMN IF NOT EXISTS state INTEGER NOT NULL DEFAULT 0;
                 CREATE INDEX IF NOT EXISTS players_review ON players(held_at) WHERE holds > 0 OR state <> 0;
                 """, ct).ConfigureAwait(false);
+            await ExecAsync(conn, tx, DailySchema, ct).ConfigureAwait(false);
             await using (var put = new NpgsqlCommand("INSERT INTO meta(key, value) VALUES ('row_secret', $1) ON CONFLICT DO NOTHING", conn, tx))
             {
                 put.Parameters.Add(new NpgsqlParameter { Value = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)) });

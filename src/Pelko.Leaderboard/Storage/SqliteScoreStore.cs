@@ -12,7 +12,7 @@ namespace Pelko.Leaderboard.Storage;
 /// (<see cref="BoardMemory"/>, loaded from the file at start) the whole truth, so a RANK that
 /// does not raise the best is answered without SQL. A change is committed to the file first
 /// and applied in memory after, before anyone is answered.</para></summary>
-internal sealed class SqliteScoreStore : IScoreStore, IBoardChangeSource
+internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
 {
     private const int MaxIdleReaders = 64;
 
@@ -139,6 +139,7 @@ internal sealed class SqliteScoreStore : IScoreStore, IBoardChangeSource
             CREATE TABLE IF NOT EXISTS moderation(seq INTEGER PRIMARY KEY, player_id INTEGER NOT NULL, action TEXT NOT NULL, at INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS players_review ON players(held_at) WHERE holds > 0 OR state != 0;
             """, tx);
+        Exec(conn, DailySchema, tx);
     }
 
     /// <summary>Takes in what the operator's command changed in the file since the last look:
@@ -532,41 +533,93 @@ internal sealed class SqliteScoreStore : IScoreStore, IBoardChangeSource
         }
     }
 
-    /// <summary>Reads every player's standing into memory: hash and name bytes straight into
-    /// compact rows, a chunk at a time, no object per player.</summary>
-    private static BoardMemory LoadMemory(SqliteConnection conn)
+    /// <summary>From this many players on the standings are read in parallel (lower in tests).</summary>
+    internal static int ParallelLoadFrom { get; set; } = 200_000;
+
+    /// <summary>Rows a reader hands over at a time (lower in tests).</summary>
+    internal static int LoadChunkRows { get; set; } = 1 << 16;
+
+    /// <summary>Reads every player's standing into memory, in compact rows a chunk at a time.
+    /// A large board is read by several connections at once, each a range of ids (nothing
+    /// else writes: this service holds the file), and the chunks go into the board as they
+    /// come while the rest is still being read.</summary>
+    private BoardMemory LoadMemory(SqliteConnection conn)
     {
-        using var count = conn.CreateCommand();
-        count.CommandText = "SELECT COUNT(*) FROM players WHERE state = 0";
-        long n = (long)count.ExecuteScalar()!;
+        long n, minId, maxId;
+        using (var count = conn.CreateCommand())
+        {
+            count.CommandText = "SELECT COUNT(*), COALESCE(MIN(id), 0), COALESCE(MAX(id), 0) FROM players WHERE state = 0";
+            using var reader = count.ExecuteReader();
+            reader.Read();
+            n = reader.GetInt64(0);
+            minId = reader.GetInt64(1);
+            maxId = reader.GetInt64(2);
+        }
         // Room to grow before the first resize of a large board.
         var memory = new BoardMemory((int)Math.Min(int.MaxValue / 2, n + n / 8 + 1024));
         var loading = memory.BeginLoad(n);
-        using var all = conn.CreateCommand();
-        all.CommandText = "SELECT uid_hash, id, CAST(name AS BLOB), best FROM players WHERE state = 0";
-        using var reader = all.ExecuteReader();
-        const int Chunk = 1 << 16;
-        var rows = new LoadedRows(Chunk);
-        var hash = new byte[32];
-        var name = new byte[NameBlocks.MaxNameBytes];
-        while (reader.Read())
+        int parts = n < ParallelLoadFrom ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+        if (parts == 1)
         {
-            long id = reader.GetInt64(1);
-            if (reader.GetBytes(0, 0, null, 0, 0) != hash.Length) throw new InvalidOperationException($"Player {id} has a stored uid hash that is not 32 bytes; the database is damaged.");
-            reader.GetBytes(0, 0, hash, 0, hash.Length);
-            long nameLength = reader.GetBytes(2, 0, null, 0, 0);
-            if (nameLength > name.Length) throw new InvalidOperationException($"Player {id} has a stored name longer than any the service accepts; the database is damaged.");
-            reader.GetBytes(2, 0, name, 0, (int)nameLength);
-            rows.Add(BoardMemory.ShortKey(hash), id, name.AsSpan(0, (int)nameLength), reader.GetInt32(3));
-            if (rows.Count == Chunk)
-            {
-                loading.Add(rows);
-                rows = new LoadedRows(Chunk);
-            }
+            ReadRange(conn, minId, maxId, loading.Add);
         }
-        loading.Add(rows);
+        else
+        {
+            var chunks = new System.Collections.Concurrent.BlockingCollection<LoadedRows>(parts * 4);
+            long span = (maxId - minId) / parts + 1;
+            var reads = new Task[parts];
+            for (int k = 0; k < parts; k++)
+            {
+                long lo = minId + k * span, hi = Math.Min(maxId, lo + span - 1);
+                reads[k] = Task.Run(() =>
+                {
+                    using var own = Open();
+                    ReadRange(own, lo, hi, chunks.Add);
+                });
+            }
+            var readersDone = Task.WhenAll(reads).ContinueWith(_ => chunks.CompleteAdding(), TaskScheduler.Default);
+            try
+            {
+                foreach (var rows in chunks.GetConsumingEnumerable()) loading.Add(rows);
+            }
+            catch
+            {
+                // The readers must not wait on a queue nobody takes from any more.
+                chunks.CompleteAdding();
+                throw;
+            }
+            readersDone.GetAwaiter().GetResult();
+            // A reader's fault is named here.
+            Task.WhenAll(reads).GetAwaiter().GetResult();
+        }
         loading.Finish();
         return memory;
+    }
+
+    private static void ReadRange(SqliteConnection conn, long lo, long hi, Action<LoadedRows> take)
+    {
+        using var all = conn.CreateCommand();
+        all.CommandText = "SELECT uid_hash, id, CAST(name AS BLOB), best FROM players WHERE state = 0 AND id BETWEEN $lo AND $hi";
+        all.Parameters.AddWithValue("$lo", lo);
+        all.Parameters.AddWithValue("$hi", hi);
+        using var reader = all.ExecuteReader();
+        int chunk = LoadChunkRows;
+        var rows = new LoadedRows(chunk);
+        while (reader.Read())
+        {
+            // Whole values: reading a blob piecewise opens a blob handle per call.
+            long id = reader.GetInt64(1);
+            var hash = (byte[])reader.GetValue(0);
+            if (hash.Length != 32) throw new InvalidOperationException($"Player {id} has a stored uid hash that is not 32 bytes; the database is damaged.");
+            var name = (byte[])reader.GetValue(2);
+            rows.Add(BoardMemory.ShortKey(hash), id, name, reader.GetInt32(3));
+            if (rows.Count == chunk)
+            {
+                take(rows);
+                rows = new LoadedRows(chunk);
+            }
+        }
+        if (rows.Count > 0) take(rows);
     }
 
     private static long NextReach(WriterSession w, long step)

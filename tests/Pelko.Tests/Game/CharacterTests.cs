@@ -84,4 +84,24 @@ public class CharacterTests
             Assert.Equal(1f, Manager.RunnerModelAnimator()!.speed);
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Corners_gems_and_falls_sound_only_with_sound_on(bool audio)
+    {
+        var game = TestGame.Start();
+        Global.data.settings.audio = audio;
+        var character = Global.character.GetComponent<Character>()!;
+        var source = Global.character.GetComponent<AudioSource>()!;
+        var heard = new List<AudioClip?>();
+        foreach (var play in new Action[] { character.onSoundScore, character.onSoundCoin, character.onSoundDeath })
+        {
+            int before = source.playSerial;
+            play();
+            heard.Add(source.playSerial != before ? source.clip : null);
+        }
+        if (audio) Assert.Equal(character.sfx.Take(3).Cast<AudioClip?>(), heard);
+        else Assert.All(heard, Assert.Null);
+    }
 }

@@ -174,4 +174,26 @@ public class GameLoopTests
         Assert.Equal((0, 0, "", ""), (Global.data.score, Global.data.gems, Global.data.uid, Global.data.name));
         Assert.Empty(Global.users);
     }
+
+    [Fact]
+    public void A_fall_during_the_start_jump_ends_the_run_without_its_bookkeeping()
+    {
+        var game = TestGame.Start(record: d => { d.gems = 10; d.score = 3; d.settings.tutorials = 1; });
+        string stored = game.Store.GetString("data")!;
+        game.TapToPlay();
+        Assert.Equal(Global.STATE_PREPARE, Global.GAME_STATE);
+        Global.gems = 4;
+        var p = Global.character.transform.position;
+        Global.character.transform.position = new Vector3(p.X, -5f, p.Z);
+        game.Step();
+        Assert.Equal(Global.STATE_DEATH, Global.GAME_STATE);
+        Assert.Equal("Take Damage", Manager.RunnerModelAnimator()!.state);
+        Assert.True(game.Panel("Fade").activeSelf);
+        Assert.True(game.Panel("Game Over").activeSelf);
+        // Nothing credited, counted or saved.
+        Assert.Equal((10, 3, 0), (Global.data.gems, Global.data.score, GameStats.gameOvers));
+        Assert.Equal(stored, game.Store.GetString("data"));
+        game.Step(30);
+        Assert.Equal(Global.STATE_DEATH, Global.GAME_STATE);
+    }
 }
