@@ -318,6 +318,7 @@ public class RunTests
         Global.character.GetComponent<Character>()!.OnTriggerEnter(gem.GetComponent<Collider>()!);
         Assert.Equal(1, Global.gems);
         Assert.Same(Global.recycles.FindChild("Gems"), gem.parent);
+        Assert.False(gem.activeSelf);
         Assert.Equal(new Vector3(0, 0, -100), gem.transform.position);
         var effect = Global.stage.FindChild("Effects")!.GetChild(0);
         Assert.Equal(new Vector3(3, 1.25f, 4), effect.transform.position);
@@ -378,5 +379,26 @@ public class RunTests
         }
         Assert.True(frames > 1000);
         Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_new_run_starts_with_every_platform_gem_and_effect_back_in_its_pool()
+    {
+        var game = TestGame.Start(seed: 5);
+        game.StartRun();
+        for (int i = 0; i < 30; i++) TurnOnce();
+        Manager.ins.onSpawnEffect(new Vector3(1, 1, 1));
+        var liveEffects = Global.stage.FindChild("Effects")!;
+        Assert.True(Live.childCount > 0 && LiveGems.childCount > 0 && liveEffects.childCount > 0);
+        var p = Global.character.transform.position;
+        Global.character.transform.position = new Vector3(p.X, -5f, p.Z);
+        game.Step();
+        game.Click("Game Over/Button Replay");
+        Assert.Equal(Global.STATE_IDLE, Global.GAME_STATE);
+        foreach (var name in new[] { "Platforms", "Gems", "Effects" })
+        {
+            Assert.Equal(0, Global.stage.FindChild(name)!.childCount);
+            Assert.All(Global.recycles.FindChild(name)!.Children, c => Assert.False(c.activeSelf, name + " left active in the pool"));
+        }
     }
 }
