@@ -87,10 +87,16 @@ public class RunTests
         Assert.Equal(7, Live.childCount);
     }
 
-    [Fact]
-    public void The_first_turn_joins_the_start_section_and_offers_no_gem_later_turns_offer_one_on_the_piece_before()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(6)]
+    [InlineData(9)]
+    public void The_first_turn_joins_the_start_section_and_offers_no_gem_later_turns_offer_one_on_the_piece_before(int seed)
     {
-        var game = TestGame.Start();
+        var game = TestGame.Start(seed);
         game.StartRun();
         var x3Anchors = Global.stage.FindPath("Preset/Platform X3")!.GetChild(0);
         Manager.ins.onTurnRight();
@@ -400,5 +406,25 @@ public class RunTests
             Assert.Equal(0, Global.stage.FindChild(name)!.childCount);
             Assert.All(Global.recycles.FindChild(name)!.Children, c => Assert.False(c.activeSelf, name + " left active in the pool"));
         }
+        // The start section waits hidden for the tap, the runner held still until its jump.
+        var preset = Global.stage.FindChild("Preset")!;
+        Assert.False(preset.FindChild("Platform X2")!.activeSelf || preset.FindChild("Platform X3")!.activeSelf);
+        Assert.True(Global.character.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.False(game.Panel("Fade").activeSelf || game.Panel("Game Over").activeSelf);
+    }
+
+    [Fact]
+    public void Both_sides_come_first_over_many_set_ups()
+    {
+        var sides = new HashSet<int>();
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            var game = TestGame.Start(seed);
+            game.StartRun();
+            Manager.ins.onTurnRight();
+            Assert.Equal(1, Live.childCount);                 // a first piece whichever side it turns to
+            sides.Add(Global.platformDirection);
+        }
+        Assert.Equal(new HashSet<int> { Global.DIRECTION_RIGHT, Global.DIRECTION_LEFT }, sides);
     }
 }
