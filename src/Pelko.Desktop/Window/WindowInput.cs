@@ -11,10 +11,11 @@ namespace Pelko.Desktop.Window;
 /// upwards.
 ///
 /// Raylib keeps one state per mouse button, so a press and a release inside one poll leave no
-/// trace there; its gesture recogniser, though, notes a tap at the press, inside the event
-/// callback, and that is how such a click is seen. Where a raw event reader runs beside the
-/// window (<see cref="X11InputReader"/>), buttons and keys come from it instead, with the
-/// times they happened, and only the pointer's position, typing and key repeats come from here.</summary>
+/// trace there (its gesture recogniser notes a tap at the press, but the release in the same
+/// poll clears it again), and nothing is read while a frame draws or stalls. So where a raw
+/// event reader runs beside the window (<see cref="X11InputReader"/>), buttons and keys come
+/// from it, with the times they happened, and only the pointer's position, typing, the wheel
+/// and key repeats come from here.</summary>
 internal sealed class WindowInput
 {
     private readonly Engine engine;
@@ -30,12 +31,8 @@ internal sealed class WindowInput
 
     public WindowInput(Engine engine) { this.engine = engine; }
 
-    /// <summary>What this read saw, for the frame loop.</summary>
-    public int Reads { get; private set; }
-
     public void Read(double stamp)
     {
-        Reads++;
         int renderWidth = Math.Max(1, Raylib.GetRenderWidth()), renderHeight = Math.Max(1, Raylib.GetRenderHeight());
         // Mouse in render pixels (they differ from window units on high-density screens).
         var mouse = Raylib.GetMousePosition();
@@ -92,12 +89,6 @@ internal sealed class WindowInput
         // Pressed and released are each a change since the last poll, never both at once.
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { input.Down(p, stamp); down = true; }
         else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) { if (down) input.Up(p, stamp); down = false; }
-        else if (!down && !Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.GetGestureDetected() is Gesture.Tap or Gesture.DoubleTap)
-        {
-            // Pressed and released inside this one poll: only the gesture recogniser saw it.
-            input.Down(p, stamp);
-            input.Up(p, stamp);
-        }
         else if (down && !Raylib.IsMouseButtonDown(MouseButton.Left)) { input.Up(p, stamp); down = false; }
     }
 

@@ -46,9 +46,6 @@ internal sealed unsafe partial class X11InputReader : IRawInput
     private uint lastServerMs;
     private double serverSeconds;
 
-    /// <summary>How many events were read (for the window's log line and the tests).</summary>
-    public int EventsRead;
-
     private X11InputReader(IntPtr display, int opcode, ulong window, ulong topLevel, ulong root)
     {
         this.display = display;
@@ -170,14 +167,12 @@ internal sealed unsafe partial class X11InputReader : IRawInput
                 if (XQueryPointer(display, window, out _, out _, out _, out _, out int wx, out int wy, out _) == 0) return;
                 if (press && !OnTop()) { wx = -1; wy = -1; }
                 events.Enqueue(new RawEvent { kind = press ? Kind.Down : Kind.Up, x = wx, y = wy, stamp = stamp });
-                EventsRead++;
             }
             else if (type == XiRawKeyPress)
             {
                 var key = ToKey(XkbKeycodeToKeysym(display, (byte)raw->detail, 0, 0));
                 if (key == Key.None || !HasKeyboard()) return;
                 events.Enqueue(new RawEvent { kind = Kind.Key, key = key, stamp = stamp });
-                EventsRead++;
             }
         }
         finally
