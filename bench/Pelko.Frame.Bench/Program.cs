@@ -8,7 +8,7 @@ using Raylib_cs;
 // medians of three.
 //
 //   dotnet run -c Release --project bench/Pelko.Frame.Bench -- [--game PATH] [--size WxH]
-//       [--frames N] [--fps 30|60] [--long-frames N] [--soak-seconds S] [--skip-window]
+//       [--frames N] [--fps 30|60] [--long-frames N] [--soak-seconds S] [--skip-window] [--skip-headless]
 //   dotnet run -c Release --project bench/Pelko.Frame.Bench -- --compare A.png --with B.png [--diff D.png]
 //
 // window:   CPU per frame and resident memory of the game (autoplay, --leaderboard off) beside
@@ -35,7 +35,7 @@ Console.WriteLine($"machine: {Environment.ProcessorCount} cores; game {game}");
 var rows = new List<(string What, string Game, string Yardstick, string Ratio)>();
 
 // Headless: speed and allocation, each leaderboard mode; three runs each.
-foreach (var mode in new[] { "off", "local" })
+foreach (var mode in a.Has("skip-headless") ? [] : new[] { "off", "local" })
 {
     var runs = Enumerable.Range(0, 3).Select(_ => Game(game, "--headless", "--fast", "--frames", "300000", "--autoplay", "--leaderboard", mode)).ToArray();
     rows.Add(($"headless --fast --autoplay frames/s (--leaderboard {mode})", Median(runs, "simFramesPerSecond").ToString("N0", inv), "250,000 (goal)", (Median(runs, "simFramesPerSecond") / 250_000).ToString("0.00", inv)));
@@ -43,6 +43,7 @@ foreach (var mode in new[] { "off", "local" })
 }
 
 // Headless memory: a long run beside a short one.
+if (!a.Has("skip-headless"))
 {
     var shortRuns = Enumerable.Range(0, 3).Select(_ => Game(game, "--headless", "--fast", "--frames", "300000", "--autoplay", "--leaderboard", "off")).ToArray();
     var longRun = Game(game, "--headless", "--fast", "--frames", longFrames.ToString(inv), "--autoplay", "--leaderboard", "off");

@@ -47,6 +47,8 @@ for (int i = 0; i < players; i++)
 }
 
 var results = new List<(string Name, Load.Result R)>();
+// The same phases driven by wrk (a separate, lean load generator), when it is installed.
+var wrkResults = new List<(string Name, double PerSecond)>();
 string tempDir = Path.Combine(Path.GetTempPath(), "pelko-lb-bench-" + Environment.ProcessId);
 Directory.CreateDirectory(tempDir);
 try
@@ -96,6 +98,11 @@ try
                 results.Add(("GET /health", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), _ => Load.Health())));
                 Print(results[^1]);
                 healthDone = true;
+                if (Wrk.Run(server.BaseAddress, "health", null, seconds, clients) is { } wrkHealth)
+                {
+                    wrkResults.Add(("GET /health", wrkHealth));
+                    Console.WriteLine($"  wrk GET /health: {wrkHealth:N0} req/s");
+                }
             }
             // A pool of ready-made requests so the clients spend their time waiting on the service.
             var misses = Enumerable.Range(0, 20_000).Select(_ => rng.Next(players))
@@ -106,6 +113,11 @@ try
             await Load.Run(http, clients, TimeSpan.FromSeconds(2), n => Load.Game(missBodies[n % missBodies.Length]));
             results.Add(($"{kind} RANK (no raise)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(missBodies[n % missBodies.Length]))));
             Print(results[^1]);
+            if (Wrk.Run(server.BaseAddress, "pelko.php", missBodies, seconds, clients) is { } wrkRank)
+            {
+                wrkResults.Add(($"{kind} RANK (no raise)", wrkRank));
+                Console.WriteLine($"  wrk {kind} RANK (no raise): {wrkRank:N0} req/s");
+            }
 
             // One submission in twenty beats the player's best (a write and a fresh top list when
             // it lands there), all through the phase: each raise is made when it is sent.
@@ -172,6 +184,11 @@ try
                         await Load.Run(http, clients, TimeSpan.FromSeconds(2), n => Load.Game(missBodies[n % missBodies.Length], logged.BaseAddress));
                         results.Add(($"{kind} RANK (no raise), {label}", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(missBodies[n % missBodies.Length], logged.BaseAddress))));
                         Print(results[^1]);
+                        if (Wrk.Run(logged.BaseAddress, "pelko.php", missBodies, seconds, clients) is { } wrkLogged)
+                        {
+                            wrkResults.Add(($"{kind} RANK (no raise), {label}", wrkLogged));
+                            Console.WriteLine($"  wrk {kind} RANK (no raise), {label}: {wrkLogged:N0} req/s");
+                        }
                     }
                     await logFile.FlushAsync();
                     written = logFile.Length;
@@ -208,6 +225,15 @@ var health = results.FirstOrDefault(r => r.Name == "GET /health");
 if (health.Name != null)
     foreach (var (name, r) in results.Where(r => r.Name.Contains("no raise")))
         Console.WriteLine($"{name}: {r.PerSecond / health.R.PerSecond:P0} of /health throughput; p99 {(r.P99 <= 5 ? "within" : "over")} 5 ms");
+var wrkHealthRow = wrkResults.FirstOrDefault(r => r.Name == "GET /health");
+if (wrkHealthRow.Name != null)
+{
+    Console.WriteLine();
+    Console.WriteLine($"{"phase (wrk)",-52} {"req/s",10} {"of /health",10}");
+    foreach (var (name, perSecond) in wrkResults)
+        Console.WriteLine($"{name,-52} {perSecond,10:N0} {perSecond / wrkHealthRow.PerSecond,10:P0}");
+}
+else Console.WriteLine("wrk: not installed (apt-get install wrk), its phases left out");
 return 0;
 
 static void MemoryOnly(int players)
@@ -437,4 +463,43 @@ internal sealed class Args(Dictionary<string, string> values)
     public string Str(string key, string fallback) => values.GetValueOrDefault(key, fallback);
 
     public string? StrOrNull(string key) => values.GetValueOrDefault(key);
+}
+
+/// <summary>wrk against one path: GET, or POST of the given form bodies in turn; requests a
+/// second, or null when wrk is not installed.</summary>
+internal static class Wrk
+{
+    public static double? Run(Uri service, string path, byte[][]? bodies, int seconds, int connections)
+    {
+        string script = Path.Combine(Path.GetTempPath(), $"pelko-wrk-{Environment.ProcessId}.lua");
+        var lua = new System.Text.StringBuilder();
+        if (bodies != null)
+        {
+            lua.Append("wrk.method = \"POST\"\nwrk.headers[\"Content-Type\"] = \"application/x-www-form-urlencoded\"\nlocal bodies = {\n");
+            foreach (var b in bodies.Take(2000)) lua.Append("  \"").Append(System.Text.Encoding.ASCII.GetString(b)).Append("\",\n");
+            lua.Append("}\nlocal i = 0\nrequest = function()\n  i = i % #bodies + 1\n  return wrk.format(nil, nil, nil, bodies[i])\nend\n");
+        }
+        File.WriteAllText(script, lua.ToString());
+        var info = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-t", "4", "-c", connections.ToString(CultureInfo.InvariantCulture), "-d", seconds + "s", "-s", script, new Uri(service, path).ToString() })
+            info.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(info)!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("Requests/sec:", StringComparison.Ordinal));
+            if (line == null) throw new InvalidOperationException("wrk printed no rate: " + output + p.StandardError.ReadToEnd());
+            if (output.Contains("Non-2xx", StringComparison.Ordinal)) Console.WriteLine("  wrk saw non-2xx replies: " + output.Split('\n').First(l => l.Contains("Non-2xx", StringComparison.Ordinal)).Trim());
+            return double.Parse(line["Requests/sec:".Length..].Trim(), CultureInfo.InvariantCulture);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
 }

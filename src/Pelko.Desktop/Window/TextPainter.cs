@@ -28,27 +28,90 @@ internal sealed unsafe class TextPainter : IDisposable
     private readonly Font bold, regular;
     private readonly bool ownBold, ownRegular;
 
-    public TextPainter()
+    public TextPainter() : this(Prepare()) { }
+
+    /// <summary>Takes fonts rasterised beforehand (see <see cref="Prepare"/>) and hands them to
+    /// the graphics card: this part needs the window's thread.</summary>
+    public TextPainter(Task<PreparedFonts> prepared)
     {
-        int[] codepoints = Codepoints();
-        (bold, ownBold) = Load(FontFiles.Find(bold: true), codepoints);
-        (regular, ownRegular) = Load(FontFiles.Find(bold: false), codepoints);
+        var fonts = prepared.GetAwaiter().GetResult();
+        (bold, ownBold) = Upload(fonts.Bold);
+        (regular, ownRegular) = Upload(fonts.Regular);
         if (!ownRegular && ownBold) { regular = bold; }
     }
 
     public bool HasTrueType => ownBold;
 
-    private static (Font font, bool owned) Load(string? path, int[] codepoints)
+    /// <summary>Reads and rasterises both fonts into their atlases, each on a thread of its own;
+    /// no window is needed for it, so it can run while the window opens.</summary>
+    public static Task<PreparedFonts> Prepare()
     {
-        if (path != null)
+        int[] codepoints = Codepoints();
+        var bold = Task.Run(() => Rasterise(FontFiles.Find(bold: true), codepoints));
+        var regular = Task.Run(() => Rasterise(FontFiles.Find(bold: false), codepoints));
+        return Task.WhenAll(bold, regular).ContinueWith(_ => new PreparedFonts(bold.Result, regular.Result), TaskScheduler.Default);
+    }
+
+    /// <summary>A font's glyphs and atlas, made on the CPU, not yet a texture.</summary>
+    internal sealed class RasterFont
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public Image Atlas;
+    }
+
+    internal sealed record PreparedFonts(RasterFont? Bold, RasterFont? Regular);
+
+    private const int GlyphPadding = 4;
+
+    private static RasterFont? Rasterise(string? path, int[] codepoints)
+    {
+        if (path == null) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
         {
-            var f = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (f.Texture.Id != 0 && f.GlyphCount > 0)
+            GlyphInfo* glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cp, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+            // As the library's own font loading finishes it: each glyph keeps its piece of the
+            // atlas as its image. Then the atlas's smaller levels, made here rather than by the
+            // graphics driver on the window's thread.
+            for (int i = 0; i < codepoints.Length; i++)
             {
-                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            Raylib.ImageMipmaps(&atlas);
+            return new RasterFont { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas };
+        }
+    }
+
+    // The atlas, with its levels, becomes the font's texture.
+    private static (Font font, bool owned) Upload(RasterFont? raster)
+    {
+        if (raster != null && raster.Atlas.Width > 0)
+        {
+            var f = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = raster.Count,
+                GlyphPadding = GlyphPadding,
+                Glyphs = raster.Glyphs,
+                Recs = raster.Recs,
+                Texture = Raylib.LoadTextureFromImage(raster.Atlas),
+            };
+            Raylib.UnloadImage(raster.Atlas);
+            if (f.Texture.Id != 0)
+            {
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                 return (f, true);
             }
+            Raylib.UnloadFont(f);
         }
         return (Raylib.GetFontDefault(), false);
     }
@@ -94,6 +157,10 @@ internal sealed unsafe class TextPainter : IDisposable
 
     /// <summary>For the contrast check: every text drawn while set is noted here.</summary>
     public List<SeenText>? Seen;
+
+    /// <summary>For the contrast check: how many shades over the whole screen have been drawn
+    /// (words under a later one are dimmed on purpose, behind an open panel).</summary>
+    public int Layer;
 
     /// <summary>For the contrast check: draws everything but the words themselves.</summary>
     public bool SkipGlyphs;
@@ -146,7 +213,7 @@ internal sealed unsafe class TextPainter : IDisposable
     public void Draw(string text, float left, float right, float centerY, float size, TextAnchor align, bool isBold, PColor color, bool shadow, PColor shadowColor)
     {
         if (text.Length == 0 || size < 1f || color.a <= 0.003f) return;
-        if (Seen != null) Seen.Add(new SeenText(text, Extent(text, left, right, centerY, size, align, isBold), color));
+        if (Seen != null) Seen.Add(new SeenText(text, Extent(text, left, right, centerY, size, align, isBold), color, Layer));
         if (SkipGlyphs) return;
         var e = Get(text);
         var font = isBold ? bold : regular;
@@ -197,7 +264,7 @@ internal sealed unsafe class TextPainter : IDisposable
 }
 
 /// <summary>A text as drawn: its words, the box they took and their colour.</summary>
-internal readonly record struct SeenText(string Text, Rectangle Box, PColor Color);
+internal readonly record struct SeenText(string Text, Rectangle Box, PColor Color, int Layer);
 
 /// <summary>Where the system keeps a sans-serif TrueType font.</summary>
 internal static class FontFiles

@@ -12,6 +12,8 @@ public static class WindowHost
     {
         // The settings, the leaderboard and the music get going while the window opens.
         var start = SessionStart.Begin(options);
+        var fonts = TextPainter.Prepare();
+        StartClock.Mark("settings");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (WantMultisampling()) flags |= ConfigFlags.Msaa4xHint;
@@ -42,7 +44,7 @@ public static class WindowHost
         {
             // Fonts, shaders and meshes load on this thread while the game's music and the
             // leaderboard are still being made on others.
-            using var text = new TextPainter();
+            using var text = new TextPainter(fonts);
             using var scene = new SceneRenderer(text);
             using var ui = new UiRenderer(text);
             StartClock.Mark("drawing");

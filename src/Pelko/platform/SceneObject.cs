@@ -338,19 +338,19 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => localPos;
-        set { localPos = value; MarkMoved(); }
+        set { localPos = value; if (!worldDirty) MarkMoved(); }
     }
 
     public Quaternion localRotation
     {
         get => localRot;
-        set { localRot = value; MarkMoved(); }
+        set { localRot = value; if (!worldDirty) MarkMoved(); }
     }
 
     public Vector3 localScale
     {
         get => localScl;
-        set { localScl = value; MarkMoved(); }
+        set { localScl = value; if (!worldDirty) MarkMoved(); }
     }
 
     public Vector3 localEulerAngles
