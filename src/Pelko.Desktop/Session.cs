@@ -261,7 +261,7 @@ public sealed class Session : IDisposable
 
 /// <summary>For the window tests' pictures of each screen (PELKO_TEST_KEYS="N:Key,..."): a key
 /// pressed just before frame N, through the same input the keyboard feeds; "N:focus" is the
-/// window losing the focus.</summary>
+/// window losing the focus; "N:click=NAME" clicks the named button.</summary>
 internal sealed class ScriptedKeys
 {
     private readonly List<(long frame, string what)> script = new();
@@ -285,6 +285,12 @@ internal sealed class ScriptedKeys
         {
             if (f != frame) continue;
             if (what == "focus") input.LoseFocus();
+            else if (what.StartsWith("click=", StringComparison.Ordinal))
+            {
+                // A screen reached without counting keys: the named button, as a click would.
+                var button = Engine.Current?.FindObject(what[6..])?.GetComponent<Button>();
+                button?.onClick?.Invoke();
+            }
             else if (Enum.TryParse<Key>(what, out var key)) input.Press(key);
         }
     }
