@@ -144,4 +144,21 @@ public class CharacterTests
         Assert.True(game.StepUntil(() => Global.GAME_STATE == Global.STATE_GAMEPLAY, 60));
         Assert.Equal("Dash Forward In Place", Manager.RunnerModelAnimator()!.state);
     }
+
+    [Theory]
+    [InlineData(+1, 90f)]
+    [InlineData(-1, -90f)]
+    public void After_a_turn_the_runner_turns_to_face_its_heading_at_300_degrees_a_second(int side, float yaw)
+    {
+        var game = TestGame.Start();
+        game.StartRun();
+        game.Flick(side);   // the turn and the frame's first step toward the new heading
+        var target = MathUtil.Euler(0f, yaw, 0f);
+        float Angle() => 2f * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(Global.character.transform.rotation, target)))) * 180f / MathF.PI;
+        Assert.Equal(Math.Abs(yaw) - 10f, Angle(), 1);       // 300° a second is 10° a frame
+        game.Step(4);
+        Assert.Equal(Math.Abs(yaw) - 50f, Angle(), 1);
+        game.Step(6);
+        Assert.Equal(0f, Angle(), 2);
+    }
 }
