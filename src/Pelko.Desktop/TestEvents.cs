@@ -19,6 +19,7 @@ internal sealed class TestEvents
     private int count;
     private int selection = -1;
     private bool saidSettings;
+    private Button? focused;
 
     private TestEvents(IGameLog log) { this.log = log; }
 
@@ -55,6 +56,12 @@ internal sealed class TestEvents
         {
             count = c;
             if (c > 0) log.Info(string.Format(inv, "countdown {0} t {1:0.000}", c, HostClock.Now));
+        }
+        var ring = engine.Ui.FocusedButton;
+        if (ring != focused)
+        {
+            focused = ring;
+            log.Info("focus: " + (ring?.gameObject.name ?? "none"));
         }
         if (Global.selection != selection)
         {

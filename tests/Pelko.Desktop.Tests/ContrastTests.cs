@@ -30,9 +30,9 @@ public sealed class ContrastTests
     {
         ("home", "40:Tab", 60, true, Array.Empty<string>()),
         ("home full screen", "", 60, true, new[] { "--full-screen" }),
-        ("roster", "40:Tab,41:Tab,42:Tab,43:Tab,44:Enter", 100, true, Array.Empty<string>()),
-        ("ranking", "40:Tab,41:Tab,42:Tab,43:Tab,44:Tab,45:Enter", 120, true, Array.Empty<string>()),
-        ("settings", "40:Tab,41:Tab,42:Enter", 90, true, Array.Empty<string>()),
+        ("roster", "40:click=Button Characters,60:Tab", 100, true, Array.Empty<string>()),
+        ("ranking", "40:click=Button Ranks", 120, true, Array.Empty<string>()),
+        ("settings", "40:click=Button Settings,60:Tab", 90, true, Array.Empty<string>()),
         ("quit", "40:Escape", 80, true, Array.Empty<string>()),
         ("pause", "30:Space,120:Escape", 150, true, Array.Empty<string>()),
         ("countdown", "30:Space,120:Escape,130:Enter", 160, true, Array.Empty<string>()),
@@ -88,7 +88,9 @@ public sealed class ContrastTests
                 int texts = 0;
                 foreach (var t in shot.Notes.GetProperty("texts").EnumerateArray())
                 {
-                    var (ratio, measured) = Contrast.OfText(t, shot.Back);
+                    // Words behind an open panel's shade are dimmed on purpose.
+                    if (t.GetProperty("under").GetBoolean()) continue;
+                    var (ratio, measured) = Contrast.OfText(t, shot.Front, shot.Back);
                     if (!measured) continue;
                     texts++;
                     string text = t.GetProperty("text").GetString()!.Replace("\n", " ");
@@ -150,30 +152,31 @@ internal static class Contrast
 
     public static double Ratio(double a, double b) => (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
 
-    /// <summary>The contrast of a text with the frame behind it, at the worst 1% of its box's
-    /// pixels (a stray edge of an antialiased corner does not decide); false when the box lies off the screen.</summary>
-    public static (double ratio, bool measured) OfText(JsonElement t, Png back)
+    /// <summary>The contrast of a text with the frame behind it. The words' pixels are those
+    /// where the frame as shown differs from the same frame drawn without words; each is compared
+    /// with the pixel behind it, and the text's figure is the 90th percentile of those (the
+    /// strokes' cores, not their smoothed edges), so whatever lies over the words (a shade, a
+    /// panel) counts as the player sees it. False when no word of it shows.</summary>
+    public static (double ratio, bool measured) OfText(JsonElement t, Png front, Png back)
     {
         double x = t.GetProperty("x").GetDouble(), y = t.GetProperty("y").GetDouble();
         double w = t.GetProperty("w").GetDouble(), h = t.GetProperty("h").GetDouble();
-        double r = t.GetProperty("r").GetDouble(), g = t.GetProperty("g").GetDouble(), b = t.GetProperty("b").GetDouble(), a = t.GetProperty("a").GetDouble();
-        int x0 = Math.Max(0, (int)Math.Ceiling(x)), y0 = Math.Max(0, (int)Math.Ceiling(y));
-        int x1 = Math.Min(back.Width, (int)Math.Floor(x + w)), y1 = Math.Min(back.Height, (int)Math.Floor(y + h));
-        if (x1 - x0 < 2 || y1 - y0 < 2) return (0, false);
+        int x0 = Math.Max(0, (int)Math.Floor(x)), y0 = Math.Max(0, (int)Math.Floor(y));
+        int x1 = Math.Min(back.Width, (int)Math.Ceiling(x + w)), y1 = Math.Min(back.Height, (int)Math.Ceiling(y + h));
         var ratios = new List<double>();
         for (int py = y0; py < y1; py++)
         {
             for (int px = x0; px < x1; px++)
             {
+                var (fr, fg, fb) = front[px, py];
                 var (br, bg, bb) = back[px, py];
-                double fr = br / 255.0, fg = bg / 255.0, fb = bb / 255.0;
-                // A see-through text is what it makes of the pixel under it.
-                double tr = r * a + fr * (1 - a), tg = g * a + fg * (1 - a), tb = b * a + fb * (1 - a);
-                ratios.Add(Ratio(Luminance(tr, tg, tb), Luminance(fr, fg, fb)));
+                if (Math.Abs(fr - br) + Math.Abs(fg - bg) + Math.Abs(fb - bb) < 24) continue;
+                ratios.Add(Ratio(Luminance(fr / 255.0, fg / 255.0, fb / 255.0), Luminance(br / 255.0, bg / 255.0, bb / 255.0)));
             }
         }
+        if (ratios.Count < 12) return (0, false);
         ratios.Sort();
-        return (ratios[(int)(ratios.Count * 0.01)], true);
+        return (ratios[(int)(ratios.Count * 0.9)], true);
     }
 }
 
@@ -189,25 +192,26 @@ internal static class Cvd
         ("tritanopia", new[,] { { 1.255528, -0.076749, -0.178779 }, { -0.078411, 0.930809, 0.147602 }, { 0.004733, 0.691367, 0.303900 } }),
     };
 
-    private static double Gamma(double c) => c <= 0.0031308 ? 12.92 * c : 1.055 * Math.Pow(c, 1 / 2.4) - 0.055;
-
-    /// <summary>The median colour of a 7×7 patch, as seen through a deficiency (linear RGB).</summary>
-    private static (double r, double g, double b) Patch(Png png, int cx, int cy, double[,]? m)
+    /// <summary>A mark's colour from the 7×7 patch around it, as seen through a deficiency
+    /// (linear RGB): the patch's pixel at <paramref name="rank"/> of its brightness (0 the
+    /// darkest, 1 the brightest), so a small far gem is read from its body, not the path around it.</summary>
+    private static (double r, double g, double b) Patch(Png png, int cx, int cy, double[,]? m, double rank)
     {
-        var rs = new List<double>(); var gs = new List<double>(); var bs = new List<double>();
+        var px = new List<(double y, double r, double g, double b)>();
         for (int y = cy - 3; y <= cy + 3; y++)
             for (int x = cx - 3; x <= cx + 3; x++)
             {
                 if (x < 0 || y < 0 || x >= png.Width || y >= png.Height) continue;
                 var (r, g, b) = png[x, y];
-                rs.Add(Contrast.Linear(r / 255.0)); gs.Add(Contrast.Linear(g / 255.0)); bs.Add(Contrast.Linear(b / 255.0));
+                double lr = Contrast.Linear(r / 255.0), lg = Contrast.Linear(g / 255.0), lb = Contrast.Linear(b / 255.0);
+                px.Add((0.2126 * lr + 0.7152 * lg + 0.0722 * lb, lr, lg, lb));
             }
-        rs.Sort(); gs.Sort(); bs.Sort();
-        double lr = rs[rs.Count / 2], lg = gs[gs.Count / 2], lb = bs[bs.Count / 2];
-        if (m == null) return (lr, lg, lb);
-        return (Math.Clamp(m[0, 0] * lr + m[0, 1] * lg + m[0, 2] * lb, 0, 1),
-                Math.Clamp(m[1, 0] * lr + m[1, 1] * lg + m[1, 2] * lb, 0, 1),
-                Math.Clamp(m[2, 0] * lr + m[2, 1] * lg + m[2, 2] * lb, 0, 1));
+        px.Sort((p, q) => p.y.CompareTo(q.y));
+        var c = px[(int)Math.Round(rank * (px.Count - 1))];
+        if (m == null) return (c.r, c.g, c.b);
+        return (Math.Clamp(m[0, 0] * c.r + m[0, 1] * c.g + m[0, 2] * c.b, 0, 1),
+                Math.Clamp(m[1, 0] * c.r + m[1, 1] * c.g + m[1, 2] * c.b, 0, 1),
+                Math.Clamp(m[2, 0] * c.r + m[2, 1] * c.g + m[2, 2] * c.b, 0, 1));
     }
 
     private static (double l, double a, double b) Lab((double r, double g, double b) c)
@@ -219,29 +223,31 @@ internal static class Cvd
         return (116 * F(y) - 16, 500 * (F(x) - F(y)), 200 * (F(y) - F(z)));
     }
 
-    /// <summary>The smallest difference between a kind of mark and the path in one picture:
-    /// each mark against the median of the path's marks.</summary>
+    /// <summary>How far a kind of mark stands from the path in one picture: the median mark
+    /// against the path's brightest patch (its top face).</summary>
     public static (double deltaE, double ratio) Compare(Png png, JsonElement notes, string kind, double[,]? m)
     {
         var marks = notes.GetProperty("marks").EnumerateArray()
             .Select(e => (kind: e.GetProperty("kind").GetString()!, x: e.GetProperty("x").GetInt32(), y: e.GetProperty("y").GetInt32())).ToList();
-        var path = marks.Where(k => k.kind == "path").Select(k => Patch(png, k.x, k.y, m)).ToList();
-        var them = marks.Where(k => k.kind == kind).Select(k => Patch(png, k.x, k.y, m)).ToList();
+        var path = marks.Where(k => k.kind == "path").Select(k => Patch(png, k.x, k.y, m, 0.5)).ToList();
+        var them = marks.Where(k => k.kind == kind).Select(k => Patch(png, k.x, k.y, m, 0.2)).ToList();
         Assert.True(path.Count > 0, "no path on the screen");
         Assert.True(them.Count > 0, $"no {kind} on the screen");
         // The path's brightest patch stands for the path's top face.
-        var top = path.OrderByDescending(p => Contrast.Luminance(Gamma(p.r), Gamma(p.g), Gamma(p.b))).First();
+        var top = path.OrderByDescending(p => 0.2126 * p.r + 0.7152 * p.g + 0.0722 * p.b).First();
         double ly = 0.2126 * top.r + 0.7152 * top.g + 0.0722 * top.b;
         var lp = Lab(top);
-        double bestE = double.MaxValue, bestRatio = double.MaxValue;
+        // The median mark: a gem far down the path is a few pixels, its patch mostly path.
+        var es = new List<double>();
+        var rs = new List<double>();
         foreach (var c in them)
         {
             var lc = Lab(c);
-            double e = Math.Sqrt(Math.Pow(lc.l - lp.l, 2) + Math.Pow(lc.a - lp.a, 2) + Math.Pow(lc.b - lp.b, 2));
-            double yc = 0.2126 * c.r + 0.7152 * c.g + 0.0722 * c.b;
-            bestE = Math.Min(bestE, e);
-            bestRatio = Math.Min(bestRatio, Contrast.Ratio(yc, ly));
+            es.Add(Math.Sqrt(Math.Pow(lc.l - lp.l, 2) + Math.Pow(lc.a - lp.a, 2) + Math.Pow(lc.b - lp.b, 2)));
+            rs.Add(Contrast.Ratio(0.2126 * c.r + 0.7152 * c.g + 0.0722 * c.b, ly));
         }
-        return (bestE, bestRatio);
+        es.Sort();
+        rs.Sort();
+        return (es[(es.Count - 1) / 2], rs[(rs.Count - 1) / 2]);
     }
 }

@@ -53,6 +53,14 @@ public class HeadlessCliTests
     }
 
     [Fact]
+    public void Version_prints_the_games_version_and_nothing_starts()
+    {
+        var (code, stdout, _) = Run("--version");
+        Assert.Equal(0, code);
+        Assert.Matches(@"^Pelko \d+\.\d+", stdout.Trim());
+    }
+
+    [Fact]
     public void Help_lists_every_option()
     {
         var (code, stdout, _) = Run("--help");

@@ -39,7 +39,7 @@ internal sealed class AdsPainter
         Icons.Draw(spot.icon, Inset(badge, badge.Width * 0.2f), 0f, PColor.white, PColor.clear);
         float left = badge.X + badge.Width + s * 0.2f;
         text.Draw(spot.title, left, r.X + r.Width - s * 1.2f, r.Y + s * 0.36f, s * 0.34f, TextAnchor.Left, true, PColor.Hex(0x3B2F5C), false, PColor.clear);
-        text.Draw(spot.line, left, r.X + r.Width - s * 1.2f, r.Y + s * 0.7f, s * 0.24f, TextAnchor.Left, false, PColor.Hex(0x6E6590), false, PColor.clear);
+        text.Draw(spot.line, left, r.X + r.Width - s * 1.2f, r.Y + s * 0.7f, s * 0.24f, TextAnchor.Left, true, PColor.Hex(0x4F4770), false, PColor.clear);
         var tag = new Rectangle(r.X + r.Width - s * 1.05f, r.Y + s * 0.28f, s * 0.85f, s * 0.44f);
         // Deep enough under white letters whatever the spot's colour.
         UiRenderer.Rounded(tag, tag.Height * 0.5f, Colors.ToRaylib(Colors.Darker(spot.color, 0.55f)));

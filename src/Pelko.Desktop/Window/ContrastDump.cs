@@ -33,12 +33,14 @@ internal sealed class ContrastDump
     {
         seen.Clear();
         text.Seen = seen;
+        text.Layer = 0;
     }
 
     /// <summary>After the last frame is drawn: both pictures and the notes.</summary>
     public void Finish(ScreenCapture capture, Engine engine, SceneRenderer scene, Action redraw)
     {
         text.Seen = null;
+        int top = text.Layer;
         capture.WritePng(prefix + ".png");
         text.SkipGlyphs = true;
         try { redraw(); }
@@ -56,7 +58,8 @@ internal sealed class ContrastDump
               .Append(",\"y\":").Append(t.Box.Y.ToString("0.#", inv)).Append(",\"w\":").Append(t.Box.Width.ToString("0.#", inv))
               .Append(",\"h\":").Append(t.Box.Height.ToString("0.#", inv))
               .Append(",\"r\":").Append(t.Color.r.ToString("0.###", inv)).Append(",\"g\":").Append(t.Color.g.ToString("0.###", inv))
-              .Append(",\"b\":").Append(t.Color.b.ToString("0.###", inv)).Append(",\"a\":").Append(t.Color.a.ToString("0.###", inv)).Append('}');
+              .Append(",\"b\":").Append(t.Color.b.ToString("0.###", inv)).Append(",\"a\":").Append(t.Color.a.ToString("0.###", inv))
+              .Append(",\"under\":").Append(t.Layer < top ? "true" : "false").Append('}');
         }
         sb.Append("],\"marks\":[");
         bool firstMark = true;

@@ -158,6 +158,10 @@ internal sealed unsafe class TextPainter : IDisposable
     /// <summary>For the contrast check: every text drawn while set is noted here.</summary>
     public List<SeenText>? Seen;
 
+    /// <summary>For the contrast check: how many shades over the whole screen have been drawn
+    /// (words under a later one are dimmed on purpose, behind an open panel).</summary>
+    public int Layer;
+
     /// <summary>For the contrast check: draws everything but the words themselves.</summary>
     public bool SkipGlyphs;
 
@@ -209,7 +213,7 @@ internal sealed unsafe class TextPainter : IDisposable
     public void Draw(string text, float left, float right, float centerY, float size, TextAnchor align, bool isBold, PColor color, bool shadow, PColor shadowColor)
     {
         if (text.Length == 0 || size < 1f || color.a <= 0.003f) return;
-        if (Seen != null) Seen.Add(new SeenText(text, Extent(text, left, right, centerY, size, align, isBold), color));
+        if (Seen != null) Seen.Add(new SeenText(text, Extent(text, left, right, centerY, size, align, isBold), color, Layer));
         if (SkipGlyphs) return;
         var e = Get(text);
         var font = isBold ? bold : regular;
@@ -260,7 +264,7 @@ internal sealed unsafe class TextPainter : IDisposable
 }
 
 /// <summary>A text as drawn: its words, the box they took and their colour.</summary>
-internal readonly record struct SeenText(string Text, Rectangle Box, PColor Color);
+internal readonly record struct SeenText(string Text, Rectangle Box, PColor Color, int Layer);
 
 /// <summary>Where the system keeps a sans-serif TrueType font.</summary>
 internal static class FontFiles

@@ -14,6 +14,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly TextPainter text;
     private float scale;
     private float textScale = 1f;
+    private int screenWidth;
     private int height;
     private CanvasRect currentClip = CanvasRect.Infinite;
     private readonly Dictionary<PImage, (string Path, int Version, Texture2D Texture)> pictures = new();
@@ -34,6 +35,7 @@ internal sealed class UiRenderer : IDisposable
         scale = engine.Ui.Scale;
         textScale = engine.Ui.TextScale;
         this.height = height;
+        screenWidth = width;
         currentClip = CanvasRect.Infinite;
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < canvas.childCount; i++)
@@ -127,6 +129,8 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawImage(PImage image, RectTransform rt, Rectangle r, PColor c)
     {
+        // A shade over the whole screen puts what was drawn before it behind an open panel.
+        if (c.a >= 0.3f && r.Width >= screenWidth - 1 && r.Height >= height - 1 && image.shape == ImageShape.Rect) text.Layer++;
         switch (image.shape)
         {
             case ImageShape.Icon:

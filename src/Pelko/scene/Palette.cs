@@ -20,7 +20,7 @@ internal static class Palette
     public static readonly Color Panel = Color.Hex(0xFFFFFF);
     public static readonly Color PanelText = Color.Hex(0x3B2F5C);
     // Button faces deep enough for white words on them (at least 4.5:1).
-    public static readonly Color Accent = Color.Hex(0xC93F24);
+    public static readonly Color Accent = Color.Hex(0xB5381F);
     public static readonly Color Go = Color.Hex(0x1A7F4B);
     public static readonly Color Blue = Color.Hex(0x2A6CC4);
     public static readonly Color Gold = Color.Hex(0xFFC233);
@@ -30,7 +30,7 @@ internal static class Palette
     public static readonly Color GoldText = Color.Hex(0x8A5A00);
     /// <summary>The gem's red for words on a white card.</summary>
     public static readonly Color GemText = Color.Hex(0xD81B45);
-    public static readonly Color Muted = Color.Hex(0x6E6590);
+    public static readonly Color Muted = Color.Hex(0x5F5782);
     public static readonly Color Shade = new(0.08f, 0.06f, 0.16f, 0.68f);
     /// <summary>The backing of words drawn over the scene.</summary>
     public static readonly Color Plate = new(0.13f, 0.10f, 0.22f, 0.74f);
@@ -42,7 +42,7 @@ internal static class Palette
     // The colour-safe palette: the path stays pale, the gems turn a deep blue (dark against
     // the path under every common kind of colour blindness) and the hint's hand turns dark ink
     // on a golden cuff; gems are told apart by shape and sparkle too, hints by the hand and words.
-    public static readonly Color SafeGem = Color.Hex(0x0E2A82);
+    public static readonly Color SafeGem = Color.Hex(0x081A5E);
     public static readonly Color SafeGemLight = Color.Hex(0x2F5FD8);
     public static readonly Color SafeGemText = Color.Hex(0x1646C6);
     public static readonly Color SafeHand = Color.Hex(0x1E1833);

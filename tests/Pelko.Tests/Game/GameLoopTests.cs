@@ -196,4 +196,18 @@ public class GameLoopTests
         game.Step(30);
         Assert.Equal(Global.STATE_DEATH, Global.GAME_STATE);
     }
+
+    [Fact]
+    public void The_camera_eases_to_30_degrees_when_idle_and_to_60_in_the_start_jump()
+    {
+        var game = TestGame.Start();
+        var cam = Camera.main!;
+        cam.fieldOfView = 50f;
+        game.Step();
+        Assert.Equal(50f + (30f - 50f) * 3f / 30f, cam.fieldOfView, 3);     // factor 3 × frame time
+        game.TapToPlay();
+        float before = cam.fieldOfView;
+        game.Step();
+        Assert.Equal(before + (60f - before) * 10f / 30f, cam.fieldOfView, 3); // factor 10 × frame time
+    }
 }

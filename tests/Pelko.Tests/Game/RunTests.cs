@@ -87,10 +87,16 @@ public class RunTests
         Assert.Equal(7, Live.childCount);
     }
 
-    [Fact]
-    public void The_first_turn_joins_the_start_section_and_offers_no_gem_later_turns_offer_one_on_the_piece_before()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(6)]
+    [InlineData(9)]
+    public void The_first_turn_joins_the_start_section_and_offers_no_gem_later_turns_offer_one_on_the_piece_before(int seed)
     {
-        var game = TestGame.Start();
+        var game = TestGame.Start(seed);
         game.StartRun();
         var x3Anchors = Global.stage.FindPath("Preset/Platform X3")!.GetChild(0);
         Manager.ins.onTurnRight();
@@ -318,6 +324,7 @@ public class RunTests
         Global.character.GetComponent<Character>()!.OnTriggerEnter(gem.GetComponent<Collider>()!);
         Assert.Equal(1, Global.gems);
         Assert.Same(Global.recycles.FindChild("Gems"), gem.parent);
+        Assert.False(gem.activeSelf);
         Assert.Equal(new Vector3(0, 0, -100), gem.transform.position);
         var effect = Global.stage.FindChild("Effects")!.GetChild(0);
         Assert.Equal(new Vector3(3, 1.25f, 4), effect.transform.position);
@@ -378,5 +385,52 @@ public class RunTests
         }
         Assert.True(frames > 1000);
         Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_new_run_starts_with_every_platform_gem_and_effect_back_in_its_pool()
+    {
+        var game = TestGame.Start(seed: 5);
+        game.StartRun();
+        for (int i = 0; i < 30; i++) TurnOnce();
+        Manager.ins.onSpawnEffect(new Vector3(1, 1, 1));
+        var liveEffects = Global.stage.FindChild("Effects")!;
+        Assert.True(Live.childCount > 0 && LiveGems.childCount > 0 && liveEffects.childCount > 0);
+        var p = Global.character.transform.position;
+        Global.character.transform.position = new Vector3(p.X, -5f, p.Z);
+        game.Step();
+        game.Click("Game Over/Button Replay");
+        Assert.Equal(Global.STATE_IDLE, Global.GAME_STATE);
+        foreach (var name in new[] { "Platforms", "Gems", "Effects" })
+        {
+            Assert.Equal(0, Global.stage.FindChild(name)!.childCount);
+            Assert.All(Global.recycles.FindChild(name)!.Children, c => Assert.False(c.activeSelf, name + " left active in the pool"));
+        }
+        // Gems and effects wait at their parking place with their own size.
+        foreach (var name in new[] { "Gems", "Effects" })
+            Assert.All(Global.recycles.FindChild(name)!.Children, c => Assert.Equal(new Vector3(0, 0, -100), c.transform.position));
+        var gemSize = Global.recycles.FindChild("Gems")!.GetChild(0).transform.localScale;
+        Assert.All(Global.recycles.FindChild("Gems")!.Children, c => Assert.Equal(gemSize, c.transform.localScale));
+        Assert.NotEqual(new Vector3(0.5f, 1f, 0.5f), gemSize);
+        // The start section waits hidden for the tap, the runner held still until its jump.
+        var preset = Global.stage.FindChild("Preset")!;
+        Assert.False(preset.FindChild("Platform X2")!.activeSelf || preset.FindChild("Platform X3")!.activeSelf);
+        Assert.True(Global.character.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.False(game.Panel("Fade").activeSelf || game.Panel("Game Over").activeSelf);
+    }
+
+    [Fact]
+    public void Both_sides_come_first_over_many_set_ups()
+    {
+        var sides = new HashSet<int>();
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            var game = TestGame.Start(seed);
+            game.StartRun();
+            Manager.ins.onTurnRight();
+            Assert.Equal(1, Live.childCount);                 // a first piece whichever side it turns to
+            sides.Add(Global.platformDirection);
+        }
+        Assert.Equal(new HashSet<int> { Global.DIRECTION_RIGHT, Global.DIRECTION_LEFT }, sides);
     }
 }
