@@ -53,7 +53,7 @@ public sealed class Session : IDisposable
         DataDir = start.DataDir;
         // A data folder that cannot be made or written is said once (log and window); the game
         // still plays, its progress kept in memory only.
-        Store = new FilePrefsStore(DataDir, Log);
+        Store = new FilePrefsStore(DataDir, Global.RecordFileName, Log);
         var store = Store;
         Comforts = start.Comforts;
         string url = start.LeaderboardUrl(Log);
@@ -68,8 +68,8 @@ public sealed class Session : IDisposable
             Seed = options.Seed ?? 0,
             Store = store,
             // A folder that cannot be written has been said once already, by the record's store.
-            DailyStore = new FilePrefsStore(DataDir, Store.WriteProblem == null ? Log : null, DailyPath.FileName),
-            StatsStore = new FilePrefsStore(DataDir, Store.WriteProblem == null ? Log : null, PlayerStats.FileName),
+            DailyStore = new FilePrefsStore(DataDir, DailyPath.FileName, Store.WriteProblem == null ? Log : null),
+            StatsStore = new FilePrefsStore(DataDir, PlayerStats.FileName, Store.WriteProblem == null ? Log : null),
             UtcNow = DayClock(options.Day),
             Log = Log,
             Http = url.Length == 0 ? new OfflineHttp() : new LeaderboardHttp(new FormPostHttp(), Log),
@@ -336,7 +336,7 @@ public sealed class SessionStart
         });
         // The player's comforts, in a file of their own beside the record; the command line
         // wins for this start and is not written back.
-        var comforts = PlayerSettings.Load(new FilePrefsStore(dataDir, new FolderTroubleSaidOnce(), PlayerSettings.FileName));
+        var comforts = PlayerSettings.Load(new FilePrefsStore(dataDir, PlayerSettings.FileName, new FolderTroubleSaidOnce()));
         if (options.Fps != null) comforts.frameRateThisStart = options.Fps;
         else if (options.Headless) comforts.frameRateThisStart = 30;
         if (options.FullScreen != null) comforts.fullScreenThisStart = options.FullScreen;

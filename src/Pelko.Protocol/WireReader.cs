@@ -73,8 +73,8 @@ public static class WireReader
             return tag switch
             {
                 Wire.Settings => ReadSettings<SettingsRecord>(root, WireReading.Strict),
-                Wire.Register or Wire.Rank => ReadScore(root),
-                Wire.Daily => ReadDaily(root),
+                Wire.Register or Wire.Rank => ReadScore<ScoreRecord>(root),
+                Wire.Daily => ReadScore<DailyRecord>(root),
                 _ => null,
             };
         }
@@ -118,9 +118,11 @@ public static class WireReader
         return s;
     }
 
-    private static ScoreRecord ReadScore(JsonElement root)
+    /// <summary>A registration or a ranking, or a day's score: the daily record is the score
+    /// record with its day, and "day" is a key of that record only.</summary>
+    private static T ReadScore<T>(JsonElement root) where T : ScoreRecord, new()
     {
-        var r = new ScoreRecord();
+        var r = new T();
         var seen = Keys(WireReading.Strict);
         foreach (var p in root.EnumerateObject())
         {
@@ -131,26 +133,7 @@ public static class WireReader
                 case "uid": r.uid = Text(p); break;
                 case "name": r.name = Text(p); break;
                 case "score": r.score = Int(p); break;
-                default: Unknown(WireReading.Strict, p); break;
-            }
-        }
-        return r;
-    }
-
-    private static DailyRecord ReadDaily(JsonElement root)
-    {
-        var r = new DailyRecord();
-        var seen = Keys(WireReading.Strict);
-        foreach (var p in root.EnumerateObject())
-        {
-            Once(seen, p);
-            switch (p.Name)
-            {
-                case "tag": r.tag = Text(p); break;
-                case "uid": r.uid = Text(p); break;
-                case "name": r.name = Text(p); break;
-                case "score": r.score = Int(p); break;
-                case "day": r.day = Text(p); break;
+                case "day" when r is DailyRecord d: d.day = Text(p); break;
                 default: Unknown(WireReading.Strict, p); break;
             }
         }

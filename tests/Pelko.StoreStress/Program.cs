@@ -16,7 +16,7 @@ if (args.Length != 1)
 CryptoHelper.SECRET_KEY = DeploymentSettings.Read(Path.Combine(AppContext.BaseDirectory, "pelko.settings.json"), "PELKO_").passPhrase;
 var log = new ConsoleLog { Echo = true };
 var engine = new Engine { Log = log };
-engine.Store = new FilePrefsStore(args[0], log);
+engine.Store = new FilePrefsStore(args[0], Global.RecordFileName, log);
 Global.ins = new Global
 {
     characters = new[] { new SceneObject("Kötti"), new SceneObject("Boximon Devil"), new SceneObject("Zap") },

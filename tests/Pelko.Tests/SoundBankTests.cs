@@ -12,7 +12,8 @@ public class SoundBankTests
 
     public static TheoryData<string> AllClips => new() { "home", "run", "score", "gem", "death", "click" };
 
-    private static AudioClip Clip(string name) => name switch
+    /// <summary>The bank's clip by its name.</summary>
+    internal static AudioClip Clip(string name) => name switch
     {
         "home" => SoundBank.HomeTune(),
         "run" => SoundBank.RunTune(),

@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
-using Pelko.Platform;
-using Pelko.Scene;
 using Xunit;
 
 namespace Pelko.Tests;
@@ -26,17 +24,6 @@ public class SoundFingerprintTests
           "FD7E7AFF0AEF1AAC7021A02787BD65B22FD2A9505E00A3B93B1F8FE921BA13C6" },
     };
 
-    private static AudioClip Clip(string name) => name switch
-    {
-        "home" => SoundBank.HomeTune(),
-        "run" => SoundBank.RunTune(),
-        "score" => SoundBank.Score(),
-        "gem" => SoundBank.Gem(),
-        "death" => SoundBank.Death(),
-        "click" => SoundBank.Click(),
-        _ => throw new ArgumentException(name),
-    };
-
     /// <summary>SHA-256 over the samples' IEEE bits, little-endian, in order.</summary>
     internal static string Digest(float[] samples)
     {
@@ -50,7 +37,7 @@ public class SoundFingerprintTests
     [MemberData(nameof(Recorded))]
     public void Clip_samples_are_the_recorded_ones(string name, int length, string digest)
     {
-        var clip = Clip(name);
+        var clip = SoundBankTests.Clip(name);
         Assert.Equal(name, clip.name);
         Assert.Equal(length, clip.samples.Length);
         Assert.Equal(digest, Digest(clip.samples));

@@ -10,6 +10,9 @@ public partial class Global
 {
     public const string DataKey = "data";
 
+    /// <summary>The file in the data folder whose store holds the record.</summary>
+    public const string RecordFileName = "prefs.json";
+
     /// <summary>Where a stored record that cannot be read is kept: this key, or, when it already
     /// holds a different unreadable text, the first free of "data.unreadable.2", ".3", …</summary>
     public const string UnreadableDataKey = "data.unreadable";

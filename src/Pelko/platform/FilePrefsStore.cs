@@ -8,9 +8,9 @@ public enum PrefsSource
 {
     /// <summary>Nothing readable was there: the store started empty.</summary>
     Empty,
-    /// <summary>Read from prefs.json.</summary>
+    /// <summary>Read from the file.</summary>
     Main,
-    /// <summary>prefs.json was missing or unreadable; read from prefs.json.bak.</summary>
+    /// <summary>The file was missing or unreadable; read from its .bak.</summary>
     Backup,
 }
 
@@ -18,26 +18,24 @@ public enum PrefsSource
 public sealed class PrefsLoadReport
 {
     public PrefsSource Source { get; init; }
-    /// <summary>prefs.json was there but could not be read.</summary>
+    /// <summary>The file was there but could not be read.</summary>
     public bool MainUnreadable { get; init; }
-    /// <summary>Where the unreadable prefs.json was kept, when it could be moved aside.</summary>
+    /// <summary>Where the unreadable file was kept, when it could be moved aside.</summary>
     public string? UnreadableCopy { get; init; }
-    /// <summary>prefs.json.bak was tried and could not be read either.</summary>
+    /// <summary>The .bak was tried and could not be read either.</summary>
     public bool BackupUnreadable { get; init; }
     /// <summary>The line written to the log, or null when nothing went wrong.</summary>
     public string? LoggedLine { get; init; }
 }
 
-/// <summary>The player's preferences on disk: one file, prefs.json, holding a JSON object of
+/// <summary>The player's preferences on disk: one file, named by the caller, holding a JSON object of
 /// text keys to text values. It is read once when the store opens and kept in memory; every
 /// <see cref="SetString"/> rewrites the whole file so that a crash or a kill at any moment
-/// leaves a readable prefs.json (or, failing that, a readable prefs.json.bak):
-/// the new content goes to prefs.json.tmp and is flushed to the disk, the current prefs.json
-/// is copied to prefs.json.bak, and the temp file is then renamed over prefs.json.</summary>
+/// leaves a readable file (or, failing that, a readable NAME.bak beside it):
+/// the new content goes to NAME.tmp and is flushed to the disk, the current file
+/// is copied to NAME.bak, and the temp file is then renamed over the file.</summary>
 public sealed class FilePrefsStore : IKeyValueStore
 {
-    public const string FileName = "prefs.json";
-
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = true,
@@ -49,17 +47,17 @@ public sealed class FilePrefsStore : IKeyValueStore
     private readonly object gate = new();
     private readonly Dictionary<string, string> values;
     private readonly IGameLog? log;
-    // True once prefs.json is known to hold a good file (read from it, or written by us).
-    // An unreadable prefs.json that could not be moved aside must never be copied over the backup.
+    // True once the file is known to hold a good file (read from it, or written by us).
+    // An unreadable file that could not be moved aside must never be copied over the backup.
     private bool mainIsGood;
-    // While set, saves leave prefs.json.bak as it is (see HoldBackup).
+    // While set, saves leave the .bak as it is (see HoldBackup).
     private bool backupHeld;
 
     private readonly string fileName;
 
-    /// <param name="fileName">The file's name in the folder (prefs.json unless another is given),
+    /// <param name="fileName">The file's name in the folder, given by the game that owns what it holds,
     /// with its .tmp and .bak beside it.</param>
-    public FilePrefsStore(string folder, IGameLog? log = null, string fileName = FileName)
+    public FilePrefsStore(string folder, string fileName, IGameLog? log = null)
     {
         Folder = Path.GetFullPath(folder);
         this.log = log;
@@ -90,21 +88,21 @@ public sealed class FilePrefsStore : IKeyValueStore
     private IGameLog? Log => log ?? Engine.Current?.Log;
 
     /// <summary>Why values are not reaching the disk, once something has gone wrong (the folder
-    /// is a file, cannot be written, prefs.json is a folder…); null while every save lands.
+    /// is a file, cannot be written, the file is a folder…); null while every save lands.
     /// Said once in the log, however many saves fail.</summary>
     public string? WriteProblem { get; private set; }
 
     /// <summary>Raised the first time <see cref="WriteProblem"/> is set.</summary>
     public event Action<string>? WriteProblemFound;
 
-    /// <summary>While held, saves write prefs.json but leave prefs.json.bak as it is: the
-    /// caller found prefs.json's content damaged, and the backup may be the last good copy.</summary>
+    /// <summary>While held, saves write the file but leave its .bak as it is: the
+    /// caller found the file's content damaged, and the backup may be the last good copy.</summary>
     public void HoldBackup(bool hold)
     {
         lock (gate) backupHeld = hold;
     }
 
-    /// <summary>The value under a key in prefs.json.bak as it is on disk now, or null when the
+    /// <summary>The value under a key in the .bak as it is on disk now, or null when the
     /// backup is missing, unreadable or lacks the key.</summary>
     public string? GetBackupString(string key)
     {
@@ -165,8 +163,8 @@ public sealed class FilePrefsStore : IKeyValueStore
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
-        // prefs.json stays in place throughout: a kill during the copy leaves a torn backup
-        // beside a whole prefs.json, and the rename below replaces prefs.json in one step.
+        // The file stays in place throughout: a kill during the copy leaves a torn backup
+        // beside a whole file, and the rename below replaces the file in one step.
         if (mainIsGood && !backupHeld && File.Exists(MainPath)) File.Copy(MainPath, BackupPath, overwrite: true);
         File.Move(TempPath, MainPath, overwrite: true);
         mainIsGood = true;
@@ -229,7 +227,7 @@ public sealed class FilePrefsStore : IKeyValueStore
         return (backupRead ? fromBackup! : new Dictionary<string, string>(StringComparer.Ordinal), report);
     }
 
-    /// <summary>Renames an unreadable file to "prefs.json.broken-&lt;UTC time&gt;" so that it is
+    /// <summary>Renames an unreadable file to "NAME.broken-&lt;UTC time&gt;" so that it is
     /// kept for a look later and never read again. Returns the new path, or null if it stayed.</summary>
     private static string? MoveAside(string path)
     {

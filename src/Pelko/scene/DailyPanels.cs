@@ -18,11 +18,15 @@ internal static class DailyPanels
     internal const float PlotWidth = 560f;
     internal const float PlotHeight = 140f;
 
+    /// <summary>The verdict's red, deep enough on the white card.</summary>
+    private static readonly Color VerdictText = Color.Hex(0xA8321C);
+
     /// <summary>The DAILY choice on the home screen, with the day's best beneath it.</summary>
     public static void BuildHome(SceneObject home, Manager m)
     {
-        var daily = Panels.PillButton(home, "Button Daily", "DAILY", "calendar", Bottom, new Vector2(0, 470), new Vector2(300, 100), Palette.Violet, m.onButtonDaily);
-        var sub = Panels.Text(daily, "Text Daily Best", "", Bottom, new Vector2(0, -26), new Vector2(400, 36), 26f, Color.white);
+        // Below the middle of the screen, where the dialogs over the home screen leave it in view.
+        var daily = Panels.PillButton(home, "Button Daily", "DAILY", "calendar", Bottom, new Vector2(0, 410), new Vector2(300, 90), Palette.Violet, m.onButtonDaily);
+        var sub = Panels.Text(daily, "Text Daily Best", "", Bottom, new Vector2(0, -24), new Vector2(400, 34), 24f, Color.white);
         sub.RequireComponent<Label>().shadow = true;
         sub.RequireComponent<Label>().plate = Palette.Plate;
     }
@@ -40,9 +44,9 @@ internal static class DailyPanels
     /// turn and the run's typical timing as a strip chart around the corner's window.</summary>
     public static void BuildLens(SceneObject over)
     {
-        var lens = Panels.Card(over, "Lens", Middle, new Vector2(0, -548), new Vector2(560, 176), Color.white.WithAlpha(0.94f), 36f);
+        var lens = Panels.Card(over, "Lens", Middle, new Vector2(0, -548), new Vector2(560, 176), Color.white, 36f);
         lens.RequireComponent<Image>().raycastTarget = false;
-        var verdict = Panels.Text(lens, "Text Verdict", "", Top, new Vector2(0, -30), new Vector2(540, 50), 32f, Palette.Accent);
+        var verdict = Panels.Text(lens, "Text Verdict", "", Top, new Vector2(0, -30), new Vector2(540, 50), 32f, VerdictText);
         verdict.RequireComponent<Label>().bold = true;
 
         var chart = Panels.Node("Chart", lens).At(Middle, new Vector2(0, -4), new Vector2(ChartWidth, 40)).gameObject;

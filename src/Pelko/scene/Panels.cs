@@ -72,7 +72,7 @@ internal static class Panels
         });
         Text(bubble, "Text Score", "00", Middle, new Vector2(0, -14), new Vector2(220, 90), 78f, Palette.PanelText);
 
-        var hint = Text(home, "Text Tap", "TAP TO PLAY", Bottom, new Vector2(0, 330), new Vector2(600, 70), 48f, Color.white);
+        var hint = Text(home, "Text Tap", "TAP TO PLAY", Bottom, new Vector2(0, 285), new Vector2(600, 70), 48f, Color.white);
         hint.RequireComponent<Label>().shadow = true;
         hint.RequireComponent<Label>().plate = Palette.Plate;
         hint.AddComponent(new AnimationScript
@@ -229,8 +229,8 @@ internal static class Panels
         register.SetActive(false);
 
         var ranks = Node("Ranks", ranking).Stretch(40, 150, 40, 150).gameObject;
-        PillButton(ranks, "Button All Time", "ALL TIME", null, Top, new Vector2(-125, -140), new Vector2(230, 70), Palette.Accent, m.onButtonBoardAllTime);
-        PillButton(ranks, "Button Today", "TODAY", null, Top, new Vector2(125, -140), new Vector2(230, 70), Palette.Muted, m.onButtonBoardToday);
+        PillButton(ranks, "Button All Time", "ALL TIME", null, Top, new Vector2(-125, -150), new Vector2(230, 64), Palette.Accent, m.onButtonBoardAllTime);
+        PillButton(ranks, "Button Today", "TODAY", null, Top, new Vector2(125, -150), new Vector2(230, 64), Palette.Muted, m.onButtonBoardToday);
         Card(ranks, "Own Line", Top, new Vector2(0, -250), new Vector2(600, 110), Palette.Accent, 30f);
         Text(ranks, "Text Rank", "00", Top, new Vector2(-235, -250), new Vector2(110, 80), 52f, Color.white);
         var ownName = Text(ranks, "Text Name", "", Top, new Vector2(-20, -250), new Vector2(300, 80), 40f, Color.white);

@@ -8,7 +8,8 @@ public sealed class FilePrefsStoreTests : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "pelko-prefs-" + Guid.NewGuid().ToString("N"), "nested", "Pelko");
     private readonly ConsoleLog log = new();
 
-    private string MainFile => Path.Combine(folder, "prefs.json");
+    private const string FileName = "prefs.json";
+    private string MainFile => Path.Combine(folder, FileName);
     private string BackupFile => MainFile + ".bak";
 
     public void Dispose()
@@ -27,11 +28,11 @@ public sealed class FilePrefsStoreTests : IDisposable
             ["Pelkö ✓ 日本"] = "😀 emoji",
             [""] = "",
         };
-        var store = new FilePrefsStore(folder, log);
+        var store = new FilePrefsStore(folder, FileName, log);
         Assert.Equal(PrefsSource.Empty, store.LoadReport.Source);
         foreach (var (k, v) in awkward) store.SetString(k, v);
 
-        var reopened = new FilePrefsStore(folder, log);
+        var reopened = new FilePrefsStore(folder, FileName, log);
 
         Assert.Equal(PrefsSource.Main, reopened.LoadReport.Source);
         foreach (var (k, v) in awkward)
@@ -47,7 +48,7 @@ public sealed class FilePrefsStoreTests : IDisposable
     [Fact]
     public void Each_write_replaces_the_file_and_keeps_the_previous_one_as_backup()
     {
-        var store = new FilePrefsStore(folder, log);
+        var store = new FilePrefsStore(folder, FileName, log);
         store.SetString("k", "one");
         Assert.False(File.Exists(BackupFile));
         string afterOne = File.ReadAllText(MainFile);
@@ -55,21 +56,21 @@ public sealed class FilePrefsStoreTests : IDisposable
         store.SetString("k", "two");
 
         Assert.Equal(afterOne, File.ReadAllText(BackupFile));
-        Assert.Equal("two", new FilePrefsStore(folder).GetString("k"));
+        Assert.Equal("two", new FilePrefsStore(folder, FileName).GetString("k"));
         Assert.False(File.Exists(MainFile + ".tmp"));
     }
 
     [Fact]
     public void A_leftover_temp_file_from_an_interrupted_write_is_ignored()
     {
-        var store = new FilePrefsStore(folder, log);
+        var store = new FilePrefsStore(folder, FileName, log);
         store.SetString("k", "whole");
         File.WriteAllText(MainFile + ".tmp", "{\"k\":\"tor");
 
-        var reopened = new FilePrefsStore(folder, log);
+        var reopened = new FilePrefsStore(folder, FileName, log);
         Assert.Equal("whole", reopened.GetString("k"));
         reopened.SetString("k", "next");
-        Assert.Equal("next", new FilePrefsStore(folder).GetString("k"));
+        Assert.Equal("next", new FilePrefsStore(folder, FileName).GetString("k"));
         Assert.Empty(log.Lines);
     }
 
@@ -92,7 +93,7 @@ public sealed class FilePrefsStoreTests : IDisposable
         File.WriteAllText(MainFile, content);
         if (withBackup) File.WriteAllText(BackupFile, "{\"k\":\"from backup\"}");
 
-        var store = new FilePrefsStore(folder, log);
+        var store = new FilePrefsStore(folder, FileName, log);
 
         var report = store.LoadReport;
         Assert.True(report.MainUnreadable);
@@ -106,7 +107,7 @@ public sealed class FilePrefsStoreTests : IDisposable
         // The next write leaves a readable file; the backup it came from is not overwritten by
         // the broken one.
         store.SetString("k2", "v2");
-        var reopened = new FilePrefsStore(folder);
+        var reopened = new FilePrefsStore(folder, FileName);
         Assert.Equal(PrefsSource.Main, reopened.LoadReport.Source);
         Assert.Equal(withBackup ? "from backup" : null, reopened.GetString("k"));
         Assert.Equal(content, File.ReadAllText(report.UnreadableCopy!));
@@ -120,7 +121,7 @@ public sealed class FilePrefsStoreTests : IDisposable
         File.WriteAllText(MainFile, "{");
         File.WriteAllText(BackupFile, "}");
 
-        var store = new FilePrefsStore(folder, log);
+        var store = new FilePrefsStore(folder, FileName, log);
 
         Assert.Equal(PrefsSource.Empty, store.LoadReport.Source);
         Assert.True(store.LoadReport.BackupUnreadable);
@@ -130,12 +131,12 @@ public sealed class FilePrefsStoreTests : IDisposable
     [Fact]
     public void A_missing_file_with_a_backup_reads_the_backup()
     {
-        var store = new FilePrefsStore(folder, log);
+        var store = new FilePrefsStore(folder, FileName, log);
         store.SetString("k", "one");
         store.SetString("k", "two");
         File.Delete(MainFile);
 
-        var reopened = new FilePrefsStore(folder, log);
+        var reopened = new FilePrefsStore(folder, FileName, log);
 
         Assert.Equal(PrefsSource.Backup, reopened.LoadReport.Source);
         Assert.Equal("one", reopened.GetString("k"));
@@ -148,7 +149,7 @@ public sealed class FilePrefsStoreTests : IDisposable
     {
         Directory.CreateDirectory(folder);
         File.WriteAllText(MainFile, "{\"k\":\"v\"}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
-        Assert.Equal("v", new FilePrefsStore(folder, log).GetString("k"));
+        Assert.Equal("v", new FilePrefsStore(folder, FileName, log).GetString("k"));
         Assert.Empty(log.Lines);
     }
 }

@@ -38,7 +38,7 @@ public sealed class KillDuringSaveTests : IDisposable
 
             CryptoHelper.SECRET_KEY = Phrase;
             var log = new ConsoleLog();
-            var store = new FilePrefsStore(folder, log);
+            var store = new FilePrefsStore(folder, Global.RecordFileName, log);
             Assert.True(store.LoadReport.Source == PrefsSource.Main, $"round {round}: {store.LoadReport.LoggedLine}");
             Assert.Empty(log.Lines);
             string text = CryptoHelper.Decrypt(store.GetString(Global.DataKey)!);

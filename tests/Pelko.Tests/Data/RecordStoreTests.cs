@@ -57,7 +57,7 @@ public sealed class RecordStoreTests : IDisposable
     [Fact]
     public void A_saved_record_reads_back_on_the_next_launch_and_saves_identically()
     {
-        using (var first = new RecordFixture(new FilePrefsStore(folder), SixModels))
+        using (var first = new RecordFixture(new FilePrefsStore(folder, Global.RecordFileName), SixModels))
         {
             Global.initData();
             Global.data.name = "Pelkö \"the\" runner";
@@ -70,7 +70,7 @@ public sealed class RecordStoreTests : IDisposable
             Assert.Equal(once, first.Store.GetString("data"));
         }
 
-        using var second = new RecordFixture(new FilePrefsStore(folder), SixModels);
+        using var second = new RecordFixture(new FilePrefsStore(folder, Global.RecordFileName), SixModels);
         Global.initData();
 
         Assert.Equal("Pelkö \"the\" runner", Global.data.name);
@@ -163,14 +163,14 @@ public sealed class RecordStoreTests : IDisposable
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "prefs.json"), content);
         var log = new ConsoleLog();
-        var store = new FilePrefsStore(folder, log);
+        var store = new FilePrefsStore(folder, Global.RecordFileName, log);
         using var game = new RecordFixture(store, SixModels);
 
         Global.initData();
 
         Assert.Equal(content, File.ReadAllText(store.LoadReport.UnreadableCopy!));
         Assert.Single(log.Lines);
-        Assert.Equal(SixModelsFirstRecord, CryptoHelper.Decrypt(new FilePrefsStore(folder).GetString("data")!));
+        Assert.Equal(SixModelsFirstRecord, CryptoHelper.Decrypt(new FilePrefsStore(folder, Global.RecordFileName).GetString("data")!));
     }
 
     private static string EncryptWith(string phrase, string text)

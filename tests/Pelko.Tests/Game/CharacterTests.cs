@@ -104,4 +104,61 @@ public class CharacterTests
         if (audio) Assert.Equal(character.sfx.Take(3).Cast<AudioClip?>(), heard);
         else Assert.All(heard, Assert.Null);
     }
+
+    [Fact]
+    public void A_corner_a_gem_and_a_fall_each_play_their_own_sound()
+    {
+        var game = TestGame.Start();
+        game.StartRun();
+        var character = Global.character.GetComponent<Character>()!;
+        var source = Global.character.GetComponent<AudioSource>()!;
+        AudioClip? Heard(Action touch)
+        {
+            int before = source.playSerial;
+            touch();
+            return source.playSerial != before ? source.clip : null;
+        }
+        var cross = Global.stage.FindPath("Preset/Platform X3")!.FindChild("Cross")!;
+        Assert.Same(character.sfx[0], Heard(() => character.OnTriggerEnter(cross.GetComponent<Collider>()!)));
+        var gem = Global.recycles.FindChild("Gems")!.GetChild(0);
+        gem.SetParent(Global.stage.FindChild("Gems")!, true);
+        gem.SetActive(true);
+        Assert.Same(character.sfx[1], Heard(() => character.OnTriggerEnter(gem.GetComponent<Collider>()!)));
+        var p = Global.character.transform.position;
+        Assert.Same(character.sfx[2], Heard(() =>
+        {
+            Global.character.transform.position = new Vector3(p.X, -5f, p.Z);
+            game.Step();
+        }));
+    }
+
+    [Fact]
+    public void The_start_jump_and_the_run_play_their_animations_and_clear_the_resume_panel()
+    {
+        var game = TestGame.Start();
+        game.Panel("Resume").SetActive(true);
+        game.TapToPlay();
+        Assert.Equal(Global.STATE_PREPARE, Global.GAME_STATE);
+        Assert.Equal("Jump W Root", Manager.RunnerModelAnimator()!.state);
+        Assert.False(game.Panel("Resume").activeSelf || game.Panel("Home").activeSelf);
+        Assert.True(game.StepUntil(() => Global.GAME_STATE == Global.STATE_GAMEPLAY, 60));
+        Assert.Equal("Dash Forward In Place", Manager.RunnerModelAnimator()!.state);
+    }
+
+    [Theory]
+    [InlineData(+1, 90f)]
+    [InlineData(-1, -90f)]
+    public void After_a_turn_the_runner_turns_to_face_its_heading_at_300_degrees_a_second(int side, float yaw)
+    {
+        var game = TestGame.Start();
+        game.StartRun();
+        game.Flick(side);   // the turn and the frame's first step toward the new heading
+        var target = MathUtil.Euler(0f, yaw, 0f);
+        float Angle() => 2f * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(Global.character.transform.rotation, target)))) * 180f / MathF.PI;
+        Assert.Equal(Math.Abs(yaw) - 10f, Angle(), 1);       // 300° a second is 10° a frame
+        game.Step(4);
+        Assert.Equal(Math.Abs(yaw) - 50f, Angle(), 1);
+        game.Step(6);
+        Assert.Equal(0f, Angle(), 2);
+    }
 }

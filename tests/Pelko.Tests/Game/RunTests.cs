@@ -406,6 +406,12 @@ public class RunTests
             Assert.Equal(0, Global.stage.FindChild(name)!.childCount);
             Assert.All(Global.recycles.FindChild(name)!.Children, c => Assert.False(c.activeSelf, name + " left active in the pool"));
         }
+        // Gems and effects wait at their parking place with their own size.
+        foreach (var name in new[] { "Gems", "Effects" })
+            Assert.All(Global.recycles.FindChild(name)!.Children, c => Assert.Equal(new Vector3(0, 0, -100), c.transform.position));
+        var gemSize = Global.recycles.FindChild("Gems")!.GetChild(0).transform.localScale;
+        Assert.All(Global.recycles.FindChild("Gems")!.Children, c => Assert.Equal(gemSize, c.transform.localScale));
+        Assert.NotEqual(new Vector3(0.5f, 1f, 0.5f), gemSize);
         // The start section waits hidden for the tap, the runner held still until its jump.
         var preset = Global.stage.FindChild("Preset")!;
         Assert.False(preset.FindChild("Platform X2")!.activeSelf || preset.FindChild("Platform X3")!.activeSelf);

@@ -93,7 +93,7 @@ public sealed record Pluck(float Brightness) : Voice
         for (int i = 0; i < outp.Length; i++)
         {
             float t = i / (float)SampleRate;
-            ph += dt; if (ph >= 1) ph -= 1;
+            Advance(ref ph, dt);
             float p = (float)ph;
             float src = 0.6f * Pulse(p, dt, 0.3f) + 0.6f * Triangle(p);
             if ((i & 15) == 0) filter.Set(MathF.Min(f * (1.5f + 10f * bright * MathF.Exp(-t / 0.04f)), 14000f), 1.1f);
@@ -120,9 +120,9 @@ public sealed record Pad(float Cutoff) : Voice
         for (int i = 0; i < outp.Length; i++)
         {
             float t = i / (float)SampleRate;
-            a += da; if (a >= 1) a -= 1;
-            b += db; if (b >= 1) b -= 1;
-            c += dc; if (c >= 1) c -= 1;
+            Advance(ref a, da);
+            Advance(ref b, db);
+            Advance(ref c, dc);
             float src = 0.5f * Saw((float)a, da) + 0.5f * Saw((float)b, db) + 0.5f * Triangle((float)c);
             outp[i] = filter.Low(src) * env.At(t, gate);
         }
@@ -145,7 +145,7 @@ public sealed record SoftBass : Voice
         for (int i = 0; i < outp.Length; i++)
         {
             float t = i / (float)SampleRate;
-            ph += dt; if (ph >= 1) ph -= 1;
+            Advance(ref ph, dt);
             float p = (float)ph;
             float src = MathF.Sin(MathF.Tau * p) + 0.35f * Triangle(p) + 0.15f * MathF.Sin(2f * MathF.Tau * p);
             outp[i] = src * env.At(t, gate);
@@ -170,8 +170,8 @@ public sealed record DriveBass : Voice
         for (int i = 0; i < outp.Length; i++)
         {
             float t = i / (float)SampleRate;
-            a += da; if (a >= 1) a -= 1;
-            b += db; if (b >= 1) b -= 1;
+            Advance(ref a, da);
+            Advance(ref b, db);
             float src = 0.6f * Saw((float)a, da) + 0.4f * Pulse((float)b, db, 0.5f);
             if ((i & 15) == 0) filter.Set(180f + 1400f * MathF.Exp(-t / 0.06f), 2.2f);
             float sub = MathF.Sin(MathF.Tau * (float)a);
@@ -199,8 +199,8 @@ public sealed record Lead : Voice
             float t = i / (float)SampleRate;
             float vib = 1f + 0.006f * MathF.Min(1f, MathF.Max(0f, (t - 0.12f) / 0.15f)) * MathF.Sin(MathF.Tau * 5.5f * t);
             float da = f * 1.0035f * vib / SampleRate, db = f * 0.9965f * vib / SampleRate;
-            a += da; if (a >= 1) a -= 1;
-            b += db; if (b >= 1) b -= 1;
+            Advance(ref a, da);
+            Advance(ref b, db);
             float src = 0.5f * Pulse((float)a, da, 0.25f) + 0.5f * Pulse((float)b, db, 0.3f);
             if ((i & 15) == 0) filter.Set(MathF.Min(2200f + 3500f * MathF.Exp(-t / 0.08f), 14000f), 1.2f);
             outp[i] = filter.Low(src) * env.At(t, gate);

@@ -3,6 +3,13 @@ namespace Pelko.Platform.Audio;
 /// <summary>Oscillator shapes over a phase in 0..1.</summary>
 public static class Wave
 {
+    /// <summary>Moves an oscillator's phase on by `dt` of a cycle, wrapping it back into 0..1.</summary>
+    public static void Advance(ref double phase, float dt)
+    {
+        phase += dt;
+        if (phase >= 1) phase -= 1;
+    }
+
     public static float Triangle(float p) => 1f - 4f * MathF.Abs(p - 0.5f);
 
     // Band-limited saw and pulse: the step is smoothed over one sample either side (poly-BLEP),
