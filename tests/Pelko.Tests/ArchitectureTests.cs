@@ -74,15 +74,14 @@ public class ArchitectureTests
     private static readonly Dictionary<short, OpCode> OpCodesByValue =
         typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
 
-    /// <summary>The types, methods and fields the IL of a method refers to.</summary>
-    private static IEnumerable<MemberInfo> MembersIn(MethodBase m)
+    /// <summary>Each instruction of a method's IL: the kind of its operand and, when that operand
+    /// is a metadata token (a member, a type or a text), the token; nothing for a method without IL.</summary>
+    private static IEnumerable<(OperandType Kind, int Token)> Instructions(MethodBase m)
     {
         byte[]? il;
         try { il = m.GetMethodBody()?.GetILAsByteArray(); }
         catch (InvalidOperationException) { yield break; }
         if (il == null) yield break;
-        Type[]? typeArgs = m.DeclaringType?.IsGenericType == true ? m.DeclaringType.GetGenericArguments() : null;
-        Type[]? methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : null;
         int pos = 0;
         while (pos < il.Length)
         {
@@ -98,14 +97,27 @@ public class ArchitectureTests
                 OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, pos),
                 _ => 4,
             };
-            if (op.OperandType is OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineType or OperandType.InlineTok)
+            bool token = op.OperandType is OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineType
+                or OperandType.InlineTok or OperandType.InlineString;
+            yield return (op.OperandType, token ? BitConverter.ToInt32(il, pos) : 0);
+            pos += size;
+        }
+    }
+
+    /// <summary>The types, methods and fields the IL of a method refers to.</summary>
+    private static IEnumerable<MemberInfo> MembersIn(MethodBase m)
+    {
+        Type[]? typeArgs = m.DeclaringType?.IsGenericType == true ? m.DeclaringType.GetGenericArguments() : null;
+        Type[]? methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : null;
+        foreach (var (kind, token) in Instructions(m))
+        {
+            if (kind is OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineType or OperandType.InlineTok)
             {
                 MemberInfo? member = null;
-                try { member = m.Module.ResolveMember(BitConverter.ToInt32(il, pos), typeArgs, methodArgs); }
+                try { member = m.Module.ResolveMember(token, typeArgs, methodArgs); }
                 catch (ArgumentException) { }
                 if (member != null) yield return member;
             }
-            pos += size;
         }
     }
 
@@ -119,28 +131,8 @@ public class ArchitectureTests
     /// <summary>The text constants the IL of a method loads.</summary>
     private static IEnumerable<string> StringsIn(MethodBase m)
     {
-        byte[]? il;
-        try { il = m.GetMethodBody()?.GetILAsByteArray(); }
-        catch (InvalidOperationException) { yield break; }
-        if (il == null) yield break;
-        int pos = 0;
-        while (pos < il.Length)
-        {
-            short value = il[pos] == 0xFE ? (short)(0xFE00 | il[pos + 1]) : il[pos];
-            pos += il[pos] == 0xFE ? 2 : 1;
-            var op = OpCodesByValue[value];
-            int size = op.OperandType switch
-            {
-                OperandType.InlineNone => 0,
-                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-                OperandType.InlineVar => 2,
-                OperandType.InlineI8 or OperandType.InlineR => 8,
-                OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, pos),
-                _ => 4,
-            };
-            if (op.OperandType == OperandType.InlineString) yield return m.Module.ResolveString(BitConverter.ToInt32(il, pos));
-            pos += size;
-        }
+        foreach (var (kind, token) in Instructions(m))
+            if (kind == OperandType.InlineString) yield return m.Module.ResolveString(token);
     }
 
     private static IEnumerable<(Type Type, string Text)> EngineTexts(Assembly assembly, Func<Type?, bool> isEngine)

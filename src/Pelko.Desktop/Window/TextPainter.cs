@@ -185,7 +185,8 @@ internal sealed unsafe class TextPainter : IDisposable
     {
         if (text.Length == 0 || plate.a <= 0.003f) return;
         var r = Extent(text, left, right, centerY, size, align, isBold);
-        float padX = size * 0.34f, padY = size * 0.16f;
+        // The glyph box already leaves room above the capitals and below the baseline.
+        float padX = size * 0.34f, padY = size * 0.05f;
         var box = new Rectangle(r.X - padX, r.Y - padY, r.Width + 2 * padX, r.Height + 2 * padY);
         UiRenderer.Rounded(box, MathF.Min(box.Height * 0.5f, size * 0.55f), Colors.ToRaylib(plate));
     }
