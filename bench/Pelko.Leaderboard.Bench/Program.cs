@@ -24,8 +24,8 @@ int seconds = arguments.Int("seconds", 10);
 int clients = arguments.Int("clients", 64);
 string dbs = arguments.Str("db", "both");
 string? postgres = arguments.StrOrNull("postgres") ?? Environment.GetEnvironmentVariable("PELKO_TEST_POSTGRES");
-const string PassPhrase = "Vorlanze@2083-11";
-CryptoHelper.SECRET_KEY = PassPhrase;
+const string passPhrase = "Vorlanze@2083-11";
+CryptoHelper.SECRET_KEY = passPhrase;
 
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores; {players:N0} players; {clients} clients; {seconds} s per phase");
 if (arguments.StrOrNull("memory-only") != null)
@@ -83,7 +83,7 @@ try
 
         await Seed(kind, database, seeds, bests);
 
-        var options = new LeaderboardOptions { DatabaseSpec = database, PassPhrase = PassPhrase, Quiet = true, RequestLogging = false, RateLimit = { Enabled = false }, Trust = { Enabled = false } };
+        var options = new LeaderboardOptions { DatabaseSpec = database, PassPhrase = passPhrase, Quiet = true, RequestLogging = false, RateLimit = { Enabled = false }, Trust = { Enabled = false } };
         long heapBefore = await SettledHeap();
         var startClock = Stopwatch.StartNew();
         var server = await LeaderboardServer.StartAsync(options);
@@ -178,7 +178,7 @@ try
                 long written;
                 await using (var logFile = new FileStream(logPath, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16, useAsync: true))
                 {
-                    var logging = new LeaderboardOptions { DatabaseSpec = database, PassPhrase = PassPhrase, RateLimit = { Enabled = false }, Trust = { Enabled = false }, RequestLogOutput = logFile, RequestLogLevel = level };
+                    var logging = new LeaderboardOptions { DatabaseSpec = database, PassPhrase = passPhrase, RateLimit = { Enabled = false }, Trust = { Enabled = false }, RequestLogOutput = logFile, RequestLogLevel = level };
                     await using (var logged = await LeaderboardServer.StartAsync(logging))
                     {
                         await Load.Run(http, clients, TimeSpan.FromSeconds(2), n => Load.Game(missBodies[n % missBodies.Length], logged.BaseAddress));
@@ -350,10 +350,10 @@ static void PieceCosts(RunningLeaderboard server, string[] requests)
     foreach (var (name, run) in pieces)
     {
         for (int i = 0; i < 2000; i++) run();
-        const int N = 20_000;
+        const int n = 20_000;
         long t = Stopwatch.GetTimestamp();
-        for (int i = 0; i < N; i++) run();
-        Console.WriteLine($"  {name}: {Stopwatch.GetElapsedTime(t).TotalMicroseconds / N:0.0} µs");
+        for (int i = 0; i < n; i++) run();
+        Console.WriteLine($"  {name}: {Stopwatch.GetElapsedTime(t).TotalMicroseconds / n:0.0} µs");
     }
 }
 

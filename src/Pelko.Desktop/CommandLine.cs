@@ -5,36 +5,36 @@ namespace Pelko.Desktop;
 /// <summary>The command line of the game.</summary>
 public sealed class CommandLine
 {
-    public bool Headless;
-    public bool Fast;
+    public bool Headless { get; set; }
+    public bool Fast { get; set; }
     /// <summary>The window steps the same game time every frame (1/fps), whatever the clock
     /// says, so a seed and a frame number give the same picture every time.</summary>
-    public bool FixedStep;
-    public long Frames = -1;
-    public string? DataDir;
-    public int? Seed;
-    public string? Leaderboard;
-    public bool Summary;
-    public string? Screenshot;
-    public bool Autoplay;
-    public int AutoplayMiss;
+    public bool FixedStep { get; set; }
+    public long Frames { get; set; } = -1;
+    public string? DataDir { get; set; }
+    public int? Seed { get; set; }
+    public string? Leaderboard { get; set; }
+    public bool Summary { get; set; }
+    public string? Screenshot { get; set; }
+    public bool Autoplay { get; set; }
+    public int AutoplayMiss { get; set; }
     /// <summary>The autopilot takes the DAILY choice instead of an ordinary run.</summary>
-    public bool AutoplayDaily;
+    public bool AutoplayDaily { get; set; }
     /// <summary>The day the daily path is read from (noon UTC that day), instead of today.</summary>
-    public DateTime? Day;
-    public bool Help;
-    public bool Version;
+    public DateTime? Day { get; set; }
+    public bool Help { get; set; }
+    public bool Version { get; set; }
     /// <summary>Full screen (true) or a window (false) for this start, whatever the settings say.</summary>
-    public bool? FullScreen;
+    public bool? FullScreen { get; set; }
     /// <summary>--size was given: it wins over the window's saved size for this start.</summary>
-    public bool SizeGiven;
+    public bool SizeGiven { get; set; }
     /// <summary>Tests only, not in the usage text: where to fail on purpose (see <see cref="Desktop.CrashTest"/>).</summary>
-    public string? CrashTest;
-    public int Width = 540;
-    public int Height = 960;
+    public string? CrashTest { get; set; }
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
     /// <summary>Frames a second: 30, 60, or 0 for the display's own rate with vsync; null
     /// until asked (the window then draws at 60, the headless host at 30).</summary>
-    public int? Fps;
+    public int? Fps { get; set; }
 
     /// <summary>The drawing rate this run uses.</summary>
     public int FramesPerSecond => Fps ?? (Headless ? 30 : 60);
@@ -101,8 +101,9 @@ public sealed class CommandLine
                 case "--frames":
                 {
                     var v = Next();
-                    if (v == null || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out c.Frames) || c.Frames < 1)
+                    if (v == null || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long frames) || frames < 1)
                     { error = "--frames needs a whole number of frames, 1 or more."; return c; }
+                    c.Frames = frames;
                     break;
                 }
                 case "--seed":
@@ -116,8 +117,9 @@ public sealed class CommandLine
                 case "--autoplay-miss":
                 {
                     var v = Next();
-                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out c.AutoplayMiss) || c.AutoplayMiss < 1)
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int miss) || miss < 1)
                     { error = "--autoplay-miss needs a corner number, 1 or more."; return c; }
+                    c.AutoplayMiss = miss;
                     c.Autoplay = true;
                     break;
                 }
@@ -166,10 +168,12 @@ public sealed class CommandLine
                     var v = Next();
                     var parts = v?.Split('x', 'X');
                     if (parts == null || parts.Length != 2
-                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out c.Width)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out c.Height)
-                        || c.Width < 160 || c.Height < 160 || c.Width > 8192 || c.Height > 8192)
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height)
+                        || width < 160 || height < 160 || width > 8192 || height > 8192)
                     { error = "--size needs WIDTHxHEIGHT in pixels, for example 540x960."; return c; }
+                    c.Width = width;
+                    c.Height = height;
                     c.SizeGiven = true;
                     break;
                 }

@@ -13,8 +13,8 @@ public static class CrashReports
 {
     public const int TailLines = 200;
 
-    private static LogTail? tail;
-    private static int reported;
+    private static LogTail? _tail;
+    private static int _reported;
 
     /// <summary>The player's data folder, once the game knows it.</summary>
     public static string? DataDir { get; set; }
@@ -22,9 +22,9 @@ public static class CrashReports
     /// <summary>Keeps the last lines written to standard error and watches every thread.</summary>
     public static void Install()
     {
-        if (tail != null) return;
-        tail = new LogTail(Console.Error, TailLines);
-        Console.SetError(tail);
+        if (_tail != null) return;
+        _tail = new LogTail(Console.Error, TailLines);
+        Console.SetError(_tail);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             if (e.ExceptionObject is Exception ex)
@@ -36,8 +36,8 @@ public static class CrashReports
     /// Only the first crash of a process is reported.</summary>
     public static string? Report(Exception error, string where)
     {
-        if (Interlocked.Exchange(ref reported, 1) != 0) return null;
-        string text = Compose(error, where, DateTime.UtcNow, tail?.Lines() ?? Array.Empty<string>());
+        if (Interlocked.Exchange(ref _reported, 1) != 0) return null;
+        string text = Compose(error, where, DateTime.UtcNow, _tail?.Lines() ?? Array.Empty<string>());
         foreach (var folder in Folders())
         {
             try
@@ -95,25 +95,25 @@ public static class CrashReports
     /// <summary>Standard error, passed through, with its last lines kept for a report.</summary>
     private sealed class LogTail : TextWriter
     {
-        private readonly TextWriter inner;
-        private readonly string[] ring;
-        private readonly StringBuilder line = new();
-        private readonly object gate = new();
-        private int next, count;
+        private readonly TextWriter _inner;
+        private readonly string[] _ring;
+        private readonly StringBuilder _line = new();
+        private readonly object _gate = new();
+        private int _next, _count;
 
         public LogTail(TextWriter inner, int capacity)
         {
-            this.inner = inner;
-            ring = new string[capacity];
+            this._inner = inner;
+            _ring = new string[capacity];
         }
 
-        public override Encoding Encoding => inner.Encoding;
+        public override Encoding Encoding => _inner.Encoding;
 
         public override void Write(char value)
         {
-            lock (gate)
+            lock (_gate)
             {
-                inner.Write(value);
+                _inner.Write(value);
                 Take(value);
             }
         }
@@ -121,18 +121,18 @@ public static class CrashReports
         public override void Write(string? value)
         {
             if (value == null) return;
-            lock (gate)
+            lock (_gate)
             {
-                inner.Write(value);
+                _inner.Write(value);
                 foreach (char c in value) Take(c);
             }
         }
 
         public override void WriteLine(string? value)
         {
-            lock (gate)
+            lock (_gate)
             {
-                inner.WriteLine(value);
+                _inner.WriteLine(value);
                 if (value != null) foreach (char c in value) Take(c);
                 Take('\n');
             }
@@ -140,28 +140,28 @@ public static class CrashReports
 
         public override void Flush()
         {
-            lock (gate) inner.Flush();
+            lock (_gate) _inner.Flush();
         }
 
         private void Take(char c)
         {
             if (c == '\r') return;
-            if (c != '\n') { line.Append(c); return; }
-            ring[next] = line.ToString();
-            line.Clear();
-            next = (next + 1) % ring.Length;
-            if (count < ring.Length) count++;
+            if (c != '\n') { _line.Append(c); return; }
+            _ring[_next] = _line.ToString();
+            _line.Clear();
+            _next = (_next + 1) % _ring.Length;
+            if (_count < _ring.Length) _count++;
         }
 
         public string[] Lines()
         {
-            lock (gate)
+            lock (_gate)
             {
-                var result = new List<string>(count + 1);
-                int start = (next - count + ring.Length) % ring.Length;
-                for (int i = 0; i < count; i++) result.Add(ring[(start + i) % ring.Length]);
-                if (line.Length > 0) result.Add(line.ToString());
-                if (result.Count > ring.Length) result.RemoveAt(0);
+                var result = new List<string>(_count + 1);
+                int start = (_next - _count + _ring.Length) % _ring.Length;
+                for (int i = 0; i < _count; i++) result.Add(_ring[(start + i) % _ring.Length]);
+                if (_line.Length > 0) result.Add(_line.ToString());
+                if (result.Count > _ring.Length) result.RemoveAt(0);
                 return result.ToArray();
             }
         }

@@ -34,11 +34,11 @@ public static class CrashTest
 
     private sealed class Failing : Behaviour
     {
-        private int updates;
+        private int _updates;
 
         public override void Update()
         {
-            if (++updates == AtFrame) throw new InvalidOperationException("Crash test: a behaviour failed inside the frame.");
+            if (++_updates == AtFrame) throw new InvalidOperationException("Crash test: a behaviour failed inside the frame.");
         }
     }
 }

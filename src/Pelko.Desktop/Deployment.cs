@@ -16,5 +16,5 @@ public static class Deployment
 
     /// <summary>The player's data folder: the setting, else the platform's per-user data place.</summary>
     public static string DataDir(DeploymentSettings settings) =>
-        !string.IsNullOrEmpty(settings.dataDir) ? settings.dataDir : SettingsFile.UserDataFolder(DataFolderName);
+        !string.IsNullOrEmpty(settings.DataDir) ? settings.DataDir : SettingsFile.UserDataFolder(DataFolderName);
 }

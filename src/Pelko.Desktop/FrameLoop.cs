@@ -28,59 +28,59 @@ internal interface IFrameSurface
 /// is stamped near the moment it came.</summary>
 internal sealed class FrameLoop
 {
-    private readonly Session session;
-    private readonly IFrameSurface? surface;
-    private double period;
-    private int rate;
+    private readonly Session _session;
+    private readonly IFrameSurface? _surface;
+    private double _period;
+    private int _rate;
     /// <summary>Asked each frame for the pace (frames a second) when the player may change it.</summary>
     public Func<int>? RateNow;
-    private readonly float fixedDt;
-    private readonly bool fixedStep;
-    private readonly bool paced;
-    private volatile bool stop;
+    private readonly float _fixedDt;
+    private readonly bool _fixedStep;
+    private readonly bool _paced;
+    private volatile bool _stop;
 
     /// <param name="framesPerSecond">The pace; 0 means no pace of ours (the display's vsync paces).</param>
     /// <param name="fixedStep">Every frame the same game time (1/rate), whatever the wall clock says.</param>
     /// <param name="paced">Wait for the next frame's time; false runs frames back to back.</param>
     public FrameLoop(Session session, IFrameSurface? surface, int framesPerSecond, bool fixedStep, bool paced)
     {
-        this.session = session;
-        this.surface = surface;
-        this.fixedStep = fixedStep;
-        this.paced = paced && framesPerSecond > 0;
-        rate = framesPerSecond > 0 ? framesPerSecond : 60;
-        period = 1.0 / rate;
-        fixedDt = rate == 30 ? HeadlessHost.FrameTime : 1f / rate;
+        this._session = session;
+        this._surface = surface;
+        this._fixedStep = fixedStep;
+        this._paced = paced && framesPerSecond > 0;
+        _rate = framesPerSecond > 0 ? framesPerSecond : 60;
+        _period = 1.0 / _rate;
+        _fixedDt = _rate == 30 ? HeadlessHost.FrameTime : 1f / _rate;
     }
 
-    public void Stop() => stop = true;
+    public void Stop() => _stop = true;
 
     public void Run()
     {
         double last = double.NaN;
-        while (!stop && surface?.ShouldClose != true)
+        while (!_stop && _surface?.ShouldClose != true)
         {
             double start = HostClock.Now;
             if (RateNow != null)
             {
                 int asked = RateNow();
-                if (asked > 0 && asked != rate) { rate = asked; period = 1.0 / rate; }
+                if (asked > 0 && asked != _rate) { _rate = asked; _period = 1.0 / _rate; }
             }
-            surface?.Poll(start);
-            float dt = fixedStep || double.IsNaN(last) ? fixedDt : (float)(start - last);
+            _surface?.Poll(start);
+            float dt = _fixedStep || double.IsNaN(last) ? _fixedDt : (float)(start - last);
             last = start;
-            session.Tick(dt, surface != null ? start : double.NaN);
-            surface?.Draw();
-            session.EndFrame();
-            if (session.Done) break;
-            if (session.StallPending > 0)
+            _session.Tick(dt, _surface != null ? start : double.NaN);
+            _surface?.Draw();
+            _session.EndFrame();
+            if (_session.Done) break;
+            if (_session.StallPending > 0)
             {
                 // The window tests' stalled frame: nothing is read while it lasts.
-                if (session.StallSays != null) session.Log.Info(session.StallSays);
-                Thread.Sleep(TimeSpan.FromSeconds(session.StallPending));
-                session.StallPending = 0;
+                if (_session.StallSays != null) _session.Log.Info(_session.StallSays);
+                Thread.Sleep(TimeSpan.FromSeconds(_session.StallPending));
+                _session.StallPending = 0;
             }
-            if (paced) WaitUntil(start + period);
+            if (_paced) WaitUntil(start + _period);
         }
     }
 
@@ -94,10 +94,10 @@ internal sealed class FrameLoop
             if (left <= 0) return;
             if (left > 0.0015)
             {
-                if (surface != null)
+                if (_surface != null)
                 {
                     Thread.Sleep(1);
-                    surface.Poll(HostClock.Now);
+                    _surface.Poll(HostClock.Now);
                 }
                 else Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
             }

@@ -10,12 +10,12 @@ public static class Leaderboard
 {
     public const string LocalDatabaseFile = "leaderboard.db";
 
-    private static Server.RunningLeaderboard? running;
+    private static Server.RunningLeaderboard? _running;
 
     /// <summary>The endpoint URL, or empty for offline.</summary>
     public static string Resolve(DeploymentSettings settings, string dataDir, IGameLog log)
     {
-        string where = settings.leaderboard.Trim();
+        string where = settings.Leaderboard.Trim();
         if (where == "off" || where.Length == 0) return "";
         if (where == "local") return StartLocal(settings, dataDir, log);
         return Endpoint(where, log);
@@ -28,7 +28,7 @@ public static class Leaderboard
             var options = new Server.LeaderboardOptions
             {
                 DatabaseSpec = "sqlite:" + Path.Combine(dataDir, LocalDatabaseFile),
-                PassPhrase = settings.passPhrase,
+                PassPhrase = settings.PassPhrase,
                 Urls = "http://127.0.0.1:0",
                 Quiet = true,
                 RequestLogging = false,
@@ -36,14 +36,14 @@ public static class Leaderboard
                 // no operator to review a held score.
                 Trust = new Server.TrustSettings { Enabled = false },
             };
-            running = Server.LeaderboardServer.StartAsync(options).GetAwaiter().GetResult();
-            return WireEndpoint.Under(running.BaseAddress).AbsoluteUri;
+            _running = Server.LeaderboardServer.StartAsync(options).GetAwaiter().GetResult();
+            return WireEndpoint.Under(_running.BaseAddress).AbsoluteUri;
         }
         catch (Exception e)
         {
             // The game plays on without its leaderboard.
             log.Warning("The built-in leaderboard did not start (" + e.GetType().Name + "); playing offline.");
-            running = null;
+            _running = null;
             return "";
         }
     }
@@ -52,8 +52,8 @@ public static class Leaderboard
 
     public static void Stop()
     {
-        var r = running;
-        running = null;
+        var r = _running;
+        _running = null;
         r?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }
@@ -62,19 +62,19 @@ public static class Leaderboard
 /// not be reached or sent what cannot be used.</summary>
 public sealed class LeaderboardHttp : IHttpService
 {
-    private readonly IHttpService inner;
-    private readonly IGameLog log;
+    private readonly IHttpService _inner;
+    private readonly IGameLog _log;
 
     public LeaderboardHttp(IHttpService inner, IGameLog log)
     {
-        this.inner = inner;
-        this.log = log;
+        this._inner = inner;
+        this._log = log;
     }
 
     public async Task<HttpResult> PostForm(string url, string field, string value)
     {
-        var result = await inner.PostForm(url, field, value).ConfigureAwait(false);
-        if (result.error.Length > 0) log.Info((result.isNetworkError ? "leaderboard unreachable: " : "leaderboard ") + result.error);
+        var result = await _inner.PostForm(url, field, value).ConfigureAwait(false);
+        if (result.Error.Length > 0) _log.Info((result.IsNetworkError ? "leaderboard unreachable: " : "leaderboard ") + result.Error);
         return result;
     }
 }

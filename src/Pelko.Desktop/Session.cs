@@ -9,29 +9,29 @@ namespace Pelko.Desktop;
 /// leaderboard, the autopilot, and the figures for the summary.</summary>
 public sealed class Session : IDisposable
 {
-    public readonly CommandLine Options;
-    public readonly Engine Engine;
-    public readonly Autopilot? Autopilot;
-    public readonly DeploymentSettings Settings;
-    public readonly string DataDir;
-    public readonly ConsoleLog Log = new() { Echo = true };
+    public CommandLine Options { get; }
+    public Engine Engine { get; }
+    public Autopilot? Autopilot { get; }
+    public DeploymentSettings Settings { get; }
+    public string DataDir { get; }
+    public ConsoleLog Log { get; } = new() { Echo = true };
 
-    private long runFrames;
-    private long runFrameBytes;
+    private long _runFrames;
+    private long _runFrameBytes;
     // Frame times in a fixed-size histogram, so a run of any length holds the same memory; the
     // first frames are kept apart, as the figures skip start-up (up to half of a short run).
     private const int FirstFramesKept = 60;
     private const int WarmUpFrames = 30;
-    private readonly double[] firstFrameMs = new double[FirstFramesKept];
-    private int firstFrames;
-    private readonly DurationHistogram laterFrameMs = new();
-    private readonly DurationHistogram inputToFrameMs = new();
+    private readonly double[] _firstFrameMs = new double[FirstFramesKept];
+    private int _firstFrames;
+    private readonly DurationHistogram _laterFrameMs = new();
+    private readonly DurationHistogram _inputToFrameMs = new();
     // Started at the first frame: start-up (building the scene, synthesising the music) is not frame work.
-    private readonly Stopwatch wall = new();
-    private TimeSpan cpuAtFirstFrame;
-    private bool measuring;
-    private long bytesBefore;
-    private long frameStartTicks;
+    private readonly Stopwatch _wall = new();
+    private TimeSpan _cpuAtFirstFrame;
+    private bool _measuring;
+    private long _bytesBefore;
+    private long _frameStartTicks;
 
     public long Frames { get; private set; }
 
@@ -58,7 +58,7 @@ public sealed class Session : IDisposable
         Comforts = start.Comforts;
         string url = start.LeaderboardUrl(Log);
         // Our own house advertisements and share sheet, unless the host brings its own.
-        HouseAds = ads as HouseAds ?? (ads == null ? new HouseAds(HouseAds.ParseMode(Settings.adsMode), (float)Settings.adsReadyDelay) : null);
+        HouseAds = ads as HouseAds ?? (ads == null ? new HouseAds(HouseAds.ParseMode(Settings.AdsMode), (float)Settings.AdsReadyDelay) : null);
         ads ??= HouseAds;
         ShareSheet = share as DesktopShareSheet ?? (share == null ? new DesktopShareSheet(Clipboard ?? new NoClipboard(), urls) : null);
         share ??= ShareSheet;
@@ -85,16 +85,16 @@ public sealed class Session : IDisposable
         if (HouseAds != null) Engine.Overlays.Add(HouseAds);
         if (ShareSheet != null) Engine.Overlays.Add(ShareSheet);
         if (options.CrashTest != null) CrashTest.Arm(options.CrashTest, Engine);
-        events = TestEvents.FromEnvironment(Log);
+        _events = TestEvents.FromEnvironment(Log);
         if (options.Autoplay) Autopilot = new Autopilot(Engine, options.AutoplayMiss) { Daily = options.AutoplayDaily };
         if (Autopilot != null) TestCorner.Attach(this, Autopilot, Environment.GetEnvironmentVariable("PELKO_TEST_CORNER"));
     }
 
     /// <summary>The player's comforts (levels, screen, motion, colours, text, the window's place).</summary>
-    public readonly PlayerSettings Comforts;
+    public PlayerSettings Comforts { get; }
 
-    private TestEvents? events;
-    private readonly ScriptedKeys? scriptedKeys = ScriptedKeys.Parse(Environment.GetEnvironmentVariable("PELKO_TEST_KEYS"));
+    private TestEvents? _events;
+    private readonly ScriptedKeys? _scriptedKeys = ScriptedKeys.Parse(Environment.GetEnvironmentVariable("PELKO_TEST_KEYS"));
 
     /// <summary>The clock of a chosen day: that day at noon UTC, running on from the start.</summary>
     private static Func<DateTime>? DayClock(DateTime? day)
@@ -106,25 +106,25 @@ public sealed class Session : IDisposable
     }
 
     /// <summary>The hidden switch of the window tests, if set.</summary>
-    internal TestCorner? Corner;
+    internal TestCorner? _corner;
 
     /// <summary>Set by the test switch: the frame loop stalls once, this many seconds, without reading input.</summary>
-    public double StallPending;
-    public string? StallSays;
+    public double StallPending { get; set; }
+    public string? StallSays { get; set; }
 
     /// <summary>The rate the window draws at (the display's, when asked for that).</summary>
-    public int DrawRate;
+    public int DrawRate { get; set; }
 
-    public readonly FilePrefsStore Store;
+    public FilePrefsStore Store { get; }
 
     /// <summary>Why the player's progress is not reaching the disk, or null while it is.</summary>
     public string? StorageProblem => Store.WriteProblem;
 
-    public readonly HouseAds? HouseAds;
-    public readonly DesktopShareSheet? ShareSheet;
+    public HouseAds? HouseAds { get; }
+    public DesktopShareSheet? ShareSheet { get; }
 
     /// <summary>The system clipboard the host offers (set before the session is made).</summary>
-    public static IClipboard? Clipboard;
+    public static IClipboard? Clipboard { get; set; }
 
     private sealed class NoClipboard : IClipboard
     {
@@ -137,24 +137,24 @@ public sealed class Session : IDisposable
     /// <see cref="HostClock"/>), or NaN where input is not time-stamped.</summary>
     public void Tick(float dt, double inputClock = double.NaN)
     {
-        if (!wall.IsRunning)
+        if (!_wall.IsRunning)
         {
-            wall.Start();
-            cpuAtFirstFrame = Process.GetCurrentProcess().TotalProcessorTime;
+            _wall.Start();
+            _cpuAtFirstFrame = Process.GetCurrentProcess().TotalProcessorTime;
         }
         if (Options.CrashTest != null) CrashTest.BeforeFrame(Options.CrashTest, Frames);
         Autopilot?.BeforeFrame();
-        measuring = Global.GAME_STATE == Global.STATE_GAMEPLAY;
-        frameStartTicks = Stopwatch.GetTimestamp();
-        if (measuring) bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        Corner?.BeforeFrame();
-        scriptedKeys?.BeforeFrame(Frames, Engine.Input);
+        _measuring = Global.GAME_STATE == Global.STATE_GAMEPLAY;
+        _frameStartTicks = Stopwatch.GetTimestamp();
+        if (_measuring) _bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        _corner?.BeforeFrame();
+        _scriptedKeys?.BeforeFrame(Frames, Engine.Input);
         Engine.Tick(dt, inputClock);
-        events?.AfterFrame(Engine, Frames);
-        if (measuring && Global.GAME_STATE == Global.STATE_GAMEPLAY)
+        _events?.AfterFrame(Engine, Frames);
+        if (_measuring && Global.GAME_STATE == Global.STATE_GAMEPLAY)
         {
-            runFrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-            runFrames++;
+            _runFrameBytes += GC.GetAllocatedBytesForCurrentThread() - _bytesBefore;
+            _runFrames++;
         }
         Frames++;
     }
@@ -163,13 +163,13 @@ public sealed class Session : IDisposable
     public void EndFrame()
     {
         Engine.EndOfFrame();
-        double ms = (Stopwatch.GetTimestamp() - frameStartTicks) * 1000.0 / Stopwatch.Frequency;
-        if (firstFrames < FirstFramesKept) firstFrameMs[firstFrames++] = ms;
-        else laterFrameMs.Add(ms);
+        double ms = (Stopwatch.GetTimestamp() - _frameStartTicks) * 1000.0 / Stopwatch.Frequency;
+        if (_firstFrames < FirstFramesKept) _firstFrameMs[_firstFrames++] = ms;
+        else _laterFrameMs.Add(ms);
         // From the read that saw each press, release or key to the end of the frame that drew it.
         var taken = Engine.Input.TakenThisFrame;
         double now = HostClock.Now;
-        for (int i = 0; i < taken.Count; i++) inputToFrameMs.Add((now - taken[i]) * 1000.0);
+        for (int i = 0; i < taken.Count; i++) _inputToFrameMs.Add((now - taken[i]) * 1000.0);
 
     }
 
@@ -177,30 +177,30 @@ public sealed class Session : IDisposable
 
     public string SummaryJson(bool window)
     {
-        double seconds = Math.Max(1e-9, wall.Elapsed.TotalSeconds);
+        double seconds = Math.Max(1e-9, _wall.Elapsed.TotalSeconds);
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.Append('{');
         sb.Append("\"frames\":").Append(Frames.ToString(inv));
-        sb.Append(",\"runs\":").Append(GameStats.gameOvers.ToString(inv));
-        sb.Append(",\"runsStarted\":").Append(GameStats.runsStarted.ToString(inv));
+        sb.Append(",\"runs\":").Append(GameStats.GameOvers.ToString(inv));
+        sb.Append(",\"runsStarted\":").Append(GameStats.RunsStarted.ToString(inv));
         sb.Append(",\"state\":").Append(Global.GAME_STATE.ToString(inv));
         sb.Append(",\"score\":").Append(Global.score.ToString(inv));
         sb.Append(",\"bestScore\":").Append(Global.data.score.ToString(inv));
         sb.Append(",\"gems\":").Append(Global.data.gems.ToString(inv));
-        sb.Append(",\"corners\":").Append(GameStats.corners.ToString(inv));
+        sb.Append(",\"corners\":").Append(GameStats.Corners.ToString(inv));
         sb.Append(",\"maxRunScore\":").Append(GameStats.MaxRunScoreSoFar.ToString(inv));
-        sb.Append(",\"runFrames\":").Append(runFrames.ToString(inv));
-        sb.Append(",\"allocatedBytesPerRunFrame\":").Append((runFrames == 0 ? 0.0 : (double)runFrameBytes / runFrames).ToString("0.###", inv));
+        sb.Append(",\"runFrames\":").Append(_runFrames.ToString(inv));
+        sb.Append(",\"allocatedBytesPerRunFrame\":").Append((_runFrames == 0 ? 0.0 : (double)_runFrameBytes / _runFrames).ToString("0.###", inv));
         sb.Append(",\"settingsReply\":\"").Append(Network.statusSettingsLoading == Network.STATUS_SUCCESS ? "applied" : Network.isSettingsLoading == Network.STATUS_LOADING ? "waiting" : Network.statusSettingsLoading == Network.STATUS_NOT_LOAD ? "none" : "failed").Append('"');
         sb.Append(",\"simFramesPerSecond\":").Append((Frames / seconds).ToString("0", inv));
         // The whole process's processor time (every thread: drawing, audio, the built-in
         // leaderboard) per frame since the first frame, and its memory.
-        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtFirstFrame).TotalMilliseconds;
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtFirstFrame).TotalMilliseconds;
         sb.Append(",\"cpuMsPerFrame\":").Append((Frames == 0 ? 0.0 : cpuMs / Frames).ToString("0.###", inv));
         sb.Append(",\"residentMiB\":").Append((Environment.WorkingSet / 1048576.0).ToString("0.0", inv));
         if (PeakResidentBytes() is long peak) sb.Append(",\"peakResidentMiB\":").Append((peak / 1048576.0).ToString("0.0", inv));
-        if (window || firstFrames > 0)
+        if (window || _firstFrames > 0)
         {
             var frameMs = FrameTimes();
             sb.Append(",\"frameMsP50\":").Append(frameMs.Percentile(0.50).ToString("0.###", inv));
@@ -208,9 +208,9 @@ public sealed class Session : IDisposable
         }
         if (window)
         {
-            sb.Append(",\"inputToFrameMsP50\":").Append(inputToFrameMs.Percentile(0.50).ToString("0.###", inv));
-            sb.Append(",\"inputToFrameMsP99\":").Append(inputToFrameMs.Percentile(0.99).ToString("0.###", inv));
-            sb.Append(",\"inputs\":").Append(inputToFrameMs.Count.ToString(inv));
+            sb.Append(",\"inputToFrameMsP50\":").Append(_inputToFrameMs.Percentile(0.50).ToString("0.###", inv));
+            sb.Append(",\"inputToFrameMsP99\":").Append(_inputToFrameMs.Percentile(0.99).ToString("0.###", inv));
+            sb.Append(",\"inputs\":").Append(_inputToFrameMs.Count.ToString(inv));
             sb.Append(",\"fps\":").Append((DrawRate > 0 ? DrawRate : Options.FramesPerSecond).ToString(inv));
         }
         if (FirstFrameMs > 0) sb.Append(",\"firstFrameMs\":").Append(FirstFrameMs.ToString("0", inv));
@@ -244,17 +244,17 @@ public sealed class Session : IDisposable
     /// usual work: the first second, or the first half of a shorter run.</summary>
     private DurationHistogram FrameTimes()
     {
-        long total = firstFrames + laterFrameMs.Count;
+        long total = _firstFrames + _laterFrameMs.Count;
         int skip = (int)Math.Min(WarmUpFrames, total / 2);
         var all = new DurationHistogram();
-        for (int i = skip; i < firstFrames; i++) all.Add(firstFrameMs[i]);
-        all.Add(laterFrameMs);
+        for (int i = skip; i < _firstFrames; i++) all.Add(_firstFrameMs[i]);
+        all.Add(_laterFrameMs);
         return all;
     }
 
     public void Dispose()
     {
-        Corner?.Report();
+        _corner?.Report();
         Leaderboard.Stop();
     }
 }
@@ -264,7 +264,7 @@ public sealed class Session : IDisposable
 /// window losing the focus; "N:click=NAME" clicks the named button.</summary>
 internal sealed class ScriptedKeys
 {
-    private readonly List<(long frame, string what)> script = new();
+    private readonly List<(long frame, string what)> _script = new();
 
     public static ScriptedKeys? Parse(string? text)
     {
@@ -274,14 +274,14 @@ internal sealed class ScriptedKeys
         {
             var bits = part.Split(':');
             if (bits.Length == 2 && long.TryParse(bits[0], NumberStyles.None, CultureInfo.InvariantCulture, out var f))
-                keys.script.Add((f, bits[1]));
+                keys._script.Add((f, bits[1]));
         }
         return keys;
     }
 
     public void BeforeFrame(long frame, PointerInput input)
     {
-        foreach (var (f, what) in script)
+        foreach (var (f, what) in _script)
         {
             if (f != frame) continue;
             if (what == "focus") input.LoseFocus();
@@ -289,7 +289,7 @@ internal sealed class ScriptedKeys
             {
                 // A screen reached without counting keys: the named button, as a click would.
                 var button = Engine.Current?.FindObject(what[6..])?.GetComponent<Button>();
-                button?.onClick?.Invoke();
+                button?.OnClick?.Invoke();
             }
             else if (Enum.TryParse<Key>(what, out var key)) input.Press(key);
         }
@@ -301,26 +301,26 @@ internal sealed class ScriptedKeys
 /// its own, so the first frame waits only for the longest of them.</summary>
 public sealed class SessionStart
 {
-    public readonly DeploymentSettings Settings;
-    public readonly string DataDir;
+    public DeploymentSettings Settings { get; }
+    public string DataDir { get; }
     /// <summary>The player's comforts, read before the window opens (its size and place are among them).</summary>
-    public readonly PlayerSettings Comforts;
-    private readonly Task<(string Url, List<string> Warnings)> leaderboard;
+    public PlayerSettings Comforts { get; }
+    private readonly Task<(string Url, List<string> Warnings)> _leaderboard;
 
     private SessionStart(DeploymentSettings settings, string dataDir, PlayerSettings comforts, Task<(string, List<string>)> leaderboard)
     {
         Settings = settings;
         DataDir = dataDir;
         Comforts = comforts;
-        this.leaderboard = leaderboard;
+        this._leaderboard = leaderboard;
     }
 
     public static SessionStart Begin(CommandLine options)
     {
         PelkoGame.Prepare();
         var settings = Deployment.Load();
-        if (options.DataDir != null) settings.dataDir = options.DataDir;
-        if (options.Leaderboard != null) settings.leaderboard = options.Leaderboard;
+        if (options.DataDir != null) settings.DataDir = options.DataDir;
+        if (options.Leaderboard != null) settings.Leaderboard = options.Leaderboard;
         string dataDir = Deployment.DataDir(settings);
         CrashReports.DataDir = dataDir;
         // Made here for the leaderboard's database; one that cannot be made is the record
@@ -337,16 +337,16 @@ public sealed class SessionStart
         // The player's comforts, in a file of their own beside the record; the command line
         // wins for this start and is not written back.
         var comforts = PlayerSettings.Load(new FilePrefsStore(dataDir, PlayerSettings.FileName, new FolderTroubleSaidOnce()));
-        if (options.Fps != null) comforts.frameRateThisStart = options.Fps;
-        else if (options.Headless) comforts.frameRateThisStart = 30;
-        if (options.FullScreen != null) comforts.fullScreenThisStart = options.FullScreen;
+        if (options.Fps != null) comforts.FrameRateThisStart = options.Fps;
+        else if (options.Headless) comforts.FrameRateThisStart = 30;
+        if (options.FullScreen != null) comforts.FullScreenThisStart = options.FullScreen;
         return new SessionStart(settings, dataDir, comforts, board);
     }
 
     /// <summary>The leaderboard's endpoint (empty when offline), once it is up.</summary>
     public string LeaderboardUrl(IGameLog log)
     {
-        var (url, warnings) = leaderboard.GetAwaiter().GetResult();
+        var (url, warnings) = _leaderboard.GetAwaiter().GetResult();
         foreach (var w in warnings) log.Warning(w);
         return url;
     }
@@ -355,19 +355,19 @@ public sealed class SessionStart
     /// stopped again once it is up.</summary>
     public void Abandon()
     {
-        try { leaderboard.GetAwaiter().GetResult(); } finally { Leaderboard.Stop(); }
+        try { _leaderboard.GetAwaiter().GetResult(); } finally { Leaderboard.Stop(); }
     }
 
     /// <summary>The settings file's log: a data folder that cannot be made or written is the
     /// record's to report (once); the settings file's own troubles are said.</summary>
     private sealed class FolderTroubleSaidOnce : IGameLog
     {
-        private readonly ConsoleLog log = new() { Echo = true };
-        public void Info(string message) => log.Info(message);
+        private readonly ConsoleLog _log = new() { Echo = true };
+        public void Info(string message) => _log.Info(message);
         public void Warning(string message)
         {
             if (message.Contains("the data folder", StringComparison.Ordinal)) return;
-            log.Warning(message.Replace("Progress is not saved", "Settings are not saved", StringComparison.Ordinal));
+            _log.Warning(message.Replace("Progress is not saved", "Settings are not saved", StringComparison.Ordinal));
         }
     }
 

@@ -9,17 +9,17 @@ namespace Pelko.Desktop;
 public static class StartClock
 {
     // Read as early as Main can; the process's own start time covers the runtime's start before it.
-    private static readonly long MainTicks = Stopwatch.GetTimestamp();
-    private static readonly DateTime MainUtc = DateTime.UtcNow;
-    private static double beforeMain = -1;
-    private static readonly List<(string Name, double Ms)> marks = new();
+    private static readonly long _mainTicks = Stopwatch.GetTimestamp();
+    private static readonly DateTime _mainUtc = DateTime.UtcNow;
+    private static double _beforeMain = -1;
+    private static readonly List<(string Name, double Ms)> _marks = new();
 
     /// <summary>Milliseconds since the process started (the system's record of it, to about
     /// 10 ms), or since Main when the system keeps no such record.</summary>
     public static double MillisecondsSinceStart()
     {
-        if (beforeMain < 0) beforeMain = BeforeMain();
-        return beforeMain + Stopwatch.GetElapsedTime(MainTicks).TotalMilliseconds;
+        if (_beforeMain < 0) _beforeMain = BeforeMain();
+        return _beforeMain + Stopwatch.GetElapsedTime(_mainTicks).TotalMilliseconds;
     }
 
     private static double BeforeMain()
@@ -27,7 +27,7 @@ public static class StartClock
         try
         {
             using var self = Process.GetCurrentProcess();
-            double before = (MainUtc - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+            double before = (_mainUtc - self.StartTime.ToUniversalTime()).TotalMilliseconds;
             if (before > 0 && before < 60_000) return before;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { }
@@ -37,18 +37,18 @@ public static class StartClock
     /// <summary>Touches the clock so that its reference is taken now (called first in Main).</summary>
     public static void Begin()
     {
-        _ = MainTicks;
-        marks.Add(("runtime", MillisecondsSinceStart()));
+        _ = _mainTicks;
+        _marks.Add(("runtime", MillisecondsSinceStart()));
     }
 
     /// <summary>Notes that a stage of the start is done (main thread only).</summary>
-    public static void Mark(string stage) => marks.Add((stage, MillisecondsSinceStart()));
+    public static void Mark(string stage) => _marks.Add((stage, MillisecondsSinceStart()));
 
     /// <summary>"runtime 45, window 160, …": each stage and when it was done.</summary>
     public static string Stages()
     {
         var sb = new StringBuilder();
-        foreach (var (name, ms) in marks)
+        foreach (var (name, ms) in _marks)
         {
             if (sb.Length > 0) sb.Append(", ");
             sb.Append(name).Append(' ').Append(ms.ToString("0", CultureInfo.InvariantCulture));

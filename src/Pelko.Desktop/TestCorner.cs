@@ -14,19 +14,19 @@ internal sealed class TestCorner
     public const float TopPace = 25f;
     public const double StallSeconds = 0.3;
 
-    private readonly Session session;
-    private readonly int corner;
-    private readonly bool stall;
-    private bool announced;
-    private long turnsSeen, cornersAt, endsAt;
-    private readonly StringBuilder turns = new();
-    private long cornersBeforeEnd = -1;
+    private readonly Session _session;
+    private readonly int _corner;
+    private readonly bool _stall;
+    private bool _announced;
+    private long _turnsSeen, _cornersAt, _endsAt;
+    private readonly StringBuilder _turns = new();
+    private long _cornersBeforeEnd = -1;
 
     private TestCorner(Session session, int corner, bool stall)
     {
-        this.session = session;
-        this.corner = corner;
-        this.stall = stall;
+        this._session = session;
+        this._corner = corner;
+        this._stall = stall;
     }
 
     public static void Attach(Session session, Autopilot autopilot, string? setting)
@@ -35,40 +35,40 @@ internal sealed class TestCorner
         var parts = setting.Split(':');
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) return;
         var c = new TestCorner(session, n, parts.Length > 1 && parts[1] == "stall");
-        session.Corner = c;
+        session._corner = c;
         autopilot.TurnDue = c.TurnDue;
     }
 
     public void BeforeFrame()
     {
-        if (stall && Global.GAME_STATE == Global.STATE_GAMEPLAY) Global.playerSpeedOriginal = TopPace;
-        if (!announced) return;
-        long fresh = GameStats.totalTurns - turnsSeen;
-        for (long i = Math.Max(0, GameStats.recentTurnCount - fresh); i < GameStats.recentTurnCount; i++)
-            if (turns.Length < 8) turns.Append(GameStats.recentTurns[i]);
-        turnsSeen = GameStats.totalTurns;
-        if (cornersBeforeEnd < 0 && GameStats.gameOvers > endsAt) cornersBeforeEnd = GameStats.corners - cornersAt;
+        if (_stall && Global.GAME_STATE == Global.STATE_GAMEPLAY) Global.playerSpeedOriginal = TopPace;
+        if (!_announced) return;
+        long fresh = GameStats.TotalTurns - _turnsSeen;
+        for (long i = Math.Max(0, GameStats.RecentTurnCount - fresh); i < GameStats.RecentTurnCount; i++)
+            if (_turns.Length < 8) _turns.Append(GameStats.RecentTurns[i]);
+        _turnsSeen = GameStats.TotalTurns;
+        if (_cornersBeforeEnd < 0 && GameStats.GameOvers > _endsAt) _cornersBeforeEnd = GameStats.Corners - _cornersAt;
     }
 
     private bool TurnDue(int at, int side)
     {
-        if (at != corner || announced) return false;
-        announced = true;
-        turnsSeen = GameStats.totalTurns;
-        cornersAt = GameStats.corners;
-        endsAt = GameStats.gameOvers;
+        if (at != _corner || _announced) return false;
+        _announced = true;
+        _turnsSeen = GameStats.TotalTurns;
+        _cornersAt = GameStats.Corners;
+        _endsAt = GameStats.GameOvers;
         string says = $"corner {at}: turn {(side > 0 ? "right" : "left")}";
         // With a stall, said as the stall begins, so the key comes while nothing is read.
-        if (stall) { session.StallPending = StallSeconds; session.StallSays = says; }
-        else session.Log.Info(says);
+        if (_stall) { _session.StallPending = StallSeconds; _session.StallSays = says; }
+        else _session.Log.Info(says);
         return true;
     }
 
     public void Report()
     {
-        if (!announced) { session.Log.Info($"corner {corner} was never reached"); return; }
+        if (!_announced) { _session.Log.Info($"corner {_corner} was never reached"); return; }
         BeforeFrame();
-        long corners = cornersBeforeEnd >= 0 ? cornersBeforeEnd : GameStats.corners - cornersAt;
-        session.Log.Info($"after corner {corner}: turns {turns}, corners {corners}, run ended {(cornersBeforeEnd >= 0 ? "yes" : "no")}");
+        long corners = _cornersBeforeEnd >= 0 ? _cornersBeforeEnd : GameStats.Corners - _cornersAt;
+        _session.Log.Info($"after corner {_corner}: turns {_turns}, corners {corners}, run ended {(_cornersBeforeEnd >= 0 ? "yes" : "no")}");
     }
 }

@@ -8,20 +8,20 @@ namespace Pelko.Desktop;
 /// (with the runner's place), the countdown's number, the roster's character.</summary>
 internal sealed class TestEvents
 {
-    private static readonly string[] Watched =
+    private static readonly string[] _watched =
     {
         "Home", "Selection", "Ranking", "Game Over", "Update", "Pause", "Countdown", "Settings", "Quit",
     };
 
-    private readonly IGameLog log;
-    private readonly bool[] shown = new bool[Watched.Length];
-    private bool held;
-    private int count;
-    private int selection = -1;
-    private bool saidSettings;
-    private Button? focused;
+    private readonly IGameLog _log;
+    private readonly bool[] _shown = new bool[_watched.Length];
+    private bool _held;
+    private int _count;
+    private int _selection = -1;
+    private bool _saidSettings;
+    private Button? _focused;
 
-    private TestEvents(IGameLog log) { this.log = log; }
+    private TestEvents(IGameLog log) { this._log = log; }
 
     public static TestEvents? FromEnvironment(IGameLog log) =>
         Environment.GetEnvironmentVariable("PELKO_TEST_EVENTS") == "1" ? new TestEvents(log) : null;
@@ -31,42 +31,42 @@ internal sealed class TestEvents
         var canvas = Global.canvas;
         if (canvas == null || Manager.ins == null) return;
         var inv = CultureInfo.InvariantCulture;
-        if (!saidSettings)
+        if (!_saidSettings)
         {
-            saidSettings = true;
+            _saidSettings = true;
             var s = PlayerSettings.Current;
-            log.Info($"settings: reducedMotion {(s.reducedMotion ? "on" : "off")}, colourSafe {(s.colourSafe ? "on" : "off")}, textSize {s.textSize.ToString(inv)}");
+            _log.Info($"settings: reducedMotion {(s.ReducedMotion ? "on" : "off")}, colourSafe {(s.ColourSafe ? "on" : "off")}, textSize {s.TextSize.ToString(inv)}");
         }
-        for (int i = 0; i < Watched.Length; i++)
+        for (int i = 0; i < _watched.Length; i++)
         {
-            bool now = canvas.FindChild(Watched[i])?.activeSelf == true;
-            if (now == shown[i]) continue;
-            shown[i] = now;
-            log.Info((now ? "shown: " : "hidden: ") + Watched[i]);
+            bool now = canvas.FindChild(_watched[i])?.ActiveSelf == true;
+            if (now == _shown[i]) continue;
+            _shown[i] = now;
+            _log.Info((now ? "shown: " : "hidden: ") + _watched[i]);
         }
-        if (engine.GameHeld != held)
+        if (engine.GameHeld != _held)
         {
-            held = engine.GameHeld;
-            var p = Global.character.transform.position;
-            log.Info(string.Format(inv, "{0}: runner at {1:0.0000},{2:0.0000} frame {3} t {4:0.000}",
-                held ? "held" : "let go", p.X, p.Z, frame, HostClock.Now));
+            _held = engine.GameHeld;
+            var p = Global.character.Transform.Position;
+            _log.Info(string.Format(inv, "{0}: runner at {1:0.0000},{2:0.0000} frame {3} t {4:0.000}",
+                _held ? "held" : "let go", p.X, p.Z, frame, HostClock.Now));
         }
         int c = (int)MathF.Ceiling(Manager.ins.CountdownLeft);
-        if (c != count)
+        if (c != _count)
         {
-            count = c;
-            if (c > 0) log.Info(string.Format(inv, "countdown {0} t {1:0.000}", c, HostClock.Now));
+            _count = c;
+            if (c > 0) _log.Info(string.Format(inv, "countdown {0} t {1:0.000}", c, HostClock.Now));
         }
         var ring = engine.Ui.FocusedButton;
-        if (ring != focused)
+        if (ring != _focused)
         {
-            focused = ring;
-            log.Info("focus: " + (ring?.gameObject.name ?? "none"));
+            _focused = ring;
+            _log.Info("focus: " + (ring?.GameObject.Name ?? "none"));
         }
-        if (Global.selection != selection)
+        if (Global.selection != _selection)
         {
-            selection = Global.selection;
-            log.Info("roster: " + selection.ToString(inv));
+            _selection = Global.selection;
+            _log.Info("roster: " + _selection.ToString(inv));
         }
     }
 }

@@ -61,9 +61,9 @@ public sealed class LeaderboardOptions
 public sealed class OperatorSettings
 {
     /// <summary>The newest version of the game; by default the one this service was built with.</summary>
-    public double Version { get; set; } = BuiltVersion;
+    public double Version { get; set; } = _builtVersion;
 
-    private static readonly double BuiltVersion = double.Parse(
+    private static readonly double _builtVersion = double.Parse(
         System.Reflection.CustomAttributeExtensions.GetCustomAttributes<System.Reflection.AssemblyMetadataAttribute>(typeof(OperatorSettings).Assembly).First(a => a.Key == "GameVersion").Value!,
         System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
     public bool AdBanner { get; set; } = true;

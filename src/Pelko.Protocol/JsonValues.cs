@@ -27,10 +27,10 @@ public static class JsonValues
     public static string Text(JsonProperty p) =>
         p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw WrongType(p, "text");
 
-    public static int Int(JsonProperty p) =>
+    public static int WholeNumber(JsonProperty p) =>
         p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v) ? v : throw WrongType(p, "a whole number");
 
-    public static double Double(JsonProperty p) =>
+    public static double Number(JsonProperty p) =>
         p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double v) ? v : throw WrongType(p, "a number");
 
     public static bool Bool(JsonProperty p) => p.Value.ValueKind switch

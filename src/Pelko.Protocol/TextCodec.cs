@@ -13,12 +13,12 @@ namespace Pelko.Protocol;
 /// bytes into base64 bytes, with no strings in between.</summary>
 public sealed class TextCodec
 {
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     // One cipher per thread and codec. The calls never await, so a thread's cipher is never
     // used by two exchanges at once.
-    [ThreadStatic] private static Aes? t_cipher;
-    [ThreadStatic] private static TextCodec? t_owner;
+    [ThreadStatic] private static Aes? _cipher;
+    [ThreadStatic] private static TextCodec? _owner;
 
     private readonly byte[] _block;
 
@@ -31,11 +31,11 @@ public sealed class TextCodec
 
     private Aes Cipher()
     {
-        var aes = t_cipher;
-        if (aes != null && (ReferenceEquals(t_owner, this) || (t_owner != null && t_owner._block.AsSpan().SequenceEqual(_block)))) return aes;
-        aes ??= t_cipher = Aes.Create();
+        var aes = _cipher;
+        if (aes != null && (ReferenceEquals(_owner, this) || (_owner != null && _owner._block.AsSpan().SequenceEqual(_block)))) return aes;
+        aes ??= _cipher = Aes.Create();
         aes.Key = _block;
-        t_owner = this;
+        _owner = this;
         return aes;
     }
 
@@ -59,7 +59,7 @@ public sealed class TextCodec
             int n = Cipher().DecryptCbc(cipher.AsSpan(0, length), _block, plain, PaddingMode.PKCS7);
             try
             {
-                return StrictUtf8.GetString(plain, 0, n);
+                return _strictUtf8.GetString(plain, 0, n);
             }
             catch (DecoderFallbackException e)
             {

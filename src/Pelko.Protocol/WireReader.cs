@@ -20,10 +20,10 @@ public enum WireReading
 /// that is not a JSON object makes it not a record (<see cref="JsonException"/>).</summary>
 public static class WireReader
 {
-    private static readonly JsonDocumentOptions StrictDocument = new() { MaxDepth = 4 };
+    private static readonly JsonDocumentOptions _strictDocument = new() { MaxDepth = 4 };
 
     private static JsonDocument Parse(string json, WireReading rules) =>
-        rules == WireReading.Strict ? JsonDocument.Parse(json, StrictDocument) : JsonDocument.Parse(json);
+        rules == WireReading.Strict ? JsonDocument.Parse(json, _strictDocument) : JsonDocument.Parse(json);
 
     public static T ReadSettings<T>(string json, WireReading rules) where T : SettingsRecord, new()
     {
@@ -44,8 +44,8 @@ public static class WireReader
             Once(seen, p);
             switch (p.Name)
             {
-                case "status": d.status = Int(p); break;
-                case "rank": d.rank = Int(p); break;
+                case "status": d.status = WholeNumber(p); break;
+                case "rank": d.rank = WholeNumber(p); break;
                 case "users":
                     if (p.Value.ValueKind != JsonValueKind.Array) throw new NotARecord("users is not a list");
                     foreach (var row in p.Value.EnumerateArray()) d.users.Add(ReadRow<TRow>(row, rules));
@@ -101,17 +101,17 @@ public static class WireReader
             {
                 case "tag": s.tag = Text(p); break;
                 case "platform": s.platform = Text(p); break;
-                case "status": s.status = Int(p); break;
+                case "status": s.status = WholeNumber(p); break;
                 case "version":
-                    s.version = Double(p);
+                    s.version = Number(p);
                     if (rules == WireReading.Strict && !double.IsFinite(s.version)) throw new NotARecord("\"version\" is not finite");
                     break;
-                case "code": s.code = Int(p); break;
+                case "code": s.code = WholeNumber(p); break;
                 case "updated": s.updated = Text(p); break;
                 case "adBanner": s.adBanner = Bool(p); break;
                 case "adVideo": s.adVideo = Bool(p); break;
                 case "adPersonal": s.adPersonal = Bool(p); break;
-                case "adVideoInterval": s.adVideoInterval = Int(p); break;
+                case "adVideoInterval": s.adVideoInterval = WholeNumber(p); break;
                 default: Unknown(rules, p); break;
             }
         }
@@ -132,7 +132,7 @@ public static class WireReader
                 case "tag": r.tag = Text(p); break;
                 case "uid": r.uid = Text(p); break;
                 case "name": r.name = Text(p); break;
-                case "score": r.score = Int(p); break;
+                case "score": r.score = WholeNumber(p); break;
                 case "day" when r is DailyRecord d: d.day = Text(p); break;
                 default: Unknown(WireReading.Strict, p); break;
             }
@@ -152,8 +152,8 @@ public static class WireReader
             {
                 case "uid": u.uid = Text(p); break;
                 case "name": u.name = Text(p); break;
-                case "score": u.score = Int(p); break;
-                case "rank": u.rank = Int(p); break;
+                case "score": u.score = WholeNumber(p); break;
+                case "rank": u.rank = WholeNumber(p); break;
                 default: Unknown(rules, p); break;
             }
         }

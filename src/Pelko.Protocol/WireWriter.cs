@@ -8,16 +8,16 @@ namespace Pelko.Protocol;
 /// that thread: writing a record allocates nothing but the text it is turned into.</summary>
 public static class JsonScratch
 {
-    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
-    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
 
     /// <summary>The thread's writer, emptied. Finish with <see cref="End"/> before the next
     /// record is begun on this thread.</summary>
     public static Utf8JsonWriter Begin()
     {
-        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(512);
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(512);
         buffer.ResetWrittenCount();
-        var w = t_writer ??= new Utf8JsonWriter(buffer, JsonValues.WriterOptions);
+        var w = _writer ??= new Utf8JsonWriter(buffer, JsonValues.WriterOptions);
         w.Reset(buffer);
         return w;
     }
@@ -27,7 +27,7 @@ public static class JsonScratch
     public static ReadOnlySpan<byte> End(Utf8JsonWriter w)
     {
         w.Flush();
-        return t_buffer!.WrittenSpan;
+        return _buffer!.WrittenSpan;
     }
 
     public static string EndText(Utf8JsonWriter w) => Encoding.UTF8.GetString(End(w));

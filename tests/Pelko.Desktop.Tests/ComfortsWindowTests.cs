@@ -10,18 +10,18 @@ namespace Pelko.Desktop.Tests;
 [Collection("window")]
 public sealed class ComfortsWindowTests
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
-    private readonly DisplayFixture display;
+    private static readonly TimeSpan _wait = TimeSpan.FromSeconds(30);
+    private readonly DisplayFixture _display;
 
-    public ComfortsWindowTests(DisplayFixture display) { this.display = display; }
+    public ComfortsWindowTests(DisplayFixture display) { this._display = display; }
 
-    private static readonly Dictionary<string, string?> Events = new() { ["PELKO_TEST_EVENTS"] = "1" };
+    private static readonly Dictionary<string, string?> _events = new() { ["PELKO_TEST_EVENTS"] = "1" };
 
     private GameProcess Start(string? dataDir = null, Dictionary<string, string?>? env = null, params string[] args)
     {
-        var e = new Dictionary<string, string?>(Events);
+        var e = new Dictionary<string, string?>(_events);
         if (env != null) foreach (var (k, v) in env) e[k] = v;
-        return new GameProcess(display.Display, new GameProcess.Launch
+        return new GameProcess(_display.Display, new GameProcess.Launch
         {
             Args = args.Length > 0 ? args : new[] { "--frames", "100000", "--seed", "5" },
             DataDir = dataDir,
@@ -67,19 +67,19 @@ public sealed class ComfortsWindowTests
     {
         string data = SeasonedPlayer();
         using var game = Start(dataDir: data);
-        game.WaitForLine("window ready", Wait);
+        game.WaitForLine("window ready", _wait);
         string w = game.WindowId();
         game.Keys(w, "space");
-        game.WaitForLine("hidden: Home", Wait);
+        game.WaitForLine("hidden: Home", _wait);
         Thread.Sleep(1200);
         game.Keys(w, "Escape");
-        game.WaitForLine("shown: Pause", Wait);
-        var held = Held(game.WaitForLine("held:", Wait));
+        game.WaitForLine("shown: Pause", _wait);
+        var held = Held(game.WaitForLine("held:", _wait));
         Thread.Sleep(1500);
         // RESUME holds the ring when the panel opens from the keyboard.
         game.Keys(w, "Return");
-        game.WaitForLine("hidden: Pause", Wait);
-        var letGo = Held(game.WaitForLine("let go:", Wait));
+        game.WaitForLine("hidden: Pause", _wait);
+        var letGo = Held(game.WaitForLine("let go:", _wait));
 
         Assert.True(held.z > 0.1, $"the runner was under way when paused (z {held.z})");
         Assert.Equal(held.x, letGo.x, 4);
@@ -95,7 +95,7 @@ public sealed class ComfortsWindowTests
         // And it runs on afterwards.
         Thread.Sleep(400);
         game.Keys(w, "p");
-        game.WaitForCount("held:", 2, Wait);
+        game.WaitForCount("held:", 2, _wait);
         var again = Held(game.LinesWith("held:")[1]);
         Assert.True(again.z > letGo.z || again.x != letGo.x, "the runner moved again after the countdown");
     }
@@ -104,76 +104,76 @@ public sealed class ComfortsWindowTests
     public void TheWindowLosingTheFocusPausesTheRun()
     {
         using var game = Start();
-        game.WaitForLine("window ready", Wait);
+        game.WaitForLine("window ready", _wait);
         string w = game.WindowId();
         game.Xdo("windowfocus", "--sync", w);
         game.Keys(w, "space");
-        game.WaitForLine("hidden: Home", Wait);
+        game.WaitForLine("hidden: Home", _wait);
         Thread.Sleep(800);
         Assert.Empty(game.LinesWith("shown: Pause"));
         // Another window takes the keyboard.
         string root = game.Xdo("search", "--maxdepth", "0", "--name", "").Split('\n')[0].Trim();
         game.Xdo("windowfocus", root);
-        game.WaitForLine("shown: Pause", Wait);
-        game.WaitForLine("held:", Wait);
+        game.WaitForLine("shown: Pause", _wait);
+        game.WaitForLine("held:", _wait);
     }
 
     [Fact]
     public void EveryPanelOpensAndClosesFromTheKeyboardAndTheRosterStepsWithTheArrows()
     {
         using var game = Start();
-        game.WaitForLine("window ready", Wait);
+        game.WaitForLine("window ready", _wait);
         string w = game.WindowId();
 
         // The ring goes in reading order: the top row (link, settings, link), then down the screen.
         TabTo(game, w, "Button Characters");
         game.Keys(w, "Return");
-        game.WaitForLine("shown: Selection", Wait);
+        game.WaitForLine("shown: Selection", _wait);
         game.Keys(w, "Right", "Right");
-        game.WaitForLine("roster: 2", Wait);
+        game.WaitForLine("roster: 2", _wait);
         game.Keys(w, "Left");
-        game.WaitForCount("roster: 1", 2, Wait);
+        game.WaitForCount("roster: 1", 2, _wait);
         game.Keys(w, "Escape");
-        game.WaitForLine("hidden: Selection", Wait);
-        game.WaitForCount("shown: Home", 2, Wait);
+        game.WaitForLine("hidden: Selection", _wait);
+        game.WaitForCount("shown: Home", 2, _wait);
 
         TabTo(game, w, "Button Settings");
         game.Keys(w, "Return");
-        game.WaitForLine("shown: Settings", Wait);
+        game.WaitForLine("shown: Settings", _wait);
         game.Keys(w, "Escape");
-        game.WaitForLine("hidden: Settings", Wait);
+        game.WaitForLine("hidden: Settings", _wait);
 
         TabTo(game, w, "Button Ranks");
         game.Keys(w, "Return");
-        game.WaitForLine("shown: Ranking", Wait);
+        game.WaitForLine("shown: Ranking", _wait);
         game.Keys(w, "Escape");
         try { game.WaitForLine("hidden: Ranking", TimeSpan.FromSeconds(2)); }
         catch (TimeoutException)
         {
             // The first one left the name field.
             game.Keys(w, "Escape");
-            game.WaitForLine("hidden: Ranking", Wait);
+            game.WaitForLine("hidden: Ranking", _wait);
         }
 
         // On the home screen Esc asks whether to quit; Esc again stays.
         game.Keys(w, "Escape");
-        game.WaitForLine("shown: Quit", Wait);
+        game.WaitForLine("shown: Quit", _wait);
         game.Keys(w, "Escape");
-        game.WaitForLine("hidden: Quit", Wait);
+        game.WaitForLine("hidden: Quit", _wait);
 
         // In a run: the pause panel, its settings and back, then END RUN.
         game.Keys(w, "space");
-        game.WaitForLine("hidden: Home", Wait);
+        game.WaitForLine("hidden: Home", _wait);
         game.Keys(w, "Escape");
-        game.WaitForLine("shown: Pause", Wait);
+        game.WaitForLine("shown: Pause", _wait);
         game.Keys(w, "Down", "Return");
-        game.WaitForCount("shown: Settings", 2, Wait);
+        game.WaitForCount("shown: Settings", 2, _wait);
         game.Keys(w, "Escape");
-        game.WaitForCount("hidden: Settings", 2, Wait);
-        game.WaitForCount("shown: Pause", 2, Wait);
+        game.WaitForCount("hidden: Settings", 2, _wait);
+        game.WaitForCount("shown: Pause", 2, _wait);
         game.Keys(w, "Up", "Return");
-        game.WaitForLine("shown: Game Over", Wait);
-        game.WaitForLine("let go:", Wait);
+        game.WaitForLine("shown: Game Over", _wait);
+        game.WaitForLine("let go:", _wait);
     }
 
     [Fact]
@@ -185,10 +185,10 @@ public sealed class ComfortsWindowTests
             ["PELKO_TEST_PAD"] = "2.5:RightFaceDown,4.0:MiddleRight,5.0:LeftFaceDown,5.5:RightFaceDown,6.5:RightFaceRight",
         };
         using var game = Start(env: env);
-        game.WaitForLine("hidden: Home", Wait);
-        game.WaitForLine("shown: Pause", Wait);
-        game.WaitForLine("shown: Settings", Wait);
-        game.WaitForCount("shown: Pause", 2, Wait);
+        game.WaitForLine("hidden: Home", _wait);
+        game.WaitForLine("shown: Pause", _wait);
+        game.WaitForLine("shown: Settings", _wait);
+        game.WaitForCount("shown: Pause", 2, _wait);
     }
 
     [Fact]
@@ -199,22 +199,22 @@ public sealed class ComfortsWindowTests
         {
             using (var game = Start(dataDir: data))
             {
-                game.WaitForLine("window ready", Wait);
+                game.WaitForLine("window ready", _wait);
                 string w = game.WindowId();
                 TabTo(game, w, "Button Settings");
                 game.Keys(w, "Return");
-                game.WaitForLine("shown: Settings", Wait);
+                game.WaitForLine("shown: Settings", _wait);
                 // Music, effects, full screen, frame rate, pause when away, reduced motion, colour-safe.
                 game.Keys(w, "Down", "Down", "Down", "Down", "Down", "Return", "Down", "Return", "Escape");
-                game.WaitForLine("hidden: Settings", Wait);
+                game.WaitForLine("hidden: Settings", _wait);
                 game.Xdo("windowsize", "--sync", w, "600", "900");
                 game.Xdo("windowmove", "--sync", w, "120", "40");
-                game.WaitForLine("window kept at 120,40 600x900", Wait);
+                game.WaitForLine("window kept at 120,40 600x900", _wait);
                 // Esc, then QUIT beside STAY.
                 game.Keys(w, "Escape");
-                game.WaitForLine("shown: Quit", Wait);
+                game.WaitForLine("shown: Quit", _wait);
                 game.Keys(w, "Left", "Return");
-                Assert.Equal(0, game.WaitForExit(Wait));
+                Assert.Equal(0, game.WaitForExit(_wait));
             }
             var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "player-settings.json"))).RootElement;
             Assert.Equal("true", saved.GetProperty("reducedMotion").GetString());
@@ -225,8 +225,8 @@ public sealed class ComfortsWindowTests
 
             using (var game = Start(dataDir: data))
             {
-                game.WaitForLine("window ready 600x900", Wait);
-                game.WaitForLine("settings: reducedMotion on, colourSafe on", Wait);
+                game.WaitForLine("window ready 600x900", _wait);
+                game.WaitForLine("settings: reducedMotion on, colourSafe on", _wait);
                 string w = game.WindowId();
                 string geometry = game.Xdo("getwindowgeometry", w);
                 Assert.Contains("Position: 120,40", geometry);
@@ -235,7 +235,7 @@ public sealed class ComfortsWindowTests
 
             // The command line wins for its start.
             using (var game = Start(dataDir: data, args: new[] { "--frames", "100000", "--size", "540x960" }))
-                game.WaitForLine("window ready 540x960", Wait);
+                game.WaitForLine("window ready 540x960", _wait);
         }
         finally
         {

@@ -14,19 +14,19 @@ namespace Pelko.Desktop.Tests;
 public sealed class ContrastTests
 {
     private const double Needed = 4.5;
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(90);
-    private readonly DisplayFixture display;
-    private readonly ITestOutputHelper output;
+    private static readonly TimeSpan _wait = TimeSpan.FromSeconds(90);
+    private readonly DisplayFixture _display;
+    private readonly ITestOutputHelper _output;
 
     public ContrastTests(DisplayFixture display, ITestOutputHelper output)
     {
-        this.display = display;
-        this.output = output;
+        this._display = display;
+        this._output = output;
     }
 
     /// <summary>A screen: the keys that reach it (frame:key), the frame it is pictured at, and
     /// whether the player is past the tutorial.</summary>
-    private static readonly (string name, string keys, int frames, bool seasoned, string[] args)[] Screens =
+    private static readonly (string name, string keys, int frames, bool seasoned, string[] args)[] _screens =
     {
         ("home", "40:Tab", 60, true, Array.Empty<string>()),
         ("home full screen", "", 60, true, new[] { "--full-screen" }),
@@ -55,14 +55,14 @@ public sealed class ContrastTests
         all.AddRange(args);
         try
         {
-            using (var game = new GameProcess(display.Display, new GameProcess.Launch
+            using (var game = new GameProcess(_display.Display, new GameProcess.Launch
             {
                 Args = all.ToArray(),
                 DataDir = data,
                 Environment = new Dictionary<string, string?> { ["PELKO_TEST_KEYS"] = keys, ["PELKO_CONTRAST_DUMP"] = prefix },
             }))
             {
-                Assert.Equal(0, game.WaitForExit(Wait));
+                Assert.Equal(0, game.WaitForExit(_wait));
             }
             var notes = JsonDocument.Parse(File.ReadAllText(prefix + ".json")).RootElement.Clone();
             return new Shot(screen, safe, Png.Read(prefix + ".png"), Png.Read(prefix + ".bg.png"), notes);
@@ -80,7 +80,7 @@ public sealed class ContrastTests
         var report = new StringBuilder();
         foreach (bool safe in new[] { false, true })
         {
-            foreach (var (name, keys, frames, seasoned, args) in Screens)
+            foreach (var (name, keys, frames, seasoned, args) in _screens)
             {
                 var shot = Take(name, keys, frames, seasoned, args, safe);
                 double worst = double.MaxValue;
@@ -101,7 +101,7 @@ public sealed class ContrastTests
                 report.AppendLine(CultureInfo.InvariantCulture, $"{name,-18} {(safe ? "colour-safe" : "standard"),-12} {texts,3} texts, lowest {worst:0.00}:1 (\"{worstText}\") at {shot.Front.Width}x{shot.Front.Height}");
             }
         }
-        output.WriteLine(report.ToString());
+        _output.WriteLine(report.ToString());
         Assert.True(failures.Count == 0, "Texts below 4.5:1:\n" + string.Join("\n", failures) + "\n\n" + report);
     }
 
@@ -138,7 +138,7 @@ public sealed class ContrastTests
                     failures.Add($"{kind}: gem ΔE {gem.deltaE:0.0} {gem.ratio:0.00}:1, hand ΔE {hand.deltaE:0.0} {hand.ratio:0.00}:1");
             }
         }
-        output.WriteLine(report.ToString());
+        _output.WriteLine(report.ToString());
         Assert.True(failures.Count == 0, "The colour-safe palette falls short:\n" + string.Join("\n", failures) + "\n\n" + report);
     }
 }

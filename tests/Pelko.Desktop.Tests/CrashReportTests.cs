@@ -9,10 +9,10 @@ namespace Pelko.Desktop.Tests;
 [Collection("window")]
 public sealed class CrashReportTests
 {
-    private static readonly TimeSpan RunOut = TimeSpan.FromSeconds(90);
-    private readonly DisplayFixture display;
+    private static readonly TimeSpan _runOut = TimeSpan.FromSeconds(90);
+    private readonly DisplayFixture _display;
 
-    public CrashReportTests(DisplayFixture display) { this.display = display; }
+    public CrashReportTests(DisplayFixture display) { this._display = display; }
 
     private static string Version => typeof(CrashReportTests).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "GameVersion").Value!;
@@ -27,13 +27,13 @@ public sealed class CrashReportTests
         try
         {
             // A first launch lays the record down, as a player's earlier game would have.
-            using (var first = new GameProcess(display.Display, new GameProcess.Launch { Args = new[] { "--frames", "15" }, DataDir = dir }))
-                Assert.Equal(0, first.WaitForExit(RunOut));
+            using (var first = new GameProcess(_display.Display, new GameProcess.Launch { Args = new[] { "--frames", "15" }, DataDir = dir }))
+                Assert.Equal(0, first.WaitForExit(_runOut));
             string prefs = Path.Combine(dir, "prefs.json");
             byte[] before = File.ReadAllBytes(prefs);
 
-            using var game = new GameProcess(display.Display, new GameProcess.Launch { Args = new[] { "--frames", "60", "--crash-test", place }, DataDir = dir });
-            int code = game.WaitForExit(RunOut);
+            using var game = new GameProcess(_display.Display, new GameProcess.Launch { Args = new[] { "--frames", "60", "--crash-test", place }, DataDir = dir });
+            int code = game.WaitForExit(_runOut);
 
             Assert.NotEqual(0, code);
             string report = Assert.Single(Directory.GetFiles(dir, "crash-*.log"));

@@ -8,7 +8,7 @@ namespace Pelko.Desktop.Tests;
 public sealed class DisplayFixture : IDisposable
 {
     public string Display { get; }
-    private readonly Process? xvfb;
+    private readonly Process? _xvfb;
 
     public DisplayFixture()
     {
@@ -24,15 +24,15 @@ public sealed class DisplayFixture : IDisposable
         while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
         var psi = new ProcessStartInfo(server) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start.");
-        xvfb.BeginErrorReadLine();
-        xvfb.BeginOutputReadLine();
+        _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start.");
+        _xvfb.BeginErrorReadLine();
+        _xvfb.BeginOutputReadLine();
         Display = $":{n}";
         // Ready when its socket is there.
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!File.Exists($"/tmp/.X11-unix/X{n}"))
         {
-            if (xvfb.HasExited) throw new InvalidOperationException($"Xvfb :{n} exited at start-up with code {xvfb.ExitCode}.");
+            if (_xvfb.HasExited) throw new InvalidOperationException($"Xvfb :{n} exited at start-up with code {_xvfb.ExitCode}.");
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"Xvfb :{n} did not come up.");
             Thread.Sleep(20);
         }
@@ -40,10 +40,10 @@ public sealed class DisplayFixture : IDisposable
 
     public void Dispose()
     {
-        if (xvfb == null) return;
-        try { if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); } }
+        if (_xvfb == null) return;
+        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } }
         catch (InvalidOperationException) { }
-        xvfb.Dispose();
+        _xvfb.Dispose();
     }
 }
 

@@ -9,12 +9,12 @@ namespace Pelko.Desktop.Tests;
 /// line by line so a test can wait for what it says.</summary>
 internal sealed class GameProcess : IDisposable
 {
-    private readonly Process process;
-    private readonly BlockingCollection<string> lines = new();
-    private readonly List<string> seen = new();
-    private readonly string display;
+    private readonly Process _process;
+    private readonly BlockingCollection<string> _lines = new();
+    private readonly List<string> _seen = new();
+    private readonly string _display;
     public readonly string DataDir;
-    private readonly bool ownsDataDir;
+    private readonly bool _ownsDataDir;
 
     public static string DesktopDll
     {
@@ -44,8 +44,8 @@ internal sealed class GameProcess : IDisposable
 
     public GameProcess(string display, Launch launch)
     {
-        this.display = display;
-        ownsDataDir = launch.DataDir == null;
+        this._display = display;
+        _ownsDataDir = launch.DataDir == null;
         DataDir = launch.DataDir ?? Path.Combine(Path.GetTempPath(), "pelko-desktop-test-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo(launch.Program ?? "dotnet")
         {
@@ -71,36 +71,36 @@ internal sealed class GameProcess : IDisposable
             if (value == null) psi.Environment.Remove(key);
             else psi.Environment[key] = value;
         }
-        process = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Add(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        _process = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
+        _process.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Add(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) _lines.Add(e.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
     }
 
     /// <summary>Waits for the game to end by itself, whatever its exit code, and returns that code.</summary>
     public int WaitForExit(TimeSpan timeout)
     {
-        if (!process.WaitForExit((int)timeout.TotalMilliseconds))
+        if (!_process.WaitForExit((int)timeout.TotalMilliseconds))
             throw new TimeoutException("The game did not finish in time. It said:\n" + Output);
-        process.WaitForExit();
-        while (lines.TryTake(out var l)) lock (seen) seen.Add(l);
-        return process.ExitCode;
+        _process.WaitForExit();
+        while (_lines.TryTake(out var l)) lock (_seen) _seen.Add(l);
+        return _process.ExitCode;
     }
 
     /// <summary>Waits until the game prints a line containing <paramref name="text"/>.</summary>
     public string WaitForLine(string text, TimeSpan timeout)
     {
-        lock (seen)
-            foreach (var l in seen)
+        lock (_seen)
+            foreach (var l in _seen)
                 if (l.Contains(text, StringComparison.Ordinal)) return l;
         var deadline = DateTime.UtcNow + timeout;
         while (true)
         {
             var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero || !lines.TryTake(out var line, left))
+            if (left <= TimeSpan.Zero || !_lines.TryTake(out var line, left))
                 throw new TimeoutException($"The game did not say '{text}'. It said:\n{Output}");
-            lock (seen) seen.Add(line);
+            lock (_seen) _seen.Add(line);
             if (line.Contains(text, StringComparison.Ordinal)) return line;
         }
     }
@@ -108,26 +108,26 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Waits for the game to end by itself and returns its summary.</summary>
     public JsonElement WaitForSummary(TimeSpan timeout)
     {
-        if (!process.WaitForExit((int)timeout.TotalMilliseconds))
+        if (!_process.WaitForExit((int)timeout.TotalMilliseconds))
             throw new TimeoutException("The game did not finish in time. It said:\n" + Output);
-        process.WaitForExit();
-        while (lines.TryTake(out var l)) lock (seen) seen.Add(l);
-        if (process.ExitCode != 0) throw new InvalidOperationException($"The game exited with {process.ExitCode}:\n{Output}");
+        _process.WaitForExit();
+        while (_lines.TryTake(out var l)) lock (_seen) _seen.Add(l);
+        if (_process.ExitCode != 0) throw new InvalidOperationException($"The game exited with {_process.ExitCode}:\n{Output}");
         string? json;
-        lock (seen) json = seen.LastOrDefault(l => l.StartsWith('{'));
+        lock (_seen) json = _seen.LastOrDefault(l => l.StartsWith('{'));
         if (json == null) throw new InvalidOperationException("No summary line. The game said:\n" + Output);
         return JsonDocument.Parse(json).RootElement.Clone();
     }
 
     public string Output
     {
-        get { lock (seen) return string.Join("\n", seen.Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal))); }
+        get { lock (_seen) return string.Join("\n", _seen.Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal))); }
     }
 
     /// <summary>Every line the game wrote, nothing left out.</summary>
     public string AllOutput
     {
-        get { lock (seen) return string.Join("\n", seen); }
+        get { lock (_seen) return string.Join("\n", _seen); }
     }
 
     /// <summary>The id of the game's window, found by its title.</summary>
@@ -143,20 +143,20 @@ internal sealed class GameProcess : IDisposable
     /// button goes down, stays down for a player's short press, and comes up.</summary>
     public void Click(string window, int x, int y)
     {
-        Xdotool(TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(), y.ToString(),
+        Xdotool(TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "mousedown", "1", "sleep", "0.15", "mouseup", "1");
     }
 
     /// <summary>A click held down for <paramref name="seconds"/> (xdotool's own timing, one command).</summary>
     public void ClickHeld(string window, int x, int y, double seconds)
     {
-        Xdotool(TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(), y.ToString(),
+        Xdotool(TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "mousedown", "1", "sleep", seconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1");
     }
 
     /// <summary>Puts the pointer over the window, so the keyboard follows it there.</summary>
     public void PointAt(string window, int x, int y) =>
-        Xdotool(TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(), y.ToString());
+        Xdotool(TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Real key strokes, <paramref name="delayMs"/> apart, to the window that has the keyboard.</summary>
     public void Keys(int delayMs, params string[] keys)
@@ -179,8 +179,8 @@ internal sealed class GameProcess : IDisposable
     /// <summary>The lines said so far that contain <paramref name="text"/>.</summary>
     public List<string> LinesWith(string text)
     {
-        while (lines.TryTake(out var l)) lock (seen) seen.Add(l);
-        lock (seen) return seen.Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
+        while (_lines.TryTake(out var l)) lock (_seen) _seen.Add(l);
+        lock (_seen) return _seen.Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
     }
 
     /// <summary>Waits until the game has said <paramref name="text"/> <paramref name="times"/> times.</summary>
@@ -198,7 +198,7 @@ internal sealed class GameProcess : IDisposable
     {
         var psi = new ProcessStartInfo(Tools.Require("xdotool")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
+        psi.Environment["DISPLAY"] = _display;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -213,10 +213,10 @@ internal sealed class GameProcess : IDisposable
 
     public void Dispose()
     {
-        try { if (!process.HasExited) { process.Kill(entireProcessTree: true); process.WaitForExit(5000); } }
+        try { if (!_process.HasExited) { _process.Kill(entireProcessTree: true); _process.WaitForExit(5000); } }
         catch (InvalidOperationException) { }
-        process.Dispose();
-        if (!ownsDataDir) return;
+        _process.Dispose();
+        if (!_ownsDataDir) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -6,7 +6,7 @@ namespace Pelko.Desktop.Tests;
 /// <summary>The desktop's icon drawings, looked up by name without a window.</summary>
 public class IconTests
 {
-    private static readonly MethodInfo Require = Assembly.LoadFrom(GameProcess.DesktopDll)
+    private static readonly MethodInfo _require = Assembly.LoadFrom(GameProcess.DesktopDll)
         .GetType("Pelko.Desktop.Window.Icons", throwOnError: true)!
         .GetMethod("Require", BindingFlags.Public | BindingFlags.Static)!;
 
@@ -17,7 +17,7 @@ public class IconTests
     [InlineData("", "No icon \"\" among")]
     public void An_icon_name_the_desktop_cannot_draw_names_itself(string name, string? message)
     {
-        var fault = Record.Exception(() => Require.Invoke(null, new object[] { name }));
+        var fault = Record.Exception(() => _require.Invoke(null, new object[] { name }));
         if (message == null)
         {
             Assert.Null(fault);

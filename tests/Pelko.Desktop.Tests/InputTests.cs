@@ -9,11 +9,11 @@ namespace Pelko.Desktop.Tests;
 [Collection("window")]
 public sealed partial class InputTests
 {
-    private static readonly TimeSpan StartUp = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan RunOut = TimeSpan.FromSeconds(90);
-    private readonly DisplayFixture display;
+    private static readonly TimeSpan _startUp = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan _runOut = TimeSpan.FromSeconds(90);
+    private readonly DisplayFixture _display;
 
-    public InputTests(DisplayFixture display) { this.display = display; }
+    public InputTests(DisplayFixture display) { this._display = display; }
 
     [Fact]
     public void A_click_held_five_milliseconds_starts_the_run_every_time()
@@ -22,10 +22,10 @@ public sealed partial class InputTests
         var missed = new List<string>();
         for (int i = 0; i < 20; i++)
         {
-            using var game = new GameProcess(display.Display, "--frames", "80", "--summary", "--seed", "5");
-            game.WaitForLine("window ready", StartUp);
+            using var game = new GameProcess(_display.Display, "--frames", "80", "--summary", "--seed", "5");
+            game.WaitForLine("window ready", _startUp);
             game.ClickHeld(game.WindowId(), 270, 600, 0.005);
-            var summary = game.WaitForSummary(RunOut);
+            var summary = game.WaitForSummary(_runOut);
             if (summary.GetProperty("runsStarted").GetInt32() == 1) started++;
             else missed.Add(game.Output);
         }
@@ -37,16 +37,16 @@ public sealed partial class InputTests
     {
         // At 30 frames a second both keys fall inside one frame; the autopilot leaves the fifth
         // corner (taken from straight ahead) to the keyboard.
-        using var game = new GameProcess(display.Display, new GameProcess.Launch
+        using var game = new GameProcess(_display.Display, new GameProcess.Launch
         {
             Args = new[] { "--fps", "30", "--frames", "600", "--autoplay", "--summary", "--seed", "7" },
             Environment = { ["PELKO_TEST_CORNER"] = "5" },
         });
-        game.WaitForLine("window ready", StartUp);
+        game.WaitForLine("window ready", _startUp);
         game.PointAt(game.WindowId(), 270, 480);
-        game.WaitForLine("corner 5: turn", RunOut);
+        game.WaitForLine("corner 5: turn", _runOut);
         game.Keys(10, "Right", "Left");
-        game.WaitForSummary(RunOut);
+        game.WaitForSummary(_runOut);
         var after = Outcome(game);
         Assert.True(after.Turns.StartsWith("RL", StringComparison.Ordinal), "expected a right turn then a left one, got " + after.Turns + "\n" + game.Output);
     }
@@ -56,17 +56,17 @@ public sealed partial class InputTests
     {
         // The frame that reaches the fifth corner stalls for 0.3 s (8 units at 25 units a second)
         // and says so as it begins; the key is pressed at once, during the stall.
-        using var game = new GameProcess(display.Display, new GameProcess.Launch
+        using var game = new GameProcess(_display.Display, new GameProcess.Launch
         {
             Args = new[] { "--frames", "700", "--autoplay", "--summary", "--seed", "7" },
             Environment = { ["PELKO_TEST_CORNER"] = "5:stall" },
         });
-        game.WaitForLine("window ready", StartUp);
+        game.WaitForLine("window ready", _startUp);
         game.PointAt(game.WindowId(), 270, 480);
-        string line = game.WaitForLine("corner 5: turn", RunOut);
+        string line = game.WaitForLine("corner 5: turn", _runOut);
         bool right = line.EndsWith("right", StringComparison.Ordinal);
         game.Keys(0, right ? "Right" : "Left");
-        game.WaitForSummary(RunOut);
+        game.WaitForSummary(_runOut);
         var after = Outcome(game);
         Assert.True(after.Turns.StartsWith(right ? "R" : "L", StringComparison.Ordinal), "the key did not turn: " + after.Turns + "\n" + game.Output);
         Assert.True(after.Corners >= 1, "the runner fell at the stalled corner:\n" + game.Output);
@@ -81,8 +81,8 @@ public sealed partial class InputTests
     {
         var args = new List<string> { "--frames", "90", "--summary", "--seed", "5" };
         if (fps != null) args.AddRange(new[] { "--fps", fps });
-        using var game = new GameProcess(display.Display, args.ToArray());
-        var summary = game.WaitForSummary(RunOut);
+        using var game = new GameProcess(_display.Display, args.ToArray());
+        var summary = game.WaitForSummary(_runOut);
         int rate = summary.GetProperty("fps").GetInt32();
         // The display's own rate (with vsync); a virtual display names one of its own.
         if (expected == 0) Assert.InRange(rate, 24, 500);

@@ -7,9 +7,9 @@ namespace Pelko.Desktop.Tests;
 [Collection("window")]
 public sealed class NoticeWindowTests
 {
-    private readonly DisplayFixture display;
+    private readonly DisplayFixture _display;
 
-    public NoticeWindowTests(DisplayFixture display) { this.display = display; }
+    public NoticeWindowTests(DisplayFixture display) { this._display = display; }
 
     [Fact]
     public void A_data_path_that_is_a_file_shows_a_notice_strip_and_the_game_still_runs()
@@ -17,7 +17,7 @@ public sealed class NoticeWindowTests
         string file = Path.Combine(Path.GetTempPath(), "pelko-notice-" + Guid.NewGuid().ToString("N"));
         File.WriteAllText(file, "not a folder");
         string shot = Path.Combine(Path.GetTempPath(), "pelko-notice-" + Guid.NewGuid().ToString("N") + ".png");
-        using var game = new GameProcess(display.Display, new GameProcess.Launch
+        using var game = new GameProcess(_display.Display, new GameProcess.Launch
         {
             Args = ["--frames", "60", "--summary", "--screenshot", shot, "--seed", "5"],
             DataDir = file,

@@ -54,39 +54,39 @@ public sealed class PackageCollection : ICollectionFixture<DisplayFixture>, ICol
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class PackageTests : IDisposable
 {
-    private static readonly TimeSpan RunOut = TimeSpan.FromSeconds(90);
-    private readonly DisplayFixture display;
-    private readonly LinuxPackageFixture package;
-    private readonly string home;
-    private readonly string gameDir;
-    private readonly string bin;
+    private static readonly TimeSpan _runOut = TimeSpan.FromSeconds(90);
+    private readonly DisplayFixture _display;
+    private readonly LinuxPackageFixture _package;
+    private readonly string _home;
+    private readonly string _gameDir;
+    private readonly string _bin;
 
     public PackageTests(DisplayFixture display, LinuxPackageFixture package)
     {
-        this.display = display;
-        this.package = package;
-        home = Path.Combine(Path.GetTempPath(), "pelko-player-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(home);
-        Run("tar", "-xzf", package.Archive, "-C", home);
-        gameDir = Path.Combine(home, $"pelko-{package.Version}-linux-x64");
+        this._display = display;
+        this._package = package;
+        _home = Path.Combine(Path.GetTempPath(), "pelko-player-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_home);
+        Run("tar", "-xzf", package.Archive, "-C", _home);
+        _gameDir = Path.Combine(_home, $"pelko-{package.Version}-linux-x64");
         // A PATH of one folder holding only the font finder: no dotnet anywhere on it.
-        bin = Path.Combine(home, "bin");
-        Directory.CreateDirectory(bin);
-        File.CreateSymbolicLink(Path.Combine(bin, "fc-match"), Tools.Require("fc-match"));
+        _bin = Path.Combine(_home, "bin");
+        Directory.CreateDirectory(_bin);
+        File.CreateSymbolicLink(Path.Combine(_bin, "fc-match"), Tools.Require("fc-match"));
     }
 
     private GameProcess Start(string dataDir, string leaderboard, params string[] args) =>
-        new(display.Display, new GameProcess.Launch
+        new(_display.Display, new GameProcess.Launch
         {
-            Program = Path.Combine(gameDir, "pelko"),
+            Program = Path.Combine(_gameDir, "pelko"),
             Args = args,
             DataDir = dataDir,
-            WorkingDirectory = home,
+            WorkingDirectory = _home,
             Leaderboard = leaderboard,
             Environment = new()
             {
-                ["PATH"] = bin,
-                ["HOME"] = home,
+                ["PATH"] = _bin,
+                ["HOME"] = _home,
                 ["DOTNET_ROOT"] = null,
                 ["DOTNET_ROOT_X64"] = null,
                 ["DOTNET_HOST_PATH"] = null,
@@ -96,21 +96,21 @@ public sealed class PackageTests : IDisposable
     [Fact]
     public void The_archive_holds_the_game_its_native_library_settings_desktop_entry_and_icon()
     {
-        var names = Directory.GetFiles(gameDir).Select(Path.GetFileName).ToHashSet();
+        var names = Directory.GetFiles(_gameDir).Select(Path.GetFileName).ToHashSet();
         foreach (var n in new[] { "pelko", "libraylib.so", "pelko.settings.json", "pelko.desktop", "pelko.png", "install-desktop-entry", "README.txt" })
             Assert.Contains(n, names);
-        Assert.True(File.GetUnixFileMode(Path.Combine(gameDir, "pelko")).HasFlag(UnixFileMode.UserExecute), "the game is executable");
+        Assert.True(File.GetUnixFileMode(Path.Combine(_gameDir, "pelko")).HasFlag(UnixFileMode.UserExecute), "the game is executable");
         // Nothing in the archive needs a .NET runtime to be installed.
         Assert.DoesNotContain(names, n => n!.EndsWith(".runtimeconfig.json", StringComparison.Ordinal));
 
-        var entry = File.ReadAllLines(Path.Combine(gameDir, "pelko.desktop"));
+        var entry = File.ReadAllLines(Path.Combine(_gameDir, "pelko.desktop"));
         Assert.Equal("[Desktop Entry]", entry[0]);
         Assert.Contains("Type=Application", entry);
         Assert.Contains("Name=Pelko", entry);
         Assert.Contains("Exec=pelko", entry);
         Assert.Contains("Icon=pelko", entry);
 
-        var icon = Png.Read(Path.Combine(gameDir, "pelko.png"));
+        var icon = Png.Read(Path.Combine(_gameDir, "pelko.png"));
         Assert.Equal((256, 256, 4), (icon.Width, icon.Height, icon.Channels));
         // A rounded tile: the corners are clear, the middle is the runner's red.
         Assert.Equal(0, icon.Pixels[3]);
@@ -124,21 +124,21 @@ public sealed class PackageTests : IDisposable
         Assert.True(red > 2000, $"expected the red runner in the middle of the icon, found {red} red pixels");
 
         // The sums file names the archive with its true SHA-256.
-        string sums = File.ReadAllText(Path.Combine(package.OutDir, "SHA256SUMS"));
-        string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(package.Archive)));
-        Assert.Contains(hash + "  " + Path.GetFileName(package.Archive) + "\n", sums);
+        string sums = File.ReadAllText(Path.Combine(_package.OutDir, "SHA256SUMS"));
+        string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(_package.Archive)));
+        Assert.Contains(hash + "  " + Path.GetFileName(_package.Archive) + "\n", sums);
     }
 
     [Fact]
     public void Unpacked_into_an_empty_folder_it_opens_on_the_home_screen_and_plays_without_dotnet()
     {
-        Assert.DoesNotContain(Directory.GetFileSystemEntries(bin), e => Path.GetFileName(e).StartsWith("dotnet", StringComparison.Ordinal));
-        string data = Path.Combine(home, "data");
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(_bin), e => Path.GetFileName(e).StartsWith("dotnet", StringComparison.Ordinal));
+        string data = Path.Combine(_home, "data");
 
-        string shot = Path.Combine(home, "home.png");
+        string shot = Path.Combine(_home, "home.png");
         using (var game = Start(data, "off", "--frames", "45", "--summary", "--screenshot", shot, "--seed", "5"))
         {
-            var summary = game.WaitForSummary(RunOut);
+            var summary = game.WaitForSummary(_runOut);
             Assert.Equal(0, summary.GetProperty("state").GetInt32());
             Assert.True(summary.GetProperty("firstFrameMs").GetDouble() > 0, "the game says when its first frame was drawn");
             Assert.Contains("first frame drawn", game.Output);
@@ -151,7 +151,7 @@ public sealed class PackageTests : IDisposable
         // 300 frames with the autopilot, the built-in leaderboard running inside the game.
         using (var game = Start(data, "local", "--frames", "300", "--autoplay", "--summary", "--seed", "7"))
         {
-            var summary = game.WaitForSummary(RunOut);
+            var summary = game.WaitForSummary(_runOut);
             Assert.Equal(300, summary.GetProperty("frames").GetInt32());
             Assert.True(summary.GetProperty("runsStarted").GetInt32() >= 1, "the autopilot started a run");
             Assert.True(summary.GetProperty("corners").GetInt32() > 0, "the runner turned corners");
@@ -164,16 +164,16 @@ public sealed class PackageTests : IDisposable
     [Fact]
     public void A_forced_crash_of_the_packaged_game_leaves_a_report_and_the_record_as_it_was()
     {
-        string data = Path.Combine(home, "data");
+        string data = Path.Combine(_home, "data");
         using (var first = Start(data, "off", "--frames", "15"))
-            Assert.Equal(0, first.WaitForExit(RunOut));
+            Assert.Equal(0, first.WaitForExit(_runOut));
         byte[] before = File.ReadAllBytes(Path.Combine(data, "prefs.json"));
 
         using var game = Start(data, "off", "--frames", "60", "--crash-test", "frame");
-        Assert.Equal(70, game.WaitForExit(RunOut));
+        Assert.Equal(70, game.WaitForExit(_runOut));
         string report = Assert.Single(Directory.GetFiles(data, "crash-*.log"));
         string text = File.ReadAllText(report);
-        Assert.Contains("Version: " + package.Version + "\n", text);
+        Assert.Contains("Version: " + _package.Version + "\n", text);
         Assert.Contains("Error: System.InvalidOperationException: Crash test: a behaviour failed inside the frame.", text);
         Assert.Contains("CrashTest", text);
         Assert.Contains("window ready", text);
@@ -192,6 +192,6 @@ public sealed class PackageTests : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { Directory.Delete(_home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

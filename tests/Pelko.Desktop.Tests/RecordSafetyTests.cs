@@ -161,27 +161,27 @@ public class RecordSafetyTests
     /// <summary>A loopback HTTP server that answers every request with an endless body.</summary>
     private sealed class EndlessServer : IDisposable
     {
-        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-        private readonly CancellationTokenSource stop = new();
-        private long bytesSent;
-        private int requests;
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource _stop = new();
+        private long _bytesSent;
+        private int _requests;
 
         public EndlessServer()
         {
-            listener.Start();
+            _listener.Start();
             _ = Task.Run(AcceptAsync);
         }
 
-        public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/pelko.php";
-        public long BytesSent => Interlocked.Read(ref bytesSent);
-        public int Requests => Volatile.Read(ref requests);
+        public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/pelko.php";
+        public long BytesSent => Interlocked.Read(ref _bytesSent);
+        public int Requests => Volatile.Read(ref _requests);
 
         private async Task AcceptAsync()
         {
-            while (!stop.IsCancellationRequested)
+            while (!_stop.IsCancellationRequested)
             {
                 TcpClient client;
-                try { client = await listener.AcceptTcpClientAsync(stop.Token); }
+                try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
                 catch (Exception) { return; }
                 _ = Task.Run(() => ServeAsync(client));
             }
@@ -201,15 +201,15 @@ public class RecordSafetyTests
                     got += n;
                     if (Encoding.ASCII.GetString(head, 0, got).Contains("\r\n\r\n", StringComparison.Ordinal)) break;
                 }
-                Interlocked.Increment(ref requests);
+                Interlocked.Increment(ref _requests);
                 await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nTransfer-Encoding: chunked\r\n\r\n"));
                 var chunk = Encoding.ASCII.GetBytes("10000\r\n" + new string('A', 0x10000) + "\r\n");
                 try
                 {
-                    for (int i = 0; i < 4096 && !stop.IsCancellationRequested; i++)
+                    for (int i = 0; i < 4096 && !_stop.IsCancellationRequested; i++)
                     {
                         await stream.WriteAsync(chunk);
-                        Interlocked.Add(ref bytesSent, 0x10000);
+                        Interlocked.Add(ref _bytesSent, 0x10000);
                     }
                 }
                 catch (IOException)
@@ -221,8 +221,8 @@ public class RecordSafetyTests
 
         public void Dispose()
         {
-            stop.Cancel();
-            listener.Stop();
+            _stop.Cancel();
+            _listener.Stop();
         }
     }
 }

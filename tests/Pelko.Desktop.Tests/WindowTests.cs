@@ -8,11 +8,11 @@ namespace Pelko.Desktop.Tests;
 [Collection("window")]
 public sealed class WindowTests
 {
-    private static readonly TimeSpan StartUp = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan RunOut = TimeSpan.FromSeconds(60);
-    private readonly DisplayFixture display;
+    private static readonly TimeSpan _startUp = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan _runOut = TimeSpan.FromSeconds(60);
+    private readonly DisplayFixture _display;
 
-    public WindowTests(DisplayFixture display) { this.display = display; }
+    public WindowTests(DisplayFixture display) { this._display = display; }
 
     private static string ShotPath() => Path.Combine(Path.GetTempPath(), "pelko-test-" + Guid.NewGuid().ToString("N") + ".png");
 
@@ -20,8 +20,8 @@ public sealed class WindowTests
     public void TheWindowOpensOnTheHomeScreen()
     {
         string shot = ShotPath();
-        using var game = new GameProcess(display.Display, "--frames", "45", "--summary", "--screenshot", shot, "--seed", "5");
-        var summary = game.WaitForSummary(RunOut);
+        using var game = new GameProcess(_display.Display, "--frames", "45", "--summary", "--screenshot", shot, "--seed", "5");
+        var summary = game.WaitForSummary(_runOut);
         Assert.Equal(0, summary.GetProperty("runsStarted").GetInt32());
         Assert.Equal(0, summary.GetProperty("state").GetInt32());
         Assert.True(summary.GetProperty("frameMsP99").GetDouble() > 0, "the window measures its frames");
@@ -37,10 +37,10 @@ public sealed class WindowTests
     public void AClickOnTheHomeScreenStartsTheRun()
     {
         string shot = ShotPath();
-        using var game = new GameProcess(display.Display, "--frames", "210", "--summary", "--screenshot", shot, "--seed", "11");
-        game.WaitForLine("window ready", StartUp);
+        using var game = new GameProcess(_display.Display, "--frames", "210", "--summary", "--screenshot", shot, "--seed", "11");
+        game.WaitForLine("window ready", _startUp);
         game.Click(game.WindowId(), 270, 600);
-        var summary = game.WaitForSummary(RunOut);
+        var summary = game.WaitForSummary(_runOut);
 
         Assert.Equal(1, summary.GetProperty("runsStarted").GetInt32());
         // Running, or stopped by the first tutorial hint (a fresh player's first run).
@@ -55,12 +55,12 @@ public sealed class WindowTests
     public void TheRosterButtonOpensTheSelectionInsteadOfARun()
     {
         string shot = ShotPath();
-        using var game = new GameProcess(display.Display, "--frames", "120", "--summary", "--screenshot", shot, "--seed", "5");
-        game.WaitForLine("window ready", StartUp);
+        using var game = new GameProcess(_display.Display, "--frames", "120", "--summary", "--screenshot", shot, "--seed", "5");
+        game.WaitForLine("window ready", _startUp);
         // The round button at the left of the bottom row (y counts from the top of the window
         // here; the game sees it from the bottom).
         game.Click(game.WindowId(), 90, 847);
-        var summary = game.WaitForSummary(RunOut);
+        var summary = game.WaitForSummary(_runOut);
 
         Assert.Equal(0, summary.GetProperty("runsStarted").GetInt32());
         var png = Picture.Load(shot);

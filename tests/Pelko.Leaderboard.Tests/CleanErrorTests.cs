@@ -157,8 +157,8 @@ public class CleanErrorTests
     public async Task Readiness_tells_the_truth_while_the_database_is_down_and_after()
     {
         var (board, link, _) = await PostgresBehindALinkAsync();
-        await using var _b = board;
-        await using var _l = link;
+        await using var b = board;
+        await using var l = link;
         var uid = TestBoard.Uid();
         await board.RegisterAsync(uid, "Outage", 5);
 
@@ -176,8 +176,8 @@ public class CleanErrorTests
     public async Task A_hung_database_holds_a_request_no_longer_than_the_time_out()
     {
         var (board, link, _) = await PostgresBehindALinkAsync(timeoutSeconds: 2);
-        await using var _b = board;
-        await using var _l = link;
+        await using var b = board;
+        await using var l = link;
         var uid = TestBoard.Uid();
         await board.RegisterAsync(uid, "Patient", 5);
 
@@ -198,8 +198,8 @@ public class CleanErrorTests
     public async Task An_error_repeated_through_an_outage_is_logged_once_with_a_count()
     {
         var (board, link, log) = await PostgresBehindALinkAsync();
-        await using var _b = board;
-        await using var _l = link;
+        await using var b = board;
+        await using var l = link;
         var uids = new List<string>();
         for (int i = 0; i < 5; i++)
         {

@@ -8,7 +8,7 @@ namespace Pelko.Leaderboard.Tests;
 public class DailyBoardTests
 {
     // Half a minute into the day: 10 + 3 × 30 = 100 points may be reached by now.
-    private static readonly DateTimeOffset EarlyOnChristmas = new(2026, 12, 24, 0, 0, 30, TimeSpan.Zero);
+    private static readonly DateTimeOffset _earlyOnChristmas = new(2026, 12, 24, 0, 0, 30, TimeSpan.Zero);
     private const string Today = "2026-12-24";
 
     private static string DailyJson(string uid, int score, string day, string name = "") =>
@@ -25,7 +25,7 @@ public class DailyBoardTests
     [MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task A_days_board_ranks_its_own_scores_apart_from_the_all_time_board(string db)
     {
-        var clock = new ManualClock(EarlyOnChristmas);
+        var clock = new ManualClock(_earlyOnChristmas);
         await using var board = await BoardAsync(db, clock);
         string ann = TestBoard.Uid(), bo = TestBoard.Uid(), cy = TestBoard.Uid(), di = TestBoard.Uid();
         Assert.Equal(0, (await board.RegisterAsync(ann, "Annie", 500)).Status());
@@ -70,7 +70,7 @@ public class DailyBoardTests
     [MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task A_daily_score_rises_only_as_fast_as_a_run_can_score_since_the_day_began(string db)
     {
-        var clock = new ManualClock(EarlyOnChristmas);
+        var clock = new ManualClock(_earlyOnChristmas);
         await using var board = await BoardAsync(db, clock);
         string quick = TestBoard.Uid(), viewer = TestBoard.Uid();
         Assert.Equal(0, (await board.RegisterAsync(quick, "Quick", 900)).Status());
@@ -91,7 +91,7 @@ public class DailyBoardTests
 
     private const string Keeper = "0123456789abcdef0123456789abcdef";
 
-    private static readonly Dictionary<string, string> Hostile = new()
+    private static readonly Dictionary<string, string> _hostile = new()
     {
         ["day missing"] = $"{{\"tag\":\"DAILY\",\"uid\":\"{Keeper}\",\"name\":\"\",\"score\":50}}",
         ["day empty"] = $"{{\"tag\":\"DAILY\",\"uid\":\"{Keeper}\",\"name\":\"\",\"score\":50,\"day\":\"\"}}",
@@ -114,12 +114,12 @@ public class DailyBoardTests
     };
 
     public static IEnumerable<object[]> HostileCases() =>
-        from db in Databases.Kinds() from name in Hostile.Keys select new object[] { db, name };
+        from db in Databases.Kinds() from name in _hostile.Keys select new object[] { db, name };
 
     [Theory, MemberData(nameof(HostileCases))]
     public async Task A_bad_daily_request_is_refused_and_changes_no_board(string db, string name)
     {
-        var clock = new ManualClock(EarlyOnChristmas.AddHours(6));
+        var clock = new ManualClock(_earlyOnChristmas.AddHours(6));
         await using var board = await BoardAsync(db, clock);
         string viewer = TestBoard.Uid();
         Assert.Equal(0, (await board.RegisterAsync(Keeper, "Keeper", 100)).Status());
@@ -129,7 +129,7 @@ public class DailyBoardTests
         string day = await board.ExchangeTextAsync(DailyJson(viewer, 0, Today));
         string yesterday = await board.ExchangeTextAsync(DailyJson(viewer, 0, "2026-12-23"));
 
-        var reply = await board.ExchangeAsync(Hostile[name]);
+        var reply = await board.ExchangeAsync(_hostile[name]);
 
         Assert.Equal(1, reply.Status());
         Assert.Equal(allTime, await board.SnapshotAsync());

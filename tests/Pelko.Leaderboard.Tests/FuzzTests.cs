@@ -16,7 +16,7 @@ namespace Pelko.Leaderboard.Tests;
 public class FuzzTests(Xunit.Abstractions.ITestOutputHelper log)
 {
     private const int Seed = 1919;
-    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(12);
+    private static readonly TimeSpan _budget = TimeSpan.FromSeconds(12);
     private const int MaxRequests = 6000;
     private const int Workers = 8;
 
@@ -46,7 +46,7 @@ public class FuzzTests(Xunit.Abstractions.ITestOutputHelper log)
             var rng = new Random(Seed + w);
             var gen = new Requests(rng, players);
             using var http = new HttpClient { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
-            while (clock.Elapsed < Budget && Interlocked.Increment(ref sent) <= MaxRequests)
+            while (clock.Elapsed < _budget && Interlocked.Increment(ref sent) <= MaxRequests)
             {
                 int code;
                 try
@@ -78,14 +78,14 @@ public class FuzzTests(Xunit.Abstractions.ITestOutputHelper log)
     /// <summary>Every stored column of every player, for a before/after comparison.</summary>
     internal static async Task<string> RowsAsync(string spec)
     {
-        const string Sql = "SELECT id, uid_hash, name, name_key, best, reached_at, best_at, held_best, holds, state FROM players ORDER BY id";
+        const string sql = "SELECT id, uid_hash, name, name_key, best, reached_at, best_at, held_best, holds, state FROM players ORDER BY id";
         var sb = new StringBuilder();
         if (spec.StartsWith("sqlite:", StringComparison.Ordinal))
         {
             await using var conn = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + spec["sqlite:".Length..] + ";Mode=ReadOnly;Pooling=False");
             await conn.OpenAsync();
             await using var cmd = conn.CreateCommand();
-            cmd.CommandText = Sql;
+            cmd.CommandText = sql;
             await using var r = await cmd.ExecuteReaderAsync();
             while (await r.ReadAsync())
                 for (int i = 0; i < r.FieldCount; i++) sb.Append(r.GetValue(i) is byte[] b ? Convert.ToHexString(b) : r.GetValue(i)).Append(i + 1 < r.FieldCount ? '|' : '\n');
@@ -94,7 +94,7 @@ public class FuzzTests(Xunit.Abstractions.ITestOutputHelper log)
         {
             await using var conn = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(spec["postgres:".Length..]) { Pooling = false }.ToString());
             await conn.OpenAsync();
-            await using var cmd = new NpgsqlCommand(Sql, conn);
+            await using var cmd = new NpgsqlCommand(sql, conn);
             await using var r = await cmd.ExecuteReaderAsync();
             while (await r.ReadAsync())
                 for (int i = 0; i < r.FieldCount; i++) sb.Append(r.GetValue(i) is byte[] b ? Convert.ToHexString(b) : r.GetValue(i)).Append(i + 1 < r.FieldCount ? '|' : '\n');
@@ -106,7 +106,7 @@ public class FuzzTests(Xunit.Abstractions.ITestOutputHelper log)
     /// must refuse, so none may change the board.</summary>
     private sealed class Requests(Random rng, List<(string Uid, string Name, int Score)> players)
     {
-        private static readonly string[] ContentTypes =
+        private static readonly string[] _contentTypes =
         [
             "application/x-www-form-urlencoded", "application/x-www-form-urlencoded; charset=utf-8",
             "application/x-www-form-urlencodedX", "application/x-www-form-urlencoded-evil", "application/x-www-form-urlencoded;;",
@@ -114,7 +114,7 @@ public class FuzzTests(Xunit.Abstractions.ITestOutputHelper log)
             "application/json", "application/", "*/*", "\u00e9/\u00e9", "", "application/x-www-form-urlencoded; charset=\"",
         ];
 
-        private static readonly string[] Strings =
+        private static readonly string[] _strings =
         [
             "", " ", "\u0000", "\uFFFF", "\uD800", "\uDC00x", "\u202E", "\u3164\u3164\u3164", "\u2800", "\u0301",
             "ABCDEFGHIJKLMNOPQRSTUVWXYZ", new string('A', 300), "null", "\"", "\\", "<script>", "%00", "\r\n",
@@ -151,7 +151,7 @@ public class FuzzTests(Xunit.Abstractions.ITestOutputHelper log)
         private HttpContent Typed(HttpContent content)
         {
             content.Headers.Remove("Content-Type");
-            string type = ContentTypes[rng.Next(ContentTypes.Length)];
+            string type = _contentTypes[rng.Next(_contentTypes.Length)];
             if (type.Length > 0) content.Headers.TryAddWithoutValidation("Content-Type", type);
             return content;
         }
@@ -198,14 +198,14 @@ public class FuzzTests(Xunit.Abstractions.ITestOutputHelper log)
             fields.Add(("tag", JsonSerializer.Serialize(tag)));
             if (tag == "SETTINGS")
             {
-                fields.Add(("platform", JsonSerializer.Serialize(Strings[rng.Next(Strings.Length)])));
+                fields.Add(("platform", JsonSerializer.Serialize(_strings[rng.Next(_strings.Length)])));
                 fields.Add(("status", "0"));
             }
             else
             {
                 string uid = rng.Next(2) == 0 ? p.Uid : TestBoard.Uid();
                 fields.Add(("uid", JsonSerializer.Serialize(uid)));
-                fields.Add(("name", JsonSerializer.Serialize(rng.Next(3) == 0 ? Strings[rng.Next(Strings.Length)] : p.Name + rng.Next(100))));
+                fields.Add(("name", JsonSerializer.Serialize(rng.Next(3) == 0 ? _strings[rng.Next(_strings.Length)] : p.Name + rng.Next(100))));
                 fields.Add(("score", (p.Score + rng.Next(1, 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture)));
             }
             // The fault that makes it a request to refuse (a SETTINGS request changes nothing anyway).
@@ -214,7 +214,7 @@ public class FuzzTests(Xunit.Abstractions.ITestOutputHelper log)
             {
                 case 0: fields.Add(("unknown" + rng.Next(9), "1")); break;
                 case 1: fields.Add(fields[i]); break;
-                case 2: fields[0] = ("tag", JsonSerializer.Serialize(Strings[rng.Next(Strings.Length)] + "X")); break;
+                case 2: fields[0] = ("tag", JsonSerializer.Serialize(_strings[rng.Next(_strings.Length)] + "X")); break;
                 case 3:
                     // A text is a wrong type only where a number belongs.
                     int kind = rng.Next(4);

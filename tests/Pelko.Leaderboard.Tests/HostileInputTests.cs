@@ -23,9 +23,9 @@ public class HostileInputTests
     private static string RegisterRaw(string nameJson) =>
         Enc("{\"tag\":\"REGISTER\",\"uid\":\"fedcba9876543210fedcba9876543210\",\"name\":" + nameJson + ",\"score\":900000}");
 
-    private static HttpContent FormBody(string body) => new StringContent(body, Encoding.ASCII, "application/x-www-form-urlencoded");
+    private static StringContent FormBody(string body) => new StringContent(body, Encoding.ASCII, "application/x-www-form-urlencoded");
 
-    private static readonly Dictionary<string, Func<HttpContent>> Cases = new()
+    private static readonly Dictionary<string, Func<HttpContent>> _cases = new()
     {
         ["empty body"] = () => FormBody(""),
         ["no content type"] = () => new ByteArrayContent(Encoding.ASCII.GetBytes("data=" + Uri.EscapeDataString(Rank($"\"uid\":\"{Keeper}\",\"score\":999999")))),
@@ -87,14 +87,14 @@ public class HostileInputTests
 
     /// <summary>The cases whose name the rules refuse: answered as a taken name. A name that is
     /// not a string, or not text at all (a lone surrogate), fails as a request before any rule.</summary>
-    private static readonly HashSet<string> NameRefused = new(Cases.Keys.Where(k => k.StartsWith("name ", StringComparison.Ordinal)
+    private static readonly HashSet<string> _nameRefused = new(_cases.Keys.Where(k => k.StartsWith("name ", StringComparison.Ordinal)
         && k is not "name as number" and not "name with a lone surrogate"))
     {
         "keeper's name in another case",
     };
 
     public static IEnumerable<object[]> All() =>
-        from db in Databases.Kinds() from name in Cases.Keys select new object[] { db, name };
+        from db in Databases.Kinds() from name in _cases.Keys select new object[] { db, name };
 
     [Theory, MemberData(nameof(All))]
     public async Task Bad_request_is_refused_and_changes_nothing(string db, string name)
@@ -105,7 +105,7 @@ public class HostileInputTests
         string before = await board.SnapshotAsync();
         string keeperView = await board.ExchangeTextAsync(TestBoard.ScoreJson("RANK", Keeper, "", 0));
 
-        var (status, body) = await board.PostAsync(Cases[name]());
+        var (status, body) = await board.PostAsync(_cases[name]());
 
         int code = (int)status;
         Assert.True(code < 500, $"{name}: HTTP {code}");
@@ -115,7 +115,7 @@ public class HostileInputTests
             using var doc = System.Text.Json.JsonDocument.Parse(reply);
             // A name that breaks the rules or is taken asks the player for another (2); anything
             // else is a plain error (1), never a status the game would act on otherwise.
-            Assert.Equal(NameRefused.Contains(name) ? 2 : 1, doc.RootElement.GetProperty("status").GetInt32());
+            Assert.Equal(_nameRefused.Contains(name) ? 2 : 1, doc.RootElement.GetProperty("status").GetInt32());
         }
         else
         {
@@ -131,7 +131,7 @@ public class HostileInputTests
     {
         await using var board = await TestBoard.StartAsync(db);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await board.PostAsync(FormBody("data=" + new string('A', 9 * 1024)))).Status);
-        Assert.Equal(HttpStatusCode.BadRequest, (await board.PostAsync(Cases["a thousand form fields"]())).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await board.PostAsync(_cases["a thousand form fields"]())).Status);
         // Just under the limit is still read: this one fails on its content, not its size.
         var (status, body) = await board.PostAsync(FormBody("data=" + new string('A', 8 * 1024 - 5)));
         Assert.Equal(HttpStatusCode.OK, status);

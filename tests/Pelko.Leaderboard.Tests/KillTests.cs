@@ -13,7 +13,7 @@ public class KillTests(Xunit.Abstractions.ITestOutputHelper log)
 {
     private const int Rounds = 4;
     private const int Players = 24;
-    private static readonly TimeSpan LoadBeforeKill = TimeSpan.FromSeconds(1.2);
+    private static readonly TimeSpan _loadBeforeKill = TimeSpan.FromSeconds(1.2);
 
     [Theory]
     [MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
@@ -64,7 +64,7 @@ public class KillTests(Xunit.Abstractions.ITestOutputHelper log)
                 }
             })).ToArray();
 
-            await Task.Delay(LoadBeforeKill);
+            await Task.Delay(_loadBeforeKill);
             service.Kill();
             stop.Cancel();
             await Task.WhenAll(load);

@@ -103,19 +103,19 @@ public class NameRuleTests
 
     private static async Task SetOldKeysAsync(TestBoard board)
     {
-        const string Sql = "UPDATE players SET name_key = name; DELETE FROM meta WHERE key = 'name_keys'";
+        const string sql = "UPDATE players SET name_key = name; DELETE FROM meta WHERE key = 'name_keys'";
         if (board.DatabaseSpec.StartsWith("sqlite:", StringComparison.Ordinal))
         {
             await using var conn = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + board.DatabaseSpec["sqlite:".Length..] + ";Pooling=False");
             await conn.OpenAsync();
             await using var cmd = conn.CreateCommand();
-            cmd.CommandText = Sql;
+            cmd.CommandText = sql;
             await cmd.ExecuteNonQueryAsync();
         }
         else
         {
             await using var conn = await board.PostgresConnectionAsync();
-            await using var cmd = new NpgsqlCommand(Sql, conn);
+            await using var cmd = new NpgsqlCommand(sql, conn);
             await cmd.ExecuteNonQueryAsync();
         }
     }

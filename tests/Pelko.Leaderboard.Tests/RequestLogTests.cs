@@ -7,7 +7,7 @@ namespace Pelko.Leaderboard.Tests;
 
 public class RequestLogTests
 {
-    private static readonly DateTime At = new(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime _at = new(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc);
 
     [Theory]
     [InlineData(RequestLogLevel.Information, "200 404 503")]
@@ -19,7 +19,7 @@ public class RequestLogTests
         var output = new MemoryStream();
         var log = new RequestLog(level, output);
         foreach (int status in new[] { 200, 404, 503 })
-            log.Add(At, "POST", "/pelko.php", status, 1000, IPAddress.Loopback);
+            log.Add(_at, "POST", "/pelko.php", status, 1000, IPAddress.Loopback);
         await log.DisposeAsync();
 
         var lines = Encoding.UTF8.GetString(output.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -32,7 +32,7 @@ public class RequestLogTests
     {
         var output = new MemoryStream();
         var log = new RequestLog(RequestLogLevel.Information, output);
-        log.Add(At, "GET", "/x\"\\\n\u0001y", 404, 0, null);
+        log.Add(_at, "GET", "/x\"\\\n\u0001y", 404, 0, null);
         await log.DisposeAsync();
 
         string text = Encoding.UTF8.GetString(output.ToArray());
@@ -49,7 +49,7 @@ public class RequestLogTests
         var output = new BlockedStream();
         var log = new RequestLog(RequestLogLevel.Information, output, queueLength: 4);
         // Far more than one batch of output and the queue can hold while the output is stuck.
-        for (int i = 0; i < 100_000; i++) log.Add(At, "GET", "/health", 200, 0, IPAddress.Loopback);
+        for (int i = 0; i < 100_000; i++) log.Add(_at, "GET", "/health", 200, 0, IPAddress.Loopback);
         Assert.InRange(log.Dropped, 90_000, 100_000);
         output.Release();
         await log.DisposeAsync();

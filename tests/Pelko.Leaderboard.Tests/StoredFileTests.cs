@@ -9,7 +9,7 @@ namespace Pelko.Leaderboard.Tests;
 /// order and the row secret, and leaves behind no tables that nothing reads.</summary>
 public class StoredFileTests
 {
-    private static readonly string[] CountTables = ["score_counts", "bucket_counts", "block_counts"];
+    private static readonly string[] _countTables = ["score_counts", "bucket_counts", "block_counts"];
 
     private static string TempFile() =>
         Path.Combine(Path.GetTempPath(), "pelko-lb-tests", Guid.NewGuid().ToString("N"), "board.db");
@@ -91,7 +91,7 @@ public class StoredFileTests
                 var added = await store.RegisterAsync(PlayerKeys.HashUid("00000000000000000000000000000004"), "DOT", PlayerRules.NameKey("DOT"), 75, CancellationToken.None);
                 Assert.Equal((RegisterResult.Created, 3L), (added.Result, added.Standing.Rank));
             }
-            Assert.Empty(Tables(path).Intersect(CountTables));
+            Assert.Empty(Tables(path).Intersect(_countTables));
 
             // Opened again, the file answers the same.
             await using (var store = new SqliteScoreStore(path))

@@ -54,7 +54,7 @@ public class TextCodecTests
         return aes;
     }
 
-    private static readonly string[] Phrases =
+    private static readonly string[] _phrases =
     [
         TestBoard.PassPhrase,
         "short",
@@ -64,7 +64,7 @@ public class TextCodecTests
         "Пароль-Ключ",
     ];
 
-    private static readonly string[] Texts =
+    private static readonly string[] _texts =
     [
         "",
         "x",
@@ -77,7 +77,7 @@ public class TextCodecTests
     ];
 
     public static IEnumerable<object[]> PhrasesAndTexts() =>
-        from p in Phrases from t in Texts select new object[] { p, t };
+        from p in _phrases from t in _texts select new object[] { p, t };
 
     [Theory, MemberData(nameof(PhrasesAndTexts))]
     public void Writes_the_same_text_as_the_plain_scheme_and_reads_it_back(string phrase, string text)

@@ -25,7 +25,7 @@ internal sealed class ManualClock(DateTimeOffset start) : TimeProvider
 /// instance within a refresh. Through the real service over HTTP, on both databases.</summary>
 public class TrustTests
 {
-    private static readonly DateTimeOffset Start = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset _start = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
 
     private static Task<TestBoard> TrustedBoardAsync(string db, ManualClock clock, Action<TrustSettings>? rules = null) =>
         TestBoard.StartAsync(db, o =>
@@ -45,7 +45,7 @@ public class TrustTests
     [MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task A_best_rises_only_as_fast_as_a_run_can_score_and_a_held_score_is_not_shown(string db)
     {
-        var clock = new ManualClock(Start);
+        var clock = new ManualClock(_start);
         await using var board = await TrustedBoardAsync(db, clock);
         var cheat = TestBoard.Uid();
         var honest = TestBoard.Uid();
@@ -76,7 +76,7 @@ public class TrustTests
     [MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task A_registration_above_the_ceiling_starts_at_0_held_for_review_until_accepted(string db)
     {
-        var clock = new ManualClock(Start);
+        var clock = new ManualClock(_start);
         await using var board = await TrustedBoardAsync(db, clock);
         var uid = TestBoard.Uid();
         var other = TestBoard.Uid();
@@ -106,7 +106,7 @@ public class TrustTests
     [MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task Registrations_are_limited_per_address_and_per_network_each_hour(string db)
     {
-        var clock = new ManualClock(Start);
+        var clock = new ManualClock(_start);
         await using var board = await TrustedBoardAsync(db, clock, t =>
         {
             t.RegistrationsPerAddressPerHour = 2;
@@ -137,7 +137,7 @@ public class TrustTests
     [Fact]
     public async Task Registrations_from_many_networks_meet_the_limit_for_everyone_each_hour()
     {
-        var clock = new ManualClock(Start);
+        var clock = new ManualClock(_start);
         await using var board = await TrustedBoardAsync(Databases.Sqlite, clock, t => t.RegistrationsPerHour = 4);
         var statuses = new List<int>();
         for (int i = 0; i < 6; i++)
@@ -167,7 +167,7 @@ public class TrustTests
     [MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task A_removed_player_is_gone_from_every_reply_within_a_refresh_and_may_register_anew(string db)
     {
-        var clock = new ManualClock(Start);
+        var clock = new ManualClock(_start);
         await using var board = await TrustedBoardAsync(db, clock);
         var cheat = TestBoard.Uid();
         var viewer = TestBoard.Uid();
@@ -191,7 +191,7 @@ public class TrustTests
     [PostgresConfiguredFact]
     public async Task A_ban_on_a_shared_database_is_gone_from_the_other_instances_replies_within_its_refresh()
     {
-        var clock = new ManualClock(Start);
+        var clock = new ManualClock(_start);
         await using var board = await TrustedBoardAsync(Databases.Postgres, clock);
         await using var peer = await board.StartPeerAsync(o => o.Clock = clock);
         var cheat = TestBoard.Uid();

@@ -13,7 +13,7 @@ if (args.Length != 1)
     return 2;
 }
 
-CryptoHelper.SECRET_KEY = DeploymentSettings.Read(Path.Combine(AppContext.BaseDirectory, "pelko.settings.json"), "PELKO_").passPhrase;
+CryptoHelper.SECRET_KEY = DeploymentSettings.Read(Path.Combine(AppContext.BaseDirectory, "pelko.settings.json"), "PELKO_").PassPhrase;
 var log = new ConsoleLog { Echo = true };
 var engine = new Engine { Log = log };
 engine.Store = new FilePrefsStore(args[0], Global.RecordFileName, log);

@@ -9,26 +9,26 @@ namespace Pelko.Tests;
 /// game, the desktop or the scene, and the wire references neither side.</summary>
 public class ArchitectureTests
 {
-    private static readonly Assembly Game = typeof(Global).Assembly;
-    private static readonly Assembly Service = typeof(Pelko.Leaderboard.LeaderboardServer).Assembly;
-    private static readonly Assembly Wire = typeof(Pelko.Protocol.TextCodec).Assembly;
+    private static readonly Assembly _game = typeof(Global).Assembly;
+    private static readonly Assembly _service = typeof(Pelko.Leaderboard.LeaderboardServer).Assembly;
+    private static readonly Assembly _wire = typeof(Pelko.Protocol.TextCodec).Assembly;
 
     private static string[] References(Assembly a) => a.GetReferencedAssemblies().Select(r => r.Name!).ToArray();
 
     [Fact]
     public void The_game_library_never_references_Raylib()
     {
-        Assert.DoesNotContain(References(Game), n => n.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase));
-        Assert.Contains("Pelko.Protocol", References(Game));
+        Assert.DoesNotContain(References(_game), n => n.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("Pelko.Protocol", References(_game));
     }
 
     [Fact]
     public void The_service_and_the_wire_reference_nothing_of_the_game_or_the_desktop()
     {
         string[] forbidden = ["Pelko", "Pelko.Desktop", "Raylib-cs"];
-        Assert.Empty(References(Service).Intersect(forbidden));
-        Assert.Contains("Pelko.Protocol", References(Service));
-        Assert.Empty(References(Wire).Intersect([.. forbidden, "Pelko.Leaderboard"]));
+        Assert.Empty(References(_service).Intersect(forbidden));
+        Assert.Contains("Pelko.Protocol", References(_service));
+        Assert.Empty(References(_wire).Intersect([.. forbidden, "Pelko.Leaderboard"]));
     }
 
     private static bool IsEngine(Type? t) => t?.Namespace is { } ns && (ns == "Pelko.Platform" || ns.StartsWith("Pelko.Platform.", StringComparison.Ordinal));
@@ -37,7 +37,7 @@ public class ArchitectureTests
     /// interfaces, fields, signatures and the code of its methods.</summary>
     private static IEnumerable<(Type User, Type Named)> NamedByEngine()
     {
-        foreach (var t in Game.GetTypes().Where(IsEngine))
+        foreach (var t in _game.GetTypes().Where(IsEngine))
         {
             var named = new HashSet<Type>();
             void Add(Type? x)
@@ -65,13 +65,13 @@ public class ArchitectureTests
                 }
             }
             foreach (var n in named)
-                if (n.Assembly == Game && !IsEngine(n) && !IsCompilerMade(n)) yield return (t, n);
+                if (n.Assembly == _game && !IsEngine(n) && !IsCompilerMade(n)) yield return (t, n);
         }
     }
 
-    private static bool IsCompilerMade(Type t) => t.FullName?.StartsWith("<", StringComparison.Ordinal) == true || t.Name.StartsWith('<');
+    private static bool IsCompilerMade(Type t) => t.FullName?.StartsWith('<') == true || t.Name.StartsWith('<');
 
-    private static readonly Dictionary<short, OpCode> OpCodesByValue =
+    private static readonly Dictionary<short, OpCode> _opCodesByValue =
         typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
 
     /// <summary>Each instruction of a method's IL: the kind of its operand and, when that operand
@@ -87,7 +87,7 @@ public class ArchitectureTests
         {
             short value = il[pos] == 0xFE ? (short)(0xFE00 | il[pos + 1]) : il[pos];
             pos += il[pos] == 0xFE ? 2 : 1;
-            var op = OpCodesByValue[value];
+            var op = _opCodesByValue[value];
             int size = op.OperandType switch
             {
                 OperandType.InlineNone => 0,
@@ -150,18 +150,18 @@ public class ArchitectureTests
         }
     }
 
-    private static readonly string[] ProductWords = ["pelko", "frog", "leaderboard"];
+    private static readonly string[] _productWords = ["pelko", "frog", "leaderboard"];
 
     [Fact]
     public void The_engine_holds_no_text_of_the_product()
     {
-        var found = EngineTexts(Game, IsEngine)
-            .Where(x => ProductWords.Any(w => x.Text.Contains(w, StringComparison.OrdinalIgnoreCase)))
+        var found = EngineTexts(_game, IsEngine)
+            .Where(x => _productWords.Any(w => x.Text.Contains(w, StringComparison.OrdinalIgnoreCase)))
             .Select(x => $"{x.Type.FullName}: \"{x.Text}\"").Distinct().ToList();
         Assert.True(found.Count == 0, string.Join("\n", found));
 
         // The scan sees text where there is some: the game's own rooms are full of it.
-        Assert.Contains(EngineTexts(Game, t => t == typeof(HouseAds)), x => x.Text.Contains("FROG", StringComparison.Ordinal));
+        Assert.Contains(EngineTexts(_game, t => t == typeof(HouseAds)), x => x.Text.Contains("FROG", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -40,9 +40,9 @@ public class SoundBankTests
     public void Clip_is_finite_loud_enough_and_never_clips(string name)
     {
         var clip = Clip(name);
-        Assert.Equal(Rate, clip.sampleRate);
-        Assert.All(clip.samples, v => Assert.True(float.IsFinite(v)));
-        float peak = clip.samples.Max(MathF.Abs);
+        Assert.Equal(Rate, clip.SampleRate);
+        Assert.All(clip.Samples, v => Assert.True(float.IsFinite(v)));
+        float peak = clip.Samples.Max(MathF.Abs);
         Assert.InRange(peak, 0.3001f, 0.9f);
     }
 
@@ -51,7 +51,7 @@ public class SoundBankTests
     public void Clip_is_built_the_same_every_time_and_cached(string name)
     {
         // The cached clip was built separately, so this compares two independent builds.
-        Assert.Equal(Build(name), Clip(name).samples);
+        Assert.Equal(Build(name), Clip(name).Samples);
         Assert.Same(Clip(name), Clip(name));
     }
 
@@ -70,15 +70,15 @@ public class SoundBankTests
         var clip = Clip(name);
         int bar = Sequencer.BarSamples(tempo, BeatsPerBar);
         Assert.Equal(Rate * 60 * BeatsPerBar, bar * tempo);
-        Assert.Equal(0, clip.samples.Length % bar);
-        Assert.InRange(clip.length, 8f, 16f);
+        Assert.Equal(0, clip.Samples.Length % bar);
+        Assert.InRange(clip.Length, 8f, 16f);
     }
 
     [Theory]
     [MemberData(nameof(TuneTempos))]
     public void Tune_loops_without_a_seam(string name, int tempo)
     {
-        var s = Clip(name).samples;
+        var s = Clip(name).Samples;
         int n = s.Length;
         // Across the seam the wave moves like anywhere else: the step is an ordinary step and
         // the bend (second difference) an ordinary bend. A tail that failed to wrap leaves the
@@ -116,8 +116,8 @@ public class SoundBankTests
     [MemberData(nameof(Effects))]
     public void Effect_is_short_and_starts_and_ends_on_silence(string name, float minSeconds, float maxSeconds)
     {
-        var s = Clip(name).samples;
-        Assert.InRange(Clip(name).length, minSeconds, maxSeconds);
+        var s = Clip(name).Samples;
+        Assert.InRange(Clip(name).Length, minSeconds, maxSeconds);
         float peak = s.Max(MathF.Abs);
         // A ramp in, not a step: the first quarter millisecond stays well under the peak.
         Assert.True(Peak(s, 0, Rate / 4000) <= 0.3f * peak, "starts with a click");
@@ -130,7 +130,7 @@ public class SoundBankTests
     [InlineData("death", 0.02f, 0.07f, 0.55f, 0.65f, false)]    // A4 down toward F#2
     public void Effect_pitch_moves_the_right_way(string name, float a0, float a1, float b0, float b1, bool rises)
     {
-        var s = Clip(name).samples;
+        var s = Clip(name).Samples;
         float early = Pitch(s, (int)(a0 * Rate), (int)(a1 * Rate));
         float late = Pitch(s, (int)(b0 * Rate), (int)(b1 * Rate));
         if (rises) Assert.True(late >= 1.5f * early, $"{early} Hz -> {late} Hz");

@@ -38,8 +38,8 @@ public class SoundFingerprintTests
     public void Clip_samples_are_the_recorded_ones(string name, int length, string digest)
     {
         var clip = SoundBankTests.Clip(name);
-        Assert.Equal(name, clip.name);
-        Assert.Equal(length, clip.samples.Length);
-        Assert.Equal(digest, Digest(clip.samples));
+        Assert.Equal(name, clip.Name);
+        Assert.Equal(length, clip.Samples.Length);
+        Assert.Equal(digest, Digest(clip.Samples));
     }
 }

@@ -67,7 +67,7 @@ internal readonly record struct Facet(Vector3 A, Vector3 B, Vector3 C, Vector3 N
 internal static class IconScene
 {
     // The faces of a box by corner index (bit 0: +x, bit 1: +y, bit 2: +z).
-    private static readonly int[][] BoxFaces =
+    private static readonly int[][] _boxFaces =
     {
         new[] { 0, 2, 6, 4 }, new[] { 1, 5, 7, 3 },
         new[] { 0, 4, 5, 1 }, new[] { 2, 3, 7, 6 },
@@ -79,8 +79,8 @@ internal static class IconScene
         var facets = new List<Facet>();
         // The platform's corner under the runner: a slab, its top just under the feet.
         var slab = new SceneObject("Slab");
-        slab.transform.localPosition = new Vector3(0f, -0.06f, -0.05f);
-        slab.AddComponent(new MeshVisual { size = new Vector3(0.7f, 0.12f, 0.7f), color = Palette.PlatformSide, topColor = Palette.PlatformTop });
+        slab.Transform.LocalPosition = new Vector3(0f, -0.06f, -0.05f);
+        slab.AddComponent(new MeshVisual { Size = new Vector3(0.7f, 0.12f, 0.7f), Color = Palette.PlatformSide, TopColor = Palette.PlatformTop });
         Collect(slab, facets);
 
         var runner = Roster.Build()[0];
@@ -97,21 +97,21 @@ internal static class IconScene
     {
         foreach (var c in o.Components)
         {
-            if (c is not MeshVisual { shape: MeshShape.Box } mesh) continue;
-            var m = o.transform.localToWorldMatrix;
+            if (c is not MeshVisual { Shape: MeshShape.Box } mesh) continue;
+            var m = o.Transform.LocalToWorldMatrix;
             var corners = new Vector3[8];
             var centre = Vector3.Zero;
             for (int i = 0; i < 8; i++)
             {
-                var local = mesh.center + mesh.size * 0.5f * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+                var local = mesh.Center + mesh.Size * 0.5f * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
                 corners[i] = Vector3.Transform(local, m);
                 centre += corners[i] / 8f;
             }
             for (int f = 0; f < 6; f++)
             {
-                var q = BoxFaces[f];
-                var colour = f == 3 && mesh.topColor.a > 0 ? mesh.topColor : mesh.color;
-                Quad(facets, corners[q[0]], corners[q[1]], corners[q[2]], corners[q[3]], centre, colour, mesh.unlit);
+                var q = _boxFaces[f];
+                var colour = f == 3 && mesh.TopColor.A > 0 ? mesh.TopColor : mesh.Color;
+                Quad(facets, corners[q[0]], corners[q[1]], corners[q[2]], corners[q[3]], centre, colour, mesh.Unlit);
             }
         }
         foreach (var child in o.Children) Collect(child, facets);
@@ -190,7 +190,7 @@ internal static class Painter
         {
             if (Vector3.Dot(f.Normal, toCamera) <= 0) continue;
             float shade = f.Unlit ? 1f : 0.58f + 0.5f * MathF.Max(0f, Vector3.Dot(f.Normal, light));
-            var rgb = new Vector3(f.Colour.r, f.Colour.g, f.Colour.b) * shade;
+            var rgb = new Vector3(f.Colour.R, f.Colour.G, f.Colour.B) * shade;
             Triangle(Project(f.A), Project(f.B), Project(f.C), rgb, n, colour, depth, covered);
         }
 
@@ -198,8 +198,8 @@ internal static class Painter
         // it, each pixel the mean of its samples.
         var image = new byte[size * size * 4];
         float radius = 0.2f * n, inset = 0.03f * n;
-        var skyTop = new Vector3(Palette.SkyTop.r, Palette.SkyTop.g, Palette.SkyTop.b);
-        var skyBottom = new Vector3(Palette.SkyBottom.r, Palette.SkyBottom.g, Palette.SkyBottom.b);
+        var skyTop = new Vector3(Palette.SkyTop.R, Palette.SkyTop.G, Palette.SkyTop.B);
+        var skyBottom = new Vector3(Palette.SkyBottom.R, Palette.SkyBottom.G, Palette.SkyBottom.B);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {

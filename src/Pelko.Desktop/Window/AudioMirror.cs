@@ -13,33 +13,33 @@ internal sealed unsafe class AudioMirror : IDisposable
 
     private sealed class Clip
     {
-        public short[] pcm = Array.Empty<short>();
-        public Sound sound;
-        public bool hasSound;
+        public short[] Pcm = Array.Empty<short>();
+        public Sound Sound;
+        public bool HasSound;
     }
 
     private sealed class Voice
     {
-        public int serial;
-        public bool playing;
-        public float volume = -1f;
-        public long seen;
+        public int Serial;
+        public bool Playing;
+        public float Volume = -1f;
+        public long Seen;
         // One-shot
-        public Sound alias;
-        public AudioClip? aliasClip;
+        public Sound Alias;
+        public AudioClip? AliasClip;
         // Looping
-        public AudioStream stream;
-        public bool hasStream;
-        public int streamRate;
-        public AudioClip? streamClip;
-        public int cursor;
+        public AudioStream Stream;
+        public bool HasStream;
+        public int StreamRate;
+        public AudioClip? StreamClip;
+        public int Cursor;
     }
 
-    private readonly Dictionary<AudioClip, Clip> clips = new();
-    private readonly Dictionary<AudioSource, Voice> voices = new();
-    private readonly List<AudioSource> stale = new();
-    private readonly short[] chunk = new short[StreamFrames];
-    private long frame;
+    private readonly Dictionary<AudioClip, Clip> _clips = new();
+    private readonly Dictionary<AudioSource, Voice> _voices = new();
+    private readonly List<AudioSource> _stale = new();
+    private readonly short[] _chunk = new short[StreamFrames];
+    private long _frame;
 
     public AudioMirror()
     {
@@ -48,164 +48,164 @@ internal sealed unsafe class AudioMirror : IDisposable
 
     private Clip Get(AudioClip clip)
     {
-        if (clips.TryGetValue(clip, out var c)) return c;
-        c = new Clip { pcm = new short[clip.samples.Length] };
-        for (int i = 0; i < clip.samples.Length; i++)
-            c.pcm[i] = (short)Math.Clamp((int)MathF.Round(clip.samples[i] * 32767f), -32768, 32767);
-        clips[clip] = c;
+        if (_clips.TryGetValue(clip, out var c)) return c;
+        c = new Clip { Pcm = new short[clip.Samples.Length] };
+        for (int i = 0; i < clip.Samples.Length; i++)
+            c.Pcm[i] = (short)Math.Clamp((int)MathF.Round(clip.Samples[i] * 32767f), -32768, 32767);
+        _clips[clip] = c;
         return c;
     }
 
     private Sound SoundOf(AudioClip clip)
     {
         var c = Get(clip);
-        if (!c.hasSound)
+        if (!c.HasSound)
         {
-            fixed (short* p = c.pcm)
+            fixed (short* p = c.Pcm)
             {
-                var wave = new Wave { SampleCount = (uint)c.pcm.Length, SampleRate = (uint)clip.sampleRate, SampleSize = 16, Channels = 1, Data = p };
-                c.sound = Raylib.LoadSoundFromWave(wave);
+                var wave = new Wave { SampleCount = (uint)c.Pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+                c.Sound = Raylib.LoadSoundFromWave(wave);
             }
-            c.hasSound = true;
+            c.HasSound = true;
         }
-        return c.sound;
+        return c.Sound;
     }
 
     public void Sync(Engine engine)
     {
-        frame++;
+        _frame++;
         var sources = engine.AudioSources;
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            if (!voices.TryGetValue(s, out var v)) { v = new Voice { serial = s.playSerial }; voices[s] = v; }
-            v.seen = frame;
-            if (s.clip == null) { Stop(v); continue; }
-            if (s.loop) Loop(s, v);
+            if (!_voices.TryGetValue(s, out var v)) { v = new Voice { Serial = s.PlaySerial }; _voices[s] = v; }
+            v.Seen = _frame;
+            if (s.Clip == null) { Stop(v); continue; }
+            if (s.Loop) Loop(s, v);
             else Once(s, v);
         }
-        if (frame % 60 == 0) Sweep();
+        if (_frame % 60 == 0) Sweep();
     }
 
     private void Once(AudioSource s, Voice v)
     {
-        if (v.hasStream) { Raylib.StopAudioStream(v.stream); v.playing = false; }
-        if (s.playSerial != v.serial)
+        if (v.HasStream) { Raylib.StopAudioStream(v.Stream); v.Playing = false; }
+        if (s.PlaySerial != v.Serial)
         {
-            v.serial = s.playSerial;
-            if (v.aliasClip != s.clip)
+            v.Serial = s.PlaySerial;
+            if (v.AliasClip != s.Clip)
             {
-                if (v.aliasClip != null) Raylib.UnloadSoundAlias(v.alias);
-                v.alias = Raylib.LoadSoundAlias(SoundOf(s.clip!));
-                v.aliasClip = s.clip;
-                v.volume = -1f;
+                if (v.AliasClip != null) Raylib.UnloadSoundAlias(v.Alias);
+                v.Alias = Raylib.LoadSoundAlias(SoundOf(s.Clip!));
+                v.AliasClip = s.Clip;
+                v.Volume = -1f;
             }
-            SetVolume(v, s.heardVolume, false);
-            Raylib.StopSound(v.alias);
-            if (s.isPlaying) { Raylib.PlaySound(v.alias); v.playing = true; }
+            SetVolume(v, s.HeardVolume, false);
+            Raylib.StopSound(v.Alias);
+            if (s.IsPlaying) { Raylib.PlaySound(v.Alias); v.Playing = true; }
             return;
         }
-        if (v.aliasClip == null) return;
-        SetVolume(v, s.heardVolume, false);
-        if (!s.isPlaying && v.playing) { Raylib.StopSound(v.alias); v.playing = false; }
+        if (v.AliasClip == null) return;
+        SetVolume(v, s.HeardVolume, false);
+        if (!s.IsPlaying && v.Playing) { Raylib.StopSound(v.Alias); v.Playing = false; }
     }
 
     private void Loop(AudioSource s, Voice v)
     {
-        if (v.aliasClip != null && v.playing) { Raylib.StopSound(v.alias); v.playing = false; }
-        var clip = s.clip!;
-        bool restart = s.playSerial != v.serial;
-        v.serial = s.playSerial;
-        if (!s.isPlaying)
+        if (v.AliasClip != null && v.Playing) { Raylib.StopSound(v.Alias); v.Playing = false; }
+        var clip = s.Clip!;
+        bool restart = s.PlaySerial != v.Serial;
+        v.Serial = s.PlaySerial;
+        if (!s.IsPlaying)
         {
-            if (v.hasStream && v.playing) { Raylib.StopAudioStream(v.stream); v.playing = false; }
+            if (v.HasStream && v.Playing) { Raylib.StopAudioStream(v.Stream); v.Playing = false; }
             return;
         }
-        if (!v.hasStream || v.streamRate != clip.sampleRate)
+        if (!v.HasStream || v.StreamRate != clip.SampleRate)
         {
-            if (v.hasStream) Raylib.UnloadAudioStream(v.stream);
-            v.stream = Raylib.LoadAudioStream((uint)clip.sampleRate, 16, 1);
-            v.hasStream = true;
-            v.streamRate = clip.sampleRate;
-            v.volume = -1f;
+            if (v.HasStream) Raylib.UnloadAudioStream(v.Stream);
+            v.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, 1);
+            v.HasStream = true;
+            v.StreamRate = clip.SampleRate;
+            v.Volume = -1f;
             restart = true;
         }
-        if (restart || v.streamClip != clip)
+        if (restart || v.StreamClip != clip)
         {
-            Raylib.StopAudioStream(v.stream);
-            v.streamClip = clip;
-            v.cursor = 0;
-            v.playing = false;
+            Raylib.StopAudioStream(v.Stream);
+            v.StreamClip = clip;
+            v.Cursor = 0;
+            v.Playing = false;
         }
-        SetVolume(v, s.heardVolume, true);
-        var pcm = Get(clip).pcm;
+        SetVolume(v, s.HeardVolume, true);
+        var pcm = Get(clip).Pcm;
         if (pcm.Length == 0) return;
-        if (!v.playing)
+        if (!v.Playing)
         {
             // Prime both halves of the stream before it starts.
             Feed(v, pcm);
             Feed(v, pcm);
-            Raylib.PlayAudioStream(v.stream);
-            v.playing = true;
+            Raylib.PlayAudioStream(v.Stream);
+            v.Playing = true;
         }
-        while (Raylib.IsAudioStreamProcessed(v.stream)) Feed(v, pcm);
+        while (Raylib.IsAudioStreamProcessed(v.Stream)) Feed(v, pcm);
     }
 
     private void Feed(Voice v, short[] pcm)
     {
-        for (int i = 0; i < chunk.Length; i++)
+        for (int i = 0; i < _chunk.Length; i++)
         {
-            chunk[i] = pcm[v.cursor];
-            if (++v.cursor >= pcm.Length) v.cursor = 0;
+            _chunk[i] = pcm[v.Cursor];
+            if (++v.Cursor >= pcm.Length) v.Cursor = 0;
         }
-        fixed (short* p = chunk) Raylib.UpdateAudioStream(v.stream, p, chunk.Length);
+        fixed (short* p = _chunk) Raylib.UpdateAudioStream(v.Stream, p, _chunk.Length);
     }
 
     private static void SetVolume(Voice v, float volume, bool stream)
     {
-        if (v.volume == volume) return;
-        v.volume = volume;
-        if (stream) Raylib.SetAudioStreamVolume(v.stream, volume);
-        else Raylib.SetSoundVolume(v.alias, volume);
+        if (v.Volume == volume) return;
+        v.Volume = volume;
+        if (stream) Raylib.SetAudioStreamVolume(v.Stream, volume);
+        else Raylib.SetSoundVolume(v.Alias, volume);
     }
 
     private static void Stop(Voice v)
     {
-        if (!v.playing) return;
-        if (v.hasStream) Raylib.StopAudioStream(v.stream);
-        if (v.aliasClip != null) Raylib.StopSound(v.alias);
-        v.playing = false;
+        if (!v.Playing) return;
+        if (v.HasStream) Raylib.StopAudioStream(v.Stream);
+        if (v.AliasClip != null) Raylib.StopSound(v.Alias);
+        v.Playing = false;
     }
 
     /// <summary>Sources that left the scene fall silent.</summary>
     private void Sweep()
     {
-        stale.Clear();
-        foreach (var (s, v) in voices)
-            if (v.seen != frame) stale.Add(s);
-        foreach (var s in stale)
+        _stale.Clear();
+        foreach (var (s, v) in _voices)
+            if (v.Seen != _frame) _stale.Add(s);
+        foreach (var s in _stale)
         {
-            var v = voices[s];
+            var v = _voices[s];
             Release(v);
-            voices.Remove(s);
+            _voices.Remove(s);
         }
     }
 
     private static void Release(Voice v)
     {
         Stop(v);
-        if (v.hasStream) Raylib.UnloadAudioStream(v.stream);
-        if (v.aliasClip != null) Raylib.UnloadSoundAlias(v.alias);
-        v.hasStream = false;
-        v.aliasClip = null;
+        if (v.HasStream) Raylib.UnloadAudioStream(v.Stream);
+        if (v.AliasClip != null) Raylib.UnloadSoundAlias(v.Alias);
+        v.HasStream = false;
+        v.AliasClip = null;
     }
 
     public void Dispose()
     {
-        foreach (var v in voices.Values) Release(v);
-        voices.Clear();
-        foreach (var c in clips.Values)
-            if (c.hasSound) Raylib.UnloadSound(c.sound);
-        clips.Clear();
+        foreach (var v in _voices.Values) Release(v);
+        _voices.Clear();
+        foreach (var c in _clips.Values)
+            if (c.HasSound) Raylib.UnloadSound(c.Sound);
+        _clips.Clear();
     }
 }

@@ -12,14 +12,14 @@ namespace Pelko.Desktop.Window;
 /// hand.</summary>
 internal sealed class ContrastDump
 {
-    private readonly string prefix;
-    private readonly TextPainter text;
-    private readonly List<SeenText> seen = new();
+    private readonly string _prefix;
+    private readonly TextPainter _text;
+    private readonly List<SeenText> _seen = new();
 
     private ContrastDump(string prefix, TextPainter text)
     {
-        this.prefix = prefix;
-        this.text = text;
+        this._prefix = prefix;
+        this._text = text;
     }
 
     public static ContrastDump? FromEnvironment(TextPainter text)
@@ -31,34 +31,34 @@ internal sealed class ContrastDump
     /// <summary>Before the last frame is drawn: note every text.</summary>
     public void Begin()
     {
-        seen.Clear();
-        text.Seen = seen;
-        text.Layer = 0;
+        _seen.Clear();
+        _text.Seen = _seen;
+        _text.Layer = 0;
     }
 
     /// <summary>After the last frame is drawn: both pictures and the notes.</summary>
     public void Finish(ScreenCapture capture, Engine engine, SceneRenderer scene, Action redraw)
     {
-        text.Seen = null;
-        int top = text.Layer;
-        capture.WritePng(prefix + ".png");
-        text.SkipGlyphs = true;
+        _text.Seen = null;
+        int top = _text.Layer;
+        capture.WritePng(_prefix + ".png");
+        _text.SkipGlyphs = true;
         try { redraw(); }
-        finally { text.SkipGlyphs = false; }
-        capture.WritePng(prefix + ".bg.png");
+        finally { _text.SkipGlyphs = false; }
+        capture.WritePng(_prefix + ".bg.png");
 
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.Append("{\"texts\":[");
-        for (int i = 0; i < seen.Count; i++)
+        for (int i = 0; i < _seen.Count; i++)
         {
-            var t = seen[i];
+            var t = _seen[i];
             if (i > 0) sb.Append(',');
             sb.Append("{\"text\":\"").Append(Escape(t.Text)).Append("\",\"x\":").Append(t.Box.X.ToString("0.#", inv))
               .Append(",\"y\":").Append(t.Box.Y.ToString("0.#", inv)).Append(",\"w\":").Append(t.Box.Width.ToString("0.#", inv))
               .Append(",\"h\":").Append(t.Box.Height.ToString("0.#", inv))
-              .Append(",\"r\":").Append(t.Color.r.ToString("0.###", inv)).Append(",\"g\":").Append(t.Color.g.ToString("0.###", inv))
-              .Append(",\"b\":").Append(t.Color.b.ToString("0.###", inv)).Append(",\"a\":").Append(t.Color.a.ToString("0.###", inv))
+              .Append(",\"r\":").Append(t.Color.R.ToString("0.###", inv)).Append(",\"g\":").Append(t.Color.G.ToString("0.###", inv))
+              .Append(",\"b\":").Append(t.Color.B.ToString("0.###", inv)).Append(",\"a\":").Append(t.Color.A.ToString("0.###", inv))
               .Append(",\"under\":").Append(t.Layer < top ? "true" : "false").Append('}');
         }
         sb.Append("],\"marks\":[");
@@ -68,19 +68,19 @@ internal sealed class ContrastDump
         {
             var mesh = o.GetComponent<MeshVisual>();
             if (mesh == null) return;
-            string? kind = mesh.shape == MeshShape.Gem ? "gem"
-                : o.name == "Slab" && o.parent != null && o.parent.name.StartsWith("Platform", StringComparison.Ordinal) ? "path"
-                : o.name == "Palm" ? "hint" : null;
+            string? kind = mesh.Shape == MeshShape.Gem ? "gem"
+                : o.Name == "Slab" && o.Parent != null && o.Parent.Name.StartsWith("Platform", StringComparison.Ordinal) ? "path"
+                : o.Name == "Palm" ? "hint" : null;
             if (kind == null) return;
-            var centre = kind == "path" ? mesh.center + new Vector3(0f, mesh.size.Y * 0.5f, 0f) : mesh.center;
-            if (!scene.ToScreen(o.transform.TransformPoint(centre), w, h, out var s)) return;
+            var centre = kind == "path" ? mesh.Center + new Vector3(0f, mesh.Size.Y * 0.5f, 0f) : mesh.Center;
+            if (!scene.ToScreen(o.Transform.TransformPoint(centre), w, h, out var s)) return;
             if (s.X < 0 || s.Y < 0 || s.X >= w || s.Y >= h) return;
             if (!firstMark) sb.Append(',');
             firstMark = false;
             sb.Append("{\"kind\":\"").Append(kind).Append("\",\"x\":").Append(s.X.ToString("0", inv)).Append(",\"y\":").Append(s.Y.ToString("0", inv)).Append('}');
         });
         sb.Append("]}");
-        File.WriteAllText(prefix + ".json", sb.ToString());
+        File.WriteAllText(_prefix + ".json", sb.ToString());
     }
 
     private static string Escape(string s) => s.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n");

@@ -36,11 +36,11 @@ internal sealed class GamepadMap
     /// <summary>How far the stick must lean to count, and how far back to count again.</summary>
     public const float StickOn = 0.6f, StickOff = 0.3f;
 
-    private readonly IPadReader reader;
-    private readonly bool[] wasDown = new bool[Table.Length];
-    private int stickX, stickY;
+    private readonly IPadReader _reader;
+    private readonly bool[] _wasDown = new bool[Table.Length];
+    private int _stickX, _stickY;
 
-    public GamepadMap(IPadReader reader) { this.reader = reader; }
+    public GamepadMap(IPadReader reader) { this._reader = reader; }
 
     /// <summary>The real pad, or the tests' scripted one (PELKO_TEST_PAD).</summary>
     public static IPadReader ReaderFor(string? script) =>
@@ -48,16 +48,16 @@ internal sealed class GamepadMap
 
     public void Read(PointerInput input, double stamp)
     {
-        reader.Next();
-        if (!reader.Available) return;
+        _reader.Next();
+        if (!_reader.Available) return;
         for (int i = 0; i < Table.Length; i++)
         {
-            bool down = reader.IsDown(Table[i].button);
-            if (down && !wasDown[i]) input.Press(Table[i].key, false, stamp);
-            wasDown[i] = down;
+            bool down = _reader.IsDown(Table[i].button);
+            if (down && !_wasDown[i]) input.Press(Table[i].key, false, stamp);
+            _wasDown[i] = down;
         }
-        stickX = Lean(reader.Axis(GamepadAxis.LeftX), stickX, Key.Left, Key.Right, input, stamp);
-        stickY = Lean(reader.Axis(GamepadAxis.LeftY), stickY, Key.Up, Key.Down, input, stamp);
+        _stickX = Lean(_reader.Axis(GamepadAxis.LeftX), _stickX, Key.Left, Key.Right, input, stamp);
+        _stickY = Lean(_reader.Axis(GamepadAxis.LeftY), _stickY, Key.Up, Key.Down, input, stamp);
     }
 
     private static int Lean(float v, int was, Key negative, Key positive, PointerInput input, double stamp)
@@ -82,9 +82,9 @@ internal sealed class GamepadMap
 /// first poll; several are separated by commas.</summary>
 internal sealed class ScriptedPad : IPadReader
 {
-    private readonly List<(double at, string what)> script = new();
-    private double start = double.NaN;
-    private double now;
+    private readonly List<(double at, string what)> _script = new();
+    private double _start = double.NaN;
+    private double _now;
 
     public static ScriptedPad Parse(string text)
     {
@@ -93,7 +93,7 @@ internal sealed class ScriptedPad : IPadReader
         {
             var bits = part.Split(':');
             if (bits.Length == 2 && double.TryParse(bits[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var at))
-                pad.script.Add((at, bits[1]));
+                pad._script.Add((at, bits[1]));
         }
         return pad;
     }
@@ -103,14 +103,14 @@ internal sealed class ScriptedPad : IPadReader
     public void Next()
     {
         double t = HostClock.Now;
-        if (double.IsNaN(start)) start = t;
-        now = t - start;
+        if (double.IsNaN(_start)) _start = t;
+        _now = t - _start;
     }
 
     private bool Held(string what)
     {
-        foreach (var (at, w) in script)
-            if (w == what && now >= at && now < at + 0.1) return true;
+        foreach (var (at, w) in _script)
+            if (w == what && _now >= at && _now < at + 0.1) return true;
         return false;
     }
 

@@ -9,10 +9,10 @@ namespace Pelko.Desktop.Window;
 /// Each is laid out in a unit square (−0.5..0.5, y down) centred in its rectangle.</summary>
 internal static class Icons
 {
-    private static Vector2 centre;
-    private static float unit;
+    private static Vector2 _centre;
+    private static float _unit;
 
-    private static readonly Vector2[] Meridian = Ellipse(0.17f, 0.4f, 28);
+    private static readonly Vector2[] _meridian = Ellipse(0.17f, 0.4f, 28);
 
     private static Vector2[] Ellipse(float rx, float ry, int n)
     {
@@ -25,13 +25,13 @@ internal static class Icons
         return pts;
     }
 
-    private static Vector2 P(float x, float y) => centre + new Vector2(x, y) * unit;
-    private static float S(float v) => v * unit;
+    private static Vector2 P(float x, float y) => _centre + new Vector2(x, y) * _unit;
+    private static float S(float v) => v * _unit;
 
     private delegate void Drawing(Raylib_cs.Color c, Raylib_cs.Color second, PColor color, float canvasAngle);
 
     /// <summary>Every icon the desktop can draw, by the name the panels use.</summary>
-    private static readonly Dictionary<string, Drawing> Drawings = new()
+    private static readonly Dictionary<string, Drawing> _drawings = new()
     {
         ["play"] = (c, _, _, _) => Play(c),
         ["trophy"] = (c, _, _, _) => Trophy(c),
@@ -61,25 +61,25 @@ internal static class Icons
     /// <summary>Fails, naming the icon, when the desktop has no drawing of that name.</summary>
     public static void Require(string name)
     {
-        if (!Drawings.ContainsKey(name))
-            throw new MissingContentException($"No icon \"{name}\" among the desktop's drawings ({string.Join(", ", Drawings.Keys)}).");
+        if (!_drawings.ContainsKey(name))
+            throw new MissingContentException($"No icon \"{name}\" among the desktop's drawings ({string.Join(", ", _drawings.Keys)}).");
     }
 
     public static void Draw(string name, Rectangle r, float canvasAngle, PColor color, PColor accent)
     {
-        if (!Drawings.TryGetValue(name, out var draw)) Require(name);
-        if (color.a <= 0.003f) return;
-        centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
-        unit = MathF.Min(r.Width, r.Height);
+        if (!_drawings.TryGetValue(name, out var draw)) Require(name);
+        if (color.A <= 0.003f) return;
+        _centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        _unit = MathF.Min(r.Width, r.Height);
         var c = Colors.ToRaylib(color);
-        var second = accent.a > 0f ? Colors.ToRaylib(accent) : Colors.ToRaylib(color.WithAlpha(color.a * 0.55f));
+        var second = accent.A > 0f ? Colors.ToRaylib(accent) : Colors.ToRaylib(color.WithAlpha(color.A * 0.55f));
         bool turned = canvasAngle != 0f && name != "spinner";
         if (turned)
         {
             Rlgl.PushMatrix();
-            Rlgl.Translatef(centre.X, centre.Y, 0f);
+            Rlgl.Translatef(_centre.X, _centre.Y, 0f);
             Rlgl.Rotatef(-canvasAngle, 0f, 0f, 1f);
-            Rlgl.Translatef(-centre.X, -centre.Y, 0f);
+            Rlgl.Translatef(-_centre.X, -_centre.Y, 0f);
         }
         draw!(c, second, color, canvasAngle);
         if (turned) Rlgl.PopMatrix();
@@ -161,9 +161,9 @@ internal static class Icons
 
     private static void Globe(Raylib_cs.Color c)
     {
-        Raylib.DrawRing(centre, S(0.36f), S(0.44f), 0f, 360f, 40, c);
-        for (int i = 0; i + 1 < Meridian.Length; i++)
-            Raylib.DrawLineEx(centre + Meridian[i] * unit, centre + Meridian[i + 1] * unit, S(0.065f), c);
+        Raylib.DrawRing(_centre, S(0.36f), S(0.44f), 0f, 360f, 40, c);
+        for (int i = 0; i + 1 < _meridian.Length; i++)
+            Raylib.DrawLineEx(_centre + _meridian[i] * _unit, _centre + _meridian[i + 1] * _unit, S(0.065f), c);
         Line(P(-0.4f, 0f), P(0.4f, 0f), 0.065f, c, false);
         Line(P(0f, -0.4f), P(0f, 0.4f), 0.065f, c, false);
         Line(P(-0.34f, -0.2f), P(0.34f, -0.2f), 0.055f, c, false);
@@ -223,11 +223,11 @@ internal static class Icons
 
     private static void Replay(Raylib_cs.Color c)
     {
-        Raylib.DrawRing(centre, S(0.23f), S(0.35f), 35f, 295f, 32, c);
+        Raylib.DrawRing(_centre, S(0.23f), S(0.35f), 35f, 295f, 32, c);
         float a = 295f * MathF.PI / 180f;
         var radial = new Vector2(MathF.Cos(a), MathF.Sin(a));
         var tangent = new Vector2(-radial.Y, radial.X);
-        var q = centre + radial * S(0.29f);
+        var q = _centre + radial * S(0.29f);
         Raylib.DrawTriangle(q + radial * S(0.19f), q - radial * S(0.19f), q + tangent * S(0.22f), c);
     }
 
@@ -262,11 +262,11 @@ internal static class Icons
         for (int i = 0; i < 8; i++)
         {
             float deg = i * 45f;
-            var tooth = new Rectangle(centre.X, centre.Y, S(0.19f), S(0.9f));
+            var tooth = new Rectangle(_centre.X, _centre.Y, S(0.19f), S(0.9f));
             Raylib.DrawRectanglePro(tooth, new Vector2(S(0.095f), S(0.45f)), deg, c);
         }
-        Raylib.DrawCircleV(centre, S(0.33f), c);
-        Raylib.DrawCircleV(centre, S(0.14f), hole);
+        Raylib.DrawCircleV(_centre, S(0.33f), c);
+        Raylib.DrawCircleV(_centre, S(0.14f), hole);
     }
 
     private static void Flag(Raylib_cs.Color c)
@@ -284,13 +284,13 @@ internal static class Icons
     private static void Spinner(Raylib_cs.Color c, float canvasAngle)
     {
         var faint = new Raylib_cs.Color(c.R, c.G, c.B, (byte)(c.A / 4));
-        Raylib.DrawRing(centre, S(0.32f), S(0.44f), 0f, 360f, 40, faint);
+        Raylib.DrawRing(_centre, S(0.32f), S(0.44f), 0f, 360f, 40, faint);
         float start = -canvasAngle;
-        Raylib.DrawRing(centre, S(0.32f), S(0.44f), start, start + 270f, 36, c);
+        Raylib.DrawRing(_centre, S(0.32f), S(0.44f), start, start + 270f, 36, c);
         float a = start * MathF.PI / 180f;
-        Raylib.DrawCircleV(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * S(0.38f), S(0.06f), c);
+        Raylib.DrawCircleV(_centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * S(0.38f), S(0.06f), c);
         a = (start + 270f) * MathF.PI / 180f;
-        Raylib.DrawCircleV(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * S(0.38f), S(0.06f), c);
+        Raylib.DrawCircleV(_centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * S(0.38f), S(0.06f), c);
     }
 
     private static void Offline(Raylib_cs.Color c)

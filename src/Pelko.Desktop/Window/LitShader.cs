@@ -112,7 +112,7 @@ internal sealed class LitShader : IDisposable
         """;
 
     public readonly Shader Shader;
-    private readonly int locBase, locTop, locTopAxis, locParams, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange;
+    private readonly int _locBase, _locTop, _locTopAxis, _locParams, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
 
     /// <param name="instanced">For drawing one mesh many times in one call.</param>
     public LitShader(bool instanced = false)
@@ -122,36 +122,36 @@ internal sealed class LitShader : IDisposable
         // matrix's place.
         if (instanced && Shader.Id != 0)
             unsafe { Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform"); }
-        locBase = Raylib.GetShaderLocation(Shader, "baseColor");
-        locTop = Raylib.GetShaderLocation(Shader, "topColor");
-        locTopAxis = Raylib.GetShaderLocation(Shader, "topAxis");
-        locParams = Raylib.GetShaderLocation(Shader, "params");
-        locLightDir = Raylib.GetShaderLocation(Shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(Shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(Shader, "ambient");
-        locViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
-        locFogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+        _locBase = Raylib.GetShaderLocation(Shader, "baseColor");
+        _locTop = Raylib.GetShaderLocation(Shader, "topColor");
+        _locTopAxis = Raylib.GetShaderLocation(Shader, "topAxis");
+        _locParams = Raylib.GetShaderLocation(Shader, "params");
+        _locLightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(Shader, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        _locFogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(Shader, "fogRange");
     }
 
-    public bool IsValid => Shader.Id != 0 && locBase >= 0;
+    public bool IsValid => Shader.Id != 0 && _locBase >= 0;
 
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange)
     {
-        Raylib.SetShaderValue(Shader, locLightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locViewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locFogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locFogRange, fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
     }
 
     public void SetObject(Vector4 color, Vector4 top, Vector3 topAxis, Vector4 parameters)
     {
-        Raylib.SetShaderValue(Shader, locBase, color, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, locTop, top, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, locTopAxis, topAxis, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locParams, parameters, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _locBase, color, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _locTop, top, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _locTopAxis, topAxis, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locParams, parameters, ShaderUniformDataType.Vec4);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

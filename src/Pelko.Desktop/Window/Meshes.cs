@@ -105,43 +105,43 @@ internal static unsafe class Meshes
     /// <summary>Collects vertices and indices in native memory, then uploads them.</summary>
     private struct Builder
     {
-        private Mesh mesh;
-        private int vertices, indices;
-        private readonly int maxVertices, maxIndices;
+        private Mesh _mesh;
+        private int _vertices, _indices;
+        private readonly int _maxVertices, _maxIndices;
 
         public Builder(int maxVertices, int maxIndices)
         {
-            this.maxVertices = maxVertices;
-            this.maxIndices = maxIndices;
-            mesh = new Mesh
+            this._maxVertices = maxVertices;
+            this._maxIndices = maxIndices;
+            _mesh = new Mesh
             {
                 Vertices = (float*)Raylib.MemAlloc((uint)(maxVertices * 3 * sizeof(float))),
                 Normals = (float*)Raylib.MemAlloc((uint)(maxVertices * 3 * sizeof(float))),
                 Colors = (byte*)Raylib.MemAlloc((uint)(maxVertices * 4)),
                 Indices = (ushort*)Raylib.MemAlloc((uint)(maxIndices * sizeof(ushort))),
             };
-            vertices = 0;
-            indices = 0;
+            _vertices = 0;
+            _indices = 0;
         }
 
-        public readonly int VertexCount => vertices;
+        public readonly int VertexCount => _vertices;
 
         public int Vertex(Vector3 p, Vector3 n, byte shade, byte alpha)
         {
-            if (vertices >= maxVertices) throw new InvalidOperationException("mesh vertex budget exceeded");
-            int i = vertices++;
-            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
-            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
-            mesh.Colors[i * 4] = shade; mesh.Colors[i * 4 + 1] = shade; mesh.Colors[i * 4 + 2] = shade; mesh.Colors[i * 4 + 3] = alpha;
+            if (_vertices >= _maxVertices) throw new InvalidOperationException("mesh vertex budget exceeded");
+            int i = _vertices++;
+            _mesh.Vertices[i * 3] = p.X; _mesh.Vertices[i * 3 + 1] = p.Y; _mesh.Vertices[i * 3 + 2] = p.Z;
+            _mesh.Normals[i * 3] = n.X; _mesh.Normals[i * 3 + 1] = n.Y; _mesh.Normals[i * 3 + 2] = n.Z;
+            _mesh.Colors[i * 4] = shade; _mesh.Colors[i * 4 + 1] = shade; _mesh.Colors[i * 4 + 2] = shade; _mesh.Colors[i * 4 + 3] = alpha;
             return i;
         }
 
         public void Triangle(int a, int b, int c)
         {
-            if (indices + 3 > maxIndices) throw new InvalidOperationException("mesh index budget exceeded");
-            mesh.Indices[indices++] = (ushort)a;
-            mesh.Indices[indices++] = (ushort)b;
-            mesh.Indices[indices++] = (ushort)c;
+            if (_indices + 3 > _maxIndices) throw new InvalidOperationException("mesh index budget exceeded");
+            _mesh.Indices[_indices++] = (ushort)a;
+            _mesh.Indices[_indices++] = (ushort)b;
+            _mesh.Indices[_indices++] = (ushort)c;
         }
 
         /// <summary>A triangle with its own three vertices and its face normal (flat shading).</summary>
@@ -154,10 +154,10 @@ internal static unsafe class Meshes
 
         public Mesh Upload()
         {
-            mesh.VertexCount = vertices;
-            mesh.TriangleCount = indices / 3;
-            Raylib.UploadMesh(ref mesh, false);
-            return mesh;
+            _mesh.VertexCount = _vertices;
+            _mesh.TriangleCount = _indices / 3;
+            Raylib.UploadMesh(ref _mesh, false);
+            return _mesh;
         }
     }
 }

@@ -20,34 +20,34 @@ internal static partial class QuietAudio
         int savedOut = -1, savedErr = -1, sink = -1;
         try
         {
-            sink = open("/dev/null", 1 /* O_WRONLY */);
+            sink = Open("/dev/null", 1 /* O_WRONLY */);
             if (sink >= 0)
             {
-                savedOut = dup(1);
-                savedErr = dup(2);
-                dup2(sink, 1);
-                dup2(sink, 2);
+                savedOut = Dup(1);
+                savedErr = Dup(2);
+                _ = Dup2(sink, 1);
+                _ = Dup2(sink, 2);
             }
             Raylib.InitAudioDevice();
             return Raylib.IsAudioDeviceReady();
         }
         finally
         {
-            if (savedOut >= 0) { dup2(savedOut, 1); close(savedOut); }
-            if (savedErr >= 0) { dup2(savedErr, 2); close(savedErr); }
-            if (sink >= 0) close(sink);
+            if (savedOut >= 0) { _ = Dup2(savedOut, 1); _ = Close(savedOut); }
+            if (savedErr >= 0) { _ = Dup2(savedErr, 2); _ = Close(savedErr); }
+            if (sink >= 0) _ = Close(sink);
         }
     }
 
-    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int open(string path, int flags);
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
 
-    [LibraryImport("libc")]
-    private static partial int dup(int fd);
+    [LibraryImport("libc", EntryPoint = "dup")]
+    private static partial int Dup(int fd);
 
-    [LibraryImport("libc")]
-    private static partial int dup2(int from, int to);
+    [LibraryImport("libc", EntryPoint = "dup2")]
+    private static partial int Dup2(int from, int to);
 
-    [LibraryImport("libc")]
-    private static partial int close(int fd);
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
 }

@@ -14,109 +14,109 @@ namespace Pelko.Desktop.Window;
 /// the winding of every triangle, so the pass culls front faces instead of back ones.</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+    private static readonly Matrix4x4 _mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
-    private readonly LitShader lit, litInstanced;
-    private Material material, instancedMaterial;
-    private readonly Mesh cube, gem, disc, sphere;
-    private readonly TextPainter text;
+    private readonly LitShader _lit, _litInstanced;
+    private Material _material, _instancedMaterial;
+    private readonly Mesh _cube, _gem, _disc, _sphere;
+    private readonly TextPainter _text;
 
     private struct Translucent
     {
-        public Mesh mesh;
-        public Matrix4x4 world;   // engine space, shape applied
-        public Vector4 color, top;
-        public Vector3 topAxis;
-        public Vector4 parameters;
-        public float distance;
+        public Mesh Mesh;
+        public Matrix4x4 World;   // engine space, shape applied
+        public Vector4 Color, Top;
+        public Vector3 TopAxis;
+        public Vector4 Parameters;
+        public float Distance;
     }
 
     // Opaque meshes are gathered, then drawn nearest first (what is hidden behind them then
     // costs the rasteriser no shading), alike ones together in one instanced call.
     private struct Opaque
     {
-        public Mesh mesh;
-        public int meshKind;
-        public Matrix4x4 world;   // engine space, shape applied
-        public Vector4 color, top;
-        public Vector3 topAxis;
-        public Vector4 parameters;
-        public float distance;
-        public bool drawn;
+        public Mesh Mesh;
+        public int MeshKind;
+        public Matrix4x4 World;   // engine space, shape applied
+        public Vector4 Color, Top;
+        public Vector3 TopAxis;
+        public Vector4 Parameters;
+        public float Distance;
+        public bool Drawn;
     }
 
-    private Opaque[] opaque = new Opaque[256];
-    private int opaqueCount;
-    private int[] opaqueOrder = new int[256];
-    private Matrix4x4[] instances = new Matrix4x4[256];
+    private Opaque[] _opaque = new Opaque[256];
+    private int _opaqueCount;
+    private int[] _opaqueOrder = new int[256];
+    private Matrix4x4[] _instances = new Matrix4x4[256];
 
-    private Translucent[] translucent = new Translucent[256];
-    private int translucentCount;
-    private readonly List<WorldLabel> labels = new();
-    private Vector3[] glints = new Vector3[32];
-    private int glintCount;
-    private Light? light;
+    private Translucent[] _translucent = new Translucent[256];
+    private int _translucentCount;
+    private readonly List<WorldLabel> _labels = new();
+    private Vector3[] _glints = new Vector3[32];
+    private int _glintCount;
+    private Light? _light;
 
-    private Vector3 eye;       // engine space
-    private Vector3 eyeForward;
-    private RCamera camera;
-    private float time;
+    private Vector3 _eye;       // engine space
+    private Vector3 _eyeForward;
+    private RCamera _camera;
+    private float _time;
 
     public int DrawCalls { get; private set; }
 
     public SceneRenderer(TextPainter text)
     {
-        this.text = text;
-        lit = new LitShader();
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = lit.Shader;
-        litInstanced = new LitShader(instanced: true);
-        instancedMaterial = Raylib.LoadMaterialDefault();
-        instancedMaterial.Shader = litInstanced.Shader;
-        cube = Meshes.Cube();
-        gem = Meshes.Gem();
-        disc = Meshes.Disc();
-        sphere = Meshes.Sphere();
+        this._text = text;
+        _lit = new LitShader();
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit.Shader;
+        _litInstanced = new LitShader(instanced: true);
+        _instancedMaterial = Raylib.LoadMaterialDefault();
+        _instancedMaterial.Shader = _litInstanced.Shader;
+        _cube = Meshes.Cube();
+        _gem = Meshes.Gem();
+        _disc = Meshes.Disc();
+        _sphere = Meshes.Sphere();
     }
 
     public void Draw(Engine engine, int width, int height)
     {
         DrawCalls = 0;
-        time = (float)Time.time;
+        _time = (float)Time.SinceStart;
         var cam = engine.MainCamera;
-        if (cam == null || !cam.gameObject.activeInHierarchy)
+        if (cam == null || !cam.GameObject.ActiveInHierarchy)
         {
             Raylib.DrawRectangleGradientV(0, 0, width, height, Colors.ToRaylib(new PColor(0.5f, 0.75f, 0.95f)), Colors.ToRaylib(new PColor(1f, 0.9f, 0.8f)));
             return;
         }
-        var ct = cam.transform;
-        eye = ct.position;
-        eyeForward = ct.forward;
-        var up = ct.up;
-        camera = new RCamera
+        var ct = cam.Transform;
+        _eye = ct.Position;
+        _eyeForward = ct.Forward;
+        var up = ct.Up;
+        _camera = new RCamera
         {
-            Position = Flip(eye),
-            Target = Flip(eye + eyeForward),
+            Position = Flip(_eye),
+            Target = Flip(_eye + _eyeForward),
             Up = Flip(up),
-            FovY = cam.fieldOfView,
+            FovY = cam.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
 
-        if (light == null || light.gameObject.isDestroyed) light = FindLight(engine);
-        var lightDir = light != null ? light.transform.forward : Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f));
-        var lightColor = light != null ? Colors.Rgb(light.color) * light.intensity : Vector3.One;
-        var ambient = light != null ? Colors.Rgb(light.ambient) : new Vector3(0.5f);
-        if (light != null && !light.gameObject.activeInHierarchy) lightColor = Vector3.Zero;
-        lit.SetFrame(Vector3.Normalize(Flip(lightDir)), lightColor, ambient, Flip(eye), Colors.Rgb(cam.fogColor), new Vector2(cam.fogStart, cam.fogEnd));
-        litInstanced.SetFrame(Vector3.Normalize(Flip(lightDir)), lightColor, ambient, Flip(eye), Colors.Rgb(cam.fogColor), new Vector2(cam.fogStart, cam.fogEnd));
+        if (_light == null || _light.GameObject.IsDestroyed) _light = FindLight(engine);
+        var lightDir = _light != null ? _light.Transform.Forward : Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f));
+        var lightColor = _light != null ? Colors.Rgb(_light.Color) * _light.Intensity : Vector3.One;
+        var ambient = _light != null ? Colors.Rgb(_light.Ambient) : new Vector3(0.5f);
+        if (_light != null && !_light.GameObject.ActiveInHierarchy) lightColor = Vector3.Zero;
+        _lit.SetFrame(Vector3.Normalize(Flip(lightDir)), lightColor, ambient, Flip(_eye), Colors.Rgb(cam.FogColor), new Vector2(cam.FogStart, cam.FogEnd));
+        _litInstanced.SetFrame(Vector3.Normalize(Flip(lightDir)), lightColor, ambient, Flip(_eye), Colors.Rgb(cam.FogColor), new Vector2(cam.FogStart, cam.FogEnd));
 
-        translucentCount = 0;
-        opaqueCount = 0;
-        labels.Clear();
-        glintCount = 0;
+        _translucentCount = 0;
+        _opaqueCount = 0;
+        _labels.Clear();
+        _glintCount = 0;
 
-        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.nearClip), Math.Max(cam.nearClip + 1f, cam.farClip));
-        Raylib.BeginMode3D(camera);
+        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
+        Raylib.BeginMode3D(_camera);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // front: see the note on the mirror above
         var roots = engine.Roots;
@@ -125,7 +125,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The sky goes in behind what is drawn already, so only the pixels left uncovered are
         // filled (not the whole window first and most of it again); the see-through things are
         // laid over it after.
-        DrawSky(cam.skyTop, cam.skyBottom);
+        DrawSky(cam.SkyTop, cam.SkyBottom);
         for (int i = 0; i < engine.Emitters.Count; i++) QueueParticles(engine.Emitters[i]);
         DrawTranslucent();
         Rlgl.SetCullFace(1);
@@ -139,7 +139,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// the depth range: the depth test keeps it behind everything drawn before it.</summary>
     private static void DrawSky(PColor top, PColor bottom)
     {
-        const float Far = 0.99999f;
+        const float far = 0.99999f;
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
         var view = Rlgl.GetMatrixModelview();
@@ -152,12 +152,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var b = Colors.ToRaylib(bottom);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(t.R, t.G, t.B, t.A);
-        Rlgl.Vertex3f(-1f, 1f, Far);
+        Rlgl.Vertex3f(-1f, 1f, far);
         Rlgl.Color4ub(b.R, b.G, b.B, b.A);
-        Rlgl.Vertex3f(-1f, -1f, Far);
-        Rlgl.Vertex3f(1f, -1f, Far);
+        Rlgl.Vertex3f(-1f, -1f, far);
+        Rlgl.Vertex3f(1f, -1f, far);
         Rlgl.Color4ub(t.R, t.G, t.B, t.A);
-        Rlgl.Vertex3f(1f, 1f, Far);
+        Rlgl.Vertex3f(1f, 1f, far);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -179,7 +179,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Visit(SceneObject node)
     {
-        if (!node.activeSelf) return;
+        if (!node.ActiveSelf) return;
         var comps = node.Components;
         // The canvas is drawn by the UI pass.
         for (int i = 0; i < comps.Count; i++)
@@ -188,8 +188,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             switch (comps[i])
             {
-                case MeshVisual v: DrawVisual(v, node.transform.localToWorldMatrix); break;
-                case WorldLabel l: if (l.text.Length > 0) labels.Add(l); break;
+                case MeshVisual v: DrawVisual(v, node.Transform.LocalToWorldMatrix); break;
+                case WorldLabel l: if (l.Text.Length > 0) _labels.Add(l); break;
             }
         }
         var children = node.Children;
@@ -198,82 +198,82 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawVisual(MeshVisual v, in Matrix4x4 objectWorld)
     {
-        if (v.color.a <= 0.003f && v.topColor.a <= 0.003f) return;
-        var world = Matrix4x4.CreateScale(v.size) * Matrix4x4.CreateTranslation(v.center) * objectWorld;
-        Mesh mesh = v.shape switch
+        if (v.Color.A <= 0.003f && v.TopColor.A <= 0.003f) return;
+        var world = Matrix4x4.CreateScale(v.Size) * Matrix4x4.CreateTranslation(v.Center) * objectWorld;
+        Mesh mesh = v.Shape switch
         {
-            MeshShape.Gem => gem,
-            MeshShape.Disc => disc,
-            MeshShape.Sphere => sphere,
-            _ => cube,
+            MeshShape.Gem => _gem,
+            MeshShape.Disc => _disc,
+            MeshShape.Sphere => _sphere,
+            _ => _cube,
         };
-        int meshKind = (int)v.shape;
-        var topAxis = v.shape == MeshShape.Box && v.topColor.a > 0f ? UpmostAxis(objectWorld) : Vector3.Zero;
-        var parameters = new Vector4(v.unlit ? 1f : 0f, v.sparkle ? 1f : 0f, time, 0f);
-        var color = Colors.ToVector(v.color);
-        var top = v.topColor.a > 0f ? Colors.ToVector(v.topColor) : Vector4.Zero;
-        if (v.sparkle && glintCount < glints.Length) glints[glintCount++] = Vector3.Transform(new Vector3(0.18f, 0f, 0.3f), world);
+        int meshKind = (int)v.Shape;
+        var topAxis = v.Shape == MeshShape.Box && v.TopColor.A > 0f ? UpmostAxis(objectWorld) : Vector3.Zero;
+        var parameters = new Vector4(v.Unlit ? 1f : 0f, v.Sparkle ? 1f : 0f, _time, 0f);
+        var color = Colors.ToVector(v.Color);
+        var top = v.TopColor.A > 0f ? Colors.ToVector(v.TopColor) : Vector4.Zero;
+        if (v.Sparkle && _glintCount < _glints.Length) _glints[_glintCount++] = Vector3.Transform(new Vector3(0.18f, 0f, 0.3f), world);
 
-        bool seeThrough = v.shape == MeshShape.Disc || v.color.a < 0.995f;
+        bool seeThrough = v.Shape == MeshShape.Disc || v.Color.A < 0.995f;
         if (seeThrough)
         {
             Queue(mesh, world, color, top, topAxis, parameters);
             return;
         }
-        if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
-        ref var o = ref opaque[opaqueCount++];
-        o.mesh = mesh;
-        o.meshKind = meshKind;
-        o.world = world;
-        o.color = color;
-        o.top = top;
-        o.topAxis = topAxis;
-        o.parameters = parameters;
-        o.distance = Vector3.DistanceSquared(world.Translation, eye);
-        o.drawn = false;
+        if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+        ref var o = ref _opaque[_opaqueCount++];
+        o.Mesh = mesh;
+        o.MeshKind = meshKind;
+        o.World = world;
+        o.Color = color;
+        o.Top = top;
+        o.TopAxis = topAxis;
+        o.Parameters = parameters;
+        o.Distance = Vector3.DistanceSquared(world.Translation, _eye);
+        o.Drawn = false;
     }
 
     private static bool Alike(in Opaque a, in Opaque b) =>
-        a.meshKind == b.meshKind && a.color == b.color && a.top == b.top && a.topAxis == b.topAxis && a.parameters == b.parameters;
+        a.MeshKind == b.MeshKind && a.Color == b.Color && a.Top == b.Top && a.TopAxis == b.TopAxis && a.Parameters == b.Parameters;
 
     /// <summary>The opaque meshes nearest first; each with the ones that look alike (same mesh,
     /// colours and switches) in one instanced call, the call placed at its nearest member.</summary>
     private void DrawOpaque()
     {
-        if (opaqueCount == 0) return;
-        if (opaqueOrder.Length < opaqueCount) opaqueOrder = new int[opaque.Length];
-        for (int i = 0; i < opaqueCount; i++) opaqueOrder[i] = i;
+        if (_opaqueCount == 0) return;
+        if (_opaqueOrder.Length < _opaqueCount) _opaqueOrder = new int[_opaque.Length];
+        for (int i = 0; i < _opaqueCount; i++) _opaqueOrder[i] = i;
         // Insertion sort: short, and nearly sorted from one frame to the next.
-        for (int i = 1; i < opaqueCount; i++)
+        for (int i = 1; i < _opaqueCount; i++)
         {
-            int k = opaqueOrder[i];
-            float d = opaque[k].distance;
+            int k = _opaqueOrder[i];
+            float d = _opaque[k].Distance;
             int j = i - 1;
-            while (j >= 0 && opaque[opaqueOrder[j]].distance > d) { opaqueOrder[j + 1] = opaqueOrder[j]; j--; }
-            opaqueOrder[j + 1] = k;
+            while (j >= 0 && _opaque[_opaqueOrder[j]].Distance > d) { _opaqueOrder[j + 1] = _opaqueOrder[j]; j--; }
+            _opaqueOrder[j + 1] = k;
         }
-        for (int i = 0; i < opaqueCount; i++)
+        for (int i = 0; i < _opaqueCount; i++)
         {
-            ref var first = ref opaque[opaqueOrder[i]];
-            if (first.drawn) continue;
+            ref var first = ref _opaque[_opaqueOrder[i]];
+            if (first.Drawn) continue;
             int n = 0;
-            for (int j = i; j < opaqueCount; j++)
+            for (int j = i; j < _opaqueCount; j++)
             {
-                ref var o = ref opaque[opaqueOrder[j]];
-                if (o.drawn || !Alike(first, o)) continue;
-                if (n == instances.Length) Array.Resize(ref instances, instances.Length * 2);
-                instances[n++] = Matrix4x4.Transpose(o.world * Mirror);
-                o.drawn = true;
+                ref var o = ref _opaque[_opaqueOrder[j]];
+                if (o.Drawn || !Alike(first, o)) continue;
+                if (n == _instances.Length) Array.Resize(ref _instances, _instances.Length * 2);
+                _instances[n++] = Matrix4x4.Transpose(o.World * _mirror);
+                o.Drawn = true;
             }
             if (n == 1)
             {
-                lit.SetObject(first.color, first.top, first.topAxis, first.parameters);
-                Raylib.DrawMesh(first.mesh, material, instances[0]);
+                _lit.SetObject(first.Color, first.Top, first.TopAxis, first.Parameters);
+                Raylib.DrawMesh(first.Mesh, _material, _instances[0]);
             }
             else
             {
-                litInstanced.SetObject(first.color, first.top, first.topAxis, first.parameters);
-                Raylib.DrawMeshInstanced(first.mesh, instancedMaterial, instances, n);
+                _litInstanced.SetObject(first.Color, first.Top, first.TopAxis, first.Parameters);
+                Raylib.DrawMeshInstanced(first.Mesh, _instancedMaterial, _instances, n);
             }
             DrawCalls++;
         }
@@ -295,52 +295,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Queue(Mesh mesh, in Matrix4x4 world, Vector4 color, Vector4 top, Vector3 topAxis, Vector4 parameters)
     {
-        if (translucentCount == translucent.Length) Array.Resize(ref translucent, translucent.Length * 2);
-        ref var t = ref translucent[translucentCount++];
-        t.mesh = mesh;
-        t.world = world;
-        t.color = color;
-        t.top = top;
-        t.topAxis = topAxis;
-        t.parameters = parameters;
-        t.distance = Vector3.DistanceSquared(world.Translation, eye);
+        if (_translucentCount == _translucent.Length) Array.Resize(ref _translucent, _translucent.Length * 2);
+        ref var t = ref _translucent[_translucentCount++];
+        t.Mesh = mesh;
+        t.World = world;
+        t.Color = color;
+        t.Top = top;
+        t.TopAxis = topAxis;
+        t.Parameters = parameters;
+        t.Distance = Vector3.DistanceSquared(world.Translation, _eye);
     }
 
     private void QueueParticles(ParticleEmitter e)
     {
-        if (!e.isPlaying || !e.gameObject.activeInHierarchy) return;
-        float k = Math.Clamp(e.age / MathF.Max(0.001f, e.lifetime), 0f, 1f);
-        var c = PColor.Lerp(e.colorStart, e.colorEnd, k);
-        if (c.a <= 0.01f) return;
-        float size = e.size * (1f - 0.45f * k);
+        if (!e.IsPlaying || !e.GameObject.ActiveInHierarchy) return;
+        float k = Math.Clamp(e.Age / MathF.Max(0.001f, e.Lifetime), 0f, 1f);
+        var c = PColor.Lerp(e.ColorStart, e.ColorEnd, k);
+        if (c.A <= 0.01f) return;
+        float size = e.Size * (1f - 0.45f * k);
         var color = Colors.ToVector(c);
         var ps = e.Positions;
         for (int i = 0; i < ps.Length; i++)
         {
             // Each bit tumbles a little, so the burst glitters instead of showing flat squares.
-            var rot = Matrix4x4.CreateFromYawPitchRoll(e.age * 7f + i, e.age * 5f + i * 0.7f, 0f);
+            var rot = Matrix4x4.CreateFromYawPitchRoll(e.Age * 7f + i, e.Age * 5f + i * 0.7f, 0f);
             var world = Matrix4x4.CreateScale(size) * rot * Matrix4x4.CreateTranslation(ps[i]);
-            Queue(cube, world, color, Vector4.Zero, Vector3.Zero, new Vector4(0f, 1f, time, 0f));
+            Queue(_cube, world, color, Vector4.Zero, Vector3.Zero, new Vector4(0f, 1f, _time, 0f));
         }
     }
 
     private void DrawTranslucent()
     {
-        if (translucentCount == 0) return;
+        if (_translucentCount == 0) return;
         // Far to near; insertion sort, as the list is short and mostly sorted frame to frame.
-        for (int i = 1; i < translucentCount; i++)
+        for (int i = 1; i < _translucentCount; i++)
         {
-            var t = translucent[i];
+            var t = _translucent[i];
             int j = i - 1;
-            while (j >= 0 && translucent[j].distance < t.distance) { translucent[j + 1] = translucent[j]; j--; }
-            translucent[j + 1] = t;
+            while (j >= 0 && _translucent[j].Distance < t.Distance) { _translucent[j + 1] = _translucent[j]; j--; }
+            _translucent[j + 1] = t;
         }
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < translucentCount; i++)
+        for (int i = 0; i < _translucentCount; i++)
         {
-            ref var t = ref translucent[i];
-            lit.SetObject(t.color, t.top, t.topAxis, t.parameters);
-            Raylib.DrawMesh(t.mesh, material, Matrix4x4.Transpose(t.world * Mirror));
+            ref var t = ref _translucent[i];
+            _lit.SetObject(t.Color, t.Top, t.TopAxis, t.Parameters);
+            Raylib.DrawMesh(t.Mesh, _material, Matrix4x4.Transpose(t.World * _mirror));
             DrawCalls++;
         }
         Rlgl.EnableDepthMask();
@@ -349,23 +349,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal bool ToScreen(Vector3 enginePoint, int width, int height, out Vector2 screen)
     {
         screen = default;
-        if (Vector3.Dot(enginePoint - eye, eyeForward) < 0.1f) return false;
-        screen = Raylib.GetWorldToScreenEx(Flip(enginePoint), camera, width, height);
+        if (Vector3.Dot(enginePoint - _eye, _eyeForward) < 0.1f) return false;
+        screen = Raylib.GetWorldToScreenEx(Flip(enginePoint), _camera, width, height);
         return true;
     }
 
     /// <summary>Four-pointed glints that come and go on each gem, so gems read as gems at any size.</summary>
     private void DrawGlints(int width, int height)
     {
-        for (int i = 0; i < glintCount; i++)
+        for (int i = 0; i < _glintCount; i++)
         {
-            var p = glints[i];
+            var p = _glints[i];
             if (!ToScreen(p, width, height, out var s)) continue;
-            float phase = time * 2.6f + p.X * 0.37f + p.Z * 0.23f;
+            float phase = _time * 2.6f + p.X * 0.37f + p.Z * 0.23f;
             float wave = MathF.Max(0f, MathF.Sin(phase));
             float k = wave * wave * wave;
             if (k < 0.05f) continue;
-            float dist = MathF.Max(1f, Vector3.Distance(p, eye));
+            float dist = MathF.Max(1f, Vector3.Distance(p, _eye));
             float r = height * 0.9f / dist * (0.35f + 0.65f * k);
             var col = Colors.ToRaylib(new PColor(1f, 1f, 1f, 0.95f * k));
             Star(s, r, r * 0.16f, col);
@@ -388,13 +388,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawLabels(Engine engine, int width, int height)
     {
         float scale = engine.Ui.Scale;
-        for (int i = 0; i < labels.Count; i++)
+        for (int i = 0; i < _labels.Count; i++)
         {
-            var l = labels[i];
-            if (!ToScreen(l.transform.position, width, height, out var s)) continue;
-            float size = l.fontSize * scale * engine.Ui.TextScale;
-            text.Plate(l.text, s.X - width, s.X + width, s.Y, size, TextAnchor.Center, true, l.plate);
-            text.Draw(l.text, s.X - width, s.X + width, s.Y, size, TextAnchor.Center, true, l.color, true, new PColor(0.1f, 0.05f, 0.2f, 0.6f));
+            var l = _labels[i];
+            if (!ToScreen(l.Transform.Position, width, height, out var s)) continue;
+            float size = l.FontSize * scale * engine.Ui.TextScale;
+            _text.Plate(l.Text, s.X - width, s.X + width, s.Y, size, TextAnchor.Center, true, l.Plate);
+            _text.Draw(l.Text, s.X - width, s.X + width, s.Y, size, TextAnchor.Center, true, l.Color, true, new PColor(0.1f, 0.05f, 0.2f, 0.6f));
         }
     }
 
@@ -402,11 +402,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadMesh(cube);
-        Raylib.UnloadMesh(gem);
-        Raylib.UnloadMesh(disc);
-        Raylib.UnloadMesh(sphere);
-        lit.Dispose();
-        litInstanced.Dispose();
+        Raylib.UnloadMesh(_cube);
+        Raylib.UnloadMesh(_gem);
+        Raylib.UnloadMesh(_disc);
+        Raylib.UnloadMesh(_sphere);
+        _lit.Dispose();
+        _litInstanced.Dispose();
     }
 }

@@ -10,12 +10,12 @@ namespace Pelko.Desktop.Window;
 /// drivers); the game's routine then reads that picture.</summary>
 internal sealed unsafe class ScreenCapture : IScreenCapture
 {
-    private byte[] rgb = Array.Empty<byte>();
-    private int width, height;
-    private long takenFrame = -1;
+    private byte[] _rgb = Array.Empty<byte>();
+    private int _width, _height;
+    private long _takenFrame = -1;
 
-    public int Width => takenFrame == Time.frameCount ? width : Raylib.GetRenderWidth();
-    public int Height => takenFrame == Time.frameCount ? height : Raylib.GetRenderHeight();
+    public int Width => _takenFrame == Time.FrameCount ? _width : Raylib.GetRenderWidth();
+    public int Height => _takenFrame == Time.FrameCount ? _height : Raylib.GetRenderHeight();
 
     /// <summary>Reads the back buffer now (call before EndDrawing).</summary>
     public void Take()
@@ -25,12 +25,12 @@ internal sealed unsafe class ScreenCapture : IScreenCapture
         try
         {
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
-            width = img.Width;
-            height = img.Height;
-            int n = width * height * 3;
-            if (rgb.Length != n) rgb = new byte[n];
-            Marshal.Copy((IntPtr)img.Data, rgb, 0, n);
-            takenFrame = Time.frameCount;
+            _width = img.Width;
+            _height = img.Height;
+            int n = _width * _height * 3;
+            if (_rgb.Length != n) _rgb = new byte[n];
+            Marshal.Copy((IntPtr)img.Data, _rgb, 0, n);
+            _takenFrame = Time.FrameCount;
         }
         finally
         {
@@ -40,8 +40,8 @@ internal sealed unsafe class ScreenCapture : IScreenCapture
 
     public byte[] CaptureRgb()
     {
-        if (takenFrame != Time.frameCount) Take();
-        return (byte[])rgb.Clone();
+        if (_takenFrame != Time.FrameCount) Take();
+        return (byte[])_rgb.Clone();
     }
 
     /// <summary>Reads the frame as it stands now and writes it as a PNG with three channels.</summary>
@@ -50,6 +50,6 @@ internal sealed unsafe class ScreenCapture : IScreenCapture
         Take();
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, PngWriter.EncodeRgb(rgb, width, height));
+        File.WriteAllBytes(path, PngWriter.EncodeRgb(_rgb, _width, _height));
     }
 }

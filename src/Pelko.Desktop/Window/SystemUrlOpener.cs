@@ -6,15 +6,15 @@ namespace Pelko.Desktop.Window;
 /// <summary>Hands web addresses to the desktop's own opener, never waiting for it.</summary>
 internal sealed class SystemUrlOpener : IUrlOpener
 {
-    private readonly IGameLog log;
+    private readonly IGameLog _log;
 
-    public SystemUrlOpener(IGameLog log) { this.log = log; }
+    public SystemUrlOpener(IGameLog log) { this._log = log; }
 
     public void Open(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeMailto))
         {
-            log.Warning("Not opening an address that is not a web link.");
+            _log.Warning("Not opening an address that is not a web link.");
             return;
         }
         try
@@ -39,7 +39,7 @@ internal sealed class SystemUrlOpener : IUrlOpener
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            log.Warning("Could not open the link: " + e.Message);
+            _log.Warning("Could not open the link: " + e.Message);
         }
     }
 }

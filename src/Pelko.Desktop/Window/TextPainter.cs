@@ -18,15 +18,15 @@ internal sealed unsafe class TextPainter : IDisposable
 
     private sealed class Entry
     {
-        public IntPtr[] lines = Array.Empty<IntPtr>();
-        public int[] byteCounts = Array.Empty<int>();
-        public float[] widthBold = Array.Empty<float>();
-        public float[] widthRegular = Array.Empty<float>();
+        public IntPtr[] Lines = Array.Empty<IntPtr>();
+        public int[] ByteCounts = Array.Empty<int>();
+        public float[] WidthBold = Array.Empty<float>();
+        public float[] WidthRegular = Array.Empty<float>();
     }
 
-    private readonly Dictionary<string, Entry> cache = new(StringComparer.Ordinal);
-    private readonly Font bold, regular;
-    private readonly bool ownBold, ownRegular;
+    private readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
+    private readonly Font _bold, _regular;
+    private readonly bool _ownBold, _ownRegular;
 
     public TextPainter() : this(Prepare()) { }
 
@@ -35,12 +35,12 @@ internal sealed unsafe class TextPainter : IDisposable
     public TextPainter(Task<PreparedFonts> prepared)
     {
         var fonts = prepared.GetAwaiter().GetResult();
-        (bold, ownBold) = Upload(fonts.Bold);
-        (regular, ownRegular) = Upload(fonts.Regular);
-        if (!ownRegular && ownBold) { regular = bold; }
+        (_bold, _ownBold) = Upload(fonts.Bold);
+        (_regular, _ownRegular) = Upload(fonts.Regular);
+        if (!_ownRegular && _ownBold) { _regular = _bold; }
     }
 
-    public bool HasTrueType => ownBold;
+    public bool HasTrueType => _ownBold;
 
     /// <summary>Reads and rasterises both fonts into their atlases, each on a thread of its own;
     /// no window is needed for it, so it can run while the window opens.</summary>
@@ -117,26 +117,29 @@ internal sealed unsafe class TextPainter : IDisposable
     }
 
     /// <summary>ASCII, Latin-1, Latin Extended-A and the typographic marks our texts use.</summary>
+    // Dashes, quotes, the bullet, the ellipsis, the euro and the trade mark.
+    private static readonly int[] _punctuation = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122 };
+
     private static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122 });
+        list.AddRange(_punctuation);
         return list.ToArray();
     }
 
     private Entry Get(string text)
     {
-        if (cache.TryGetValue(text, out var e)) return e;
-        if (cache.Count > 2048) Clear();
+        if (_cache.TryGetValue(text, out var e)) return e;
+        if (_cache.Count > 2048) Clear();
         var parts = text.Split('\n');
         e = new Entry
         {
-            lines = new IntPtr[parts.Length],
-            byteCounts = new int[parts.Length],
-            widthBold = new float[parts.Length],
-            widthRegular = new float[parts.Length],
+            Lines = new IntPtr[parts.Length],
+            ByteCounts = new int[parts.Length],
+            WidthBold = new float[parts.Length],
+            WidthRegular = new float[parts.Length],
         };
         for (int i = 0; i < parts.Length; i++)
         {
@@ -144,12 +147,12 @@ internal sealed unsafe class TextPainter : IDisposable
             var p = Marshal.AllocHGlobal(bytes.Length + 1);
             Marshal.Copy(bytes, 0, p, bytes.Length);
             ((byte*)p)[bytes.Length] = 0;
-            e.lines[i] = p;
-            e.byteCounts[i] = bytes.Length;
-            e.widthBold[i] = Raylib.MeasureTextEx(bold, (sbyte*)p, BaseSize, Spacing(BaseSize)).X / BaseSize;
-            e.widthRegular[i] = Raylib.MeasureTextEx(regular, (sbyte*)p, BaseSize, Spacing(BaseSize)).X / BaseSize;
+            e.Lines[i] = p;
+            e.ByteCounts[i] = bytes.Length;
+            e.WidthBold[i] = Raylib.MeasureTextEx(_bold, (sbyte*)p, BaseSize, Spacing(BaseSize)).X / BaseSize;
+            e.WidthRegular[i] = Raylib.MeasureTextEx(_regular, (sbyte*)p, BaseSize, Spacing(BaseSize)).X / BaseSize;
         }
-        cache[text] = e;
+        _cache[text] = e;
         return e;
     }
 
@@ -169,7 +172,7 @@ internal sealed unsafe class TextPainter : IDisposable
     public Rectangle Extent(string text, float left, float right, float centerY, float size, TextAnchor align, bool isBold)
     {
         float w = Measure(text, size, isBold);
-        int n = Get(text).lines.Length;
+        int n = Get(text).Lines.Length;
         float total = size + size * LineHeight * (n - 1);
         float x = align switch
         {
@@ -183,7 +186,7 @@ internal sealed unsafe class TextPainter : IDisposable
     /// <summary>A rounded backing just around the words.</summary>
     public void Plate(string text, float left, float right, float centerY, float size, TextAnchor align, bool isBold, PColor plate)
     {
-        if (text.Length == 0 || plate.a <= 0.003f) return;
+        if (text.Length == 0 || plate.A <= 0.003f) return;
         var r = Extent(text, left, right, centerY, size, align, isBold);
         // The glyph box already leaves room above the capitals and below the baseline.
         float padX = size * 0.34f, padY = size * 0.05f;
@@ -195,7 +198,7 @@ internal sealed unsafe class TextPainter : IDisposable
     public float Measure(string text, float size, bool isBold)
     {
         var e = Get(text);
-        var w = isBold ? e.widthBold : e.widthRegular;
+        var w = isBold ? e.WidthBold : e.WidthRegular;
         float max = 0;
         for (int i = 0; i < w.Length; i++) max = MathF.Max(max, w[i]);
         return max * size;
@@ -213,20 +216,20 @@ internal sealed unsafe class TextPainter : IDisposable
     /// block centred vertically on <paramref name="centerY"/>.</summary>
     public void Draw(string text, float left, float right, float centerY, float size, TextAnchor align, bool isBold, PColor color, bool shadow, PColor shadowColor)
     {
-        if (text.Length == 0 || size < 1f || color.a <= 0.003f) return;
+        if (text.Length == 0 || size < 1f || color.A <= 0.003f) return;
         if (Seen != null) Seen.Add(new SeenText(text, Extent(text, left, right, centerY, size, align, isBold), color, Layer));
         if (SkipGlyphs) return;
         var e = Get(text);
-        var font = isBold ? bold : regular;
-        var widths = isBold ? e.widthBold : e.widthRegular;
-        int n = e.lines.Length;
+        var font = isBold ? _bold : _regular;
+        var widths = isBold ? e.WidthBold : e.WidthRegular;
+        int n = e.Lines.Length;
         float lineH = size * LineHeight;
         float total = size + lineH * (n - 1);
         // The glyph box carries the descender below the baseline: nudge so capitals look centred.
         float y = centerY - total * 0.5f + size * 0.02f;
         for (int i = 0; i < n; i++)
         {
-            if (e.byteCounts[i] > 0)
+            if (e.ByteCounts[i] > 0)
             {
                 float w = widths[i] * size;
                 float x = align switch
@@ -235,11 +238,11 @@ internal sealed unsafe class TextPainter : IDisposable
                     TextAnchor.Right => right - w,
                     _ => (left + right - w) * 0.5f,
                 };
-                var p = (sbyte*)e.lines[i];
+                var p = (sbyte*)e.Lines[i];
                 if (shadow)
                 {
                     float d = MathF.Max(1f, size * 0.045f);
-                    var sc = Colors.ToRaylib(shadowColor.WithAlpha(shadowColor.a * color.a * 0.55f));
+                    var sc = Colors.ToRaylib(shadowColor.WithAlpha(shadowColor.A * color.A * 0.55f));
                     Raylib.DrawTextEx(font, p, new Vector2(x, y + d * 1.6f), size, Spacing(size), sc);
                     Raylib.DrawTextEx(font, p, new Vector2(x + d * 0.3f, y + d), size, Spacing(size), sc);
                 }
@@ -251,16 +254,16 @@ internal sealed unsafe class TextPainter : IDisposable
 
     private void Clear()
     {
-        foreach (var e in cache.Values)
-            foreach (var p in e.lines) Marshal.FreeHGlobal(p);
-        cache.Clear();
+        foreach (var e in _cache.Values)
+            foreach (var p in e.Lines) Marshal.FreeHGlobal(p);
+        _cache.Clear();
     }
 
     public void Dispose()
     {
         Clear();
-        if (ownBold) Raylib.UnloadFont(bold);
-        if (ownRegular && regular.Texture.Id != bold.Texture.Id) Raylib.UnloadFont(regular);
+        if (_ownBold) Raylib.UnloadFont(_bold);
+        if (_ownRegular && _regular.Texture.Id != _bold.Texture.Id) Raylib.UnloadFont(_regular);
     }
 }
 
@@ -323,14 +326,14 @@ internal static class FontFiles
 internal static class Colors
 {
     public static Raylib_cs.Color ToRaylib(PColor c) => new(
-        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
-    public static Vector4 ToVector(PColor c) => new(c.r, c.g, c.b, c.a);
-    public static Vector3 Rgb(PColor c) => new(c.r, c.g, c.b);
+    public static Vector4 ToVector(PColor c) => new(c.R, c.G, c.B, c.A);
+    public static Vector3 Rgb(PColor c) => new(c.R, c.G, c.B);
 
-    public static PColor Lighter(PColor c, float k) => new(c.r + (1 - c.r) * k, c.g + (1 - c.g) * k, c.b + (1 - c.b) * k, c.a);
-    public static PColor Darker(PColor c, float k) => new(c.r * (1 - k), c.g * (1 - k), c.b * (1 - k), c.a);
+    public static PColor Lighter(PColor c, float k) => new(c.R + (1 - c.R) * k, c.G + (1 - c.G) * k, c.B + (1 - c.B) * k, c.A);
+    public static PColor Darker(PColor c, float k) => new(c.R * (1 - k), c.G * (1 - k), c.B * (1 - k), c.A);
 }

@@ -113,96 +113,96 @@ public static class WindowHost
         public WindowPlace? Place;
         public GamepadMap? Pad;
         public ContrastDump? Contrast;
-        private bool wasFocused = true;
-        private readonly Session session;
-        private readonly CommandLine options;
-        private readonly ScreenCapture capture;
-        private readonly AdsPainter? ads;
-        private readonly StorageNotice notice;
-        private readonly Engine engine;
-        private readonly SceneRenderer scene;
-        private readonly UiRenderer ui;
-        private readonly WindowInput input;
-        private readonly AudioMirror? audio;
-        private readonly bool audioReady;
-        private readonly int fps;
-        private readonly bool rawInput;
+        private bool _wasFocused = true;
+        private readonly Session _session;
+        private readonly CommandLine _options;
+        private readonly ScreenCapture _capture;
+        private readonly AdsPainter? _ads;
+        private readonly StorageNotice _notice;
+        private readonly Engine _engine;
+        private readonly SceneRenderer _scene;
+        private readonly UiRenderer _ui;
+        private readonly WindowInput _input;
+        private readonly AudioMirror? _audio;
+        private readonly bool _audioReady;
+        private readonly int _fps;
+        private readonly bool _rawInput;
         public bool WroteScreenshot;
 
         public WindowSurface(Session session, CommandLine options, ScreenCapture capture, AdsPainter? ads, StorageNotice notice, Engine engine,
             SceneRenderer scene, UiRenderer ui, WindowInput input, AudioMirror? audio, bool audioReady, int fps, bool rawInput)
         {
-            this.session = session;
-            this.options = options;
-            this.capture = capture;
-            this.ads = ads;
-            this.notice = notice;
-            this.engine = engine;
-            this.scene = scene;
-            this.ui = ui;
-            this.input = input;
-            this.audio = audio;
-            this.audioReady = audioReady;
-            this.fps = fps;
-            this.rawInput = rawInput;
+            this._session = session;
+            this._options = options;
+            this._capture = capture;
+            this._ads = ads;
+            this._notice = notice;
+            this._engine = engine;
+            this._scene = scene;
+            this._ui = ui;
+            this._input = input;
+            this._audio = audio;
+            this._audioReady = audioReady;
+            this._fps = fps;
+            this._rawInput = rawInput;
         }
 
-        public bool ShouldClose => Raylib.WindowShouldClose() || engine.QuitRequested;
+        public bool ShouldClose => Raylib.WindowShouldClose() || _engine.QuitRequested;
 
         public void Poll(double now)
         {
             Raylib.PollInputEvents();
-            input.Read(now);
-            Pad?.Read(engine.Input, now);
+            _input.Read(now);
+            Pad?.Read(_engine.Input, now);
             bool focused = Raylib.IsWindowFocused();
-            if (wasFocused && !focused) engine.Input.LoseFocus(now);
-            wasFocused = focused;
+            if (_wasFocused && !focused) _engine.Input.LoseFocus(now);
+            _wasFocused = focused;
             Place?.Watch(now);
-            engine.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
-            engine.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
-            notice.Sync(session.StorageProblem, engine.Ui);
+            _engine.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+            _engine.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+            _notice.Sync(_session.StorageProblem, _engine.Ui);
         }
 
         public void Draw()
         {
-            int w = engine.ScreenWidth, h = engine.ScreenHeight;
-            if (session.Done && Contrast != null) Contrast.Begin();
+            int w = _engine.ScreenWidth, h = _engine.ScreenHeight;
+            if (_session.Done && Contrast != null) Contrast.Begin();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            scene.Draw(engine, w, h);
-            ui.Draw(engine, w, h);
+            _scene.Draw(_engine, w, h);
+            _ui.Draw(_engine, w, h);
             // Read the picture before it is presented, for a routine waiting on the frame's end
             // (the share picture): the game as drawn, without the banner or sheets over it.
-            if (engine.Routines.EndOfFrameWaiting > 0) capture.Take();
-            ads?.Draw(w, h);
-            ui.DrawTopLayer(engine, w, h);
-            audio?.Sync(engine);
+            if (_engine.Routines.EndOfFrameWaiting > 0) _capture.Take();
+            _ads?.Draw(w, h);
+            _ui.DrawTopLayer(_engine, w, h);
+            _audio?.Sync(_engine);
 
             // --screenshot shows the last frame whole, overlays included.
-            if (session.Done && options.Screenshot != null)
+            if (_session.Done && _options.Screenshot != null)
             {
-                capture.WritePng(options.Screenshot);
+                _capture.WritePng(_options.Screenshot);
                 WroteScreenshot = true;
             }
-            if (session.Done && Contrast != null)
+            if (_session.Done && Contrast != null)
             {
-                Contrast.Finish(capture, engine, scene, () =>
+                Contrast.Finish(_capture, _engine, _scene, () =>
                 {
                     Raylib.ClearBackground(Raylib_cs.Color.Black);
-                    scene.Draw(engine, w, h);
-                    ui.Draw(engine, w, h);
-                    ads?.Draw(w, h);
-                    ui.DrawTopLayer(engine, w, h);
+                    _scene.Draw(_engine, w, h);
+                    _ui.Draw(_engine, w, h);
+                    _ads?.Draw(w, h);
+                    _ui.DrawTopLayer(_engine, w, h);
                 });
             }
             // Presenting polls the window's events: read them before the next poll drops them.
             Raylib.EndDrawing();
-            input.Read(HostClock.Now);
-            if (session.Frames == 1) session.FirstFrameDrawn();
+            _input.Read(HostClock.Now);
+            if (_session.Frames == 1) _session.FirstFrameDrawn();
             // Said once the first frames (shader and font warm-up) are behind us: from here on
             // the window answers input within a frame.
-            if (session.Frames == 3)
-                session.Log.Info($"window ready {w}x{h}, {fps} fps, audio {(audioReady ? "on" : "off")}, input {(rawInput ? "raw" : "polled")}");
+            if (_session.Frames == 3)
+                _session.Log.Info($"window ready {w}x{h}, {_fps} fps, audio {(_audioReady ? "on" : "off")}, input {(_rawInput ? "raw" : "polled")}");
         }
     }
 

@@ -18,10 +18,10 @@ namespace Pelko.Desktop.Window;
 /// and key repeats come from here.</summary>
 internal sealed class WindowInput
 {
-    private readonly Engine engine;
-    private readonly StringBuilder typed = new();
-    private Vector2 lastPosition = new(float.NaN, float.NaN);
-    private bool down;
+    private readonly Engine _engine;
+    private readonly StringBuilder _typed = new();
+    private Vector2 _lastPosition = new(float.NaN, float.NaN);
+    private bool _down;
 
     /// <summary>F11: full screen on or off (the player's setting follows).</summary>
     public Action? ToggledFullScreen;
@@ -29,7 +29,7 @@ internal sealed class WindowInput
     /// <summary>Buttons and key presses come from a raw reader; this one leaves them alone.</summary>
     public IRawInput? Raw;
 
-    public WindowInput(Engine engine) { this.engine = engine; }
+    public WindowInput(Engine engine) { this._engine = engine; }
 
     public void Read(double stamp)
     {
@@ -38,11 +38,11 @@ internal sealed class WindowInput
         var mouse = Raylib.GetMousePosition();
         int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
         mouse = new Vector2(mouse.X * renderWidth / sw, mouse.Y * renderHeight / sh);
-        var input = engine.Input;
+        var input = _engine.Input;
         var p = new Vector2(mouse.X, renderHeight - mouse.Y);
         // The raw reader's presses came before this read: they go first, so the queue keeps to time.
         Raw?.Drain(input, renderWidth, renderHeight, sw, sh);
-        if (p != lastPosition) { input.Move(p, stamp); lastPosition = p; }
+        if (p != _lastPosition) { input.Move(p, stamp); _lastPosition = p; }
         if (Raw == null) ReadButtons(input, p, stamp);
 
         float wheel = Raylib.GetMouseWheelMove();
@@ -53,14 +53,14 @@ internal sealed class WindowInput
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
         // Typed characters (a field ignores them when it is not focused).
-        typed.Clear();
+        _typed.Clear();
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
         {
             if (cp < 0x20 || cp > 0x10FFFF) continue;
-            if (cp < 0x10000) typed.Append((char)cp);
-            else typed.Append(char.ConvertFromUtf32(cp));
+            if (cp < 0x10000) _typed.Append((char)cp);
+            else _typed.Append(char.ConvertFromUtf32(cp));
         }
-        if (typed.Length > 0) input.Type(typed.ToString(), stamp);
+        if (_typed.Length > 0) input.Type(_typed.ToString(), stamp);
 
         // Keys, in the order they went down.
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
@@ -87,9 +87,9 @@ internal sealed class WindowInput
     private void ReadButtons(PointerInput input, Vector2 p, double stamp)
     {
         // Pressed and released are each a change since the last poll, never both at once.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { input.Down(p, stamp); down = true; }
-        else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) { if (down) input.Up(p, stamp); down = false; }
-        else if (down && !Raylib.IsMouseButtonDown(MouseButton.Left)) { input.Up(p, stamp); down = false; }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { input.Down(p, stamp); _down = true; }
+        else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) { if (_down) input.Up(p, stamp); _down = false; }
+        else if (_down && !Raylib.IsMouseButtonDown(MouseButton.Left)) { input.Up(p, stamp); _down = false; }
     }
 
     private static void Repeat(PointerInput input, KeyboardKey k, Key key, double stamp)

@@ -10,15 +10,15 @@ internal sealed class WindowPlace
 {
     private const double StillSeconds = 0.5;
 
-    private readonly PlayerSettings comforts;
-    private readonly IGameLog log;
-    private int lastX = int.MinValue, lastY, lastW, lastH;
-    private double changedAt = double.NaN;
+    private readonly PlayerSettings _comforts;
+    private readonly IGameLog _log;
+    private int _lastX = int.MinValue, _lastY, _lastW, _lastH;
+    private double _changedAt = double.NaN;
 
     public WindowPlace(PlayerSettings comforts, IGameLog log)
     {
-        this.comforts = comforts;
-        this.log = log;
+        this._comforts = comforts;
+        this._log = log;
     }
 
     public readonly record struct Placement(int Width, int Height, int X, int Y, bool HasPosition);
@@ -26,33 +26,33 @@ internal sealed class WindowPlace
     /// <summary>Where the window opens: the command line's size, else the saved one.</summary>
     public static Placement Saved(PlayerSettings s, CommandLine options)
     {
-        bool savedSize = s.windowWidth >= 160 && s.windowHeight >= 160 && s.windowWidth <= 8192 && s.windowHeight <= 8192;
-        int w = options.SizeGiven || !savedSize ? options.Width : s.windowWidth;
-        int h = options.SizeGiven || !savedSize ? options.Height : s.windowHeight;
-        bool hasPosition = savedSize && s.windowX > -10000 && s.windowY > -10000 && s.windowX < 20000 && s.windowY < 20000;
-        return new Placement(w, h, s.windowX, s.windowY, hasPosition);
+        bool savedSize = s.WindowWidth >= 160 && s.WindowHeight >= 160 && s.WindowWidth <= 8192 && s.WindowHeight <= 8192;
+        int w = options.SizeGiven || !savedSize ? options.Width : s.WindowWidth;
+        int h = options.SizeGiven || !savedSize ? options.Height : s.WindowHeight;
+        bool hasPosition = savedSize && s.WindowX > -10000 && s.WindowY > -10000 && s.WindowX < 20000 && s.WindowY < 20000;
+        return new Placement(w, h, s.WindowX, s.WindowY, hasPosition);
     }
 
     private static bool IsFull => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     public void Start()
     {
-        if (comforts.EffectiveFullScreen && !IsFull) Raylib.ToggleBorderlessWindowed();
+        if (_comforts.EffectiveFullScreen && !IsFull) Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>F11: the setting flips and is kept.</summary>
     public void FullScreenToggled()
     {
-        comforts.fullScreen = !comforts.EffectiveFullScreen;
-        comforts.fullScreenThisStart = null;
-        comforts.Save();
+        _comforts.FullScreen = !_comforts.EffectiveFullScreen;
+        _comforts.FullScreenThisStart = null;
+        _comforts.Save();
     }
 
     /// <summary>After each poll: full screen follows the setting; a moved or resized window is noted.</summary>
     public void Watch(double now)
     {
         bool full = IsFull;
-        if (comforts.EffectiveFullScreen != full)
+        if (_comforts.EffectiveFullScreen != full)
         {
             Raylib.ToggleBorderlessWindowed();
             return;
@@ -60,16 +60,16 @@ internal sealed class WindowPlace
         if (full) return;
         var p = Raylib.GetWindowPosition();
         int x = (int)p.X, y = (int)p.Y, w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (x != lastX || y != lastY || w != lastW || h != lastH)
+        if (x != _lastX || y != _lastY || w != _lastW || h != _lastH)
         {
-            bool first = lastX == int.MinValue;
-            lastX = x; lastY = y; lastW = w; lastH = h;
-            if (!first) changedAt = now;
+            bool first = _lastX == int.MinValue;
+            _lastX = x; _lastY = y; _lastW = w; _lastH = h;
+            if (!first) _changedAt = now;
             return;
         }
-        if (!double.IsNaN(changedAt) && now - changedAt >= StillSeconds)
+        if (!double.IsNaN(_changedAt) && now - _changedAt >= StillSeconds)
         {
-            changedAt = double.NaN;
+            _changedAt = double.NaN;
             Keep();
         }
     }
@@ -77,19 +77,19 @@ internal sealed class WindowPlace
     /// <summary>At the end: the window as it is now.</summary>
     public void Save()
     {
-        if (lastX == int.MinValue) return;
+        if (_lastX == int.MinValue) return;
         Keep();
     }
 
     private void Keep()
     {
-        if (comforts.windowX == lastX && comforts.windowY == lastY && comforts.windowWidth == lastW && comforts.windowHeight == lastH) return;
-        comforts.windowX = lastX;
-        comforts.windowY = lastY;
-        comforts.windowWidth = lastW;
-        comforts.windowHeight = lastH;
-        comforts.Save(changed: false);
-        log.Info($"window kept at {lastX},{lastY} {lastW}x{lastH}");
+        if (_comforts.WindowX == _lastX && _comforts.WindowY == _lastY && _comforts.WindowWidth == _lastW && _comforts.WindowHeight == _lastH) return;
+        _comforts.WindowX = _lastX;
+        _comforts.WindowY = _lastY;
+        _comforts.WindowWidth = _lastW;
+        _comforts.WindowHeight = _lastH;
+        _comforts.Save(changed: false);
+        _log.Info($"window kept at {_lastX},{_lastY} {_lastW}x{_lastH}");
     }
 }
 

@@ -19,10 +19,10 @@ internal sealed unsafe partial class X11InputReader : IRawInput
 
     private struct RawEvent
     {
-        public Kind kind;
-        public Key key;
-        public int x, y;
-        public double stamp;
+        public Kind Kind;
+        public Key Key;
+        public int X, Y;
+        public double Stamp;
     }
 
     private const int GenericEvent = 35;
@@ -31,29 +31,29 @@ internal sealed unsafe partial class X11InputReader : IRawInput
     private const int XiRawButtonRelease = 16;
     private const int XiAllMasterDevices = 1;
 
-    private readonly IntPtr display;
-    private readonly int opcode;
-    private readonly ulong window;
-    private readonly ulong topLevel;
-    private readonly ulong rootWindow;
-    private readonly ConcurrentQueue<RawEvent> events = new();
-    private readonly Thread thread;
-    private volatile bool stopping;
-    private bool pressAccepted;
+    private readonly IntPtr _display;
+    private readonly int _opcode;
+    private readonly ulong _window;
+    private readonly ulong _topLevel;
+    private readonly ulong _rootWindow;
+    private readonly ConcurrentQueue<RawEvent> _events = new();
+    private readonly Thread _thread;
+    private volatile bool _stopping;
+    private bool _pressAccepted;
     // Server time (ms) to host clock: the smallest gap seen between an event's server time and
     // its arrival here, which is the arrival of an event read at once.
-    private double offset = double.PositiveInfinity;
-    private uint lastServerMs;
-    private double serverSeconds;
+    private double _offset = double.PositiveInfinity;
+    private uint _lastServerMs;
+    private double _serverSeconds;
 
     private X11InputReader(IntPtr display, int opcode, ulong window, ulong topLevel, ulong root)
     {
-        this.display = display;
-        this.opcode = opcode;
-        this.window = window;
-        this.topLevel = topLevel;
-        rootWindow = root;
-        thread = new Thread(ReadLoop) { IsBackground = true, Name = "X input", Priority = ThreadPriority.AboveNormal };
+        this._display = display;
+        this._opcode = opcode;
+        this._window = window;
+        this._topLevel = topLevel;
+        _rootWindow = root;
+        _thread = new Thread(ReadLoop) { IsBackground = true, Name = "X input", Priority = ThreadPriority.AboveNormal };
     }
 
     public static X11InputReader? TryStart(IGameLog log)
@@ -88,11 +88,11 @@ internal sealed unsafe partial class X11InputReader : IRawInput
             SetBit(mask, XiRawKeyPress);
             SetBit(mask, XiRawButtonPress);
             SetBit(mask, XiRawButtonRelease);
-            var em = new XIEventMask { deviceid = XiAllMasterDevices, mask_len = 4, mask = mask };
+            var em = new XIEventMask { Deviceid = XiAllMasterDevices, Mask_len = 4, Mask = mask };
             if (XISelectEvents(dpy, root, &em, 1) != 0) return null;
-            XFlush(dpy);
+            _ = XFlush(dpy);
             var reader = new X11InputReader(dpy, op, win, top, root);
-            reader.thread.Start();
+            reader._thread.Start();
             ok = true;
             return reader;
         }
@@ -102,7 +102,7 @@ internal sealed unsafe partial class X11InputReader : IRawInput
         }
         finally
         {
-            if (!ok) XCloseDisplay(dpy);
+            if (!ok) _ = XCloseDisplay(dpy);
         }
     }
 
@@ -110,24 +110,24 @@ internal sealed unsafe partial class X11InputReader : IRawInput
 
     public void Drain(PointerInput input, int renderWidth, int renderHeight, int screenWidth, int screenHeight)
     {
-        while (events.TryDequeue(out var e))
+        while (_events.TryDequeue(out var e))
         {
-            var p = new Vector2(e.x * (float)renderWidth / screenWidth, renderHeight - e.y * (float)renderHeight / screenHeight);
-            switch (e.kind)
+            var p = new Vector2(e.X * (float)renderWidth / screenWidth, renderHeight - e.Y * (float)renderHeight / screenHeight);
+            switch (e.Kind)
             {
                 case Kind.Down:
                     // A press counts on the window only; its release counts wherever it comes.
-                    if (e.x < 0 || e.y < 0 || e.x >= screenWidth || e.y >= screenHeight) break;
-                    pressAccepted = true;
-                    input.Down(p, e.stamp);
+                    if (e.X < 0 || e.Y < 0 || e.X >= screenWidth || e.Y >= screenHeight) break;
+                    _pressAccepted = true;
+                    input.Down(p, e.Stamp);
                     break;
                 case Kind.Up:
-                    if (!pressAccepted) break;
-                    pressAccepted = false;
-                    input.Up(p, e.stamp);
+                    if (!_pressAccepted) break;
+                    _pressAccepted = false;
+                    input.Up(p, e.Stamp);
                     break;
                 case Kind.Key:
-                    input.Press(e.key, false, e.stamp);
+                    input.Press(e.Key, false, e.Stamp);
                     break;
             }
         }
@@ -135,17 +135,17 @@ internal sealed unsafe partial class X11InputReader : IRawInput
 
     private void ReadLoop()
     {
-        int fd = XConnectionNumber(display);
+        int fd = XConnectionNumber(_display);
         var ev = stackalloc byte[256];
-        while (!stopping)
+        while (!_stopping)
         {
-            while (XPending(display) > 0)
+            while (XPending(_display) > 0)
             {
-                XNextEvent(display, ev);
+                _ = XNextEvent(_display, ev);
                 Handle(ev);
             }
-            var pfd = new PollFd { fd = fd, events = 1 /* POLLIN */ };
-            poll(&pfd, 1, 100);
+            var pfd = new PollFd { Fd = fd, Events = 1 /* POLLIN */ };
+            _ = Poll(&pfd, 1, 100);
         }
     }
 
@@ -153,31 +153,31 @@ internal sealed unsafe partial class X11InputReader : IRawInput
     {
         if (*(int*)ev != GenericEvent) return;
         var cookie = (XGenericEventCookie*)ev;
-        if (cookie->extension != opcode || XGetEventData(display, cookie) == 0) return;
+        if (cookie->Extension != _opcode || XGetEventData(_display, cookie) == 0) return;
         try
         {
-            var raw = (XIRawEvent*)cookie->data;
-            int type = raw->evtype;
-            double stamp = Stamp((uint)raw->time);
-            if (Trace) Console.Error.WriteLine($"input: raw {type} detail {raw->detail} server {(uint)raw->time} ms, stamp {stamp * 1000:0.0} ms, arrived {HostClock.Now * 1000:0.0} ms");
+            var raw = (XIRawEvent*)cookie->Data;
+            int type = raw->Evtype;
+            double stamp = Stamp((uint)raw->Time);
+            if (_trace) Console.Error.WriteLine($"input: raw {type} detail {raw->Detail} server {(uint)raw->Time} ms, stamp {stamp * 1000:0.0} ms, arrived {HostClock.Now * 1000:0.0} ms");
             if (type == XiRawButtonPress || type == XiRawButtonRelease)
             {
-                if (raw->detail != 1) return;
+                if (raw->Detail != 1) return;
                 bool press = type == XiRawButtonPress;
-                if (XQueryPointer(display, window, out _, out _, out _, out _, out int wx, out int wy, out _) == 0) return;
+                if (XQueryPointer(_display, _window, out _, out _, out _, out _, out int wx, out int wy, out _) == 0) return;
                 if (press && !OnTop()) { wx = -1; wy = -1; }
-                events.Enqueue(new RawEvent { kind = press ? Kind.Down : Kind.Up, x = wx, y = wy, stamp = stamp });
+                _events.Enqueue(new RawEvent { Kind = press ? Kind.Down : Kind.Up, X = wx, Y = wy, Stamp = stamp });
             }
             else if (type == XiRawKeyPress)
             {
-                var key = ToKey(XkbKeycodeToKeysym(display, (byte)raw->detail, 0, 0));
+                var key = ToKey(XkbKeycodeToKeysym(_display, (byte)raw->Detail, 0, 0));
                 if (key == Key.None || !HasKeyboard()) return;
-                events.Enqueue(new RawEvent { kind = Kind.Key, key = key, stamp = stamp });
+                _events.Enqueue(new RawEvent { Kind = Kind.Key, Key = key, Stamp = stamp });
             }
         }
         finally
         {
-            XFreeEventData(display, cookie);
+            XFreeEventData(_display, cookie);
         }
     }
 
@@ -186,29 +186,29 @@ internal sealed unsafe partial class X11InputReader : IRawInput
     {
         double now = HostClock.Now;
         // Unwrap the server's 32-bit millisecond count.
-        if (serverSeconds == 0) serverSeconds = serverMs / 1000.0;
-        else serverSeconds += unchecked((int)(serverMs - lastServerMs)) / 1000.0;
-        lastServerMs = serverMs;
-        double gap = now - serverSeconds;
-        if (gap < offset) offset = gap;
-        return Math.Min(now, serverSeconds + offset);
+        if (_serverSeconds == 0) _serverSeconds = serverMs / 1000.0;
+        else _serverSeconds += unchecked((int)(serverMs - _lastServerMs)) / 1000.0;
+        _lastServerMs = serverMs;
+        double gap = now - _serverSeconds;
+        if (gap < _offset) _offset = gap;
+        return Math.Min(now, _serverSeconds + _offset);
     }
 
     /// <summary>Our window is the top one under the pointer.</summary>
     private bool OnTop()
     {
-        if (XQueryPointer(display, rootWindow, out _, out ulong child, out _, out _, out _, out _, out _) == 0) return false;
-        return child == topLevel || child == window || child == 0 && topLevel == rootWindow;
+        if (XQueryPointer(_display, _rootWindow, out _, out ulong child, out _, out _, out _, out _, out _) == 0) return false;
+        return child == _topLevel || child == _window || child == 0 && _topLevel == _rootWindow;
     }
 
     /// <summary>Our window has the keyboard: it holds the focus, or the focus follows the pointer and the pointer is over it.</summary>
     private bool HasKeyboard()
     {
-        XGetInputFocus(display, out ulong focus, out _);
-        if (focus == window || focus == topLevel) return true;
-        if (focus is 0 or 1 /* None, PointerRoot */ || focus == rootWindow)
+        XGetInputFocus(_display, out ulong focus, out _);
+        if (focus == _window || focus == _topLevel) return true;
+        if (focus is 0 or 1 /* None, PointerRoot */ || focus == _rootWindow)
         {
-            if (XQueryPointer(display, window, out _, out _, out _, out _, out _, out _, out _) == 0) return false;
+            if (XQueryPointer(_display, _window, out _, out _, out _, out _, out _, out _, out _) == 0) return false;
             return OnTop();
         }
         return false;
@@ -238,7 +238,7 @@ internal sealed unsafe partial class X11InputReader : IRawInput
         }
         finally
         {
-            if (children != IntPtr.Zero) XFree(children);
+            if (children != IntPtr.Zero) _ = XFree(children);
         }
     }
 
@@ -246,7 +246,7 @@ internal sealed unsafe partial class X11InputReader : IRawInput
     {
         if (XGetWindowProperty(dpy, w, pidAtom, 0, 1, 0, 0, out _, out int format, out ulong items, out _, out IntPtr data) != 0) return -1;
         try { return format == 32 && items >= 1 && data != IntPtr.Zero ? *(long*)data : -1; }
-        finally { if (data != IntPtr.Zero) XFree(data); }
+        finally { if (data != IntPtr.Zero) _ = XFree(data); }
     }
 
     private static ulong TopLevelOf(IntPtr dpy, ulong root, ulong w)
@@ -255,7 +255,7 @@ internal sealed unsafe partial class X11InputReader : IRawInput
         for (int i = 0; i < 8; i++)
         {
             if (XQueryTree(dpy, current, out _, out ulong parent, out IntPtr children, out _) == 0) return w;
-            if (children != IntPtr.Zero) XFree(children);
+            if (children != IntPtr.Zero) _ = XFree(children);
             if (parent == root || parent == 0) return current;
             current = parent;
         }
@@ -285,57 +285,57 @@ internal sealed unsafe partial class X11InputReader : IRawInput
 
     public void Dispose()
     {
-        stopping = true;
-        if (thread.IsAlive && !thread.Join(1000)) return;
-        XCloseDisplay(display);
+        _stopping = true;
+        if (_thread.IsAlive && !_thread.Join(1000)) return;
+        _ = XCloseDisplay(_display);
     }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask
     {
-        public int deviceid;
-        public int mask_len;
-        public byte* mask;
+        public int Deviceid;
+        public int Mask_len;
+        public byte* Mask;
     }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XGenericEventCookie
     {
-        public int type;
-        public ulong serial;
-        public int send_event;
-        public IntPtr display;
-        public int extension;
-        public int evtype;
-        public uint cookie;
-        public void* data;
+        public int Type;
+        public ulong Serial;
+        public int Send_event;
+        public IntPtr Display;
+        public int Extension;
+        public int Evtype;
+        public uint Cookie;
+        public void* Data;
     }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIRawEvent
     {
-        public int type;
-        public ulong serial;
-        public int send_event;
-        public IntPtr display;
-        public int extension;
-        public int evtype;
-        public ulong time;
-        public int deviceid;
-        public int sourceid;
-        public int detail;
-        public int flags;
+        public int Type;
+        public ulong Serial;
+        public int Send_event;
+        public IntPtr Display;
+        public int Extension;
+        public int Evtype;
+        public ulong Time;
+        public int Deviceid;
+        public int Sourceid;
+        public int Detail;
+        public int Flags;
     }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct PollFd
     {
-        public int fd;
-        public short events;
-        public short revents;
+        public int Fd;
+        public short Events;
+        public short Revents;
     }
 
-    private static readonly bool Trace = Environment.GetEnvironmentVariable("PELKO_INPUT_TRACE") == "1";
+    private static readonly bool _trace = Environment.GetEnvironmentVariable("PELKO_INPUT_TRACE") == "1";
 
     private const string X11 = "libX11.so.6";
     private const string Xi = "libXi.so.6";
@@ -365,5 +365,5 @@ internal sealed unsafe partial class X11InputReader : IRawInput
     [LibraryImport(X11)] private static partial ulong XkbKeycodeToKeysym(IntPtr dpy, byte keycode, int group, int level);
     [LibraryImport(Xi)] private static partial int XIQueryVersion(IntPtr dpy, ref int major, ref int minor);
     [LibraryImport(Xi)] private static partial int XISelectEvents(IntPtr dpy, ulong w, XIEventMask* masks, int count);
-    [LibraryImport("libc")] private static partial int poll(PollFd* fds, ulong count, int timeout);
+    [LibraryImport("libc", EntryPoint = "poll")] private static partial int Poll(PollFd* fds, ulong count, int timeout);
 }

@@ -49,8 +49,8 @@ internal sealed class ErrorDigest(ILogger log, TimeProvider? clock = null)
                 _any = true;
             }
         }
-        if (line != null) log.LogError("{Error} (repeated {Count} more times)", line, repeats);
-        else log.LogError("{Error}", what);
+        if (line != null) ServiceLog.Repeated(log, line, repeats);
+        else ServiceLog.Error(log, what);
     }
 
     /// <summary>A request that went well: the repeats of errors that have stopped are told.</summary>
@@ -65,6 +65,6 @@ internal sealed class ErrorDigest(ILogger log, TimeProvider? clock = null)
             _any = false;
         }
         foreach (var a in ended)
-            if (a.Repeats > 0) log.LogError("{Error} (repeated {Count} more times, then stopped)", a.Line, a.Repeats);
+            if (a.Repeats > 0) ServiceLog.RepeatsStopped(log, a.Line, a.Repeats);
     }
 }

@@ -16,8 +16,8 @@ public enum RequestLogLevel { None, Error, Warning, Information }
 internal sealed class RequestLog : IAsyncDisposable
 {
     private const int FlushBytes = 64 * 1024;
-    private static readonly TimeSpan FlushEvery = TimeSpan.FromMilliseconds(200);
-    private static readonly long SlowTicks = Stopwatch.Frequency;
+    private static readonly TimeSpan _flushEvery = TimeSpan.FromMilliseconds(200);
+    private static readonly long _slowTicks = Stopwatch.Frequency;
 
     private readonly RequestLogLevel _level;
     private readonly Stream _output;
@@ -43,7 +43,7 @@ internal sealed class RequestLog : IAsyncDisposable
     public bool Wants(int status, long elapsedTicks) => _level switch
     {
         RequestLogLevel.Information => true,
-        RequestLogLevel.Warning => status >= 400 || elapsedTicks >= SlowTicks,
+        RequestLogLevel.Warning => status >= 400 || elapsedTicks >= _slowTicks,
         RequestLogLevel.Error => status >= 500,
         _ => false,
     };
@@ -72,7 +72,7 @@ internal sealed class RequestLog : IAsyncDisposable
             {
                 more = false;
             }
-            long flushBy = Stopwatch.GetTimestamp() + (long)(FlushEvery.TotalSeconds * Stopwatch.Frequency);
+            long flushBy = Stopwatch.GetTimestamp() + (long)(_flushEvery.TotalSeconds * Stopwatch.Frequency);
             while (true)
             {
                 while (text.Length < FlushBytes && reader.TryRead(out var e))

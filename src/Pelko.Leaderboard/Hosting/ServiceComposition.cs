@@ -122,8 +122,10 @@ internal static class ServiceComposition
         }
         app.Services.GetRequiredService<IScoreStore>();
         if (!options.Quiet && store is SqliteScoreStore sqlite)
-            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard")
-                .LogInformation("SQLite database {Path}", sqlite.FullPath);
+        {
+            var startLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard");
+            ServiceLog.SqliteDatabase(startLog, sqlite.FullPath);
+        }
 
         if (options.RequestLogging && !options.Quiet && options.RequestLogLevel != RequestLogLevel.None)
         {

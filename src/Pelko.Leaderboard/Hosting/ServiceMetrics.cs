@@ -77,9 +77,9 @@ internal sealed class ServiceMetrics
         }
     }
 
-    private static readonly string[] Statuses = Enumerable.Range(0, 600).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] _statuses = Enumerable.Range(0, 600).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
-    private static string StatusText(int status) => (uint)status < Statuses.Length ? Statuses[status] : "other";
+    private static string StatusText(int status) => (uint)status < _statuses.Length ? _statuses[status] : "other";
 
     /// <summary>The metrics in the Prometheus text format.</summary>
     public async Task WriteAsync(HttpContext ctx)

@@ -89,7 +89,7 @@ internal static class NameScripts
 
     /// <summary>Letters that draw like a Latin capital once upper-cased: Cyrillic and Greek
     /// capitals, and a few Latin letters of their own that pass for another.</summary>
-    private static readonly Dictionary<char, char> LookAlikes = new()
+    private static readonly Dictionary<char, char> _lookAlikes = new()
     {
         // Cyrillic
         ['А'] = 'A', ['В'] = 'B', ['Е'] = 'E', ['К'] = 'K', ['М'] = 'M', ['Н'] = 'H', ['О'] = 'O',
@@ -111,7 +111,7 @@ internal static class NameScripts
         string upper = name.Normalize(NormalizationForm.FormKC).ToUpperInvariant();
         string decomposed = upper.Normalize(NormalizationForm.FormD);
         var sb = new StringBuilder(decomposed.Length);
-        foreach (char c in decomposed) sb.Append(LookAlikes.TryGetValue(c, out char to) ? to : c);
+        foreach (char c in decomposed) sb.Append(_lookAlikes.TryGetValue(c, out char to) ? to : c);
         return sb.ToString().Normalize(NormalizationForm.FormC);
     }
 }

@@ -8,7 +8,7 @@ namespace Pelko.Leaderboard.Protocol;
 /// registrations.</summary>
 internal sealed class RegistrationLimiter(TrustSettings settings, TimeProvider? clock = null)
 {
-    private static readonly TimeSpan Hour = TimeSpan.FromHours(1);
+    private static readonly TimeSpan _hour = TimeSpan.FromHours(1);
     private const int SweepAbove = 100_000;
 
     private const string Everyone = "*";
@@ -61,7 +61,7 @@ internal sealed class RegistrationLimiter(TrustSettings settings, TimeProvider? 
     private int Count(string key, DateTimeOffset now)
     {
         if (!_windows.TryGetValue(key, out var q)) return 0;
-        while (q.Count > 0 && now - q.Peek() >= Hour) q.Dequeue();
+        while (q.Count > 0 && now - q.Peek() >= _hour) q.Dequeue();
         return q.Count;
     }
 

@@ -8,7 +8,7 @@ namespace Pelko.Leaderboard.Protocol;
 /// <summary>The top rows, ready to be written into replies. Every reply carries them, so they
 /// are read from the store only when a change may have moved them (or, for changes made by
 /// other instances on a shared database, after a short age).</summary>
-internal sealed class TopBoard(IScoreStore store, PlayerKeys keys, TimeSpan maxAge)
+internal sealed class TopBoard(IScoreStore store, PlayerKeys keys, TimeSpan maxAge) : IDisposable
 {
     public const int Size = 100;
 
@@ -55,6 +55,8 @@ internal sealed class TopBoard(IScoreStore store, PlayerKeys keys, TimeSpan maxA
     }
 
     private readonly SemaphoreSlim _loading = new(1, 1);
+
+    public void Dispose() => _loading.Dispose();
     private readonly object _gate = new();
     private Snapshot? _current;
     private long _version;

@@ -313,7 +313,7 @@ internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSour
     {
         get
         {
-            if (Volatile.Read(ref _disposed) != 0) throw new ObjectDisposedException(nameof(PostgresScoreStore));
+            ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
             var memory = _memory ?? throw new InvalidOperationException("The store is not initialised.");
             var age = Stopwatch.GetElapsedTime(Volatile.Read(ref _refreshedAt));
             if (age > _staleAfter)

@@ -23,7 +23,7 @@ internal sealed partial class SqliteScoreStore
 
     public async Task<DailyStanding?> SubmitDailyAsync(byte[] uidHash, string day, int score, long dayStartMs, TrustRule? rule, CancellationToken ct)
     {
-        if (Volatile.Read(ref _disposed) != 0) throw new ObjectDisposedException(nameof(SqliteScoreStore));
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
         long now = rule?.NowMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         await _writeLock.WaitAsync(ct).ConfigureAwait(false);
         try

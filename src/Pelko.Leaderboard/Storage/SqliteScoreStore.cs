@@ -219,7 +219,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         await _writeLock.WaitAsync(ct).ConfigureAwait(false);
         try
         {
-            if (Volatile.Read(ref _disposed) != 0) throw new ObjectDisposedException(nameof(SqliteScoreStore));
+            ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
             if (_writer != null) throw new InvalidOperationException("The store is already initialised.");
             _fileLock ??= TakeFileLock(_lockPath);
             var conn = Open();
@@ -330,7 +330,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
     public async Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, TrustRule? rule, CancellationToken ct)
     {
         // Most runs do not beat the player's best: those are answered from memory alone.
-        if (Volatile.Read(ref _disposed) != 0) throw new ObjectDisposedException(nameof(SqliteScoreStore));
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
         var found = Memory.Find(uidHash, out var before);
         if (found == Lookup.Missing) return null;
         if (found == Lookup.Found && score <= before.Best) return new SubmitOutcome(before, false);
@@ -642,7 +642,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
 
     private ReaderSession RentReader()
     {
-        if (Volatile.Read(ref _disposed) != 0) throw new ObjectDisposedException(nameof(SqliteScoreStore));
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
         return _readers.TryTake(out var r) ? r : new ReaderSession(Open());
     }
 

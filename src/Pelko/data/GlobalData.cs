@@ -122,7 +122,7 @@ public partial class Global
         data.settings.characters = list;
         for (int i = 0; i < n; i++)
         {
-            var c = new Character { name = templates[i].name, status = 0 };
+            var c = new Character { name = templates[i].Name, status = 0 };
             if (c.name == StarterCharacter)
             {
                 c.status = 1;
@@ -145,7 +145,7 @@ public partial class Global
         var templates = ins.characters;
         int selected = data.settings.character;
         if (selected >= 0 && selected < templates.Length) return;
-        int starter = Array.FindIndex(templates, t => t.name == StarterCharacter);
+        int starter = Array.FindIndex(templates, t => t.Name == StarterCharacter);
         int mended = Math.Max(starter, 0);
         if (mended == selected) return;
         data.settings.character = mended;

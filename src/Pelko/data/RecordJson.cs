@@ -87,9 +87,9 @@ internal static class RecordJson
             {
                 case "uid": d.uid = Text(p); break;
                 case "name": d.name = Text(p); break;
-                case "score": d.score = Int(p); break;
-                case "gems": d.gems = Int(p); break;
-                case "rank": d.rank = Int(p); break;
+                case "score": d.score = WholeNumber(p); break;
+                case "gems": d.gems = WholeNumber(p); break;
+                case "rank": d.rank = WholeNumber(p); break;
                 case "settings": d.settings = ReadSettings(p.Value); break;
             }
         }
@@ -108,14 +108,14 @@ internal static class RecordJson
                 case "adBanner": s.adBanner = Bool(p); break;
                 case "adVideo": s.adVideo = Bool(p); break;
                 case "adPersonal": s.adPersonal = Bool(p); break;
-                case "adVideoInterval": s.adVideoInterval = Int(p); break;
-                case "code": s.code = Int(p); break;
+                case "adVideoInterval": s.adVideoInterval = WholeNumber(p); break;
+                case "code": s.code = WholeNumber(p); break;
                 case "updated": s.updated = Text(p); break;
                 case "characters": s.characters = ReadCharacters(p.Value); break;
-                case "tutorials": s.tutorials = Int(p); break;
-                case "character": s.character = Int(p); break;
-                case "deaths": s.deaths = Int(p); break;
-                case "played": s.played = Int(p); break;
+                case "tutorials": s.tutorials = WholeNumber(p); break;
+                case "character": s.character = WholeNumber(p); break;
+                case "deaths": s.deaths = WholeNumber(p); break;
+                case "played": s.played = WholeNumber(p); break;
             }
         }
         return s;
@@ -134,7 +134,7 @@ internal static class RecordJson
                 switch (p.Name)
                 {
                     case "name": c.name = Text(p); break;
-                    case "status": c.status = Int(p); break;
+                    case "status": c.status = WholeNumber(p); break;
                 }
             }
             list.Add(c);

@@ -8,49 +8,49 @@ namespace Pelko;
 /// at the scene the way a player looks at the screen: to see where the next corner is.</summary>
 public sealed class Autopilot
 {
-    private readonly Engine engine;
+    private readonly Engine _engine;
     /// <summary>Skip the turn at this corner of every run (1-based), so runs end; 0 never misses.</summary>
-    public int MissCorner;
+    public int MissCorner { get; set; }
     /// <summary>Take the DAILY choice on the home screen instead of tapping.</summary>
-    public bool Daily;
-    private int turnsThisRun;
-    private SceneObject? lastTarget;
-    private int cooldown;
-    private int lastRunsStarted = -1;
-    private bool missedThisRun;
-    private int deathFrames;
-    private int idleFrames;
-    private int pauseFrames;
-    private System.Diagnostics.Stopwatch? settleClock;
+    public bool Daily { get; set; }
+    private int _turnsThisRun;
+    private SceneObject? _lastTarget;
+    private int _cooldown;
+    private int _lastRunsStarted = -1;
+    private bool _missedThisRun;
+    private int _deathFrames;
+    private int _idleFrames;
+    private int _pauseFrames;
+    private System.Diagnostics.Stopwatch? _settleClock;
 
     /// <summary>Asked at each corner the autopilot is about to turn at (the corner of the run,
     /// 1-based, and the side, +1 right, −1 left); true leaves that turn to someone else, as a
     /// test at the keyboard.</summary>
-    public Func<int, int, bool>? TurnDue;
+    public Func<int, int, bool>? TurnDue { get; set; }
 
     public Autopilot(Engine engine, int missCorner = 0)
     {
-        this.engine = engine;
+        this._engine = engine;
         MissCorner = missCorner;
     }
 
     /// <summary>Decides this frame's pointer events (call before each frame).</summary>
     public void BeforeFrame()
     {
-        var input = engine.Input;
-        if (cooldown > 0) { cooldown--; return; }
+        var input = _engine.Input;
+        if (_cooldown > 0) { _cooldown--; return; }
         if (Global.character == null) return;
 
         int state = Global.GAME_STATE;
-        if (state != Global.STATE_DEATH) deathFrames = 0;
-        if (state != Global.STATE_IDLE) idleFrames = 0;
-        if (state != Global.STATE_PAUSE) pauseFrames = 0;
-        if (GameStats.runsStarted != lastRunsStarted && state != Global.STATE_IDLE)
+        if (state != Global.STATE_DEATH) _deathFrames = 0;
+        if (state != Global.STATE_IDLE) _idleFrames = 0;
+        if (state != Global.STATE_PAUSE) _pauseFrames = 0;
+        if (GameStats.RunsStarted != _lastRunsStarted && state != Global.STATE_IDLE)
         {
-            lastRunsStarted = GameStats.runsStarted;
-            turnsThisRun = 0;
-            lastTarget = null;
-            missedThisRun = false;
+            _lastRunsStarted = GameStats.RunsStarted;
+            _turnsThisRun = 0;
+            _lastTarget = null;
+            _missedThisRun = false;
         }
 
         if (state == Global.STATE_IDLE)
@@ -58,29 +58,29 @@ public sealed class Autopilot
             // A player glances at the home screen first, while the start-up settings exchange
             // settles (for at most a few seconds of real time: a server that never answers
             // does not keep the player waiting).
-            settleClock ??= System.Diagnostics.Stopwatch.StartNew();
+            _settleClock ??= System.Diagnostics.Stopwatch.StartNew();
             bool settling = Network.isSettingsLoading == Network.STATUS_LOADING || Network.statusSettingsLoading == Network.STATUS_NOT_LOAD;
-            if ((settling && settleClock.Elapsed.TotalSeconds < 5) || idleFrames++ < 20) return;
-            if (Global.canvas.FindChild("Update").activeSelf) { ClickButton(Global.canvas.FindChild("Update").FindChild("Button Update No")); return; }
-            if (Daily) { ClickButton(Global.canvas.FindChild("Home").FindChild("Button Daily")); cooldown = 2; return; }
-            var center = new Vector2(engine.ScreenWidth * 0.5f, engine.ScreenHeight * 0.45f);
+            if ((settling && _settleClock.Elapsed.TotalSeconds < 5) || _idleFrames++ < 20) return;
+            if (Global.canvas.FindChild("Update").ActiveSelf) { ClickButton(Global.canvas.FindChild("Update").FindChild("Button Update No")); return; }
+            if (Daily) { ClickButton(Global.canvas.FindChild("Home").FindChild("Button Daily")); _cooldown = 2; return; }
+            var center = new Vector2(_engine.ScreenWidth * 0.5f, _engine.ScreenHeight * 0.45f);
             input.Move(center);
             input.Down(center);
             input.Up(center);
-            cooldown = 2;
+            _cooldown = 2;
         }
         else if (state == Global.STATE_DEATH)
         {
             // A player reads the panel for a moment before playing again.
-            if (deathFrames++ < 40) return;
+            if (_deathFrames++ < 40) return;
             var over = Global.canvas.FindChild("Game Over");
-            if (over.activeSelf) ClickButton(over.FindChild("Button Replay"));
-            cooldown = 3;
+            if (over.ActiveSelf) ClickButton(over.FindChild("Button Replay"));
+            _cooldown = 3;
         }
         else if (state == Global.STATE_PAUSE)
         {
             // Watch the hand sweep once before doing as it shows.
-            if (pauseFrames++ < 24) return;
+            if (_pauseFrames++ < 24) return;
             if (Global.tutorials == 1) { Swipe(+1); MarkTurn(); }
             else if (Global.tutorials == 3) { Swipe(-1); MarkTurn(); }
         }
@@ -92,18 +92,18 @@ public sealed class Autopilot
 
     private void MarkTurn()
     {
-        lastTarget = NextTarget();
-        turnsThisRun++;
+        _lastTarget = NextTarget();
+        _turnsThisRun++;
     }
 
     private void Steer()
     {
         // After a missed corner the runner just runs on, off the end of the path.
-        if (missedThisRun) return;
+        if (_missedThisRun) return;
         var target = NextTarget();
         if (target == null) return;
-        var runner = Global.character.transform.position;
-        var at = target.transform.position;
+        var runner = Global.character.Transform.Position;
+        var at = target.Transform.Position;
         float step = Global.playerSpeedOriginal * HeadlessHost.FrameTime;
         int heading = Global.playerDirection;
         bool due;
@@ -112,7 +112,7 @@ public sealed class Autopilot
         else due = runner.X - step <= at.X;
         if (!due) return;
 
-        int corner = turnsThisRun + 1;
+        int corner = _turnsThisRun + 1;
         bool inTutorial = Global.data.settings.tutorials == 0;
         if (inTutorial)
         {
@@ -121,20 +121,20 @@ public sealed class Autopilot
         }
         if (MissCorner > 0 && corner == MissCorner)
         {
-            missedThisRun = true;
+            _missedThisRun = true;
             return;
         }
         int side;
         if (heading == Global.DIRECTION_STRAIGHT) side = Yaw(target) > 0f ? +1 : -1;
         else side = heading == Global.DIRECTION_RIGHT ? -1 : +1;
         if (TurnDue == null || !TurnDue(corner, side)) Swipe(side);
-        lastTarget = target;
-        turnsThisRun++;
+        _lastTarget = target;
+        _turnsThisRun++;
     }
 
     private static float Yaw(SceneObject platform)
     {
-        var fwd = platform.transform.forward;
+        var fwd = platform.Transform.Forward;
         return fwd.X;
     }
 
@@ -144,20 +144,20 @@ public sealed class Autopilot
         var preset = Global.stage.FindChild("Preset");
         var x2 = preset.FindChild("Platform X2");
         var x3 = preset.FindChild("Platform X3");
-        if (lastTarget == null) return x2;
-        if (lastTarget == x2) return x3;
+        if (_lastTarget == null) return x2;
+        if (_lastTarget == x2) return x3;
         var chain = Global.stage.FindChild("Platforms");
-        if (lastTarget == x3) return chain.childCount > 0 ? chain.GetChild(0) : null;
-        for (int i = 0; i < chain.childCount - 1; i++)
-            if (chain.GetChild(i) == lastTarget) return chain.GetChild(i + 1);
+        if (_lastTarget == x3) return chain.ChildCount > 0 ? chain.GetChild(0) : null;
+        for (int i = 0; i < chain.ChildCount - 1; i++)
+            if (chain.GetChild(i) == _lastTarget) return chain.GetChild(i + 1);
         return null;
     }
 
     private void Swipe(int side)
     {
-        var input = engine.Input;
-        var from = new Vector2(engine.ScreenWidth * 0.5f, engine.ScreenHeight * 0.35f);
-        var to = from + new Vector2(side * engine.ScreenWidth * 0.2f, 0f);
+        var input = _engine.Input;
+        var from = new Vector2(_engine.ScreenWidth * 0.5f, _engine.ScreenHeight * 0.35f);
+        var to = from + new Vector2(side * _engine.ScreenWidth * 0.2f, 0f);
         // A quick flick: press and release land in the same frame, so the turn is taken now.
         input.Move(from);
         input.Down(from);
@@ -167,11 +167,11 @@ public sealed class Autopilot
 
     private void ClickButton(SceneObject button)
     {
-        engine.Ui.Layout();
+        _engine.Ui.Layout();
         var rt = button.RequireComponent<RectTransform>();
-        var r = rt.canvasRect;
-        var p = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f) * engine.Ui.Scale;
-        var input = engine.Input;
+        var r = rt.CanvasRect;
+        var p = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f) * _engine.Ui.Scale;
+        var input = _engine.Input;
         input.Move(p);
         input.Down(p);
         input.Up(p);

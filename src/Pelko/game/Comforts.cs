@@ -68,11 +68,11 @@ public partial class Manager
         Global.canvas.FindChild("Pause").SetActive(false);
         Release();
         // A tutorial stop under the pause ends with the run.
-        var cam = Camera.main!.gameObject;
+        var cam = Camera.Main!.GameObject;
         cam.FindChild("Tutorial Right").SetActive(false);
         cam.FindChild("Tutorial Left").SetActive(false);
         var animator = RunnerModelAnimator();
-        if (animator != null) animator.speed = 1f;
+        if (animator != null) animator.Speed = 1f;
         onGameOver();
     }
 
@@ -80,7 +80,7 @@ public partial class Manager
     internal void OnHeldStep(float dt)
     {
         if (!paused) return;
-        if (engine.Input.focusLost && countdownLeft > 0f && PlayerSettings.Current.pauseOnFocusLoss)
+        if (engine.Input.FocusLost && countdownLeft > 0f && PlayerSettings.Current.PauseOnFocusLoss)
         {
             onButtonPause();
             return;
@@ -103,7 +103,7 @@ public partial class Manager
         node.SetActive(true);
         int i = Math.Clamp((int)MathF.Ceiling(countdownLeft) - 1, 0, CountdownTexts.Length - 1);
         var label = node.FindChild("Text Count").RequireComponent<Label>();
-        if (!ReferenceEquals(label.text, CountdownTexts[i])) label.text = CountdownTexts[i];
+        if (!ReferenceEquals(label.Text, CountdownTexts[i])) label.Text = CountdownTexts[i];
     }
 
     private void Release()
@@ -172,8 +172,8 @@ public partial class Manager
         if (comfortsApplied != PlayerSettings.Current.Revision) ApplyComforts();
         bool run = InRun;
         var button = Global.canvas.FindChild("Button Pause");
-        if (button.activeSelf != run) button.SetActive(run);
-        if (run && !paused && engine.Input.focusLost && PlayerSettings.Current.pauseOnFocusLoss) onButtonPause();
+        if (button.ActiveSelf != run) button.SetActive(run);
+        if (run && !paused && engine.Input.FocusLost && PlayerSettings.Current.PauseOnFocusLoss) onButtonPause();
     }
 
     /// <summary>Puts the player's settings on the scene: levels, motion, palette, text size.</summary>
@@ -182,8 +182,8 @@ public partial class Manager
         var s = PlayerSettings.Current;
         comfortsApplied = s.Revision;
         ApplyGains();
-        engine.Ui.TextScale = s.textSize;
-        Look.Apply(engine, s.reducedMotion, s.colourSafe);
+        engine.Ui.TextScale = s.TextSize;
+        Look.Apply(engine, s.ReducedMotion, s.ColourSafe);
     }
 
     private void ApplyGains()
@@ -193,7 +193,7 @@ public partial class Manager
         for (int i = 0; i < sources.Count; i++)
         {
             var src = sources[i];
-            src.gain = src == audioSource ? s.musicVolume * (paused ? PausedMusicShare : 1f) : s.effectsVolume;
+            src.Gain = src == audioSource ? s.MusicVolume * (paused ? PausedMusicShare : 1f) : s.EffectsVolume;
         }
     }
 }

@@ -13,10 +13,10 @@ public static class DailyPath
     public const string FileName = "daily.json";
 
     /// <summary>The clock the game reads the day from; tests and the command line choose the day here.</summary>
-    public static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
     /// <summary>The store of the daily bests and the ghost (in memory unless the host gives a file).</summary>
-    public static IKeyValueStore Store = new MemoryStore();
+    public static IKeyValueStore Store { get; set; } = new MemoryStore();
 
     /// <summary>True from a DAILY start until the game is back at the home screen.</summary>
     public static bool Active { get; private set; }

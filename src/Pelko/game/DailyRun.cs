@@ -22,7 +22,7 @@ public partial class Manager
         var ghost = SceneObject.Find("Ghost");
         if (DailyPath.Ghost != null) Ghost.Dress(ghost, Global.ins.characters[Global.data.settings.character]);
         var badge = Global.canvas.FindChild("Daily Badge");
-        badge.FindChild("Text Day").RequireComponent<Label>().text = "DAILY · " + DayCaption(DailyPath.Day);
+        badge.FindChild("Text Day").RequireComponent<Label>().Text = "DAILY · " + DayCaption(DailyPath.Day);
         badge.SetActive(true);
         onGameStart();
     }
@@ -54,7 +54,7 @@ public partial class Manager
     /// <summary>At the fall: the last step of the trace, the lens, the statistics, the day's best.</summary>
     private void OnRunEnded(SceneObject panel)
     {
-        Ghost.RunTime += Time.deltaTime;
+        Ghost.RunTime += Time.DeltaTime;
         Ghost.Record();
         FillLens(panel.FindChild("Lens"));
         Global.canvas.FindChild("Daily Badge").SetActive(false);
@@ -73,7 +73,7 @@ public partial class Manager
         string today = DailyPath.DayOf(DailyPath.UtcNow());
         int best = DailyPath.BestOf(today);
         var sub = Global.canvas.FindChild("Home").FindChild("Button Daily").FindChild("Text Daily Best").RequireComponent<Label>();
-        sub.text = best > 0 ? DayCaption(today) + " · BEST " + best.ToString(CultureInfo.InvariantCulture) : DayCaption(today) + " · NEW PATH";
+        sub.Text = best > 0 ? DayCaption(today) + " · BEST " + best.ToString(CultureInfo.InvariantCulture) : DayCaption(today) + " · NEW PATH";
     }
 
     private static void FillLens(SceneObject lens)
@@ -85,11 +85,11 @@ public partial class Manager
             return;
         }
         lens.SetActive(true);
-        lens.FindChild("Text Verdict").RequireComponent<Label>().text = verdict.Kind == TimingLens.VerdictKind.None ? "" : Capitalise(verdict.Text());
+        lens.FindChild("Text Verdict").RequireComponent<Label>().Text = verdict.Kind == TimingLens.VerdictKind.None ? "" : Capitalise(verdict.Text());
         var (median, lower, upper, half) = TimingLens.Typical();
         var c = CultureInfo.InvariantCulture;
         string side(float ms) => MathF.Round(ms) == 0f ? "on time" : MathF.Abs(MathF.Round(ms)).ToString("0", c) + " ms " + (ms < 0 ? "early" : "late");
-        lens.FindChild("Text Typical").RequireComponent<Label>().text = TimingLens.Count == 0
+        lens.FindChild("Text Typical").RequireComponent<Label>().Text = TimingLens.Count == 0
             ? "No turns this run"
             : "Typical turn " + side(median) + " · spread " + MathF.Round(upper - lower).ToString("0", c) + " ms";
 
@@ -116,8 +116,8 @@ public partial class Manager
     private static void Place(SceneObject bar, float x, float width)
     {
         var rt = bar.RequireComponent<RectTransform>();
-        rt.anchoredPosition = new System.Numerics.Vector2(x, 0f);
-        rt.sizeDelta = new System.Numerics.Vector2(width, rt.sizeDelta.Y);
+        rt.AnchoredPosition = new System.Numerics.Vector2(x, 0f);
+        rt.SizeDelta = new System.Numerics.Vector2(width, rt.SizeDelta.Y);
     }
 
     private static string Capitalise(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
@@ -129,10 +129,10 @@ public partial class Manager
         var stats = Global.canvas.FindChild("Statistics");
         var box = stats.FindChild("Box");
         var c = CultureInfo.InvariantCulture;
-        box.FindChild("Tile Runs").FindChild("Text Value").RequireComponent<Label>().text = PlayerStats.Runs.ToString("#,0", c);
-        box.FindChild("Tile Corners").FindChild("Text Value").RequireComponent<Label>().text = PlayerStats.Corners.ToString("#,0", c);
-        box.FindChild("Tile Gems").FindChild("Text Value").RequireComponent<Label>().text = PlayerStats.Gems.ToString("#,0", c);
-        box.FindChild("Tile Streak").FindChild("Text Value").RequireComponent<Label>().text = PlayerStats.BestStreak.ToString("#,0", c);
+        box.FindChild("Tile Runs").FindChild("Text Value").RequireComponent<Label>().Text = PlayerStats.Runs.ToString("#,0", c);
+        box.FindChild("Tile Corners").FindChild("Text Value").RequireComponent<Label>().Text = PlayerStats.Corners.ToString("#,0", c);
+        box.FindChild("Tile Gems").FindChild("Text Value").RequireComponent<Label>().Text = PlayerStats.Gems.ToString("#,0", c);
+        box.FindChild("Tile Streak").FindChild("Text Value").RequireComponent<Label>().Text = PlayerStats.BestStreak.ToString("#,0", c);
         FillPlot(box.FindChild("Plot Scores"), PlayerStats.Scores);
         FillPlot(box.FindChild("Plot Falls"), PlayerStats.FallsByPace);
         stats.SetActive(true);
@@ -152,14 +152,14 @@ public partial class Manager
         {
             var rt = plot.FindChild("Bar " + i.ToString(CultureInfo.InvariantCulture)).RequireComponent<RectTransform>();
             float h = counts[i] == 0 ? 0f : MathF.Max(6f, (DailyPanels.PlotHeight - 16f) * counts[i] / most);
-            rt.sizeDelta = new System.Numerics.Vector2(rt.sizeDelta.X, h);
+            rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, h);
         }
     }
 
     /// <summary>The day's board came in (or failed): shown when the ranking is on its TODAY tab.</summary>
     public void onDailyBoardLoaded()
     {
-        if (!_dailyBoardShown || !Global.ranking.activeSelf) return;
+        if (!_dailyBoardShown || !Global.ranking.ActiveSelf) return;
         if (Network.statusDailyLoading == Network.STATUS_SUCCESS)
             FillRanks(Network.dailyUsers, Network.dailyRank, DailyPath.BestOf(DailyPath.DayOf(DailyPath.UtcNow())));
         else
@@ -189,7 +189,7 @@ public partial class Manager
     private void MarkTabs()
     {
         var ranks = Global.ranking.FindChild("Ranks");
-        ranks.FindChild("Button All Time").RequireComponent<Image>().color = _dailyBoardShown ? Palette.Muted : Palette.Accent;
-        ranks.FindChild("Button Today").RequireComponent<Image>().color = _dailyBoardShown ? Palette.Violet : Palette.Muted;
+        ranks.FindChild("Button All Time").RequireComponent<Image>().Color = _dailyBoardShown ? Palette.Muted : Palette.Accent;
+        ranks.FindChild("Button Today").RequireComponent<Image>().Color = _dailyBoardShown ? Palette.Violet : Palette.Muted;
     }
 }

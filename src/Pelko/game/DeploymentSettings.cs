@@ -7,21 +7,21 @@ namespace Pelko;
 public sealed class DeploymentSettings
 {
     /// <summary>Where the online exchanges go: "local" (the embedded service), "off", or a URL.</summary>
-    public string leaderboard = "local";
+    public string Leaderboard { get; set; } = "local";
     /// <summary>The codec's pass phrase. Never logged or shown.</summary>
-    public string passPhrase = "";
-    public string adsGameIdAndroid = "";
-    public string adsGameIdIos = "";
-    public string linkPlaystore = "";
-    public string linkAppstore = "";
-    public string linkFacebook = "";
-    public string linkWebsite = "";
+    public string PassPhrase { get; set; } = "";
+    public string AdsGameIdAndroid { get; set; } = "";
+    public string AdsGameIdIos { get; set; } = "";
+    public string LinkPlaystore { get; set; } = "";
+    public string LinkAppstore { get; set; } = "";
+    public string LinkFacebook { get; set; } = "";
+    public string LinkWebsite { get; set; } = "";
     /// <summary>The player's data folder; empty means the platform's usual place.</summary>
-    public string dataDir = "";
+    public string DataDir { get; set; } = "";
     /// <summary>House advertising: "normal", "fail" (every show fails) or "never" (never ready).</summary>
-    public string adsMode = "normal";
+    public string AdsMode { get; set; } = "normal";
     /// <summary>Seconds after initialisation before placements are ready.</summary>
-    public double adsReadyDelay = 1.5;
+    public double AdsReadyDelay { get; set; } = 1.5;
 
     /// <summary>Where the values were read from (the file and the environment's prefix), to say
     /// where to mend them; empty for settings made in code.</summary>
@@ -41,7 +41,7 @@ public sealed class DeploymentSettings
     /// when it can.</summary>
     public string? MissingPassPhrase()
     {
-        if (!string.IsNullOrEmpty(passPhrase)) return null;
+        if (!string.IsNullOrEmpty(PassPhrase)) return null;
         string where = SourcePath.Length == 0
             ? "the deployment settings have none"
             : "put \"passPhrase\" in " + SourcePath + " or set the environment variable " + SourcePrefix + "PASSPHRASE";
@@ -54,18 +54,18 @@ public sealed class DeploymentSettings
     {
         switch (key.ToLowerInvariant())
         {
-            case "leaderboard": leaderboard = value; break;
-            case "passphrase": passPhrase = value; break;
-            case "adsgameidandroid": adsGameIdAndroid = value; break;
-            case "adsgameidios": adsGameIdIos = value; break;
-            case "linkplaystore": linkPlaystore = value; break;
-            case "linkappstore": linkAppstore = value; break;
-            case "linkfacebook": linkFacebook = value; break;
-            case "linkwebsite": linkWebsite = value; break;
-            case "datadir": dataDir = value; break;
-            case "adsmode": adsMode = value; break;
+            case "leaderboard": Leaderboard = value; break;
+            case "passphrase": PassPhrase = value; break;
+            case "adsgameidandroid": AdsGameIdAndroid = value; break;
+            case "adsgameidios": AdsGameIdIos = value; break;
+            case "linkplaystore": LinkPlaystore = value; break;
+            case "linkappstore": LinkAppstore = value; break;
+            case "linkfacebook": LinkFacebook = value; break;
+            case "linkwebsite": LinkWebsite = value; break;
+            case "datadir": DataDir = value; break;
+            case "adsmode": AdsMode = value; break;
             case "adsreadydelay":
-                if (double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)) adsReadyDelay = d;
+                if (double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)) AdsReadyDelay = d;
                 break;
         }
     }

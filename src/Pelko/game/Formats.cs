@@ -8,7 +8,7 @@ public static class Formats
     public static int Saturate(long count) => (int)Math.Clamp(count, 0L, int.MaxValue);
 
     private const int Cached = 4096;
-    private static readonly string[] twoDigit = Build();
+    private static readonly string[] _twoDigit = Build();
 
     private static string[] Build()
     {
@@ -20,7 +20,7 @@ public static class Formats
     /// <summary>"0" before 0 to 9 ("00", "07"), plain decimal above, no cap.</summary>
     public static string TwoDigit(int value)
     {
-        if (value >= 0 && value < Cached) return twoDigit[value];
+        if (value >= 0 && value < Cached) return _twoDigit[value];
         return value > 9 ? value.ToString(System.Globalization.CultureInfo.InvariantCulture) : "0" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -31,39 +31,39 @@ public static class Formats
 /// <summary>Counters for the command line's summary and for tests; the game never reads them.</summary>
 public static class GameStats
 {
-    public static int runsStarted;
-    public static int gameOvers;
-    public static long corners;
-    public static int maxRunScore;
+    public static int RunsStarted { get; set; }
+    public static int GameOvers { get; set; }
+    public static long Corners { get; set; }
+    public static int MaxRunScore { get; set; }
     /// <summary>The sides of the latest accepted turns ('R' or 'L'), oldest first, at most
     /// <see cref="RecentTurnsKept"/> of them.</summary>
-    public static readonly char[] recentTurns = new char[RecentTurnsKept];
-    public static int recentTurnCount;
+    public static readonly char[] RecentTurns = new char[RecentTurnsKept];
+    public static int RecentTurnCount { get; set; }
     /// <summary>Every accepted turn since start-up.</summary>
-    public static long totalTurns;
+    public static long TotalTurns { get; set; }
     public const int RecentTurnsKept = 16;
 
     internal static void NoteTurn(char side)
     {
-        if (recentTurnCount == RecentTurnsKept)
+        if (RecentTurnCount == RecentTurnsKept)
         {
-            Array.Copy(recentTurns, 1, recentTurns, 0, RecentTurnsKept - 1);
-            recentTurnCount--;
+            Array.Copy(RecentTurns, 1, RecentTurns, 0, RecentTurnsKept - 1);
+            RecentTurnCount--;
         }
-        recentTurns[recentTurnCount++] = side;
-        totalTurns++;
+        RecentTurns[RecentTurnCount++] = side;
+        TotalTurns++;
     }
 
     /// <summary>The best score of a run so far, the run still going included.</summary>
-    public static int MaxRunScoreSoFar => Math.Max(maxRunScore, Global.score);
+    public static int MaxRunScoreSoFar => Math.Max(MaxRunScore, Global.score);
 
     internal static void Reset()
     {
-        runsStarted = 0;
-        gameOvers = 0;
-        corners = 0;
-        maxRunScore = 0;
-        recentTurnCount = 0;
-        totalTurns = 0;
+        RunsStarted = 0;
+        GameOvers = 0;
+        Corners = 0;
+        MaxRunScore = 0;
+        RecentTurnCount = 0;
+        TotalTurns = 0;
     }
 }

@@ -25,13 +25,13 @@ public partial class Manager : Behaviour, IAdsListener
     /// <summary>Start-up, once, in this order.</summary>
     public override void Start()
     {
-        Time.targetFrameRate = Tuning.FrameRate;
+        Time.TargetFrameRate = Tuning.FrameRate;
         Global.gameID = engine.Platform == DevicePlatform.Android
-            ? PelkoGame.Settings.adsGameIdAndroid
-            : PelkoGame.Settings.adsGameIdIos;
-        Global.ins = gameObject.RequireComponent<Global>();
+            ? PelkoGame.Settings.AdsGameIdAndroid
+            : PelkoGame.Settings.AdsGameIdIos;
+        Global.ins = GameObject.RequireComponent<Global>();
         ins = this;
-        audioSource = gameObject.RequireComponent<AudioSource>();
+        audioSource = GameObject.RequireComponent<AudioSource>();
         directLight = SceneObject.Find("Light").RequireComponent<Light>();
         Global.initData();
         Global.initVariables();
@@ -57,16 +57,16 @@ public partial class Manager : Behaviour, IAdsListener
 
     public void onGameIdling()
     {
-        var cam = Camera.main!;
-        cam.fieldOfView = MathUtil.Lerp(cam.fieldOfView, Tuning.IdleFieldOfView, Tuning.IdleFieldOfViewRate * Time.deltaTime);
+        var cam = Camera.Main!;
+        cam.FieldOfView = MathUtil.Lerp(cam.FieldOfView, Tuning.IdleFieldOfView, Tuning.IdleFieldOfViewRate * Time.DeltaTime);
     }
 
     public void onGamePreparing()
     {
-        var cam = Camera.main!;
-        cam.fieldOfView = MathUtil.Lerp(cam.fieldOfView, Tuning.RunFieldOfView, Tuning.RunFieldOfViewRate * Time.deltaTime);
-        var runner = Global.character.transform;
-        if (runner.position.Y < Tuning.FallHeight)
+        var cam = Camera.Main!;
+        cam.FieldOfView = MathUtil.Lerp(cam.FieldOfView, Tuning.RunFieldOfView, Tuning.RunFieldOfViewRate * Time.DeltaTime);
+        var runner = Global.character.Transform;
+        if (runner.Position.Y < Tuning.FallHeight)
         {
             Global.GAME_STATE = Global.STATE_DEATH;
             RunnerModelAnimator()?.Play("Take Damage");
@@ -74,19 +74,19 @@ public partial class Manager : Behaviour, IAdsListener
             Global.canvas.FindChild("Game Over").SetActive(true);
             return;
         }
-        if (runner.rotation.X != 0f)
+        if (runner.Rotation.X != 0f)
         {
-            runner.rotation = MathUtil.RotateTowards(runner.rotation, Quaternion.Identity, Tuning.TurnDegreesPerSecond * Time.deltaTime);
+            runner.Rotation = MathUtil.RotateTowards(runner.Rotation, Quaternion.Identity, Tuning.TurnDegreesPerSecond * Time.DeltaTime);
             return;
         }
-        Global.character.RequireComponent<Rigidbody>().isKinematic = false;
+        Global.character.RequireComponent<Rigidbody>().IsKinematic = false;
         RunnerModelAnimator()?.Play("Dash Forward In Place");
         Global.GAME_STATE = Global.STATE_GAMEPLAY;
     }
 
     public void onGameInProgressing()
     {
-        if (Global.character.transform.position.Y < Tuning.FallHeight)
+        if (Global.character.Transform.Position.Y < Tuning.FallHeight)
         {
             onGameOver();
             return;
@@ -98,9 +98,9 @@ public partial class Manager : Behaviour, IAdsListener
         else if (Global.playerDirection == Global.DIRECTION_RIGHT) { axis = Vector3.UnitX; yaw = 90f; }
         else if (Global.playerDirection == Global.DIRECTION_LEFT) { axis = -Vector3.UnitX; yaw = -90f; }
         else return;
-        Global.player.transform.Translate(axis * (Time.deltaTime * Global.playerSpeedOriginal), Space.Self);
-        var runner = Global.character.transform;
-        runner.rotation = MathUtil.RotateTowards(runner.rotation, MathUtil.Euler(0f, yaw, 0f), Tuning.TurnDegreesPerSecond * Time.deltaTime);
+        Global.player.Transform.Translate(axis * (Time.DeltaTime * Global.playerSpeedOriginal), Space.Self);
+        var runner = Global.character.Transform;
+        runner.Rotation = MathUtil.RotateTowards(runner.Rotation, MathUtil.Euler(0f, yaw, 0f), Tuning.TurnDegreesPerSecond * Time.DeltaTime);
     }
 
     public void onGameStart()
@@ -114,7 +114,7 @@ public partial class Manager : Behaviour, IAdsListener
         preset.FindChild("Platform X3").SetActive(true);
         isVolume = 1;
         isMenu = 1;
-        GameStats.runsStarted++;
+        GameStats.RunsStarted++;
         OnRunStarted();
     }
 
@@ -128,13 +128,13 @@ public partial class Manager : Behaviour, IAdsListener
         {
             StartCoroutine(Network.onSettings());
         }
-        if (Global.isRankingShow && Global.data.settings.adBanner && Global.ranking.activeSelf)
+        if (Global.isRankingShow && Global.data.settings.adBanner && Global.ranking.ActiveSelf)
             engine.Ads.HideBanner(false);
     }
 
     /// <summary>The animator of the runner model (child 0 of "Character").</summary>
     internal static Animator? RunnerModelAnimator() =>
-        Global.character.childCount > 0 ? Global.character.GetChild(0).GetComponent<Animator>() : null;
+        Global.character.ChildCount > 0 ? Global.character.GetChild(0).GetComponent<Animator>() : null;
 
     /// <summary>Plays the click sound (the audio source on "Canvas") when sound is on.</summary>
     internal static void Click()

@@ -7,28 +7,28 @@ namespace Pelko;
 /// <summary>What a game needs to start: the deployment settings, the seed, and the services.</summary>
 public sealed class GameOptions
 {
-    public DeploymentSettings Settings = new();
-    public int Seed;
-    public IKeyValueStore? Store;
+    public DeploymentSettings Settings { get; set; } = new();
+    public int Seed { get; set; }
+    public IKeyValueStore? Store { get; set; }
     /// <summary>Where the daily bests and the ghost are kept (daily.json beside the record).</summary>
-    public IKeyValueStore? DailyStore;
+    public IKeyValueStore? DailyStore { get; set; }
     /// <summary>Where the statistics are kept (stats.json beside the record).</summary>
-    public IKeyValueStore? StatsStore;
+    public IKeyValueStore? StatsStore { get; set; }
     /// <summary>The clock the day is read from (the UTC now); null for the system's.</summary>
-    public Func<DateTime>? UtcNow;
-    public IGameLog? Log;
-    public IHttpService? Http;
-    public IAdsService? Ads;
-    public IShareSheet? Share;
-    public IUrlOpener? Urls;
-    public IScreenCapture? Capture;
-    public DevicePlatform Platform = DevicePlatform.Desktop;
+    public Func<DateTime>? UtcNow { get; set; }
+    public IGameLog? Log { get; set; }
+    public IHttpService? Http { get; set; }
+    public IAdsService? Ads { get; set; }
+    public IShareSheet? Share { get; set; }
+    public IUrlOpener? Urls { get; set; }
+    public IScreenCapture? Capture { get; set; }
+    public DevicePlatform Platform { get; set; } = DevicePlatform.Desktop;
     /// <summary>The leaderboard endpoint (ending in "/pelko.php"), or empty when offline.</summary>
-    public string LeaderboardUrl = "";
-    public int ScreenWidth = 540;
-    public int ScreenHeight = 960;
+    public string LeaderboardUrl { get; set; } = "";
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
     /// <summary>The player's comforts (null: the defaults, kept in memory only).</summary>
-    public PlayerSettings? PlayerSettings;
+    public PlayerSettings? PlayerSettings { get; set; }
 }
 
 /// <summary>Builds a fresh game: resets the process-wide state, makes the engine and the scene.</summary>
@@ -49,7 +49,7 @@ public static class PelkoGame
         Network.ResetStatics();
         GameStats.Reset();
         Settings = options.Settings;
-        CryptoHelper.SECRET_KEY = options.Settings.passPhrase;
+        CryptoHelper.SECRET_KEY = options.Settings.PassPhrase;
         var engine = new Engine(options.Seed)
         {
             Platform = options.Platform,

@@ -18,51 +18,54 @@ public sealed class PlayerSettings
     /// <summary>The settings of the game that is running.</summary>
     public static PlayerSettings Current { get; internal set; } = new();
 
-    public float musicVolume = 0.8f;
-    public float effectsVolume = 1f;
-    public bool fullScreen;
+    public float MusicVolume { get; set; } = 0.8f;
+    public float EffectsVolume { get; set; } = 1f;
+    public bool FullScreen { get; set; }
     /// <summary>30, 60, or 0 for the display's own rate.</summary>
-    public int frameRate = 60;
-    public bool pauseOnFocusLoss = true;
-    public bool reducedMotion;
-    public bool colourSafe;
-    public float textSize = 1f;
+    public int FrameRate { get; set; } = 60;
+    public bool PauseOnFocusLoss { get; set; } = true;
+    public bool ReducedMotion { get; set; }
+    public bool ColourSafe { get; set; }
+    public float TextSize { get; set; } = 1f;
 
     // The window as it was left (-1: never saved).
-    public int windowX = -1, windowY = -1, windowWidth = -1, windowHeight = -1;
+    public int WindowX { get; set; } = -1;
+    public int WindowY { get; set; } = -1;
+    public int WindowWidth { get; set; } = -1;
+    public int WindowHeight { get; set; } = -1;
 
     /// <summary>The start's own frame rate, from the command line (null: the saved one).</summary>
-    public int? frameRateThisStart;
+    public int? FrameRateThisStart { get; set; }
     /// <summary>The start's own full-screen choice, from the command line (null: the saved one).</summary>
-    public bool? fullScreenThisStart;
+    public bool? FullScreenThisStart { get; set; }
 
-    public int EffectiveFrameRate => frameRateThisStart ?? frameRate;
-    public bool EffectiveFullScreen => fullScreenThisStart ?? fullScreen;
+    public int EffectiveFrameRate => FrameRateThisStart ?? FrameRate;
+    public bool EffectiveFullScreen => FullScreenThisStart ?? FullScreen;
 
     /// <summary>Bumped on every change, so the host and the scene see one.</summary>
     public int Revision { get; private set; }
 
-    private IKeyValueStore? store;
+    private IKeyValueStore? _store;
 
     /// <summary>Reads the settings from a store; a missing or unreadable value keeps its default.</summary>
     public static PlayerSettings Load(IKeyValueStore? store)
     {
-        var s = new PlayerSettings { store = store };
+        var s = new PlayerSettings { _store = store };
         if (store == null) return s;
-        s.musicVolume = Level(store, "musicVolume", s.musicVolume);
-        s.effectsVolume = Level(store, "effectsVolume", s.effectsVolume);
-        s.fullScreen = Flag(store, "fullScreen", s.fullScreen);
-        int rate = Whole(store, "frameRate", s.frameRate);
-        s.frameRate = Array.IndexOf(FrameRates, rate) >= 0 ? rate : s.frameRate;
-        s.pauseOnFocusLoss = Flag(store, "pauseOnFocusLoss", s.pauseOnFocusLoss);
-        s.reducedMotion = Flag(store, "reducedMotion", s.reducedMotion);
-        s.colourSafe = Flag(store, "colourSafe", s.colourSafe);
-        float text = Number(store, "textSize", s.textSize);
-        s.textSize = NearestTextSize(text);
-        s.windowX = Whole(store, "windowX", -1);
-        s.windowY = Whole(store, "windowY", -1);
-        s.windowWidth = Whole(store, "windowWidth", -1);
-        s.windowHeight = Whole(store, "windowHeight", -1);
+        s.MusicVolume = Level(store, "musicVolume", s.MusicVolume);
+        s.EffectsVolume = Level(store, "effectsVolume", s.EffectsVolume);
+        s.FullScreen = Flag(store, "fullScreen", s.FullScreen);
+        int rate = Whole(store, "frameRate", s.FrameRate);
+        s.FrameRate = Array.IndexOf(FrameRates, rate) >= 0 ? rate : s.FrameRate;
+        s.PauseOnFocusLoss = Flag(store, "pauseOnFocusLoss", s.PauseOnFocusLoss);
+        s.ReducedMotion = Flag(store, "reducedMotion", s.ReducedMotion);
+        s.ColourSafe = Flag(store, "colourSafe", s.ColourSafe);
+        float text = Number(store, "textSize", s.TextSize);
+        s.TextSize = NearestTextSize(text);
+        s.WindowX = Whole(store, "windowX", -1);
+        s.WindowY = Whole(store, "windowY", -1);
+        s.WindowWidth = Whole(store, "windowWidth", -1);
+        s.WindowHeight = Whole(store, "windowHeight", -1);
         return s;
     }
 
@@ -74,25 +77,25 @@ public sealed class PlayerSettings
     public void Save(bool changed)
     {
         if (changed) Revision++;
-        if (store == null) return;
+        if (_store == null) return;
         var inv = CultureInfo.InvariantCulture;
         var pairs = new List<KeyValuePair<string, string>>
         {
-            new("musicVolume", musicVolume.ToString("0.##", inv)),
-            new("effectsVolume", effectsVolume.ToString("0.##", inv)),
-            new("fullScreen", fullScreen ? "true" : "false"),
-            new("frameRate", frameRate.ToString(inv)),
-            new("pauseOnFocusLoss", pauseOnFocusLoss ? "true" : "false"),
-            new("reducedMotion", reducedMotion ? "true" : "false"),
-            new("colourSafe", colourSafe ? "true" : "false"),
-            new("textSize", textSize.ToString("0.##", inv)),
-            new("windowX", windowX.ToString(inv)),
-            new("windowY", windowY.ToString(inv)),
-            new("windowWidth", windowWidth.ToString(inv)),
-            new("windowHeight", windowHeight.ToString(inv)),
+            new("musicVolume", MusicVolume.ToString("0.##", inv)),
+            new("effectsVolume", EffectsVolume.ToString("0.##", inv)),
+            new("fullScreen", FullScreen ? "true" : "false"),
+            new("frameRate", FrameRate.ToString(inv)),
+            new("pauseOnFocusLoss", PauseOnFocusLoss ? "true" : "false"),
+            new("reducedMotion", ReducedMotion ? "true" : "false"),
+            new("colourSafe", ColourSafe ? "true" : "false"),
+            new("textSize", TextSize.ToString("0.##", inv)),
+            new("windowX", WindowX.ToString(inv)),
+            new("windowY", WindowY.ToString(inv)),
+            new("windowWidth", WindowWidth.ToString(inv)),
+            new("windowHeight", WindowHeight.ToString(inv)),
         };
-        if (store is FilePrefsStore file) file.SetMany(pairs);
-        else foreach (var p in pairs) store.SetString(p.Key, p.Value);
+        if (_store is FilePrefsStore file) file.SetMany(pairs);
+        else foreach (var p in pairs) _store.SetString(p.Key, p.Value);
     }
 
     private static float NearestTextSize(float v)

@@ -28,17 +28,17 @@ public partial class Manager
         Global.GAME_STATE = Global.STATE_IDLE;
         Global.playerDirection = Global.DIRECTION_STRAIGHT;
         // 3. Anchor.
-        Global.player.transform.position = Vector3.Zero;
+        Global.player.Transform.Position = Vector3.Zero;
         // 4. Runner pose: shrunk for the grow-in, turned toward the camera, held kinematic.
-        var runner = Global.character.transform;
-        runner.position = Vector3.Zero;
-        runner.localScale = Vector3.Zero;
-        runner.localRotation = MathUtil.Euler(Tuning.WaitingPitch, Tuning.WaitingYaw, 0f);
+        var runner = Global.character.Transform;
+        runner.Position = Vector3.Zero;
+        runner.LocalScale = Vector3.Zero;
+        runner.LocalRotation = MathUtil.Euler(Tuning.WaitingPitch, Tuning.WaitingYaw, 0f);
         var body = Global.character.RequireComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.velocity = Vector3.Zero;
+        body.IsKinematic = true;
+        body.Velocity = Vector3.Zero;
         // 5. Runner model, only when there is none.
-        if (Global.character.childCount == 0)
+        if (Global.character.ChildCount == 0)
         {
             Character.PutModel(Global.ins.characters[Global.data.settings.character]);
         }
@@ -58,8 +58,8 @@ public partial class Manager
         home.FindChild("Button Sound On").SetActive(Global.data.settings.audio);
         home.FindChild("Button Sound Off").SetActive(!Global.data.settings.audio);
         // 9. Score bubbles.
-        home.FindChild("Bubble").FindChild("Text Score").RequireComponent<Label>().text = Formats.TwoDigit(Global.data.score);
-        canvas.FindChild("Resume").FindChild("Bubble").FindChild("Text Score").RequireComponent<Label>().text = Formats.TwoDigit(Global.score);
+        home.FindChild("Bubble").FindChild("Text Score").RequireComponent<Label>().Text = Formats.TwoDigit(Global.data.score);
+        canvas.FindChild("Resume").FindChild("Bubble").FindChild("Text Score").RequireComponent<Label>().Text = Formats.TwoDigit(Global.score);
         // 10. Music back to the home tune.
         isVolume = 1;
         isMenu = 0;
@@ -89,11 +89,11 @@ public partial class Manager
         long credited = Global.isResuming != 0 ? (long)Global.gems - Global.gemsBeforeResume : Global.gems;
         data.gems = Formats.Saturate(data.gems + credited);
         var panel = Global.canvas.FindChild("Game Over");
-        panel.FindChild("Text Gem").RequireComponent<Label>().text = Formats.Count(data.gems);
-        panel.FindChild("Text C Gem").RequireComponent<Label>().text = Formats.Count(Global.gems);
+        panel.FindChild("Text Gem").RequireComponent<Label>().Text = Formats.Count(data.gems);
+        panel.FindChild("Text C Gem").RequireComponent<Label>().Text = Formats.Count(Global.gems);
         if (data.score < Global.score) data.score = Global.score;
-        panel.FindChild("Text Score").RequireComponent<Label>().text = Formats.Count(data.score);
-        panel.FindChild("Text C Score").RequireComponent<Label>().text = Formats.Count(Global.score);
+        panel.FindChild("Text Score").RequireComponent<Label>().Text = Formats.Count(data.score);
+        panel.FindChild("Text C Score").RequireComponent<Label>().Text = Formats.Count(Global.score);
         Global.deaths += 1;
 
         var ads = engine.Ads;
@@ -120,8 +120,8 @@ public partial class Manager
         isVolume = 1;
         isMenu = 0;
 
-        GameStats.gameOvers++;
-        if (Global.score > GameStats.maxRunScore) GameStats.maxRunScore = Global.score;
+        GameStats.GameOvers++;
+        if (Global.score > GameStats.MaxRunScore) GameStats.MaxRunScore = Global.score;
     }
 
     public void onButtonReplay()

@@ -23,13 +23,13 @@ public static class PlayerStats
     public const int SlowestPace = 12;
     public const int PaceBands = 8;
 
-    public static IKeyValueStore Store = new MemoryStore();
+    public static IKeyValueStore Store { get; set; } = new MemoryStore();
 
-    public static long Runs;
-    public static long Corners;
-    public static long Gems;
-    public static int Streak;
-    public static int BestStreak;
+    public static long Runs { get; set; }
+    public static long Corners { get; set; }
+    public static long Gems { get; set; }
+    public static int Streak { get; set; }
+    public static int BestStreak { get; set; }
     public static readonly long[] Scores = new long[ScoreBands];
     public static readonly long[] FallsByPace = new long[PaceBands];
 

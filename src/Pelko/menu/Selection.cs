@@ -48,7 +48,7 @@ public partial class Manager
         var note = panel.FindChild("Text Notification");
         if (Global.data.gems >= Tuning.UnlockPrice)
         {
-            note.RequireComponent<Label>().text = TextAskUnlock;
+            note.RequireComponent<Label>().Text = TextAskUnlock;
             note.SetActive(true);
             panel.FindChild("Button Cancel").SetActive(false);
             panel.FindChild("Button Lock").SetActive(false);
@@ -57,7 +57,7 @@ public partial class Manager
         }
         else
         {
-            note.RequireComponent<Label>().text = TextNeedGems;
+            note.RequireComponent<Label>().Text = TextNeedGems;
             note.SetActive(true);
         }
     }
@@ -99,9 +99,9 @@ public partial class Manager
     private static void ShowCharacter(int k)
     {
         var runner = Global.character;
-        if (runner.childCount > 0) SceneObject.Destroy(runner.GetChild(0));
+        if (runner.ChildCount > 0) SceneObject.Destroy(runner.GetChild(0));
         Character.PutModel(Global.ins.characters[k]);
-        runner.transform.localScale = Vector3.Zero;
+        runner.Transform.LocalScale = Vector3.Zero;
     }
 
     private static void ButtonsForShownCharacter()
@@ -117,5 +117,5 @@ public partial class Manager
     }
 
     private static void SetGemLabel() =>
-        SelectionPanel.FindChild("Bubble").FindChild("Text Gem").RequireComponent<Label>().text = Formats.TwoDigit(Global.data.gems);
+        SelectionPanel.FindChild("Bubble").FindChild("Text Gem").RequireComponent<Label>().Text = Formats.TwoDigit(Global.data.gems);
 }

@@ -30,10 +30,10 @@ public partial class Manager
 
 public partial class Global
 {
-    public static void onPlaystore() => Open(PelkoGame.Settings.linkPlaystore);
-    public static void onAppstore() => Open(PelkoGame.Settings.linkAppstore);
-    public static void onFacebook() => Open(PelkoGame.Settings.linkFacebook);
-    public static void onWebsite() => Open(PelkoGame.Settings.linkWebsite);
+    public static void onPlaystore() => Open(PelkoGame.Settings.LinkPlaystore);
+    public static void onAppstore() => Open(PelkoGame.Settings.LinkAppstore);
+    public static void onFacebook() => Open(PelkoGame.Settings.LinkFacebook);
+    public static void onWebsite() => Open(PelkoGame.Settings.LinkWebsite);
 
     /// <summary>Hands an address to the system; the game neither waits nor learns the outcome.
     /// Only web addresses are passed on.</summary>

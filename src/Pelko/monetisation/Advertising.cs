@@ -13,7 +13,7 @@ public partial class Manager
     {
         var ads = engine.Ads;
         while (!ads.IsReady(AdPlacement.Banner)) yield return BannerPoll;
-        if (Global.data.settings.adBanner && !Global.ranking.activeInHierarchy) ads.ShowBanner(AdPlacement.Banner);
+        if (Global.data.settings.adBanner && !Global.ranking.ActiveInHierarchy) ads.ShowBanner(AdPlacement.Banner);
     }
 
     public void OnAdReady(string placementId) { }

@@ -14,37 +14,37 @@ public sealed class HouseAds : IAdsService, IFrameOverlay
     /// <summary>What a house advertisement shows.</summary>
     public sealed class Spot
     {
-        public string title = "";
-        public string line = "";
-        public string icon = "";
-        public Color color;
+        public string Title { get; set; } = "";
+        public string Line { get; set; } = "";
+        public string Icon { get; set; } = "";
+        public Color Color { get; set; }
     }
 
     public static readonly Spot[] Spots =
     {
-        new() { title = "MEET THE FROG", line = "Unlock a new runner in the roster", icon = "characters", color = Color.Hex(0x3CCB7F) },
-        new() { title = "BEAT YOUR BEST", line = "Climb the leaderboard tonight", icon = "trophy", color = Color.Hex(0xFFC233) },
-        new() { title = "ROBOT ON THE RUN", line = "99 gems bring it home", icon = "gem", color = Color.Hex(0x4A90E2) },
-        new() { title = "GHOST MODE", line = "A spooky friend awaits", icon = "characters", color = Color.Hex(0xA894F0) },
+        new() { Title = "MEET THE FROG", Line = "Unlock a new runner in the roster", Icon = "characters", Color = Color.Hex(0x3CCB7F) },
+        new() { Title = "BEAT YOUR BEST", Line = "Climb the leaderboard tonight", Icon = "trophy", Color = Color.Hex(0xFFC233) },
+        new() { Title = "ROBOT ON THE RUN", Line = "99 gems bring it home", Icon = "gem", Color = Color.Hex(0x4A90E2) },
+        new() { Title = "GHOST MODE", Line = "A spooky friend awaits", Icon = "characters", Color = Color.Hex(0xA894F0) },
     };
 
     public const float VideoSeconds = 5f;
     public const float BannerRotateSeconds = 8f;
 
-    private readonly Mode mode;
-    private readonly float readyDelay;
-    private readonly List<IAdsListener> listeners = new();
-    private readonly Queue<(string placement, ShowResult result)> finished = new();
-    private readonly Dictionary<string, float> readyAt = new();
-    private readonly HashSet<string> announced = new();
-    private bool initialized;
-    private float clock;
-    private int spotIndex;
+    private readonly Mode _mode;
+    private readonly float _readyDelay;
+    private readonly List<IAdsListener> _listeners = new();
+    private readonly Queue<(string placement, ShowResult result)> _finished = new();
+    private readonly Dictionary<string, float> _readyAt = new();
+    private readonly HashSet<string> _announced = new();
+    private bool _initialized;
+    private float _clock;
+    private int _spotIndex;
 
     public HouseAds(Mode mode = Mode.Normal, float readyDelay = 1.5f)
     {
-        this.mode = mode;
-        this.readyDelay = Math.Max(0f, readyDelay);
+        this._mode = mode;
+        this._readyDelay = Math.Max(0f, readyDelay);
     }
 
     public static Mode ParseMode(string text) => text.Trim().ToLowerInvariant() switch
@@ -58,7 +58,7 @@ public sealed class HouseAds : IAdsService, IFrameOverlay
     public bool TestMode { get; private set; }
     public BannerPosition BannerPlace { get; private set; } = BannerPosition.TopCenter;
     public bool BannerVisible { get; private set; }
-    public Spot BannerSpot => Spots[spotIndex % Spots.Length];
+    public Spot BannerSpot => Spots[_spotIndex % Spots.Length];
 
     /// <summary>The placement whose video is on screen, or null.</summary>
     public string? Playing { get; private set; }
@@ -68,41 +68,41 @@ public sealed class HouseAds : IAdsService, IFrameOverlay
 
     public bool BlocksGame => Playing != null;
 
-    public void AddListener(IAdsListener listener) => listeners.Add(listener);
+    public void AddListener(IAdsListener listener) => _listeners.Add(listener);
 
     public void Initialize(string gameId, bool testMode)
     {
         GameId = gameId;
         TestMode = testMode;
-        initialized = true;
-        foreach (var p in AdPlacement.All) readyAt[p] = clock + readyDelay;
+        _initialized = true;
+        foreach (var p in AdPlacement.All) _readyAt[p] = _clock + _readyDelay;
     }
 
     public void SetBannerPosition(BannerPosition position) => BannerPlace = position;
 
     public bool IsReady(string placementId)
     {
-        if (!initialized || mode == Mode.Never || Playing != null) return false;
-        return readyAt.TryGetValue(placementId, out var at) && clock >= at;
+        if (!_initialized || _mode == Mode.Never || Playing != null) return false;
+        return _readyAt.TryGetValue(placementId, out var at) && _clock >= at;
     }
 
     public void Show(string placementId)
     {
         if (Playing != null) return;
-        if (mode == Mode.Fail || !IsReady(placementId))
+        if (_mode == Mode.Fail || !IsReady(placementId))
         {
-            finished.Enqueue((placementId, ShowResult.Failed));
+            _finished.Enqueue((placementId, ShowResult.Failed));
             return;
         }
         Playing = placementId;
         PlayingElapsed = 0f;
-        PlayingSpot = Spots[(spotIndex + 1) % Spots.Length];
-        foreach (var l in listeners) l.OnAdStarted(placementId);
+        PlayingSpot = Spots[(_spotIndex + 1) % Spots.Length];
+        foreach (var l in _listeners) l.OnAdStarted(placementId);
     }
 
     public void ShowBanner(string placementId)
     {
-        if (mode == Mode.Never || !initialized) return;
+        if (_mode == Mode.Never || !_initialized) return;
         BannerVisible = true;
     }
 
@@ -124,29 +124,29 @@ public sealed class HouseAds : IAdsService, IFrameOverlay
 
     public void Advance(float dt, PointerInput input, int screenWidth, int screenHeight)
     {
-        clock += dt;
-        if (initialized && mode != Mode.Never)
+        _clock += dt;
+        if (_initialized && _mode != Mode.Never)
         {
-            foreach (var (placement, at) in readyAt)
+            foreach (var (placement, at) in _readyAt)
             {
-                if (clock < at || announced.Contains(placement)) continue;
-                announced.Add(placement);
-                foreach (var l in listeners) l.OnAdReady(placement);
+                if (_clock < at || _announced.Contains(placement)) continue;
+                _announced.Add(placement);
+                foreach (var l in _listeners) l.OnAdReady(placement);
             }
         }
-        if (BannerVisible && (int)(clock / BannerRotateSeconds) != spotIndex) spotIndex = (int)(clock / BannerRotateSeconds);
+        if (BannerVisible && (int)(_clock / BannerRotateSeconds) != _spotIndex) _spotIndex = (int)(_clock / BannerRotateSeconds);
         if (Playing != null)
         {
             PlayingElapsed += dt;
-            if (input.releasedThisFrame && CloseControl(screenWidth, screenHeight).Contains(input.releasePosition))
+            if (input.ReleasedThisFrame && CloseControl(screenWidth, screenHeight).Contains(input.ReleasePosition))
                 End(ShowResult.Skipped);
             else if (PlayingElapsed >= VideoSeconds)
                 End(ShowResult.Finished);
         }
-        while (finished.Count > 0)
+        while (_finished.Count > 0)
         {
-            var (placement, result) = finished.Dequeue();
-            foreach (var l in listeners) l.OnAdFinished(placement, result);
+            var (placement, result) = _finished.Dequeue();
+            foreach (var l in _listeners) l.OnAdFinished(placement, result);
         }
     }
 
@@ -155,8 +155,8 @@ public sealed class HouseAds : IAdsService, IFrameOverlay
         var placement = Playing!;
         Playing = null;
         // The next one loads a moment later.
-        readyAt[placement] = clock + readyDelay;
-        announced.Remove(placement);
-        finished.Enqueue((placement, result));
+        _readyAt[placement] = _clock + _readyDelay;
+        _announced.Remove(placement);
+        _finished.Enqueue((placement, result));
     }
 }

@@ -11,7 +11,7 @@ public partial class Manager
     public void onButtonShare()
     {
         var home = Global.canvas.FindChild("Home");
-        for (int i = 0; i < home.childCount; i++) home.GetChild(i).SetActive(false);
+        for (int i = 0; i < home.ChildCount; i++) home.GetChild(i).SetActive(false);
         home.FindChild("Text Title").SetActive(true);
         home.FindChild("Bubble").SetActive(true);
         StartCoroutine(CaptureScreenShot());
@@ -35,16 +35,16 @@ public partial class Manager
             }
             string link = engine.Platform switch
             {
-                DevicePlatform.Android => PelkoGame.Settings.linkPlaystore,
-                DevicePlatform.Desktop => PelkoGame.Settings.linkWebsite,
-                _ => PelkoGame.Settings.linkAppstore,
+                DevicePlatform.Android => PelkoGame.Settings.LinkPlaystore,
+                DevicePlatform.Desktop => PelkoGame.Settings.LinkWebsite,
+                _ => PelkoGame.Settings.LinkAppstore,
             };
             var request = new ShareRequest
             {
-                filePath = path,
-                subject = "Pelko",
-                text = "Pelko\nHow far can you go?\n" + link,
-                callback = (result, target) => onCompleteScreenShot(),
+                FilePath = path,
+                Subject = "Pelko",
+                Text = "Pelko\nHow far can you go?\n" + link,
+                Callback = (result, target) => onCompleteScreenShot(),
             };
             engine.Share.Share(request);
         }
@@ -58,7 +58,7 @@ public partial class Manager
     public void onCompleteScreenShot()
     {
         var home = Global.canvas.FindChild("Home");
-        for (int i = 0; i < home.childCount; i++) home.GetChild(i).SetActive(true);
+        for (int i = 0; i < home.ChildCount; i++) home.GetChild(i).SetActive(true);
         home.FindChild("Button Sound On").SetActive(Global.data.settings.audio);
         home.FindChild("Button Sound Off").SetActive(!Global.data.settings.audio);
     }

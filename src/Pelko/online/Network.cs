@@ -81,7 +81,7 @@ public class Network : Behaviour
 
         int outcome = STATUS_ERROR_SERVER;
         var result = ResultOf(task);
-        if (!result.isNetworkError && !result.isHttpError && TryRead(result.text, ReadSettings, out var reply) && reply!.status == Wire.Ok)
+        if (!result.IsNetworkError && !result.IsHttpError && TryRead(result.Text, ReadSettings, out var reply) && reply!.status == Wire.Ok)
         {
             Manager.ins.onApplySettings(reply);
             outcome = STATUS_SUCCESS;
@@ -143,7 +143,7 @@ public class Network : Behaviour
         var task = Post(CryptoHelper.Encrypt(WireWriter.ToJson(request)));
         yield return task;
         var result = ResultOf(task);
-        if (!result.isNetworkError && !result.isHttpError && TryRead(result.text, ReadData, out var reply) && reply!.status == Wire.Ok)
+        if (!result.IsNetworkError && !result.IsHttpError && TryRead(result.Text, ReadData, out var reply) && reply!.status == Wire.Ok)
         {
             dailyUsers = reply.users;
             dailyRank = reply.rank;
@@ -171,8 +171,8 @@ public class Network : Behaviour
     /// first and the flags are set last.</summary>
     private static void FinishRankingExchange(HttpResult result, string? registeredUid)
     {
-        if (result.isNetworkError) { Fail(); Manager.ins.onNetworkError(); return; }
-        if (result.isHttpError || !TryRead(result.text, ReadData, out var reply)) { Fail(); Manager.ins.onServerUpdating(); return; }
+        if (result.IsNetworkError) { Fail(); Manager.ins.onNetworkError(); return; }
+        if (result.IsHttpError || !TryRead(result.Text, ReadData, out var reply)) { Fail(); Manager.ins.onServerUpdating(); return; }
         if (reply!.status == Wire.Ok)
         {
             if (registeredUid != null) Global.data.uid = registeredUid;
@@ -214,7 +214,7 @@ public class Network : Behaviour
     private static Data ReadData(string json) => WireReader.ReadBoard<Data, Global.User>(json, WireReading.Lenient);
 
     private static HttpResult ResultOf(Task<HttpResult> task) =>
-        task.IsCompletedSuccessfully ? task.Result : new HttpResult { isNetworkError = true };
+        task.IsCompletedSuccessfully ? task.Result : new HttpResult { IsNetworkError = true };
 
     private static Task<HttpResult> Post(string encrypted)
     {
@@ -225,7 +225,7 @@ public class Network : Behaviour
         catch (Exception)
         {
             // A service that throws instead of failing its task still ends the exchange.
-            return Task.FromResult(new HttpResult { isNetworkError = true });
+            return Task.FromResult(new HttpResult { IsNetworkError = true });
         }
     }
 

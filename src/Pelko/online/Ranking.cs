@@ -7,10 +7,10 @@ namespace Pelko;
 /// <summary>The four inset helpers of a UI rectangle.</summary>
 public static class RectInsets
 {
-    public static void SetLeft(RectTransform rt, float left) => rt.offsetMin = new Vector2(left, rt.offsetMin.Y);
-    public static void SetRight(RectTransform rt, float right) => rt.offsetMax = new Vector2(-right, rt.offsetMax.Y);
-    public static void SetTop(RectTransform rt, float top) => rt.offsetMax = new Vector2(rt.offsetMax.X, -top);
-    public static void SetBottom(RectTransform rt, float bottom) => rt.offsetMin = new Vector2(rt.offsetMin.X, bottom);
+    public static void SetLeft(RectTransform rt, float left) => rt.OffsetMin = new Vector2(left, rt.OffsetMin.Y);
+    public static void SetRight(RectTransform rt, float right) => rt.OffsetMax = new Vector2(-right, rt.OffsetMax.Y);
+    public static void SetTop(RectTransform rt, float top) => rt.OffsetMax = new Vector2(rt.OffsetMax.X, -top);
+    public static void SetBottom(RectTransform rt, float bottom) => rt.OffsetMin = new Vector2(rt.OffsetMin.X, bottom);
 }
 
 public partial class Manager
@@ -92,7 +92,7 @@ public partial class Manager
     public void onRegister()
     {
         var register = RankingPanel.FindChild("Register");
-        string text = register.FindChild("Input Field").RequireComponent<InputField>().text;
+        string text = register.FindChild("Input Field").RequireComponent<InputField>().Text;
         if (text.Length < Tuning.NameMinLength)
         {
             register.SetActive(true);
@@ -182,24 +182,24 @@ public partial class Manager
     private void FillRanks(List<Global.User> users, int rank, int score)
     {
         var ranks = RankingPanel.FindChild("Ranks");
-        ranks.FindChild("Text Name").RequireComponent<Label>().text = Global.data.name;
-        ranks.FindChild("Text Rank").RequireComponent<Label>().text = Formats.TwoDigit(rank);
-        ranks.FindChild("Text Score").RequireComponent<Label>().text = Formats.TwoDigit(score);
+        ranks.FindChild("Text Name").RequireComponent<Label>().Text = Global.data.name;
+        ranks.FindChild("Text Rank").RequireComponent<Label>().Text = Formats.TwoDigit(rank);
+        ranks.FindChild("Text Score").RequireComponent<Label>().Text = Formats.TwoDigit(score);
 
         var content = ranks.FindChild("Scroll View").GetChild(0).GetChild(0);
         var contentRect = content.RequireComponent<RectTransform>();
         int n = users.Count;
         contentRect.SetSize(new Vector2(contentRect.ComputeSize().X, RowPitch * n));
 
-        if (content.childCount != n)
+        if (content.ChildCount != n)
         {
             var first = content.GetChild(0);
-            for (int i = content.childCount - 1; i >= 1; i--) SceneObject.Destroy(content.GetChild(i));
+            for (int i = content.ChildCount - 1; i >= 1; i--) SceneObject.Destroy(content.GetChild(i));
             for (int i = 0; i < n - 1; i++)
             {
                 var cell = SceneObject.Instantiate(first);
                 cell.SetParent(content, true);
-                cell.name = "Cell";
+                cell.Name = "Cell";
             }
         }
         for (int i = 0; i < n; i++)
@@ -209,14 +209,14 @@ public partial class Manager
             cell.SetActive(true);
             var row = users[i];
             var rt = cell.RequireComponent<RectTransform>();
-            rt.localPosition = new Vector3(0f, FirstRowY - RowPitch * i, 0f);
-            cell.transform.localScale = Vector3.One;
+            rt.LocalPosition = new Vector3(0f, FirstRowY - RowPitch * i, 0f);
+            cell.Transform.LocalScale = Vector3.One;
             RectInsets.SetLeft(rt, RowInset);
             RectInsets.SetRight(rt, RowInset);
-            cell.FindChild("Text Name").RequireComponent<Label>().text = row.name.Length == 0 ? "---" : row.name;
-            cell.FindChild("Box").RequireComponent<Image>().color = row.uid == Global.data.uid ? OwnRowColor : OtherRowColor;
-            cell.FindChild("Text Rank").RequireComponent<Label>().text = Formats.TwoDigit(row.rank);
-            cell.FindChild("Text Score").RequireComponent<Label>().text = Formats.Count(row.score);
+            cell.FindChild("Text Name").RequireComponent<Label>().Text = row.name.Length == 0 ? "---" : row.name;
+            cell.FindChild("Box").RequireComponent<Image>().Color = row.uid == Global.data.uid ? OwnRowColor : OtherRowColor;
+            cell.FindChild("Text Rank").RequireComponent<Label>().Text = Formats.TwoDigit(row.rank);
+            cell.FindChild("Text Score").RequireComponent<Label>().Text = Formats.Count(row.score);
         }
         // An empty list keeps its template cell, hidden, for the next fill.
         if (n == 0) content.GetChild(0).SetActive(false);
@@ -225,10 +225,10 @@ public partial class Manager
     private static void HideAllButFrame()
     {
         var panel = RankingPanel;
-        for (int i = 0; i < panel.childCount; i++)
+        for (int i = 0; i < panel.ChildCount; i++)
         {
             var child = panel.GetChild(i);
-            if (child.name != "Box") child.SetActive(false);
+            if (child.Name != "Box") child.SetActive(false);
         }
     }
 }

@@ -11,75 +11,75 @@ public interface IAnimationRig
 /// <summary>The state player on a model: play a named state, playback speed (0 freezes).</summary>
 public sealed class Animator : Component
 {
-    public IAnimationRig? rig;
-    public string state = "";
-    public float speed = 1f;
-    public float stateTime;
-    public int playCount;
+    public IAnimationRig? Rig;
+    public string State = "";
+    public float Speed = 1f;
+    public float StateTime;
+    public int PlayCount;
 
     /// <summary>Plays a state from its start. A state the model's rig does not have is a fault
     /// that names the state and the model.</summary>
     public void Play(string stateName)
     {
-        if (rig == null || !rig.HasState(stateName))
-            throw new MissingContentException($"No animation state \"{stateName}\" on \"{gameObject.Path}\".");
-        state = stateName;
-        stateTime = 0f;
-        playCount++;
+        if (Rig == null || !Rig.HasState(stateName))
+            throw new MissingContentException($"No animation state \"{stateName}\" on \"{GameObject.Path}\".");
+        State = stateName;
+        StateTime = 0f;
+        PlayCount++;
     }
 
     internal void Advance(float dt)
     {
-        stateTime += dt * speed;
-        if (rig != null && state.Length > 0) rig.Pose(gameObject, state, stateTime);
+        StateTime += dt * Speed;
+        if (Rig != null && State.Length > 0) Rig.Pose(GameObject, State, StateTime);
     }
 }
 
 /// <summary>A short clip that animates an object's local placement, sampled by time.</summary>
 public sealed class AnimationClip
 {
-    public readonly string name;
-    public readonly float length;
-    private readonly Action<Transform, float> sample;
+    public readonly string Name;
+    public readonly float Length;
+    private readonly Action<Transform, float> _sample;
 
     public AnimationClip(string name, float length, Action<Transform, float> sample)
     {
-        this.name = name;
-        this.length = length;
-        this.sample = sample;
+        this.Name = name;
+        this.Length = length;
+        this._sample = sample;
     }
 
-    internal void Sample(Transform t, float time) => sample(t, time);
+    internal void Sample(Transform t, float time) => _sample(t, time);
 }
 
 /// <summary>The clip player on the main camera: plays its default clip on request.</summary>
 public sealed class ClipPlayer : Component
 {
-    public AnimationClip? clip;
-    public bool isPlaying { get; private set; }
-    public float time { get; private set; }
-    public int playCount { get; private set; }
+    public AnimationClip? Clip;
+    public bool IsPlaying { get; private set; }
+    public float Time { get; private set; }
+    public int PlayCount { get; private set; }
     /// <summary>The clip's time runs on but it leaves the object where it is (for a player who
     /// asked for less motion).</summary>
-    public bool still;
+    public bool Still;
 
     public void Play()
     {
-        if (clip == null) return;
-        isPlaying = true;
-        time = 0f;
-        playCount++;
+        if (Clip == null) return;
+        IsPlaying = true;
+        Time = 0f;
+        PlayCount++;
     }
 
     internal void Advance(float dt)
     {
-        if (!isPlaying || clip == null) return;
-        time += dt;
-        if (time >= clip.length)
+        if (!IsPlaying || Clip == null) return;
+        Time += dt;
+        if (Time >= Clip.Length)
         {
-            time = clip.length;
-            isPlaying = false;
+            Time = Clip.Length;
+            IsPlaying = false;
         }
-        if (!still) clip.Sample(transform, time);
+        if (!Still) Clip.Sample(Transform, Time);
     }
 }

@@ -3,9 +3,9 @@ namespace Pelko.Platform;
 /// <summary>Anything attached to a scene object.</summary>
 public abstract class Component
 {
-    public SceneObject gameObject = null!;
-    public Transform transform => gameObject.transform;
-    public string name => gameObject.name;
+    public SceneObject GameObject = null!;
+    public Transform Transform => GameObject.Transform;
+    public string Name => GameObject.Name;
 
     /// <summary>A copy for a cloned object. Components holding lists or arrays they own
     /// override <see cref="OnCloned"/> to copy them.</summary>
@@ -18,16 +18,16 @@ public abstract class Component
 
     protected virtual void OnCloned() { }
 
-    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public T RequireComponent<T>() where T : class => gameObject.RequireComponent<T>();
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T RequireComponent<T>() where T : class => GameObject.RequireComponent<T>();
 }
 
 /// <summary>A scripted component: <see cref="Start"/> once when first active, <see cref="Update"/>
 /// every frame while active in the hierarchy, in scene order.</summary>
 public abstract class Behaviour : Component
 {
-    public bool enabled = true;
-    internal bool started;
+    public bool Enabled = true;
+    internal bool _started;
 
     public virtual void Start() { }
     public virtual void Update() { }
@@ -44,5 +44,5 @@ public abstract class Behaviour : Component
     public void InvokeRepeating(Action action, float delay, float interval) =>
         Engine.Current!.Timers.Add(action, delay, interval, this);
 
-    protected override void OnCloned() { started = false; }
+    protected override void OnCloned() { _started = false; }
 }

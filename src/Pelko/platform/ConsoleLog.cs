@@ -7,15 +7,15 @@ public sealed class ConsoleLog : IGameLog
 {
     public const int TailLength = 200;
 
-    private readonly Queue<string> tail = new(TailLength);
-    private readonly Lock gate = new();
+    private readonly Queue<string> _tail = new(TailLength);
+    private readonly Lock _gate = new();
 
     public bool Echo;
 
     /// <summary>A copy of the last lines written, oldest first.</summary>
     public IReadOnlyList<string> Lines
     {
-        get { lock (gate) return tail.ToArray(); }
+        get { lock (_gate) return _tail.ToArray(); }
     }
 
     public void Info(string message) => Write("info: " + message);
@@ -24,10 +24,10 @@ public sealed class ConsoleLog : IGameLog
 
     private void Write(string line)
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (tail.Count == TailLength) tail.Dequeue();
-            tail.Enqueue(line);
+            if (_tail.Count == TailLength) _tail.Dequeue();
+            _tail.Enqueue(line);
         }
         if (Echo) Console.Error.WriteLine(line);
     }

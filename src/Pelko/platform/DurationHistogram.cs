@@ -7,31 +7,31 @@ public sealed class DurationHistogram
 {
     // A double's exponent and its top seven mantissa bits name the bucket.
     private const int MantissaShift = 52 - 7;
-    private static readonly long FirstKey = BitConverter.DoubleToInt64Bits(Smallest) >> MantissaShift;
-    private static readonly long LastKey = BitConverter.DoubleToInt64Bits(Largest) >> MantissaShift;
+    private static readonly long _firstKey = BitConverter.DoubleToInt64Bits(Smallest) >> MantissaShift;
+    private static readonly long _lastKey = BitConverter.DoubleToInt64Bits(Largest) >> MantissaShift;
 
     /// <summary>Values at or below this fall in the first bucket.</summary>
     public const double Smallest = 1.0 / 65536;
     /// <summary>Values at or above this fall in the last bucket.</summary>
     public const double Largest = 1 << 20;
 
-    private readonly long[] counts = new long[LastKey - FirstKey + 1];
+    private readonly long[] _counts = new long[_lastKey - _firstKey + 1];
 
     public long Count { get; private set; }
 
     public void Add(double value)
     {
         long key;
-        if (!(value > Smallest)) key = FirstKey;           // NaN and negatives too
-        else if (value >= Largest) key = LastKey;
+        if (!(value > Smallest)) key = _firstKey;           // NaN and negatives too
+        else if (value >= Largest) key = _lastKey;
         else key = BitConverter.DoubleToInt64Bits(value) >> MantissaShift;
-        counts[key - FirstKey]++;
+        _counts[key - _firstKey]++;
         Count++;
     }
 
     public void Add(DurationHistogram other)
     {
-        for (int i = 0; i < counts.Length; i++) counts[i] += other.counts[i];
+        for (int i = 0; i < _counts.Length; i++) _counts[i] += other._counts[i];
         Count += other.Count;
     }
 
@@ -42,13 +42,13 @@ public sealed class DurationHistogram
         if (Count == 0) return 0;
         long rank = (long)Math.Clamp(Math.Ceiling(p * Count), 1, Count);
         long seen = 0;
-        for (int i = 0; i < counts.Length; i++)
+        for (int i = 0; i < _counts.Length; i++)
         {
-            seen += counts[i];
+            seen += _counts[i];
             if (seen < rank) continue;
             if (i == 0) return Smallest;
-            if (i == counts.Length - 1) return Largest;
-            return BitConverter.Int64BitsToDouble(((i + FirstKey) << MantissaShift) | (1L << (MantissaShift - 1)));
+            if (i == _counts.Length - 1) return Largest;
+            return BitConverter.Int64BitsToDouble(((i + _firstKey) << MantissaShift) | (1L << (MantissaShift - 1)));
         }
         return Largest;
     }

@@ -9,13 +9,13 @@ public sealed class Engine
 {
     public static Engine? Current { get; private set; }
 
-    private readonly List<SceneObject> roots = new();
-    private readonly List<Animator> animators = new();
-    private readonly List<ClipPlayer> clipPlayers = new();
-    private readonly List<AudioSource> audioSources = new();
-    private readonly List<ParticleEmitter> emitters = new();
-    private readonly List<Camera> cameras = new();
-    private readonly List<SceneObject> activatedThisFrame = new();
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Animator> _animators = new();
+    private readonly List<ClipPlayer> _clipPlayers = new();
+    private readonly List<AudioSource> _audioSources = new();
+    private readonly List<ParticleEmitter> _emitters = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<SceneObject> _activatedThisFrame = new();
 
     public readonly PointerInput Input = new();
     public readonly PhysicsWorld Physics = new();
@@ -62,10 +62,10 @@ public sealed class Engine
         Time.Reset();
     }
 
-    public IReadOnlyList<SceneObject> Roots => roots;
-    public Camera? MainCamera => cameras.Count > 0 ? cameras[0] : null;
-    public IReadOnlyList<AudioSource> AudioSources => audioSources;
-    public IReadOnlyList<ParticleEmitter> Emitters => emitters;
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    public Camera? MainCamera => _cameras.Count > 0 ? _cameras[0] : null;
+    public IReadOnlyList<AudioSource> AudioSources => _audioSources;
+    public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
 
     public void MakeCurrent()
     {
@@ -75,24 +75,24 @@ public sealed class Engine
     /// <summary>Puts an object at the top level of the running scene.</summary>
     public SceneObject AddRoot(SceneObject obj)
     {
-        if (!roots.Contains(obj)) roots.Add(obj);
-        obj.isSceneRoot = true;
-        obj.parentObject = null;
-        obj.transform.MarkMoved();
+        if (!_roots.Contains(obj)) _roots.Add(obj);
+        obj._isSceneRoot = true;
+        obj._parentObject = null;
+        obj.Transform.MarkMoved();
         return obj;
     }
 
     internal void RemoveRoot(SceneObject obj)
     {
-        roots.Remove(obj);
-        obj.isSceneRoot = false;
+        _roots.Remove(obj);
+        obj._isSceneRoot = false;
     }
 
     public SceneObject? FindObject(string name)
     {
-        for (int i = 0; i < roots.Count; i++)
+        for (int i = 0; i < _roots.Count; i++)
         {
-            var hit = roots[i].FindDescendant(name);
+            var hit = _roots[i].FindDescendant(name);
             if (hit != null) return hit;
         }
         return null;
@@ -103,12 +103,12 @@ public sealed class Engine
         switch (c)
         {
             case Collider or Rigidbody: Physics.Register(c); break;
-            case Animator a: animators.Add(a); break;
-            case ClipPlayer cp: clipPlayers.Add(cp); break;
-            case AudioSource s: audioSources.Add(s); break;
-            case ParticleEmitter e: e.EnsureBuffers(); emitters.Add(e); break;
-            case Camera cam: cameras.Add(cam); break;
-            case Canvas: Ui.canvasObject = c.gameObject; break;
+            case Animator a: _animators.Add(a); break;
+            case ClipPlayer cp: _clipPlayers.Add(cp); break;
+            case AudioSource s: _audioSources.Add(s); break;
+            case ParticleEmitter e: e.EnsureBuffers(); _emitters.Add(e); break;
+            case Camera cam: _cameras.Add(cam); break;
+            case Canvas: Ui.CanvasObject = c.GameObject; break;
         }
     }
 
@@ -117,22 +117,22 @@ public sealed class Engine
         switch (c)
         {
             case Collider or Rigidbody: Physics.Unregister(c); break;
-            case Animator a: animators.Remove(a); break;
-            case ClipPlayer cp: clipPlayers.Remove(cp); break;
-            case AudioSource s: audioSources.Remove(s); break;
-            case ParticleEmitter e: emitters.Remove(e); break;
-            case Camera cam: cameras.Remove(cam); break;
+            case Animator a: _animators.Remove(a); break;
+            case ClipPlayer cp: _clipPlayers.Remove(cp); break;
+            case AudioSource s: _audioSources.Remove(s); break;
+            case ParticleEmitter e: _emitters.Remove(e); break;
+            case Camera cam: _cameras.Remove(cam); break;
         }
         if (c is Behaviour b) Routines.StopAll(b);
     }
 
-    internal void NotifyActivated(SceneObject obj) => activatedThisFrame.Add(obj);
+    internal void NotifyActivated(SceneObject obj) => _activatedThisFrame.Add(obj);
 
     /// <summary>The longest step of game time: a longer frame is played as several equal steps,
     /// so a stall never carries the runner past a corner before the input that came during it.</summary>
     public const float MaxStepTime = 1f / 30f;
 
-    private double inputClockEnd = double.NaN;
+    private double _inputClockEnd = double.NaN;
 
     /// <summary>One frame of <paramref name="dt"/> seconds (clamped to <see cref="Time.MaxDeltaTime"/>),
     /// played in steps of at most <see cref="MaxStepTime"/>.</summary>
@@ -149,7 +149,7 @@ public sealed class Engine
         if (dt > Time.MaxDeltaTime) dt = Time.MaxDeltaTime;
         int steps = StepsFor(dt);
         float h = steps == 1 ? dt : dt / steps;
-        double from = inputClockEnd;
+        double from = _inputClockEnd;
         bool spread = !double.IsNaN(inputClock) && !double.IsNaN(from) && inputClock > from;
         Input.StartFrame();
         for (int i = 0; i < steps; i++)
@@ -158,7 +158,7 @@ public sealed class Engine
             double cut = spread ? from + (inputClock - from) * (i + 1) / steps : double.PositiveInfinity;
             Step(h, cut, last || !spread);
         }
-        if (!double.IsNaN(inputClock)) inputClockEnd = inputClock;
+        if (!double.IsNaN(inputClock)) _inputClockEnd = inputClock;
     }
 
     /// <summary>How many steps a frame of <paramref name="dt"/> seconds is played in.</summary>
@@ -185,34 +185,34 @@ public sealed class Engine
         }
         if (blocked)
         {
-            Time.deltaTime = 0f;
-            Time.cadence = false;
-            Time.cadenceDelta = 0f;
+            Time.DeltaTime = 0f;
+            Time.Cadence = false;
+            Time.CadenceDelta = 0f;
             return;
         }
         if (GameHeld)
         {
-            Time.deltaTime = 0f;
-            Time.cadence = false;
+            Time.DeltaTime = 0f;
+            Time.Cadence = false;
             HeldStep?.Invoke(dt);
             // The music plays on (lowered by the game) while the game stands still.
-            for (int i = 0; i < audioSources.Count; i++) audioSources[i].Advance(dt);
+            for (int i = 0; i < _audioSources.Count; i++) _audioSources[i].Advance(dt);
             Ui.Dispatch(Input);
             return;
         }
 
-        Time.deltaTime = dt;
-        Time.time += dt;
-        Time.frameCount++;
+        Time.DeltaTime = dt;
+        Time.SinceStart += dt;
+        Time.FrameCount++;
         Time.AdvanceCadence(dt);
         StartEmittersActivated();
 
-        for (int i = 0; i < roots.Count; i++) UpdateTree(roots[i]);
+        for (int i = 0; i < _roots.Count; i++) UpdateTree(_roots[i]);
 
-        for (int i = 0; i < animators.Count; i++)
-            if (animators[i].gameObject.activeInHierarchy) animators[i].Advance(dt);
-        for (int i = 0; i < clipPlayers.Count; i++)
-            if (clipPlayers[i].gameObject.activeInHierarchy) clipPlayers[i].Advance(dt);
+        for (int i = 0; i < _animators.Count; i++)
+            if (_animators[i].GameObject.ActiveInHierarchy) _animators[i].Advance(dt);
+        for (int i = 0; i < _clipPlayers.Count; i++)
+            if (_clipPlayers[i].GameObject.ActiveInHierarchy) _clipPlayers[i].Advance(dt);
 
         Physics.Step(dt);
 
@@ -220,13 +220,13 @@ public sealed class Engine
         Timers.Update();
 
         StartEmittersActivated();
-        for (int i = 0; i < emitters.Count; i++)
+        for (int i = 0; i < _emitters.Count; i++)
         {
-            var e = emitters[i];
-            if (!e.gameObject.activeInHierarchy) continue;
-            if (e.Advance(dt)) NotifyStopped(e.gameObject);
+            var e = _emitters[i];
+            if (!e.GameObject.ActiveInHierarchy) continue;
+            if (e.Advance(dt)) NotifyStopped(e.GameObject);
         }
-        for (int i = 0; i < audioSources.Count; i++) audioSources[i].Advance(dt);
+        for (int i = 0; i < _audioSources.Count; i++) _audioSources[i].Advance(dt);
 
         Ui.Dispatch(Input);
     }
@@ -234,87 +234,87 @@ public sealed class Engine
     /// <summary>After the frame was drawn: routines waiting for the end of the frame go on.</summary>
     public void EndOfFrame() => Routines.EndOfFrame();
 
-    private void UpdateTree(SceneObject node)
+    private static void UpdateTree(SceneObject node)
     {
-        if (!node.activeSelf || node.behavioursInSubtree == 0) return;
-        var comps = node.components;
+        if (!node.ActiveSelf || node._behavioursInSubtree == 0) return;
+        var comps = node._components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.enabled) continue;
-            if (!b.started)
+            if (comps[i] is not Behaviour b || !b.Enabled) continue;
+            if (!b._started)
             {
-                b.started = true;
+                b._started = true;
                 b.Start();
-                if (!node.activeSelf) return;
+                if (!node.ActiveSelf) return;
             }
             b.Update();
-            if (!node.activeSelf || node.isDestroyed) return;
+            if (!node.ActiveSelf || node.IsDestroyed) return;
         }
-        var children = node.children;
+        var children = node._children;
         for (int i = 0; i < children.Count; i++) UpdateTree(children[i]);
     }
 
     /// <summary>Emitters play when their object is activated (or first appears active).</summary>
     private void StartEmittersActivated()
     {
-        if (activatedThisFrame.Count == 0) return;
-        for (int i = 0; i < emitters.Count; i++)
+        if (_activatedThisFrame.Count == 0) return;
+        for (int i = 0; i < _emitters.Count; i++)
         {
-            var e = emitters[i];
-            if (!e.gameObject.activeInHierarchy) continue;
-            for (int k = 0; k < activatedThisFrame.Count; k++)
+            var e = _emitters[i];
+            if (!e.GameObject.ActiveInHierarchy) continue;
+            for (int k = 0; k < _activatedThisFrame.Count; k++)
             {
-                if (IsSelfOrAncestor(activatedThisFrame[k], e.gameObject)) { e.Begin(); break; }
+                if (IsSelfOrAncestor(_activatedThisFrame[k], e.GameObject)) { e.Begin(); break; }
             }
         }
-        activatedThisFrame.Clear();
+        _activatedThisFrame.Clear();
     }
 
     private static bool IsSelfOrAncestor(SceneObject candidate, SceneObject obj)
     {
-        for (var o = obj; o != null; o = o.parent)
+        for (var o = obj; o != null; o = o.Parent)
             if (o == candidate) return true;
         return false;
     }
 
     private static void NotifyStopped(SceneObject obj)
     {
-        var comps = obj.components;
+        var comps = obj._components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.enabled) b.OnParticleSystemStopped();
+            if (comps[i] is Behaviour b && b.Enabled) b.OnParticleSystemStopped();
     }
 
     /// <summary>Every object of the scene in scene order (for drawing and tests).</summary>
     public void Walk(Action<SceneObject> visit, bool activeOnly = true)
     {
-        for (int i = 0; i < roots.Count; i++) WalkNode(roots[i], visit, activeOnly);
+        for (int i = 0; i < _roots.Count; i++) WalkNode(_roots[i], visit, activeOnly);
     }
 
     private static void WalkNode(SceneObject node, Action<SceneObject> visit, bool activeOnly)
     {
-        if (activeOnly && !node.activeSelf) return;
+        if (activeOnly && !node.ActiveSelf) return;
         visit(node);
-        for (int i = 0; i < node.children.Count; i++) WalkNode(node.children[i], visit, activeOnly);
+        for (int i = 0; i < node._children.Count; i++) WalkNode(node._children[i], visit, activeOnly);
     }
 }
 
 /// <summary>The engine's shared uniform random generator (seedable, so runs replay).</summary>
 public sealed class GameRandom
 {
-    private Random rng;
+    private Random _rng;
 
-    public GameRandom(int seed) { rng = seed == 0 ? new Random() : new Random(seed); }
+    public GameRandom(int seed) { _rng = seed == 0 ? new Random() : new Random(seed); }
 
-    public void Reseed(int seed) => rng = new Random(seed);
+    public void Reseed(int seed) => _rng = new Random(seed);
 
     /// <summary>A random integer from a to b, both included.</summary>
-    public int RangeInclusive(int a, int b) => rng.Next(a, b + 1);
+    public int RangeInclusive(int a, int b) => _rng.Next(a, b + 1);
 
     /// <summary>A random float from a to b, both bounds included.</summary>
     public float Range(float a, float b)
     {
         // 2^24 + 1 evenly spaced values, the two bounds among them.
-        int k = rng.Next(0, (1 << 24) + 1);
+        int k = _rng.Next(0, (1 << 24) + 1);
         return a + (b - a) * (k / (float)(1 << 24));
     }
 }

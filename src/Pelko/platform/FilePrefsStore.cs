@@ -36,7 +36,7 @@ public sealed class PrefsLoadReport
 /// is copied to NAME.bak, and the temp file is then renamed over the file.</summary>
 public sealed class FilePrefsStore : IKeyValueStore
 {
-    private static readonly JsonWriterOptions WriterOptions = new()
+    private static readonly JsonWriterOptions _writerOptions = new()
     {
         Indented = true,
         // Keeps non-ASCII text and base64 readable in the file; quotes, backslashes and
@@ -44,24 +44,24 @@ public sealed class FilePrefsStore : IKeyValueStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private readonly object gate = new();
-    private readonly Dictionary<string, string> values;
-    private readonly IGameLog? log;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, string> _values;
+    private readonly IGameLog? _log;
     // True once the file is known to hold a good file (read from it, or written by us).
     // An unreadable file that could not be moved aside must never be copied over the backup.
-    private bool mainIsGood;
+    private bool _mainIsGood;
     // While set, saves leave the .bak as it is (see HoldBackup).
-    private bool backupHeld;
+    private bool _backupHeld;
 
-    private readonly string fileName;
+    private readonly string _fileName;
 
     /// <param name="fileName">The file's name in the folder, given by the game that owns what it holds,
     /// with its .tmp and .bak beside it.</param>
     public FilePrefsStore(string folder, string fileName, IGameLog? log = null)
     {
         Folder = Path.GetFullPath(folder);
-        this.log = log;
-        this.fileName = fileName;
+        this._log = log;
+        this._fileName = fileName;
         MainPath = Path.Combine(Folder, fileName);
         BackupPath = MainPath + ".bak";
         TempPath = MainPath + ".tmp";
@@ -76,16 +76,16 @@ public sealed class FilePrefsStore : IKeyValueStore
             WriteProblem = File.Exists(Folder)
                 ? $"Progress is not saved: the data folder {Folder} is a file, not a folder."
                 : $"Progress is not saved: the data folder {Folder} cannot be made ({e.Message}).";
-            values = new Dictionary<string, string>(StringComparer.Ordinal);
+            _values = new Dictionary<string, string>(StringComparer.Ordinal);
             LoadReport = new PrefsLoadReport { Source = PrefsSource.Empty, LoggedLine = WriteProblem };
             Log?.Warning(WriteProblem);
             return;
         }
-        (values, LoadReport) = Load();
+        (_values, LoadReport) = Load();
         if (LoadReport.LoggedLine != null) Log?.Warning(LoadReport.LoggedLine);
     }
 
-    private IGameLog? Log => log ?? Engine.Current?.Log;
+    private IGameLog? Log => _log ?? Engine.Current?.Log;
 
     /// <summary>Why values are not reaching the disk, once something has gone wrong (the folder
     /// is a file, cannot be written, the file is a folder…); null while every save lands.
@@ -99,14 +99,14 @@ public sealed class FilePrefsStore : IKeyValueStore
     /// caller found the file's content damaged, and the backup may be the last good copy.</summary>
     public void HoldBackup(bool hold)
     {
-        lock (gate) backupHeld = hold;
+        lock (_gate) _backupHeld = hold;
     }
 
     /// <summary>The value under a key in the .bak as it is on disk now, or null when the
     /// backup is missing, unreadable or lacks the key.</summary>
     public string? GetBackupString(string key)
     {
-        lock (gate)
+        lock (_gate)
         {
             if (!File.Exists(BackupPath) || !TryRead(BackupPath, out var map, out _)) return null;
             return map.TryGetValue(key, out var v) ? v : null;
@@ -121,12 +121,12 @@ public sealed class FilePrefsStore : IKeyValueStore
 
     public bool HasKey(string key)
     {
-        lock (gate) return values.ContainsKey(key);
+        lock (_gate) return _values.ContainsKey(key);
     }
 
     public string? GetString(string key)
     {
-        lock (gate) return values.TryGetValue(key, out var v) ? v : null;
+        lock (_gate) return _values.TryGetValue(key, out var v) ? v : null;
     }
 
     /// <summary>Sets a value and writes the file. A failed write (disk full, no permission)
@@ -136,9 +136,9 @@ public sealed class FilePrefsStore : IKeyValueStore
     /// <summary>Sets several values and writes the file once.</summary>
     public void SetMany(IReadOnlyList<KeyValuePair<string, string>> pairs)
     {
-        lock (gate)
+        lock (_gate)
         {
-            for (int i = 0; i < pairs.Count; i++) values[pairs[i].Key] = pairs[i].Value;
+            for (int i = 0; i < pairs.Count; i++) _values[pairs[i].Key] = pairs[i].Value;
             try
             {
                 Persist();
@@ -148,7 +148,7 @@ public sealed class FilePrefsStore : IKeyValueStore
                 if (WriteProblem != null) return;
                 WriteProblem = Directory.Exists(MainPath)
                     ? $"Progress is not saved: {MainPath} is a folder, not a file."
-                    : $"Progress is not saved: {fileName} cannot be written in {Folder} ({e.Message}).";
+                    : $"Progress is not saved: {_fileName} cannot be written in {Folder} ({e.Message}).";
                 Log?.Warning(WriteProblem);
                 WriteProblemFound?.Invoke(WriteProblem);
             }
@@ -157,7 +157,7 @@ public sealed class FilePrefsStore : IKeyValueStore
 
     private void Persist()
     {
-        byte[] bytes = Serialize(values);
+        byte[] bytes = Serialize(_values);
         using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);
@@ -165,15 +165,15 @@ public sealed class FilePrefsStore : IKeyValueStore
         }
         // The file stays in place throughout: a kill during the copy leaves a torn backup
         // beside a whole file, and the rename below replaces the file in one step.
-        if (mainIsGood && !backupHeld && File.Exists(MainPath)) File.Copy(MainPath, BackupPath, overwrite: true);
+        if (_mainIsGood && !_backupHeld && File.Exists(MainPath)) File.Copy(MainPath, BackupPath, overwrite: true);
         File.Move(TempPath, MainPath, overwrite: true);
-        mainIsGood = true;
+        _mainIsGood = true;
     }
 
     private static byte[] Serialize(Dictionary<string, string> map)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        using (var w = new Utf8JsonWriter(buffer, _writerOptions))
         {
             w.WriteStartObject();
             // A fixed order keeps the file the same for the same values.
@@ -192,7 +192,7 @@ public sealed class FilePrefsStore : IKeyValueStore
         {
             if (TryRead(MainPath, out var fromMain, out mainProblem))
             {
-                mainIsGood = true;
+                _mainIsGood = true;
                 return (fromMain, new PrefsLoadReport { Source = PrefsSource.Main });
             }
         }
@@ -207,13 +207,13 @@ public sealed class FilePrefsStore : IKeyValueStore
             return (new Dictionary<string, string>(StringComparer.Ordinal), new PrefsLoadReport { Source = PrefsSource.Empty });
 
         string what = mainExists
-            ? $"{fileName} could not be read ({mainProblem}); " +
+            ? $"{_fileName} could not be read ({mainProblem}); " +
               (keptAs != null ? $"kept it as {Path.GetFileName(keptAs)}; " : "it could not be moved aside; ")
-            : $"{fileName} was missing; ";
+            : $"{_fileName} was missing; ";
         string outcome = backupRead
-            ? $"read {fileName}.bak instead."
+            ? $"read {_fileName}.bak instead."
             : backupExists
-                ? $"{fileName}.bak could not be read either ({backupProblem}); starting with empty preferences."
+                ? $"{_fileName}.bak could not be read either ({backupProblem}); starting with empty preferences."
                 : "there is no backup; starting with empty preferences.";
 
         var report = new PrefsLoadReport

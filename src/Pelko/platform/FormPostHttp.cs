@@ -4,37 +4,37 @@ namespace Pelko.Platform;
 
 /// <summary>HTTP form posts through the framework's client. Failures come back as flags,
 /// never as exceptions on the frame thread; the kind of a transport fault comes back in
-/// <see cref="HttpResult.error"/> for the caller to log.</summary>
+/// <see cref="HttpResult.Error"/> for the caller to log.</summary>
 public sealed class FormPostHttp : IHttpService
 {
     /// <summary>The most of a reply that is read: far above any real reply (a full board is a few
     /// tens of kilobytes), far below what would hurt the game to hold.</summary>
     public const int MaxReplyBytes = 1024 * 1024;
 
-    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20), MaxResponseContentBufferSize = MaxReplyBytes };
+    private static readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(20), MaxResponseContentBufferSize = MaxReplyBytes };
 
     public async Task<HttpResult> PostForm(string url, string field, string value)
     {
         // Plain HTTP leaves this machine never: such an address is refused before anything is sent.
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !AddressRules.MayConnect(uri))
-            return new HttpResult { isNetworkError = true };
+            return new HttpResult { IsNetworkError = true };
         try
         {
             using var content = new FormUrlEncodedContent(new[] { new KeyValuePair<string, string>(field, value) });
             using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
-            using var reply = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var reply = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             string? text = await ReadBoundedAsync(reply.Content).ConfigureAwait(false);
             if (text == null)
             {
                 // Larger than any reply the game could use: failed like an HTTP error, and
                 // nothing past the bound is ever held.
-                return new HttpResult { isHttpError = true, statusCode = (long)reply.StatusCode, text = "", error = $"reply over {MaxReplyBytes} bytes; dropped" };
+                return new HttpResult { IsHttpError = true, StatusCode = (long)reply.StatusCode, Text = "", Error = $"reply over {MaxReplyBytes} bytes; dropped" };
             }
-            return new HttpResult { isHttpError = !reply.IsSuccessStatusCode, statusCode = (long)reply.StatusCode, text = text };
+            return new HttpResult { IsHttpError = !reply.IsSuccessStatusCode, StatusCode = (long)reply.StatusCode, Text = text };
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
         {
-            return new HttpResult { isNetworkError = true, error = e.GetType().Name };
+            return new HttpResult { IsNetworkError = true, Error = e.GetType().Name };
         }
     }
 

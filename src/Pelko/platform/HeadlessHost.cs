@@ -79,9 +79,9 @@ public sealed class HeadlessHost
     public Vector2 PixelCenterOf(SceneObject uiObject)
     {
         Engine.Ui.Layout();
-        var rt = uiObject.GetComponent<RectTransform>() ?? throw new ArgumentException($"{uiObject.name} is not a UI element.");
-        var r = rt.canvasRect;
-        return new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f) * Engine.Ui.Scale;
+        var rt = uiObject.GetComponent<RectTransform>() ?? throw new ArgumentException($"{uiObject.Name} is not a UI element.");
+        var r = rt.CanvasRect;
+        return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f) * Engine.Ui.Scale;
     }
 
     /// <summary>Clicks a button the way a player does: press and release over its middle.</summary>

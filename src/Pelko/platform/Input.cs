@@ -20,14 +20,14 @@ public enum Key
 /// <summary>One key press of a step, in the order it was made.</summary>
 public readonly struct KeyPress
 {
-    public readonly Key key;
+    public readonly Key Key;
     /// <summary>True for the keyboard's own repeat while the key is held (editing takes these;
     /// turns and buttons do not).</summary>
-    public readonly bool repeat;
+    public readonly bool Repeat;
     /// <summary>When the host read it (the host's clock, seconds).</summary>
-    public readonly double stamp;
+    public readonly double Stamp;
 
-    public KeyPress(Key key, bool repeat, double stamp) { this.key = key; this.repeat = repeat; this.stamp = stamp; }
+    public KeyPress(Key key, bool repeat, double stamp) { this.Key = key; this.Repeat = repeat; this.Stamp = stamp; }
 }
 
 /// <summary>The primary pointer and the keyboard as the game sees them in one step. Hosts (the
@@ -40,75 +40,75 @@ public sealed class PointerInput
 
     private struct Event
     {
-        public Kind kind;
-        public Vector2 position;
-        public Key key;
-        public bool repeat;
-        public float wheel;
-        public int textStart, textLength;
-        public double stamp;
+        public Kind Kind;
+        public Vector2 Position;
+        public Key Key;
+        public bool Repeat;
+        public float Wheel;
+        public int TextStart, TextLength;
+        public double Stamp;
     }
 
-    private readonly List<Event> queue = new();
-    private readonly StringBuilder queuedText = new();
-    private readonly StringBuilder stepText = new();
-    private readonly List<KeyPress> stepKeys = new();
-    private readonly List<double> takenStamps = new();
-    private bool stepHadGesture;
+    private readonly List<Event> _queue = new();
+    private readonly StringBuilder _queuedText = new();
+    private readonly StringBuilder _stepText = new();
+    private readonly List<KeyPress> _stepKeys = new();
+    private readonly List<double> _takenStamps = new();
+    private bool _stepHadGesture;
 
     // Snapshot of the current step.
-    public bool pressedThisFrame { get; private set; }
-    public bool releasedThisFrame { get; private set; }
-    public bool isDown { get; private set; }
+    public bool PressedThisFrame { get; private set; }
+    public bool ReleasedThisFrame { get; private set; }
+    public bool IsDown { get; private set; }
     /// <summary>Where the press of this step happened (pixels, y up).</summary>
-    public Vector2 pressPosition { get; private set; }
+    public Vector2 PressPosition { get; private set; }
     /// <summary>Where the release of this step happened (pixels, y up).</summary>
-    public Vector2 releasePosition { get; private set; }
+    public Vector2 ReleasePosition { get; private set; }
     /// <summary>The latest pointer position (pixels, y up).</summary>
-    public Vector2 position { get; private set; }
-    public float wheel { get; private set; }
+    public Vector2 Position { get; private set; }
+    public float WheelDelta { get; private set; }
     /// <summary>The window lost the keyboard's focus during this step (the player looked away).</summary>
-    public bool focusLost { get; private set; }
-    public string typedText { get; private set; } = "";
+    public bool FocusLost { get; private set; }
+    public string TypedText { get; private set; } = "";
     /// <summary>This step's key presses, in order.</summary>
-    public IReadOnlyList<KeyPress> keys => stepKeys;
+    public IReadOnlyList<KeyPress> Keys => _stepKeys;
     /// <summary>This step's keys that edit a text field, in order (repeats included).</summary>
-    public readonly List<EditKey> editKeys = new();
+    public readonly List<EditKey> EditKeys = new();
 
     /// <summary>Events waiting for a later step.</summary>
-    public int Pending => queue.Count;
+    public int Pending => _queue.Count;
 
     /// <summary>The host-clock stamps of the presses, releases and keys the steps of the current
     /// frame took (for the window's input-to-frame figure); cleared at the start of each frame.</summary>
-    public IReadOnlyList<double> TakenThisFrame => takenStamps;
+    public IReadOnlyList<double> TakenThisFrame => _takenStamps;
 
     public void Down(Vector2 pixelsYUp, double stamp = double.NegativeInfinity) => Add(Kind.Down, pixelsYUp, stamp);
     public void Up(Vector2 pixelsYUp, double stamp = double.NegativeInfinity) => Add(Kind.Up, pixelsYUp, stamp);
     public void Move(Vector2 pixelsYUp, double stamp = double.NegativeInfinity) => Add(Kind.Move, pixelsYUp, stamp);
 
     public void Press(Key key, bool repeat = false, double stamp = double.NegativeInfinity) =>
-        queue.Add(new Event { kind = Kind.Key, key = key, repeat = repeat, stamp = stamp });
+        _queue.Add(new Event { Kind = Kind.Key, Key = key, Repeat = repeat, Stamp = stamp });
 
     /// <summary>The window lost the focus (another window came to the front).</summary>
     public void LoseFocus(double stamp = double.NegativeInfinity) =>
-        queue.Add(new Event { kind = Kind.FocusLost, stamp = stamp });
+        _queue.Add(new Event { Kind = Kind.FocusLost, Stamp = stamp });
 
     public void Wheel(float delta, double stamp = double.NegativeInfinity) =>
-        queue.Add(new Event { kind = Kind.Wheel, wheel = delta, stamp = stamp });
+        _queue.Add(new Event { Kind = Kind.Wheel, Wheel = delta, Stamp = stamp });
 
     public void Type(string text, double stamp = double.NegativeInfinity)
     {
         if (text.Length == 0) return;
-        queue.Add(new Event { kind = Kind.Text, textStart = queuedText.Length, textLength = text.Length, stamp = stamp });
-        queuedText.Append(text);
+        _queue.Add(new Event { Kind = Kind.Text, TextStart = _queuedText.Length, TextLength = text.Length, Stamp = stamp });
+        _queuedText.Append(text);
     }
 
     /// <summary>A key that edits a text field.</summary>
     public void Key(EditKey key) => Press(ToKey(key));
 
-    private void Add(Kind kind, Vector2 p, double stamp) => queue.Add(new Event { kind = kind, position = p, stamp = stamp });
+    private void Add(Kind kind, Vector2 p, double stamp) => _queue.Add(new Event { Kind = kind, Position = p, Stamp = stamp });
 
-    internal void StartFrame() => takenStamps.Clear();
+    internal void StartFrame() => _takenStamps.Clear();
 
     /// <summary>Takes every queued event into the snapshot at once (one step of a frame with no clock).</summary>
     internal void BeginFrame()
@@ -123,75 +123,75 @@ public sealed class PointerInput
     /// another in the same step.</summary>
     internal void BeginStep(double cut, bool takeAll)
     {
-        pressedThisFrame = false;
-        releasedThisFrame = false;
-        stepHadGesture = false;
-        wheel = 0f;
-        focusLost = false;
-        stepKeys.Clear();
-        editKeys.Clear();
-        stepText.Clear();
+        PressedThisFrame = false;
+        ReleasedThisFrame = false;
+        _stepHadGesture = false;
+        WheelDelta = 0f;
+        FocusLost = false;
+        _stepKeys.Clear();
+        EditKeys.Clear();
+        _stepText.Clear();
         int taken = 0;
-        for (; taken < queue.Count; taken++)
+        for (; taken < _queue.Count; taken++)
         {
-            var e = queue[taken];
-            if (!takeAll && e.stamp >= cut) break;
-            if (e.kind == Kind.Down && stepHadGesture) break;
-            switch (e.kind)
+            var e = _queue[taken];
+            if (!takeAll && e.Stamp >= cut) break;
+            if (e.Kind == Kind.Down && _stepHadGesture) break;
+            switch (e.Kind)
             {
                 case Kind.Move:
-                    position = e.position;
+                    Position = e.Position;
                     break;
                 case Kind.Down:
-                    position = e.position;
-                    pressedThisFrame = true;
-                    pressPosition = e.position;
-                    isDown = true;
-                    stepHadGesture = true;
-                    Stamp(e.stamp);
+                    Position = e.Position;
+                    PressedThisFrame = true;
+                    PressPosition = e.Position;
+                    IsDown = true;
+                    _stepHadGesture = true;
+                    Stamp(e.Stamp);
                     break;
                 case Kind.Up:
-                    position = e.position;
-                    if (isDown || pressedThisFrame)
+                    Position = e.Position;
+                    if (IsDown || PressedThisFrame)
                     {
-                        releasedThisFrame = true;
-                        releasePosition = e.position;
-                        stepHadGesture = true;
-                        Stamp(e.stamp);
+                        ReleasedThisFrame = true;
+                        ReleasePosition = e.Position;
+                        _stepHadGesture = true;
+                        Stamp(e.Stamp);
                     }
-                    isDown = false;
+                    IsDown = false;
                     break;
                 case Kind.Key:
-                    stepKeys.Add(new KeyPress(e.key, e.repeat, e.stamp));
-                    if (TryEditKey(e.key, out var edit)) editKeys.Add(edit);
-                    if (!e.repeat) Stamp(e.stamp);
+                    _stepKeys.Add(new KeyPress(e.Key, e.Repeat, e.Stamp));
+                    if (TryEditKey(e.Key, out var edit)) EditKeys.Add(edit);
+                    if (!e.Repeat) Stamp(e.Stamp);
                     break;
                 case Kind.Wheel:
-                    wheel += e.wheel;
+                    WheelDelta += e.Wheel;
                     break;
                 case Kind.FocusLost:
-                    focusLost = true;
+                    FocusLost = true;
                     break;
                 case Kind.Text:
-                    stepText.Append(queuedText, e.textStart, e.textLength);
+                    _stepText.Append(_queuedText, e.TextStart, e.TextLength);
                     break;
             }
         }
-        if (taken > 0) queue.RemoveRange(0, taken);
-        if (queue.Count == 0) queuedText.Clear();
-        typedText = stepText.Length == 0 ? "" : stepText.ToString();
+        if (taken > 0) _queue.RemoveRange(0, taken);
+        if (_queue.Count == 0) _queuedText.Clear();
+        TypedText = _stepText.Length == 0 ? "" : _stepText.ToString();
     }
 
     private void Stamp(double stamp)
     {
-        if (!double.IsInfinity(stamp) && !double.IsNaN(stamp)) takenStamps.Add(stamp);
+        if (!double.IsInfinity(stamp) && !double.IsNaN(stamp)) _takenStamps.Add(stamp);
     }
 
     /// <summary>True if this step holds a press (not a repeat) of <paramref name="key"/>.</summary>
     public bool Pressed(Key key)
     {
-        for (int i = 0; i < stepKeys.Count; i++)
-            if (stepKeys[i].key == key && !stepKeys[i].repeat) return true;
+        for (int i = 0; i < _stepKeys.Count; i++)
+            if (_stepKeys[i].Key == key && !_stepKeys[i].Repeat) return true;
         return false;
     }
 

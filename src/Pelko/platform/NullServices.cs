@@ -16,7 +16,7 @@ public sealed class MemoryStore : IKeyValueStore
 public sealed class OfflineHttp : IHttpService
 {
     public Task<HttpResult> PostForm(string url, string field, string value) =>
-        Task.FromResult(new HttpResult { isNetworkError = true });
+        Task.FromResult(new HttpResult { IsNetworkError = true });
 }
 
 /// <summary>Opens nothing.</summary>
@@ -40,5 +40,5 @@ public sealed class NotReadyAds : IAdsService
 /// <summary>No share sheet: every share ends at once with an unknown result.</summary>
 public sealed class NullShareSheet : IShareSheet
 {
-    public void Share(ShareRequest request) => request.callback?.Invoke(ShareResult.Unknown, "");
+    public void Share(ShareRequest request) => request.Callback?.Invoke(ShareResult.Unknown, "");
 }

@@ -16,8 +16,8 @@ public interface IFrameOverlay
 /// <summary>A rectangle in window pixels with y growing upwards.</summary>
 public readonly struct PixelRect
 {
-    public readonly float x, y, width, height;
-    public PixelRect(float x, float y, float width, float height) { this.x = x; this.y = y; this.width = width; this.height = height; }
-    public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
-    public Vector2 Center => new(x + width * 0.5f, y + height * 0.5f);
+    public readonly float X, Y, Width, Height;
+    public PixelRect(float x, float y, float width, float height) { this.X = x; this.Y = y; this.Width = width; this.Height = height; }
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
 }

@@ -6,8 +6,8 @@ namespace Pelko.Platform;
 /// be cached and yielded again.</summary>
 public sealed class WaitForSeconds
 {
-    public readonly float seconds;
-    public WaitForSeconds(float seconds) { this.seconds = seconds; }
+    public readonly float Seconds;
+    public WaitForSeconds(float seconds) { this.Seconds = seconds; }
 }
 
 /// <summary>Yield this to resume at the end of the current frame, after it was drawn.</summary>
@@ -19,18 +19,18 @@ public sealed class WaitForEndOfFrame
 /// <summary>A running routine; <see cref="IsDone"/> once it finished or was stopped.</summary>
 public sealed class Routine
 {
-    internal IEnumerator body;
-    internal Behaviour? owner;
-    internal double wakeTime;
-    internal Task? waitTask;
-    internal bool waitEndOfFrame;
-    internal long readyFrame;
+    internal IEnumerator _body;
+    internal Behaviour? _owner;
+    internal double _wakeTime;
+    internal Task? _waitTask;
+    internal bool _waitEndOfFrame;
+    internal long _readyFrame;
     public bool IsDone { get; internal set; }
 
     internal Routine(IEnumerator body, Behaviour? owner)
     {
-        this.body = body;
-        this.owner = owner;
+        this._body = body;
+        this._owner = owner;
     }
 }
 
@@ -39,18 +39,18 @@ public sealed class Routine
 /// or a <see cref="Task"/> (resumed once it completed).</summary>
 public sealed class RoutineScheduler
 {
-    private readonly List<Routine> running = new();
-    private readonly List<Routine> endOfFrame = new();
+    private readonly List<Routine> _running = new();
+    private readonly List<Routine> _endOfFrame = new();
     private readonly Func<IGameLog> _log;
 
     /// <param name="log">Where a routine's fault is written (read when one happens).</param>
     public RoutineScheduler(Func<IGameLog> log) { _log = log; }
 
-    public int Count => running.Count + endOfFrame.Count;
+    public int Count => _running.Count + _endOfFrame.Count;
 
     /// <summary>Routines waiting for the end of this frame (a host may read the screen for them
     /// before it presents the frame).</summary>
-    public int EndOfFrameWaiting => endOfFrame.Count;
+    public int EndOfFrameWaiting => _endOfFrame.Count;
 
     /// <summary>Starts a routine: it runs at once up to its first yield.</summary>
     public Routine Start(IEnumerator body, Behaviour? owner)
@@ -64,17 +64,17 @@ public sealed class RoutineScheduler
     {
         if (r.IsDone) return;
         r.IsDone = true;
-        running.Remove(r);
-        endOfFrame.Remove(r);
-        (r.body as IDisposable)?.Dispose();
+        _running.Remove(r);
+        _endOfFrame.Remove(r);
+        (r._body as IDisposable)?.Dispose();
     }
 
     public void StopAll(Behaviour owner)
     {
-        for (int i = running.Count - 1; i >= 0; i--)
-            if (running[i].owner == owner) Stop(running[i]);
-        for (int i = endOfFrame.Count - 1; i >= 0; i--)
-            if (endOfFrame[i].owner == owner) Stop(endOfFrame[i]);
+        for (int i = _running.Count - 1; i >= 0; i--)
+            if (_running[i]._owner == owner) Stop(_running[i]);
+        for (int i = _endOfFrame.Count - 1; i >= 0; i--)
+            if (_endOfFrame[i]._owner == owner) Stop(_endOfFrame[i]);
     }
 
     private void Advance(Routine r)
@@ -82,41 +82,41 @@ public sealed class RoutineScheduler
         bool more;
         try
         {
-            more = r.body.MoveNext();
+            more = r._body.MoveNext();
         }
         catch (Exception e)
         {
             // A fault ends this routine only: the frame and every other routine go on.
             r.IsDone = true;
-            try { (r.body as IDisposable)?.Dispose(); }
+            try { (r._body as IDisposable)?.Dispose(); }
             catch (Exception) { /* its own clean-up failed too; it has ended all the same */ }
-            _log().Warning("routine " + NameOf(r.body) + " failed and was ended: " + e);
+            _log().Warning("routine " + NameOf(r._body) + " failed and was ended: " + e);
             return;
         }
         if (!more)
         {
             r.IsDone = true;
-            (r.body as IDisposable)?.Dispose();
+            (r._body as IDisposable)?.Dispose();
             return;
         }
-        r.waitTask = null;
-        r.waitEndOfFrame = false;
-        r.wakeTime = 0;
-        r.readyFrame = Time.frameCount + 1;
-        switch (r.body.Current)
+        r._waitTask = null;
+        r._waitEndOfFrame = false;
+        r._wakeTime = 0;
+        r._readyFrame = Time.FrameCount + 1;
+        switch (r._body.Current)
         {
             case WaitForSeconds w:
-                r.wakeTime = Time.time + w.seconds;
+                r._wakeTime = Time.SinceStart + w.Seconds;
                 break;
             case WaitForEndOfFrame:
-                r.waitEndOfFrame = true;
-                endOfFrame.Add(r);
+                r._waitEndOfFrame = true;
+                _endOfFrame.Add(r);
                 return;
             case Task t:
-                r.waitTask = t;
+                r._waitTask = t;
                 break;
         }
-        running.Add(r);
+        _running.Add(r);
     }
 
     /// <summary>The routine's own name: for an iterator method, its class and method
@@ -127,7 +127,7 @@ public sealed class RoutineScheduler
         string name = type.Name;
         int open = name.IndexOf('<'), close = name.IndexOf('>');
         if (open == 0 && close > 1 && type.DeclaringType != null)
-            return type.DeclaringType.Name + "." + name.Substring(1, close - 1);
+            return string.Concat(type.DeclaringType.Name, ".", name.AsSpan(1, close - 1));
         return type.FullName ?? name;
     }
 
@@ -135,35 +135,35 @@ public sealed class RoutineScheduler
     internal void Update()
     {
         // Index loop over a snapshot count: routines started while resuming wait for the next frame.
-        int count = running.Count;
-        for (int i = 0; i < count && i < running.Count; i++)
+        int count = _running.Count;
+        for (int i = 0; i < count && i < _running.Count; i++)
         {
-            var r = running[i];
+            var r = _running[i];
             if (!Due(r)) continue;
-            running.RemoveAt(i);
+            _running.RemoveAt(i);
             i--;
             count--;
-            if (r.owner != null && r.owner.gameObject.isDestroyed) { Stop(r); continue; }
+            if (r._owner != null && r._owner.GameObject.IsDestroyed) { Stop(r); continue; }
             Advance(r);
         }
     }
 
     private static bool Due(Routine r)
     {
-        if (Time.frameCount < r.readyFrame) return false;
-        if (r.waitTask != null) return r.waitTask.IsCompleted;
-        return Time.time + 1e-6 >= r.wakeTime;
+        if (Time.FrameCount < r._readyFrame) return false;
+        if (r._waitTask != null) return r._waitTask.IsCompleted;
+        return Time.SinceStart + 1e-6 >= r._wakeTime;
     }
 
     /// <summary>Resumes the routines that waited for the end of this frame.</summary>
     internal void EndOfFrame()
     {
-        int count = endOfFrame.Count;
+        int count = _endOfFrame.Count;
         for (int i = 0; i < count; i++)
         {
-            var r = endOfFrame[0];
-            endOfFrame.RemoveAt(0);
-            if (r.owner != null && r.owner.gameObject.isDestroyed) { Stop(r); continue; }
+            var r = _endOfFrame[0];
+            _endOfFrame.RemoveAt(0);
+            if (r._owner != null && r._owner.GameObject.IsDestroyed) { Stop(r); continue; }
             Advance(r);
         }
     }
@@ -175,29 +175,29 @@ public sealed class TimerScheduler
 {
     private sealed class Entry
     {
-        public Action action = null!;
-        public double next;
-        public float interval;
-        public Behaviour? owner;
+        public Action Action = null!;
+        public double Next;
+        public float Interval;
+        public Behaviour? Owner;
     }
 
-    private readonly List<Entry> entries = new();
+    private readonly List<Entry> _entries = new();
 
     public void Add(Action action, float delay, float interval, Behaviour? owner) =>
-        entries.Add(new Entry { action = action, next = Time.time + delay, interval = interval, owner = owner });
+        _entries.Add(new Entry { Action = action, Next = Time.SinceStart + delay, Interval = interval, Owner = owner });
 
     internal void Update()
     {
-        for (int i = 0; i < entries.Count; i++)
+        for (int i = 0; i < _entries.Count; i++)
         {
-            var e = entries[i];
-            if (e.owner != null && e.owner.gameObject.isDestroyed) { entries.RemoveAt(i--); continue; }
+            var e = _entries[i];
+            if (e.Owner != null && e.Owner.GameObject.IsDestroyed) { _entries.RemoveAt(i--); continue; }
             // At most one call per frame: after a stall the timer catches up one tick a frame.
-            if (Time.time + 1e-6 >= e.next)
+            if (Time.SinceStart + 1e-6 >= e.Next)
             {
-                e.next += e.interval;
-                if (e.next < Time.time - 1.0) e.next = Time.time + e.interval;
-                e.action();
+                e.Next += e.Interval;
+                if (e.Next < Time.SinceStart - 1.0) e.Next = Time.SinceStart + e.Interval;
+                e.Action();
             }
         }
     }

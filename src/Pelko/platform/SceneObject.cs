@@ -5,43 +5,43 @@ namespace Pelko.Platform;
 /// <summary>A named node of the scene: active flag, parent, ordered children, components.</summary>
 public sealed class SceneObject
 {
-    public string name;
-    internal SceneObject? parentObject;
-    internal readonly List<SceneObject> children = new();
-    internal readonly List<Component> components = new();
-    private bool activeSelfFlag = true;
-    internal bool isSceneRoot;
-    internal bool destroyed;
+    public string Name;
+    internal SceneObject? _parentObject;
+    internal readonly List<SceneObject> _children = new();
+    internal readonly List<Component> _components = new();
+    private bool _activeSelfFlag = true;
+    internal bool _isSceneRoot;
+    internal bool _destroyed;
     // The first body among the components, found often (every placement by hand asks for it).
-    internal Rigidbody? body;
+    internal Rigidbody? _body;
     // Behaviours on this object and everything under it: the frame skips whole subtrees with
     // none (most of the canvas, the meshes of a model).
-    internal int behavioursInSubtree;
+    internal int _behavioursInSubtree;
 
-    public readonly Transform transform;
+    public readonly Transform Transform;
 
     public SceneObject(string name, SceneObject? parent = null)
     {
-        this.name = name;
-        transform = new Transform(this);
+        this.Name = name;
+        Transform = new Transform(this);
         if (parent != null) parent.AttachChild(this);
     }
 
-    public SceneObject gameObject => this;
-    public bool activeSelf => activeSelfFlag;
-    public SceneObject? parent => parentObject;
-    public int childCount => children.Count;
-    public bool isDestroyed => destroyed;
+    public SceneObject GameObject => this;
+    public bool ActiveSelf => _activeSelfFlag;
+    public SceneObject? Parent => _parentObject;
+    public int ChildCount => _children.Count;
+    public bool IsDestroyed => _destroyed;
 
     /// <summary>True when this object and all its parents are active and it stands in the scene.</summary>
-    public bool activeInHierarchy
+    public bool ActiveInHierarchy
     {
         get
         {
-            for (SceneObject? o = this; o != null; o = o.parentObject)
+            for (SceneObject? o = this; o != null; o = o._parentObject)
             {
-                if (!o.activeSelfFlag) return false;
-                if (o.parentObject == null) return o.isSceneRoot;
+                if (!o._activeSelfFlag) return false;
+                if (o._parentObject == null) return o._isSceneRoot;
             }
             return false;
         }
@@ -49,24 +49,24 @@ public sealed class SceneObject
 
     public void SetActive(bool value)
     {
-        if (activeSelfFlag == value) return;
-        activeSelfFlag = value;
+        if (_activeSelfFlag == value) return;
+        _activeSelfFlag = value;
         if (value) Engine.Current?.NotifyActivated(this);
     }
 
     /// <summary>The child at this place in the order; a place that is not there names the object and its count.</summary>
     public SceneObject GetChild(int index)
     {
-        if ((uint)index >= (uint)children.Count)
-            throw new MissingContentException($"No child at index {index} under \"{Path}\" (it has {children.Count}).");
-        return children[index];
+        if ((uint)index >= (uint)_children.Count)
+            throw new MissingContentException($"No child at index {index} under \"{Path}\" (it has {_children.Count}).");
+        return _children[index];
     }
 
     /// <summary>Makes room for this many children up front, so a container that objects move in
     /// and out of during play never grows its list then.</summary>
     public void ReserveChildren(int capacity)
     {
-        if (children.Capacity < capacity) children.Capacity = capacity;
+        if (_children.Capacity < capacity) _children.Capacity = capacity;
     }
 
     /// <summary>The direct child with exactly this name. The scene is authored with every named
@@ -78,8 +78,8 @@ public sealed class SceneObject
     /// <summary>The direct child with exactly this name, or null where having none is expected.</summary>
     public SceneObject? FindChildOrNull(string childName)
     {
-        for (int i = 0; i < children.Count; i++)
-            if (children[i].name == childName) return children[i];
+        for (int i = 0; i < _children.Count; i++)
+            if (_children[i].Name == childName) return _children[i];
         return null;
     }
 
@@ -101,8 +101,8 @@ public sealed class SceneObject
     {
         get
         {
-            var path = name;
-            for (var p = parentObject; p != null; p = p.parentObject) path = p.name + "/" + path;
+            var path = Name;
+            for (var p = _parentObject; p != null; p = p._parentObject) path = p.Name + "/" + path;
             return path;
         }
     }
@@ -110,10 +110,10 @@ public sealed class SceneObject
     /// <summary>Depth-first search of the whole subtree, this object included.</summary>
     public SceneObject? FindDescendant(string objectName)
     {
-        if (name == objectName) return this;
-        for (int i = 0; i < children.Count; i++)
+        if (Name == objectName) return this;
+        for (int i = 0; i < _children.Count; i++)
         {
-            var hit = children[i].FindDescendant(objectName);
+            var hit = _children[i].FindDescendant(objectName);
             if (hit != null) return hit;
         }
         return null;
@@ -129,9 +129,9 @@ public sealed class SceneObject
 
     public T AddComponent<T>(T component) where T : Component
     {
-        component.gameObject = this;
-        components.Add(component);
-        if (body == null && component is Rigidbody rb) body = rb;
+        component.GameObject = this;
+        _components.Add(component);
+        if (_body == null && component is Rigidbody rb) _body = rb;
         if (component is Behaviour) AddBehaviourCount(1);
         Engine.Current?.NotifyComponentAdded(component);
         return component;
@@ -141,8 +141,8 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is T t) return t;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t) return t;
         return null;
     }
 
@@ -155,16 +155,16 @@ public sealed class SceneObject
     {
         var c = GetComponent<T>();
         if (c != null) return c;
-        for (int i = 0; i < children.Count; i++)
+        for (int i = 0; i < _children.Count; i++)
         {
-            c = children[i].GetComponentInChildren<T>();
+            c = _children[i].GetComponentInChildren<T>();
             if (c != null) return c;
         }
         return null;
     }
 
-    public IReadOnlyList<Component> Components => components;
-    public IReadOnlyList<SceneObject> Children => children;
+    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<SceneObject> Children => _children;
 
     /// <summary>Re-parents this object, appended as the last child of <paramref name="newParent"/>.
     /// With <paramref name="worldPositionStays"/> the world position, rotation and (as far as it
@@ -172,31 +172,31 @@ public sealed class SceneObject
     public void SetParent(SceneObject? newParent, bool worldPositionStays = true)
     {
         if (newParent == this) throw new InvalidOperationException("An object cannot be its own parent.");
-        for (var p = newParent; p != null; p = p.parentObject)
+        for (var p = newParent; p != null; p = p._parentObject)
             if (p == this) throw new InvalidOperationException("An object cannot be put under its own descendant.");
 
         Vector3 worldPos = default, worldScale = default;
         Quaternion worldRot = default;
         if (worldPositionStays)
         {
-            worldPos = transform.position;
-            worldRot = transform.rotation;
-            worldScale = transform.lossyScale;
+            worldPos = Transform.Position;
+            worldRot = Transform.Rotation;
+            worldScale = Transform.LossyScale;
         }
-        if (parentObject != null) DetachFromParent();
+        if (_parentObject != null) DetachFromParent();
         else Engine.Current?.RemoveRoot(this);
-        isSceneRoot = false;
+        _isSceneRoot = false;
         if (newParent != null) newParent.AttachChild(this);
         else Engine.Current?.AddRoot(this);
         if (worldPositionStays)
         {
-            transform.rotation = worldRot;
-            var parentScale = newParent?.transform.lossyScale ?? Vector3.One;
-            transform.localScale = new Vector3(
+            Transform.Rotation = worldRot;
+            var parentScale = newParent?.Transform.LossyScale ?? Vector3.One;
+            Transform.LocalScale = new Vector3(
                 SafeDiv(worldScale.X, parentScale.X), SafeDiv(worldScale.Y, parentScale.Y), SafeDiv(worldScale.Z, parentScale.Z));
-            transform.position = worldPos;
+            Transform.Position = worldPos;
         }
-        transform.MarkMoved();
+        Transform.MarkMoved();
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
@@ -204,24 +204,24 @@ public sealed class SceneObject
     private void AddBehaviourCount(int delta)
     {
         if (delta == 0) return;
-        for (var o = this; o != null; o = o.parentObject) o.behavioursInSubtree += delta;
+        for (var o = this; o != null; o = o._parentObject) o._behavioursInSubtree += delta;
     }
 
     /// <summary>Takes this object out of its parent's children (not out of the scene's roots).</summary>
     private void DetachFromParent()
     {
-        if (parentObject == null) return;
-        parentObject.children.Remove(this);
-        parentObject.AddBehaviourCount(-behavioursInSubtree);
-        parentObject = null;
+        if (_parentObject == null) return;
+        _parentObject._children.Remove(this);
+        _parentObject.AddBehaviourCount(-_behavioursInSubtree);
+        _parentObject = null;
     }
 
     private void AttachChild(SceneObject child)
     {
-        child.parentObject = this;
-        children.Add(child);
-        AddBehaviourCount(child.behavioursInSubtree);
-        child.transform.MarkMoved();
+        child._parentObject = this;
+        _children.Add(child);
+        AddBehaviourCount(child._behavioursInSubtree);
+        child.Transform.MarkMoved();
     }
 
     /// <summary>A deep copy of a template, components included, outside the scene until parented.</summary>
@@ -238,30 +238,30 @@ public sealed class SceneObject
     public static SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation)
     {
         var copy = CloneTree(template);
-        copy.transform.localPosition = position;
-        copy.transform.localRotation = rotation;
+        copy.Transform.LocalPosition = position;
+        copy.Transform.LocalRotation = rotation;
         copy.RegisterTree();
         return copy;
     }
 
     private static SceneObject CloneTree(SceneObject source)
     {
-        var copy = new SceneObject(source.name);
-        copy.activeSelfFlag = source.activeSelfFlag;
-        copy.transform.CopyLocalFrom(source.transform);
-        foreach (var component in source.components)
+        var copy = new SceneObject(source.Name);
+        copy._activeSelfFlag = source._activeSelfFlag;
+        copy.Transform.CopyLocalFrom(source.Transform);
+        foreach (var component in source._components)
         {
             var c = component.CloneComponent();
-            c.gameObject = copy;
-            copy.components.Add(c);
-            if (copy.body == null && c is Rigidbody rb) copy.body = rb;
+            c.GameObject = copy;
+            copy._components.Add(c);
+            if (copy._body == null && c is Rigidbody rb) copy._body = rb;
         }
-        copy.behavioursInSubtree = source.behavioursInSubtree;
-        foreach (var child in source.children)
+        copy._behavioursInSubtree = source._behavioursInSubtree;
+        foreach (var child in source._children)
         {
             var childCopy = CloneTree(child);
-            childCopy.parentObject = copy;
-            copy.children.Add(childCopy);
+            childCopy._parentObject = copy;
+            copy._children.Add(childCopy);
         }
         return copy;
     }
@@ -270,29 +270,29 @@ public sealed class SceneObject
     {
         var engine = Engine.Current;
         if (engine == null) return;
-        foreach (var c in components) engine.NotifyComponentAdded(c);
-        foreach (var child in children) child.RegisterTree();
+        foreach (var c in _components) engine.NotifyComponentAdded(c);
+        foreach (var child in _children) child.RegisterTree();
     }
 
     /// <summary>Removes the object and its subtree from the scene for good.</summary>
     public static void Destroy(SceneObject obj)
     {
-        if (obj.destroyed) return;
-        if (obj.parentObject != null) obj.DetachFromParent();
+        if (obj._destroyed) return;
+        if (obj._parentObject != null) obj.DetachFromParent();
         else Engine.Current?.RemoveRoot(obj);
         obj.MarkDestroyed();
-        obj.transform.MarkMoved();
+        obj.Transform.MarkMoved();
     }
 
     private void MarkDestroyed()
     {
-        destroyed = true;
-        activeSelfFlag = false;
-        foreach (var c in components) Engine.Current?.NotifyComponentRemoved(c);
-        foreach (var child in children) child.MarkDestroyed();
+        _destroyed = true;
+        _activeSelfFlag = false;
+        foreach (var c in _components) Engine.Current?.NotifyComponentRemoved(c);
+        foreach (var child in _children) child.MarkDestroyed();
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }
 
 public enum Space { Self, World }
@@ -301,179 +301,179 @@ public enum Space { Self, World }
 /// placement computed through the parents.</summary>
 public sealed class Transform
 {
-    private readonly SceneObject owner;
-    private Vector3 localPos;
-    private Quaternion localRot = Quaternion.Identity;
-    private Vector3 localScl = Vector3.One;
+    private readonly SceneObject _owner;
+    private Vector3 _localPos;
+    private Quaternion _localRot = Quaternion.Identity;
+    private Vector3 _localScl = Vector3.One;
 
     // The world matrix and its inverse are kept until this object or one of its parents moves
     // (or it changes parents). A dirty object has only dirty descendants, because a world matrix
     // is always worked out after its parent's, so marking stops at the first one already dirty.
-    private bool worldDirty = true;
-    private bool inverseDirty = true;
-    private bool invertible;
-    private Matrix4x4 cachedWorld;
-    private Matrix4x4 cachedInverse;
+    private bool _worldDirty = true;
+    private bool _inverseDirty = true;
+    private bool _invertible;
+    private Matrix4x4 _cachedWorld;
+    private Matrix4x4 _cachedInverse;
 
-    internal Transform(SceneObject owner) { this.owner = owner; }
+    internal Transform(SceneObject owner) { this._owner = owner; }
 
     /// <summary>This object's placement in the world changed: its cached matrices and those of
     /// everything under it are out of date.</summary>
     internal void MarkMoved()
     {
-        if (worldDirty) return;
-        worldDirty = true;
-        inverseDirty = true;
-        var children = owner.children;
-        for (int i = 0; i < children.Count; i++) children[i].transform.MarkMoved();
+        if (_worldDirty) return;
+        _worldDirty = true;
+        _inverseDirty = true;
+        var children = _owner._children;
+        for (int i = 0; i < children.Count; i++) children[i].Transform.MarkMoved();
     }
 
-    public SceneObject gameObject => owner;
-    public Transform? parent => owner.parentObject?.transform;
-    public int childCount => owner.children.Count;
-    public Transform GetChild(int index) => owner.children[index].transform;
-    public Transform? Find(string childName) => owner.FindChildOrNull(childName)?.transform;
-    public string name => owner.name;
+    public SceneObject GameObject => _owner;
+    public Transform? Parent => _owner._parentObject?.Transform;
+    public int ChildCount => _owner._children.Count;
+    public Transform GetChild(int index) => _owner._children[index].Transform;
+    public Transform? Find(string childName) => _owner.FindChildOrNull(childName)?.Transform;
+    public string Name => _owner.Name;
 
-    public Vector3 localPosition
+    public Vector3 LocalPosition
     {
-        get => localPos;
-        set { localPos = value; if (!worldDirty) MarkMoved(); }
+        get => _localPos;
+        set { _localPos = value; if (!_worldDirty) MarkMoved(); }
     }
 
-    public Quaternion localRotation
+    public Quaternion LocalRotation
     {
-        get => localRot;
-        set { localRot = value; if (!worldDirty) MarkMoved(); }
+        get => _localRot;
+        set { _localRot = value; if (!_worldDirty) MarkMoved(); }
     }
 
-    public Vector3 localScale
+    public Vector3 LocalScale
     {
-        get => localScl;
-        set { localScl = value; if (!worldDirty) MarkMoved(); }
+        get => _localScl;
+        set { _localScl = value; if (!_worldDirty) MarkMoved(); }
     }
 
-    public Vector3 localEulerAngles
+    public Vector3 LocalEulerAngles
     {
-        get => MathUtil.ToEuler(localRot);
-        set => localRotation = MathUtil.Euler(value);
+        get => MathUtil.ToEuler(_localRot);
+        set => LocalRotation = MathUtil.Euler(value);
     }
 
     /// <summary>Local-to-world matrix (row-vector convention: world = local × M).</summary>
-    public Matrix4x4 localToWorldMatrix
+    public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
-            if (!worldDirty) return cachedWorld;
-            var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot)
-                        * Matrix4x4.CreateTranslation(localPos);
-            var p = owner.parentObject;
-            cachedWorld = p == null ? local : local * p.transform.localToWorldMatrix;
-            worldDirty = false;
-            return cachedWorld;
+            if (!_worldDirty) return _cachedWorld;
+            var local = Matrix4x4.CreateScale(_localScl) * Matrix4x4.CreateFromQuaternion(_localRot)
+                        * Matrix4x4.CreateTranslation(_localPos);
+            var p = _owner._parentObject;
+            _cachedWorld = p == null ? local : local * p.Transform.LocalToWorldMatrix;
+            _worldDirty = false;
+            return _cachedWorld;
         }
     }
 
-    /// <summary>The inverse of <see cref="localToWorldMatrix"/>, kept as long as it is; false
+    /// <summary>The inverse of <see cref="LocalToWorldMatrix"/>, kept as long as it is; false
     /// when the object is squashed to zero scale and has none.</summary>
     internal bool TryGetWorldToLocal(out Matrix4x4 inverse)
     {
-        if (worldDirty || inverseDirty)
+        if (_worldDirty || _inverseDirty)
         {
-            invertible = Matrix4x4.Invert(localToWorldMatrix, out cachedInverse);
-            inverseDirty = false;
+            _invertible = Matrix4x4.Invert(LocalToWorldMatrix, out _cachedInverse);
+            _inverseDirty = false;
         }
-        inverse = cachedInverse;
-        return invertible;
+        inverse = _cachedInverse;
+        return _invertible;
     }
 
-    public Vector3 position
+    public Vector3 Position
     {
         get
         {
-            if (!worldDirty) return new Vector3(cachedWorld.M41, cachedWorld.M42, cachedWorld.M43);
+            if (!_worldDirty) return new Vector3(_cachedWorld.M41, _cachedWorld.M42, _cachedWorld.M43);
             // The world place alone is the local place through the parent's matrix: the same
             // figures as the whole matrix gives, without working out rotation and scale.
-            var p = owner.parentObject;
-            return p == null ? localPos : Vector3.Transform(localPos, p.transform.localToWorldMatrix);
+            var p = _owner._parentObject;
+            return p == null ? _localPos : Vector3.Transform(_localPos, p.Transform.LocalToWorldMatrix);
         }
         set
         {
-            var p = owner.parentObject;
-            if (p == null) localPosition = value;
+            var p = _owner._parentObject;
+            if (p == null) LocalPosition = value;
             // Under a parent squashed to zero scale no local place reaches that point: keep the local one.
-            else if (p.transform.TryGetWorldToLocal(out var inv))
+            else if (p.Transform.TryGetWorldToLocal(out var inv))
             {
-                localPosition = Vector3.Transform(value, inv);
+                LocalPosition = Vector3.Transform(value, inv);
             }
             // Placing a body by hand is a jump, not a motion: physics must not sweep across it.
-            owner.body?.MarkTeleported();
+            _owner._body?.MarkTeleported();
         }
     }
 
-    public Quaternion rotation
+    public Quaternion Rotation
     {
         get
         {
-            var q = localRot;
-            for (var p = owner.parentObject; p != null; p = p.parentObject)
-                q = p.transform.localRot * q;
+            var q = _localRot;
+            for (var p = _owner._parentObject; p != null; p = p._parentObject)
+                q = p.Transform._localRot * q;
             return q;
         }
         set
         {
-            var p = owner.parentObject;
-            localRotation = p == null ? value : Quaternion.Normalize(Quaternion.Inverse(p.transform.rotation) * value);
+            var p = _owner._parentObject;
+            LocalRotation = p == null ? value : Quaternion.Normalize(Quaternion.Inverse(p.Transform.Rotation) * value);
         }
     }
 
-    public Vector3 eulerAngles
+    public Vector3 EulerAngles
     {
-        get => MathUtil.ToEuler(rotation);
-        set => rotation = MathUtil.Euler(value);
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.Euler(value);
     }
 
-    public Vector3 lossyScale
+    public Vector3 LossyScale
     {
         get
         {
-            var s = localScl;
-            for (var p = owner.parentObject; p != null; p = p.parentObject)
-                s *= p.transform.localScl;
+            var s = _localScl;
+            for (var p = _owner._parentObject; p != null; p = p._parentObject)
+                s *= p.Transform._localScl;
             return s;
         }
     }
 
-    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
-    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>Moves by <paramref name="delta"/> along the object's own axes (Self) or the world's.</summary>
     public void Translate(Vector3 delta, Space space = Space.Self)
     {
-        var worldDelta = space == Space.Self ? Vector3.Transform(delta, rotation) : delta;
-        var p = owner.parentObject;
-        if (p == null) { localPosition = localPos + worldDelta; return; }
+        var worldDelta = space == Space.Self ? Vector3.Transform(delta, Rotation) : delta;
+        var p = _owner._parentObject;
+        if (p == null) { LocalPosition = _localPos + worldDelta; return; }
         // Convert the world step into the parent's frame (rotation and scale).
-        if (p.transform.TryGetWorldToLocal(out var inv))
-            localPosition = localPos + Vector3.TransformNormal(worldDelta, inv);
+        if (p.Transform.TryGetWorldToLocal(out var inv))
+            LocalPosition = _localPos + Vector3.TransformNormal(worldDelta, inv);
     }
 
     /// <summary>Rotates by Euler angles (degrees) about the object's own axes or the world's.</summary>
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
     {
         var q = MathUtil.Euler(eulerDegrees);
-        if (space == Space.Self) localRotation = Quaternion.Normalize(localRot * q);
-        else rotation = Quaternion.Normalize(q * rotation);
+        if (space == Space.Self) LocalRotation = Quaternion.Normalize(_localRot * q);
+        else Rotation = Quaternion.Normalize(q * Rotation);
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
     internal void CopyLocalFrom(Transform other)
     {
-        localPos = other.localPos;
-        localRot = other.localRot;
-        localScl = other.localScl;
+        _localPos = other._localPos;
+        _localRot = other._localRot;
+        _localScl = other._localScl;
         MarkMoved();
     }
 }

@@ -19,13 +19,13 @@ public interface IGameLog
 /// error status, or the reply text.</summary>
 public sealed class HttpResult
 {
-    public bool isNetworkError;
-    public bool isHttpError;
-    public long statusCode;
-    public string text = "";
+    public bool IsNetworkError;
+    public bool IsHttpError;
+    public long StatusCode;
+    public string Text = "";
     /// <summary>What went wrong on the way, for the caller's log (the kind of fault, never a
     /// secret); empty when there is nothing to tell.</summary>
-    public string error = "";
+    public string Error = "";
 }
 
 /// <summary>HTTP form POST of one field.</summary>
@@ -71,10 +71,10 @@ public enum ShareResult { Shared, NotShared, Unknown }
 
 public sealed class ShareRequest
 {
-    public string filePath = "";
-    public string subject = "";
-    public string text = "";
-    public Action<ShareResult, string>? callback;
+    public string FilePath = "";
+    public string Subject = "";
+    public string Text = "";
+    public Action<ShareResult, string>? Callback;
 }
 
 /// <summary>The clipboard, where the system offers one.</summary>

@@ -12,57 +12,57 @@ public static class Time
     public const float CadenceTime = 1f / 30f;
 
     /// <summary>Seconds of game time the current step covers.</summary>
-    public static float deltaTime { get; internal set; }
+    public static float DeltaTime { get; internal set; }
 
     /// <summary>Game time since start-up, in seconds (double so long sessions stay exact).</summary>
-    public static double time { get; internal set; }
+    public static double SinceStart { get; internal set; }
 
     /// <summary>Steps since start-up (a step is a frame at 30 frames a second).</summary>
-    public static long frameCount { get; internal set; }
+    public static long FrameCount { get; internal set; }
 
     /// <summary>True on the steps where a beat of <see cref="CadenceTime"/> falls: every step at
     /// 30 steps a second, every second one at 60.</summary>
-    public static bool cadence { get; internal set; }
+    public static bool Cadence { get; internal set; }
 
     /// <summary>Game time since the last beat, given on the step where a beat falls (0 on the
     /// others): a timer that counts in it reads at each beat what it would at 30 steps a second.</summary>
-    public static float cadenceDelta { get; internal set; }
+    public static float CadenceDelta { get; internal set; }
 
     /// <summary>This step's share of a beat: 1 at 30 steps a second, ½ at 60. A distance given
     /// per frame is moved by this much of it each step.</summary>
-    public static float cadenceScale => deltaTime == CadenceTime ? 1f : deltaTime / CadenceTime;
+    public static float CadenceScale => DeltaTime == CadenceTime ? 1f : DeltaTime / CadenceTime;
 
     /// <summary>Frame-rate cap asked for by the game; hosts honour it unless told another rate.</summary>
-    public static int targetFrameRate { get; set; } = 30;
+    public static int TargetFrameRate { get; set; } = 30;
 
-    private static float beat;
-    private static float sinceBeat;
+    private static float _beat;
+    private static float _sinceBeat;
 
     internal static void AdvanceCadence(float dt)
     {
         // A beat is due once a step or a few have covered most of 1/30 s; the remainder carries
         // over, so a drawn rate that jitters around 30 still beats every frame.
-        beat += dt;
-        sinceBeat += dt;
-        cadence = beat >= CadenceTime * 0.9f;
-        if (cadence)
+        _beat += dt;
+        _sinceBeat += dt;
+        Cadence = _beat >= CadenceTime * 0.9f;
+        if (Cadence)
         {
-            beat = MathF.Max(beat - CadenceTime, -CadenceTime * 0.25f);
-            cadenceDelta = sinceBeat;
-            sinceBeat = 0f;
+            _beat = MathF.Max(_beat - CadenceTime, -CadenceTime * 0.25f);
+            CadenceDelta = _sinceBeat;
+            _sinceBeat = 0f;
         }
-        else cadenceDelta = 0f;
+        else CadenceDelta = 0f;
     }
 
     internal static void Reset()
     {
-        deltaTime = 0f;
-        time = 0;
-        frameCount = 0;
-        cadence = false;
-        cadenceDelta = 0f;
-        beat = 0f;
-        sinceBeat = 0f;
-        targetFrameRate = 30;
+        DeltaTime = 0f;
+        SinceStart = 0;
+        FrameCount = 0;
+        Cadence = false;
+        CadenceDelta = 0f;
+        _beat = 0f;
+        _sinceBeat = 0f;
+        TargetFrameRate = 30;
     }
 }

@@ -6,18 +6,18 @@ namespace Pelko.Platform;
 /// Pure C#: the host only draws what the layout says and feeds the pointer.</summary>
 public sealed class UiSystem
 {
-    private readonly Engine engine;
-    private Button? pressedButton;
-    private ScrollView? draggedScroll;
-    private InputField? focusedField;
-    private Vector2 lastPointerCanvas;
-    private Vector2 lastPointerCanvasPixels = new(float.NaN, float.NaN);
-    private long layoutFrame;
-    private SceneObject? scope;
+    private readonly Engine _engine;
+    private Button? _pressedButton;
+    private ScrollView? _draggedScroll;
+    private InputField? _focusedField;
+    private Vector2 _lastPointerCanvas;
+    private Vector2 _lastPointerCanvasPixels = new(float.NaN, float.NaN);
+    private long _layoutFrame;
+    private SceneObject? _scope;
 
-    public SceneObject? canvasObject;
+    public SceneObject? CanvasObject;
 
-    public UiSystem(Engine engine) { this.engine = engine; }
+    public UiSystem(Engine engine) { this._engine = engine; }
 
     /// <summary>Pixels per canvas unit.</summary>
     public float Scale { get; private set; } = 0.75f;
@@ -26,30 +26,30 @@ public sealed class UiSystem
     /// to the window's shape.</summary>
     public Vector2 CanvasSize { get; private set; } = new(720, 1280);
 
-    public InputField? FocusedField => focusedField;
+    public InputField? FocusedField => _focusedField;
 
     public Vector2 PixelsToCanvas(Vector2 pixelsYUp) => pixelsYUp / Scale;
 
     public void Focus(InputField? field)
     {
-        if (focusedField != null) focusedField.isFocused = false;
-        focusedField = field;
+        if (_focusedField != null) _focusedField.IsFocused = false;
+        _focusedField = field;
         if (field != null)
         {
-            field.isFocused = true;
-            field.caret = field.text.Length;
+            field.IsFocused = true;
+            field.Caret = field.Text.Length;
         }
     }
 
-    private Button? focusedButton;
+    private Button? _focusedButton;
     // True while the player is on the keyboard (or a pad): a panel that opens then takes the
     // focus ring at once. A press of the pointer ends it.
-    private bool keyboardMode;
-    private readonly List<Button> ring = new();
-    private static readonly ReadingOrder Order = new();
+    private bool _keyboardMode;
+    private readonly List<Button> _ring = new();
+    private static readonly ReadingOrder _order = new();
 
     /// <summary>The button holding the keyboard's focus ring, if any.</summary>
-    public Button? FocusedButton => focusedButton;
+    public Button? FocusedButton => _focusedButton;
 
     /// <summary>How much larger than built the player wants text (1 = as built); the host reads it.</summary>
     public float TextScale = 1f;
@@ -57,67 +57,67 @@ public sealed class UiSystem
     /// <summary>Puts the focus ring on a button (null: none).</summary>
     public void FocusButton(Button? button)
     {
-        if (focusedButton != null) focusedButton.isFocused = false;
-        focusedButton = button;
-        if (button != null) button.isFocused = true;
+        if (_focusedButton != null) _focusedButton.IsFocused = false;
+        _focusedButton = button;
+        if (button != null) button.IsFocused = true;
     }
 
     /// <summary>Computes every active element's canvas placement.</summary>
     public void Layout()
     {
-        var canvas = canvasObject;
+        var canvas = CanvasObject;
         if (canvas == null) return;
-        var reference = canvas.GetComponent<Canvas>()?.referenceResolution ?? new Vector2(720, 1280);
-        float w = MathF.Max(1, engine.ScreenWidth), h = MathF.Max(1, engine.ScreenHeight);
+        var reference = canvas.GetComponent<Canvas>()?.ReferenceResolution ?? new Vector2(720, 1280);
+        float w = MathF.Max(1, _engine.ScreenWidth), h = MathF.Max(1, _engine.ScreenHeight);
         Scale = MathF.Min(w / reference.X, h / reference.Y);
         CanvasSize = new Vector2(w / Scale, h / Scale);
-        layoutFrame++;
+        _layoutFrame++;
         var root = canvas.GetComponent<RectTransform>();
         if (root != null)
         {
-            root.rectSize = CanvasSize;
-            root.canvasPivot = CanvasSize * root.pivot;
-            root.canvasScale = new Vector2(canvas.transform.localScale.X, canvas.transform.localScale.Y);
-            root.canvasAngle = 0f;
-            root.clip = CanvasRect.Infinite;
-            root.layoutFrame = layoutFrame;
+            root.RectSize = CanvasSize;
+            root.CanvasPivot = CanvasSize * root.Pivot;
+            root.CanvasScale = new Vector2(canvas.Transform.LocalScale.X, canvas.Transform.LocalScale.Y);
+            root.CanvasAngle = 0f;
+            root.Clip = CanvasRect.Infinite;
+            root._layoutFrame = _layoutFrame;
         }
-        for (int i = 0; i < canvas.childCount; i++) LayoutNode(canvas.GetChild(i), root);
+        for (int i = 0; i < canvas.ChildCount; i++) LayoutNode(canvas.GetChild(i), root);
     }
 
     private void LayoutNode(SceneObject node, RectTransform? parent)
     {
-        if (!node.activeSelf) return;
+        if (!node.ActiveSelf) return;
         var rt = node.GetComponent<RectTransform>();
         if (rt != null && parent != null)
         {
-            var parentSize = parent.rectSize;
-            rt.rectSize = (rt.anchorMax - rt.anchorMin) * parentSize + rt.sizeDelta;
+            var parentSize = parent.RectSize;
+            rt.RectSize = (rt.AnchorMax - rt.AnchorMin) * parentSize + rt.SizeDelta;
             // Pivot relative to the parent's pivot, in the parent's unscaled space.
-            var anchorRef = Vector2.Lerp(rt.anchorMin, rt.anchorMax, rt.pivot) * parentSize;
-            var local = anchorRef + rt.anchoredPosition - parent.pivot * parentSize;
-            float angle = parent.canvasAngle * MathUtil.Deg2Rad;
-            var scaled = local * parent.canvasScale;
+            var anchorRef = Vector2.Lerp(rt.AnchorMin, rt.AnchorMax, rt.Pivot) * parentSize;
+            var local = anchorRef + rt.AnchoredPosition - parent.Pivot * parentSize;
+            float angle = parent.CanvasAngle * MathUtil.Deg2Rad;
+            var scaled = local * parent.CanvasScale;
             var rotated = new Vector2(
                 scaled.X * MathF.Cos(angle) - scaled.Y * MathF.Sin(angle),
                 scaled.X * MathF.Sin(angle) + scaled.Y * MathF.Cos(angle));
-            rt.canvasPivot = parent.canvasPivot + rotated;
-            var s = node.transform.localScale;
-            rt.canvasScale = rt.holdScale ? parent.canvasScale : parent.canvasScale * new Vector2(s.X, s.Y);
-            var lr = node.transform.localRotation;
-            rt.canvasAngle = lr == Quaternion.Identity ? parent.canvasAngle : parent.canvasAngle + MathUtil.ToEuler(lr).Z;
-            if (rt.canvasAngle > 180f) rt.canvasAngle -= 360f;
-            rt.clip = parent.clip;
-            if (node.GetComponent<RectMask>() != null) rt.clip = parent.clip.Intersect(rt.canvasRect);
-            rt.layoutFrame = layoutFrame;
+            rt.CanvasPivot = parent.CanvasPivot + rotated;
+            var s = node.Transform.LocalScale;
+            rt.CanvasScale = rt.HoldScale ? parent.CanvasScale : parent.CanvasScale * new Vector2(s.X, s.Y);
+            var lr = node.Transform.LocalRotation;
+            rt.CanvasAngle = lr == Quaternion.Identity ? parent.CanvasAngle : parent.CanvasAngle + MathUtil.ToEuler(lr).Z;
+            if (rt.CanvasAngle > 180f) rt.CanvasAngle -= 360f;
+            rt.Clip = parent.Clip;
+            if (node.GetComponent<RectMask>() != null) rt.Clip = parent.Clip.Intersect(rt.CanvasRect);
+            rt._layoutFrame = _layoutFrame;
         }
         var next = rt ?? parent;
-        for (int i = 0; i < node.childCount; i++) LayoutNode(node.GetChild(i), next);
+        for (int i = 0; i < node.ChildCount; i++) LayoutNode(node.GetChild(i), next);
     }
 
     /// <summary>Makes the next dispatch look at the pointer again even if it has not moved (a
     /// panel appeared under it, and what it hovers has changed).</summary>
-    internal void ForgetPointer() => lastPointerCanvasPixels = new Vector2(float.NaN, float.NaN);
+    internal void ForgetPointer() => _lastPointerCanvasPixels = new Vector2(float.NaN, float.NaN);
 
     /// <summary>Dispatches this frame's pointer and keys: clicks on buttons (press and release
     /// on the same button), focus and typing for input fields, wheel and drag for scroll views.</summary>
@@ -127,108 +127,108 @@ public sealed class UiSystem
     /// still): nothing outside it is hit, hovered or clicked by a key.</summary>
     internal void Dispatch(PointerInput input, SceneObject? within)
     {
-        scope = within;
+        _scope = within;
         try
         {
             DispatchAll(input);
         }
         finally
         {
-            scope = null;
+            _scope = null;
         }
     }
 
     private void DispatchAll(PointerInput input)
     {
-        if (canvasObject == null || !canvasObject.activeInHierarchy) return;
+        if (CanvasObject == null || !CanvasObject.ActiveInHierarchy) return;
         KeepFocusInScope();
-        bool idle = !input.pressedThisFrame && !input.releasedThisFrame && input.wheel == 0f
-                    && input.typedText.Length == 0 && input.keys.Count == 0 && draggedScroll == null
-                    && input.position == lastPointerCanvasPixels;
+        bool idle = !input.PressedThisFrame && !input.ReleasedThisFrame && input.WheelDelta == 0f
+                    && input.TypedText.Length == 0 && input.Keys.Count == 0 && _draggedScroll == null
+                    && input.Position == _lastPointerCanvasPixels;
         // Nothing happened to the pointer: nothing to dispatch (the host lays out for drawing itself).
         if (idle) return;
-        lastPointerCanvasPixels = input.position;
+        _lastPointerCanvasPixels = input.Position;
         Layout();
-        var p = PixelsToCanvas(input.position);
+        var p = PixelsToCanvas(input.Position);
 
         // Hover state follows the pointer.
         var hover = HitTest(p);
-        ClearHover(canvasObject);
-        if (hover.button != null) hover.button.isHovered = true;
+        ClearHover(CanvasObject);
+        if (hover.Button != null) hover.Button.IsHovered = true;
 
-        if (input.pressedThisFrame)
+        if (input.PressedThisFrame)
         {
-            keyboardMode = false;
+            _keyboardMode = false;
             FocusButton(null);
-            var hit = HitTest(PixelsToCanvas(input.pressPosition));
-            pressedButton = hit.button != null && hit.button.interactable ? hit.button : null;
-            if (pressedButton != null) pressedButton.isPressed = true;
-            if (hit.field != null) Focus(hit.field);
-            else if (hit.button == null || hit.button.gameObject.GetComponent<InputField>() == null) Focus(null);
-            draggedScroll = hit.scroll;
-            if (draggedScroll?.content != null)
+            var hit = HitTest(PixelsToCanvas(input.PressPosition));
+            _pressedButton = hit.Button != null && hit.Button.Interactable ? hit.Button : null;
+            if (_pressedButton != null) _pressedButton.IsPressed = true;
+            if (hit.Field != null) Focus(hit.Field);
+            else if (hit.Button == null || hit.Button.GameObject.GetComponent<InputField>() == null) Focus(null);
+            _draggedScroll = hit.Scroll;
+            if (_draggedScroll?.Content != null)
             {
-                draggedScroll.dragging = true;
-                draggedScroll.dragStartY = PixelsToCanvas(input.pressPosition).Y;
-                draggedScroll.dragStartContentY = draggedScroll.content.anchoredPosition.Y;
+                _draggedScroll._dragging = true;
+                _draggedScroll._dragStartY = PixelsToCanvas(input.PressPosition).Y;
+                _draggedScroll._dragStartContentY = _draggedScroll.Content.AnchoredPosition.Y;
             }
-            lastPointerCanvas = PixelsToCanvas(input.pressPosition);
+            _lastPointerCanvas = PixelsToCanvas(input.PressPosition);
         }
 
-        if (draggedScroll != null && input.isDown && draggedScroll.content != null)
+        if (_draggedScroll != null && input.IsDown && _draggedScroll.Content != null)
         {
-            float target = draggedScroll.dragStartContentY + (p.Y - draggedScroll.dragStartY);
-            draggedScroll.ScrollBy(target - draggedScroll.content.anchoredPosition.Y);
+            float target = _draggedScroll._dragStartContentY + (p.Y - _draggedScroll._dragStartY);
+            _draggedScroll.ScrollBy(target - _draggedScroll.Content.AnchoredPosition.Y);
         }
-        lastPointerCanvas = p;
+        _lastPointerCanvas = p;
 
-        if (input.wheel != 0f && hover.scroll != null)
-            hover.scroll.ScrollBy(-input.wheel * hover.scroll.wheelStep);
+        if (input.WheelDelta != 0f && hover.Scroll != null)
+            hover.Scroll.ScrollBy(-input.WheelDelta * hover.Scroll.WheelStep);
 
-        if (focusedField != null && focusedField.gameObject.activeInHierarchy)
+        if (_focusedField != null && _focusedField.GameObject.ActiveInHierarchy)
         {
-            if (input.typedText.Length > 0) focusedField.Insert(input.typedText);
-            for (int i = 0; i < input.editKeys.Count; i++) focusedField.Edit(input.editKeys[i]);
+            if (input.TypedText.Length > 0) _focusedField.Insert(input.TypedText);
+            for (int i = 0; i < input.EditKeys.Count; i++) _focusedField.Edit(input.EditKeys[i]);
             // Escape leaves the field; the next one goes back as usual.
             if (input.Pressed(Key.Escape)) Focus(null);
         }
         else
         {
-            if (focusedField != null) Focus(null);
-            for (int i = 0; i < input.keys.Count; i++)
+            if (_focusedField != null) Focus(null);
+            for (int i = 0; i < input.Keys.Count; i++)
             {
-                var k = input.keys[i];
-                if (k.repeat) continue;
-                keyboardMode = true;
-                if (FocusKey(k.key)) continue;
-                var bound = FindKeyButton(TopScope(), k.key);
+                var k = input.Keys[i];
+                if (k.Repeat) continue;
+                _keyboardMode = true;
+                if (FocusKey(k.Key)) continue;
+                var bound = FindKeyButton(TopScope(), k.Key);
                 if (bound == null)
                 {
                     // Left/Right move the ring along a row when nothing is bound to them.
-                    if (k.key == Key.Left && focusedButton != null) MoveFocus(-1);
-                    else if (k.key == Key.Right && focusedButton != null) MoveFocus(1);
+                    if (k.Key == Key.Left && _focusedButton != null) MoveFocus(-1);
+                    else if (k.Key == Key.Right && _focusedButton != null) MoveFocus(1);
                     continue;
                 }
-                bound.clickCount++;
-                bound.onClick?.Invoke();
+                bound.ClickCount++;
+                bound.OnClick?.Invoke();
                 KeepFocusInScope();
             }
         }
 
-        if (input.releasedThisFrame)
+        if (input.ReleasedThisFrame)
         {
-            var released = pressedButton;
-            if (released != null) released.isPressed = false;
-            pressedButton = null;
-            if (draggedScroll != null) draggedScroll.dragging = false;
-            draggedScroll = null;
-            if (released != null && released.interactable && released.gameObject.activeInHierarchy)
+            var released = _pressedButton;
+            if (released != null) released.IsPressed = false;
+            _pressedButton = null;
+            if (_draggedScroll != null) _draggedScroll._dragging = false;
+            _draggedScroll = null;
+            if (released != null && released.Interactable && released.GameObject.ActiveInHierarchy)
             {
-                var under = HitTest(PixelsToCanvas(input.releasePosition));
-                if (under.button == released)
+                var under = HitTest(PixelsToCanvas(input.ReleasePosition));
+                if (under.Button == released)
                 {
-                    released.clickCount++;
-                    released.onClick?.Invoke();
+                    released.ClickCount++;
+                    released.OnClick?.Invoke();
                 }
             }
         }
@@ -249,16 +249,16 @@ public sealed class UiSystem
                 return true;
             case Key.Enter:
             case Key.Space:
-                if (focusedButton == null) return false;
-                var b = focusedButton;
-                b.clickCount++;
-                b.onClick?.Invoke();
+                if (_focusedButton == null) return false;
+                var b = _focusedButton;
+                b.ClickCount++;
+                b.OnClick?.Invoke();
                 KeepFocusInScope();
                 return true;
             case Key.Left:
             case Key.Right:
-                if (focusedButton?.onAdjust == null) return false;
-                focusedButton.onAdjust(key == Key.Left ? -1 : 1);
+                if (_focusedButton?.OnAdjust == null) return false;
+                _focusedButton.OnAdjust(key == Key.Left ? -1 : 1);
                 return true;
             default:
                 return false;
@@ -271,10 +271,10 @@ public sealed class UiSystem
     {
         Layout();
         CollectRing(TopScope());
-        if (ring.Count == 0) { FocusButton(null); return; }
-        int at = focusedButton == null ? -1 : ring.IndexOf(focusedButton);
-        int next = at < 0 ? (by > 0 ? 0 : ring.Count - 1) : (at + by + ring.Count) % ring.Count;
-        FocusButton(ring[next]);
+        if (_ring.Count == 0) { FocusButton(null); return; }
+        int at = _focusedButton == null ? -1 : _ring.IndexOf(_focusedButton);
+        int next = at < 0 ? (by > 0 ? 0 : _ring.Count - 1) : (at + by + _ring.Count) % _ring.Count;
+        FocusButton(_ring[next]);
     }
 
     /// <summary>After a panel opened or closed: the ring stays only on a shown button of the
@@ -283,19 +283,19 @@ public sealed class UiSystem
     private void KeepFocusInScope()
     {
         var panel = TopScope();
-        var f = focusedButton;
-        bool valid = f != null && f.interactable && f.focusable && f.gameObject.activeInHierarchy && IsWithin(f.gameObject, panel);
+        var f = _focusedButton;
+        bool valid = f != null && f.Interactable && f.Focusable && f.GameObject.ActiveInHierarchy && IsWithin(f.GameObject, panel);
         if (valid) return;
         FocusButton(null);
-        if (!keyboardMode || panel == canvasObject) return;
-        var first = panel.GetComponent<FocusScope>()?.first;
-        if (first != null && first.interactable && first.gameObject.activeInHierarchy) { FocusButton(first); return; }
+        if (!_keyboardMode || panel == CanvasObject) return;
+        var first = panel.GetComponent<FocusScope>()?.First;
+        if (first != null && first.Interactable && first.GameObject.ActiveInHierarchy) { FocusButton(first); return; }
         MoveFocus(1);
     }
 
     private static bool IsWithin(SceneObject obj, SceneObject scope)
     {
-        for (var o = obj; o != null; o = o.parent)
+        for (var o = obj; o != null; o = o.Parent)
             if (o == scope) return true;
         return false;
     }
@@ -304,16 +304,16 @@ public sealed class UiSystem
     /// the dispatch is limited to).</summary>
     private SceneObject TopScope()
     {
-        var root = scope ?? canvasObject!;
+        var root = _scope ?? CanvasObject!;
         return FindScope(root) ?? root;
     }
 
     private static SceneObject? FindScope(SceneObject node)
     {
-        for (int i = node.childCount - 1; i >= 0; i--)
+        for (int i = node.ChildCount - 1; i >= 0; i--)
         {
             var child = node.GetChild(i);
-            if (!child.activeSelf) continue;
+            if (!child.ActiveSelf) continue;
             var hit = FindScope(child);
             if (hit != null) return hit;
         }
@@ -322,17 +322,17 @@ public sealed class UiSystem
 
     private void CollectRing(SceneObject node)
     {
-        ring.Clear();
+        _ring.Clear();
         CollectInto(node);
-        ring.Sort(Order);
+        _ring.Sort(_order);
     }
 
     private void CollectInto(SceneObject node)
     {
-        if (!node.activeSelf) return;
+        if (!node.ActiveSelf) return;
         var b = node.GetComponent<Button>();
-        if (b != null && b.interactable && b.focusable) ring.Add(b);
-        for (int i = 0; i < node.childCount; i++) CollectInto(node.GetChild(i));
+        if (b != null && b.Interactable && b.Focusable) _ring.Add(b);
+        for (int i = 0; i < node.ChildCount; i++) CollectInto(node.GetChild(i));
     }
 
     /// <summary>Rows from the top of the screen down, each from left to right.</summary>
@@ -341,8 +341,8 @@ public sealed class UiSystem
         public int Compare(Button? a, Button? b)
         {
             if (a == null || b == null) return 0;
-            var pa = a.RequireComponent<RectTransform>().canvasPivot;
-            var pb = b.RequireComponent<RectTransform>().canvasPivot;
+            var pa = a.RequireComponent<RectTransform>().CanvasPivot;
+            var pb = b.RequireComponent<RectTransform>().CanvasPivot;
             if (MathF.Abs(pa.Y - pb.Y) > 24f) return pb.Y.CompareTo(pa.Y);
             return pa.X.CompareTo(pb.X);
         }
@@ -351,32 +351,32 @@ public sealed class UiSystem
     /// <summary>The topmost shown, interactable button bound to a key (later siblings are drawn over earlier ones).</summary>
     private static Button? FindKeyButton(SceneObject node, Key key)
     {
-        for (int i = node.childCount - 1; i >= 0; i--)
+        for (int i = node.ChildCount - 1; i >= 0; i--)
         {
             var child = node.GetChild(i);
-            if (!child.activeSelf) continue;
+            if (!child.ActiveSelf) continue;
             var hit = FindKeyButton(child, key);
             if (hit != null) return hit;
         }
         var b = node.GetComponent<Button>();
-        if (b == null || !b.interactable) return null;
-        return Array.IndexOf(b.keys, key) >= 0 ? b : null;
+        if (b == null || !b.Interactable) return null;
+        return Array.IndexOf(b.Keys, key) >= 0 ? b : null;
     }
 
     private static void ClearHover(SceneObject node)
     {
         var b = node.GetComponent<Button>();
-        if (b != null) b.isHovered = false;
-        for (int i = 0; i < node.childCount; i++)
-            if (node.GetChild(i).activeSelf) ClearHover(node.GetChild(i));
+        if (b != null) b.IsHovered = false;
+        for (int i = 0; i < node.ChildCount; i++)
+            if (node.GetChild(i).ActiveSelf) ClearHover(node.GetChild(i));
     }
 
     public struct Hit
     {
-        public SceneObject? target;
-        public Button? button;
-        public InputField? field;
-        public ScrollView? scroll;
+        public SceneObject? Target;
+        public Button? Button;
+        public InputField? Field;
+        public ScrollView? Scroll;
     }
 
     /// <summary>The topmost element under a canvas point that takes hits, with the button,
@@ -384,19 +384,19 @@ public sealed class UiSystem
     public Hit HitTest(Vector2 canvasPoint)
     {
         var hit = new Hit();
-        if (canvasObject == null) return hit;
-        var top = TopTarget(scope ?? canvasObject, canvasPoint);
-        hit.target = top;
-        for (var o = top; o != null && o != canvasObject; o = o.parent)
+        if (CanvasObject == null) return hit;
+        var top = TopTarget(_scope ?? CanvasObject, canvasPoint);
+        hit.Target = top;
+        for (var o = top; o != null && o != CanvasObject; o = o.Parent)
         {
-            if (hit.button == null && hit.field == null)
+            if (hit.Button == null && hit.Field == null)
             {
                 var b = o.GetComponent<Button>();
-                if (b != null) hit.button = b;
+                if (b != null) hit.Button = b;
                 var f = o.GetComponent<InputField>();
-                if (f != null) hit.field = f;
+                if (f != null) hit.Field = f;
             }
-            if (hit.scroll == null) hit.scroll = o.GetComponent<ScrollView>();
+            if (hit.Scroll == null) hit.Scroll = o.GetComponent<ScrollView>();
         }
         return hit;
     }
@@ -404,10 +404,10 @@ public sealed class UiSystem
     private static SceneObject? TopTarget(SceneObject node, Vector2 p)
     {
         // Children are drawn after their parent, later siblings over earlier ones: search backwards.
-        for (int i = node.childCount - 1; i >= 0; i--)
+        for (int i = node.ChildCount - 1; i >= 0; i--)
         {
             var child = node.GetChild(i);
-            if (!child.activeSelf) continue;
+            if (!child.ActiveSelf) continue;
             var hit = TopTarget(child, p);
             if (hit != null) return hit;
         }
@@ -416,6 +416,6 @@ public sealed class UiSystem
         if (node.GetComponent<Button>() != null || node.GetComponent<InputField>() != null || node.GetComponent<ScrollView>() != null)
             return node;
         var img = node.GetComponent<Image>();
-        return img != null && img.raycastTarget ? node : null;
+        return img != null && img.RaycastTarget ? node : null;
     }
 }

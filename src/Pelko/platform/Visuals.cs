@@ -17,24 +17,24 @@ public enum MeshShape
 /// <summary>What the 3D pass draws for an object: a shape in the object's own space.</summary>
 public sealed class MeshVisual : Component
 {
-    public MeshShape shape = MeshShape.Box;
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
-    public Color color = Color.white;
-    /// <summary>Colour of the top face of a box; a = 0 uses <see cref="color"/>.</summary>
-    public Color topColor = Color.clear;
+    public MeshShape Shape = MeshShape.Box;
+    public Vector3 Center;
+    public Vector3 Size = Vector3.One;
+    public Color Color = Color.White;
+    /// <summary>Colour of the top face of a box; a = 0 uses <see cref="Color"/>.</summary>
+    public Color TopColor = Color.Clear;
     /// <summary>Unlit shapes ignore the light (eyes, highlights, shadows).</summary>
-    public bool unlit;
+    public bool Unlit;
     /// <summary>Adds a twinkling highlight (gems).</summary>
-    public bool sparkle;
+    public bool Sparkle;
 }
 
 /// <summary>A text drawn in 3D space, facing the camera (hint captions).</summary>
 public sealed class WorldLabel : Component
 {
-    public string text = "";
-    public float fontSize = 40f;
-    public Color color = Color.white;
+    public string Text = "";
+    public float FontSize = 40f;
+    public Color Color = Color.White;
     /// <summary>A rounded backing behind the words (clear: none).</summary>
-    public Color plate = Color.clear;
+    public Color Plate = Color.Clear;
 }

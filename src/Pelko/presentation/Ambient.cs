@@ -15,21 +15,21 @@ public class Ground : Behaviour
     public override void Start()
     {
         var rnd = Engine.Current!.Random;
-        var p = transform.position;
+        var p = Transform.Position;
         yHighEnd = p.Y;
         movementSpeed = rnd.Range(Tuning.GroundSpeedMin, Tuning.GroundSpeedMax);
         yLowEnd = p.Y - rnd.RangeInclusive(Tuning.GroundDropMin, Tuning.GroundDropMax);
-        if (rnd.RangeInclusive(0, 1) == 1) transform.position = new Vector3(p.X, yLowEnd, p.Z);
+        if (rnd.RangeInclusive(0, 1) == 1) Transform.Position = new Vector3(p.X, yLowEnd, p.Z);
         else upwardMovement = true;
     }
 
     public override void Update()
     {
         // A player who asked for less motion sees the backdrop stand still.
-        if (PlayerSettings.Current.reducedMotion) return;
-        var p = transform.position;
+        if (PlayerSettings.Current.ReducedMotion) return;
+        var p = Transform.Position;
         nextPos = p;
-        float k = Time.deltaTime;
+        float k = Time.DeltaTime;
         if (upwardMovement)
         {
             nextPos.Y = p.Y + movementSpeed * k;
@@ -40,14 +40,14 @@ public class Ground : Behaviour
             nextPos.Y = p.Y - movementSpeed * k;
             if (p.Y < yLowEnd) upwardMovement = true;
         }
-        transform.position = nextPos;
+        Transform.Position = nextPos;
     }
 }
 
 /// <summary>Turns steadily about its own z axis, the negative way (<see cref="Tuning.SpinDegreesPerSecond"/>).</summary>
 public class Spinning : Behaviour
 {
-    public override void Update() => transform.Rotate(new Vector3(0f, 0f, -Tuning.SpinDegreesPerSecond * Time.deltaTime), Space.Self);
+    public override void Update() => Transform.Rotate(new Vector3(0f, 0f, -Tuning.SpinDegreesPerSecond * Time.DeltaTime), Space.Self);
 }
 
 /// <summary>A rotate, float and pulse animation set up in the scene.</summary>
@@ -73,22 +73,22 @@ public class AnimationScript : Behaviour
     public override void Update()
     {
         if (!isAnimated) return;
-        float k = Time.deltaTime;
-        if (isRotating) transform.Rotate(rotationAngle * rotationSpeed * k, Space.Self);
+        float k = Time.DeltaTime;
+        if (isRotating) Transform.Rotate(rotationAngle * rotationSpeed * k, Space.Self);
         if (isFloating)
         {
             // The distance is per frame at the game's 30 a second: a faster drawing rate moves
             // its share of it each step, and the phase timer counts and turns on that beat (at
             // 30 steps a second, every step, by the frame time).
-            floatTimer += Time.cadenceDelta;
-            transform.Translate(new Vector3(0f, 0f, floatSpeed * Time.cadenceScale), Space.Self);
-            if (Time.cadence && goingUp && floatTimer >= floatRate)
+            floatTimer += Time.CadenceDelta;
+            Transform.Translate(new Vector3(0f, 0f, floatSpeed * Time.CadenceScale), Space.Self);
+            if (Time.Cadence && goingUp && floatTimer >= floatRate)
             {
                 floatTimer = 0f;
                 goingUp = false;
                 floatSpeed = -floatSpeed;
             }
-            if (Time.cadence && !goingUp && floatTimer >= floatRate)
+            if (Time.Cadence && !goingUp && floatTimer >= floatRate)
             {
                 floatTimer = 0f;
                 goingUp = true;
@@ -96,13 +96,13 @@ public class AnimationScript : Behaviour
         }
         if (isScaling)
         {
-            scaleTimer += Time.cadenceDelta;
-            var s = transform.localScale;
+            scaleTimer += Time.CadenceDelta;
+            var s = Transform.LocalScale;
             var target = scalingUp ? endScale : startScale;
             float t = Math.Clamp(scaleSpeed * k, 0f, 1f);
-            transform.localScale = s + (target - s) * t;
+            Transform.LocalScale = s + (target - s) * t;
             // A phase ends on the game's beat, so a zero rate flips at 30 a second at any drawing rate.
-            if (Time.cadence && scaleTimer >= scaleRate)
+            if (Time.Cadence && scaleTimer >= scaleRate)
             {
                 scaleTimer = 0f;
                 scalingUp = !scalingUp;

@@ -12,10 +12,10 @@ public sealed class Ghost : Behaviour
     /// <summary>How see-through the ghost is.</summary>
     internal const float Alpha = 0.42f;
 
-    private static readonly Color Tint = new(0.78f, 0.9f, 1f, 1f);
+    private static readonly Color _tint = new(0.78f, 0.9f, 1f, 1f);
 
     /// <summary>The run's time since the tap, in game seconds (held while the tutorial waits).</summary>
-    public static float RunTime;
+    public static float RunTime { get; set; }
 
     /// <summary>The current run's steps.</summary>
     public static readonly RunTrace Trace = new();
@@ -34,7 +34,7 @@ public sealed class Ghost : Behaviour
         int state = Global.GAME_STATE;
         if (state == Global.STATE_PREPARE || state == Global.STATE_GAMEPLAY)
         {
-            RunTime += Time.deltaTime;
+            RunTime += Time.DeltaTime;
             Record();
         }
         Follow();
@@ -43,26 +43,26 @@ public sealed class Ghost : Behaviour
     /// <summary>One step of the trace: where the runner is now.</summary>
     internal static void Record()
     {
-        var t = Global.character.transform;
-        Trace.Add(RunTime, t.position, t.eulerAngles.Y);
+        var t = Global.character.Transform;
+        Trace.Add(RunTime, t.Position, t.EulerAngles.Y);
     }
 
     private void Follow()
     {
         var trace = DailyPath.Ghost;
-        var model = gameObject.childCount > 0 ? gameObject.GetChild(0) : null;
+        var model = GameObject.ChildCount > 0 ? GameObject.GetChild(0) : null;
         if (!DailyPath.Active || trace == null || model == null || Global.GAME_STATE == Global.STATE_IDLE)
         {
-            if (model != null && model.activeSelf) model.SetActive(false);
+            if (model != null && model.ActiveSelf) model.SetActive(false);
             return;
         }
         if (trace.Sample(RunTime, ref _cursor, out var position, out float yaw))
         {
-            if (!model.activeSelf) model.SetActive(true);
-            transform.position = position;
-            transform.rotation = MathUtil.Euler(0f, yaw, 0f);
+            if (!model.ActiveSelf) model.SetActive(true);
+            Transform.Position = position;
+            Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
         }
-        else if (model.activeSelf)
+        else if (model.ActiveSelf)
         {
             // Past the end of its run: it has fallen out of sight.
             model.SetActive(false);
@@ -72,12 +72,12 @@ public sealed class Ghost : Behaviour
     /// <summary>Puts a see-through copy of a runner model on the ghost (between runs).</summary>
     internal static void Dress(SceneObject ghost, SceneObject template)
     {
-        while (ghost.childCount > 0) SceneObject.Destroy(ghost.GetChild(0));
+        while (ghost.ChildCount > 0) SceneObject.Destroy(ghost.GetChild(0));
         var model = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         model.SetParent(ghost, true);
-        model.transform.localPosition = Character.ModelPlace;
-        model.transform.localScale = Character.ModelScale;
-        model.transform.localRotation = Quaternion.Identity;
+        model.Transform.LocalPosition = Character.ModelPlace;
+        model.Transform.LocalScale = Character.ModelScale;
+        model.Transform.LocalRotation = Quaternion.Identity;
         Fade(model);
         model.SetActive(false);
         model.GetComponent<Animator>()?.Play("Dash Forward In Place");
@@ -88,13 +88,13 @@ public sealed class Ghost : Behaviour
         var v = node.GetComponent<MeshVisual>();
         if (v != null)
         {
-            v.color = Mix(v.color);
-            if (v.topColor.a > 0f) v.topColor = Mix(v.topColor);
-            v.sparkle = false;
+            v.Color = Mix(v.Color);
+            if (v.TopColor.A > 0f) v.TopColor = Mix(v.TopColor);
+            v.Sparkle = false;
         }
-        for (int i = 0; i < node.childCount; i++) Fade(node.GetChild(i));
+        for (int i = 0; i < node.ChildCount; i++) Fade(node.GetChild(i));
     }
 
     private static Color Mix(Color c) => new(
-        (c.r + Tint.r * 2f) / 3f, (c.g + Tint.g * 2f) / 3f, (c.b + Tint.b * 2f) / 3f, Alpha * c.a);
+        (c.R + _tint.R * 2f) / 3f, (c.G + _tint.G * 2f) / 3f, (c.B + _tint.B * 2f) / 3f, Alpha * c.A);
 }

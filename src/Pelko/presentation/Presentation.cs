@@ -22,14 +22,14 @@ public partial class Manager
     /// <summary>The score label's pop: swell at once, shrink back, then hide.</summary>
     public void onScoreUpdating()
     {
-        var t = Global.txtScore.transform;
-        var s = t.localScale;
-        float k = Time.deltaTime;
+        var t = Global.txtScore.Transform;
+        var s = t.LocalScale;
+        float k = Time.DeltaTime;
         if (Global.isZoomingtxtScore == 1)
         {
             if (s.X >= Tuning.ScorePopTurn) Global.isZoomingtxtScore = 2;
             float f = Math.Clamp(k * Tuning.ScorePopSwellRate, 0f, 1f);
-            t.localScale = s + (SwellScale - s) * f;
+            t.LocalScale = s + (SwellScale - s) * f;
         }
         else if (Global.isZoomingtxtScore == 2)
         {
@@ -39,7 +39,7 @@ public partial class Manager
                 Global.txtScore.SetActive(false);
             }
             float f = Math.Clamp(k * Tuning.ScorePopShrinkRate, 0f, 1f);
-            t.localScale = s + (Vector3.One - s) * f;
+            t.LocalScale = s + (Vector3.One - s) * f;
         }
     }
 
@@ -48,26 +48,26 @@ public partial class Manager
     {
         int p = engine.Random.RangeInclusive(0, GroundPlaces.Length - 1);
         int c = engine.Random.RangeInclusive(0, Tuning.LightColourDraws - 1);
-        SceneObject.Find("Grounds").transform.position = GroundPlaces[p];
-        directLight.color = LightColors[Math.Min(c, LightColors.Length - 1)];
+        SceneObject.Find("Grounds").Transform.Position = GroundPlaces[p];
+        directLight.Color = LightColors[Math.Min(c, LightColors.Length - 1)];
     }
 
     /// <summary>The music fader: fade out, switch tune, fade in to <see cref="Tuning.MusicVolume"/>.</summary>
     public void onBackgroundMusic()
     {
-        float k = Time.deltaTime;
+        float k = Time.DeltaTime;
         if (isVolume == 2)
         {
-            if (audioSource.volume < Tuning.MusicVolume) audioSource.volume += k * Tuning.MusicFadeInRate;
+            if (audioSource.Volume < Tuning.MusicVolume) audioSource.Volume += k * Tuning.MusicFadeInRate;
             else isVolume = 0;
         }
         else if (isVolume == 1)
         {
-            if (audioSource.volume > 0f) audioSource.volume -= k * Tuning.MusicFadeOutRate;
+            if (audioSource.Volume > 0f) audioSource.Volume -= k * Tuning.MusicFadeOutRate;
             else if (Global.data.settings.audio)
             {
                 isVolume = 2;
-                audioSource.clip = clips[isMenu != 0 ? 1 : 0];
+                audioSource.Clip = clips[isMenu != 0 ? 1 : 0];
                 audioSource.Play();
             }
             else isVolume = 0;

@@ -21,41 +21,41 @@ public class Character : Behaviour
     {
         var model = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         model.SetParent(Global.character, true);
-        model.transform.localPosition = ModelPlace;
-        model.transform.localScale = ModelScale;
-        model.transform.localRotation = Quaternion.Identity;
+        model.Transform.LocalPosition = ModelPlace;
+        model.Transform.LocalScale = ModelScale;
+        model.Transform.LocalRotation = Quaternion.Identity;
         return model;
     }
 
     public override void Update()
     {
-        var t = Global.character.transform;
-        float x = t.localScale.X;
+        var t = Global.character.Transform;
+        float x = t.LocalScale.X;
         if (x < 1f)
         {
-            float s = x + Time.deltaTime * Tuning.GrowRate;
-            t.localScale = new Vector3(s, s, s);
+            float s = x + Time.DeltaTime * Tuning.GrowRate;
+            t.LocalScale = new Vector3(s, s, s);
             isAnimating = true;
         }
         else if (isAnimating)
         {
             isAnimating = false;
-            t.localScale = Vector3.One;
+            t.LocalScale = Vector3.One;
             model = Global.character.GetChild(0);
             model.GetComponent<Animator>()?.Play("Hi");
         }
         else if (model != null)
         {
-            var m = model.transform;
-            var p = m.localPosition;
-            if (p.X != ModelPlace.X && p.Y != ModelPlace.Y && p.Z != ModelPlace.Z) m.localPosition = ModelPlace;
-            if (m.localRotation != Quaternion.Identity) m.localRotation = Quaternion.Identity;
+            var m = model.Transform;
+            var p = m.LocalPosition;
+            if (p.X != ModelPlace.X && p.Y != ModelPlace.Y && p.Z != ModelPlace.Z) m.LocalPosition = ModelPlace;
+            if (m.LocalRotation != Quaternion.Identity) m.LocalRotation = Quaternion.Identity;
         }
     }
 
     public override void OnTriggerEnter(Collider other)
     {
-        var otherName = other.gameObject.name;
+        var otherName = other.GameObject.Name;
         if (otherName == "Cross")
         {
             Manager.ins.onCrossOver();
@@ -64,9 +64,9 @@ public class Character : Behaviour
         }
         else if (otherName == "Gem Red")
         {
-            var where = other.transform.position;
+            var where = other.Transform.Position;
             Manager.ins.onSpawnEffect(where);
-            Manager.ins.onRemoveGem(other.gameObject);
+            Manager.ins.onRemoveGem(other.GameObject);
             onSoundCoin();
         }
         else if (otherName == "Turn Right" || otherName == "Turn Left")
@@ -76,8 +76,8 @@ public class Character : Behaviour
             Global.tutorials = right ? 1 : 3;
             Global.GAME_STATE = Global.STATE_PAUSE;
             var animator = Manager.RunnerModelAnimator();
-            if (animator != null) animator.speed = 0f;
-            Camera.main!.gameObject.FindChild(right ? "Tutorial Right" : "Tutorial Left").SetActive(true);
+            if (animator != null) animator.Speed = 0f;
+            Camera.Main!.GameObject.FindChild(right ? "Tutorial Right" : "Tutorial Left").SetActive(true);
         }
     }
 
@@ -88,8 +88,8 @@ public class Character : Behaviour
     private void PlayEffect(int index)
     {
         if (!Global.data.settings.audio) return;
-        var source = gameObject.RequireComponent<AudioSource>();
-        source.clip = sfx[index];
+        var source = GameObject.RequireComponent<AudioSource>();
+        source.Clip = sfx[index];
         source.Play();
     }
 }
@@ -100,11 +100,11 @@ public partial class Manager
     /// platforms and the pace curve.</summary>
     public void onCrossOver()
     {
-        Camera.main!.gameObject.GetComponent<ClipPlayer>()?.Play();
+        Camera.Main!.GameObject.GetComponent<ClipPlayer>()?.Play();
         Global.isZoomingtxtScore = 1;
         Global.txtScore.SetActive(true);
         if (Global.score < int.MaxValue) Global.score += 1;
-        Global.txtScore.RequireComponent<Label>().text = Formats.TwoDigit(Global.score);
+        Global.txtScore.RequireComponent<Label>().Text = Formats.TwoDigit(Global.score);
         float lower = Global.score < Tuning.NarrowerFromScore ? Tuning.NarrowestEarly : Tuning.NarrowestLate;
         Global.scalePlatformOriginal = DailyPath.WidthRandom.Range(lower, Tuning.WidestPlatform);
         float pace = Global.playerSpeedOriginal;
@@ -112,7 +112,7 @@ public partial class Manager
         else if (pace >= Tuning.StartSpeed && pace < Tuning.QuickPaceUntil) Global.playerSpeedOriginal = pace + Tuning.QuickPaceStep;
         else if (pace >= Tuning.QuickPaceUntil && pace < Tuning.SteadyPaceUntil) Global.playerSpeedOriginal = pace + Tuning.SteadyPaceStep;
         else Global.playerSpeedOriginal = pace + Tuning.SlowPaceStep;
-        GameStats.corners++;
+        GameStats.Corners++;
     }
 }
 
@@ -135,23 +135,23 @@ public class Hand : Behaviour
 
     public override void Start()
     {
-        direction = gameObject.name == "Swipe Right" ? SlidesRight : SlidesLeft;
+        direction = GameObject.Name == "Swipe Right" ? SlidesRight : SlidesLeft;
     }
 
     public override void Update()
     {
-        var t = transform;
-        float x = t.localPosition.X;
-        float k = Time.deltaTime;
+        var t = Transform;
+        float x = t.LocalPosition.X;
+        float k = Time.DeltaTime;
         if (direction == SlidesRight)
         {
             if (x < Tuning.HandSweep) t.Translate(new Vector3(Tuning.HandSpeed * k, 0f, 0f), Space.Self);
-            else t.localPosition = SweepStart(SlidesRight);
+            else t.LocalPosition = SweepStart(SlidesRight);
         }
         else
         {
             if (x > -Tuning.HandSweep) t.Translate(new Vector3(-Tuning.HandSpeed * k, 0f, 0f), Space.Self);
-            else t.localPosition = SweepStart(SlidesLeft);
+            else t.LocalPosition = SweepStart(SlidesLeft);
         }
     }
 }

@@ -14,9 +14,9 @@ public static class TimingLens
     /// <summary>Turns kept per run for the typical timing; a longer run keeps its first ones.</summary>
     public const int TurnsKept = 4096;
 
-    private static readonly float[] Offsets = new float[TurnsKept];
-    private static readonly float[] Halves = new float[TurnsKept];
-    private static readonly float[] Scratch = new float[TurnsKept];
+    private static readonly float[] _offsets = new float[TurnsKept];
+    private static readonly float[] _halves = new float[TurnsKept];
+    private static readonly float[] _scratch = new float[TurnsKept];
 
     /// <summary>Turns recorded this run.</summary>
     public static int Count { get; private set; }
@@ -34,8 +34,8 @@ public static class TimingLens
     /// <summary>Every start (a continued run starts from the start section again).</summary>
     internal static void ResetStart() => _lastTarget = null;
 
-    public static float OffsetAt(int i) => Offsets[i];
-    public static float HalfWindowAt(int i) => Halves[i];
+    public static float OffsetAt(int i) => _offsets[i];
+    public static float HalfWindowAt(int i) => _halves[i];
 
     /// <summary>The heading's unit vector on the ground.</summary>
     internal static Vector3 Heading(int direction) =>
@@ -50,12 +50,12 @@ public static class TimingLens
         if (target == null) return;
         var h = Heading(headingBefore);
         float speed = MathF.Max(1f, Global.playerSpeedOriginal);
-        float along = Vector3.Dot(Global.character.transform.position, h) - Vector3.Dot(target.transform.position, h);
-        float half = Tuning.PlatformHalfWidth * target.transform.localScale.X;
+        float along = Vector3.Dot(Global.character.Transform.Position, h) - Vector3.Dot(target.Transform.Position, h);
+        float half = Tuning.PlatformHalfWidth * target.Transform.LocalScale.X;
         if (Count < TurnsKept)
         {
-            Offsets[Count] = along / speed * 1000f;
-            Halves[Count] = half / speed * 1000f;
+            _offsets[Count] = along / speed * 1000f;
+            _halves[Count] = half / speed * 1000f;
             Count++;
         }
         _lastTarget = target;
@@ -71,8 +71,8 @@ public static class TimingLens
         if (_lastTarget == null) return x2;
         if (_lastTarget == x2) return x3;
         var chain = Global.stage.FindChild("Platforms");
-        if (_lastTarget == x3) return chain.childCount > 0 ? chain.GetChild(0) : null;
-        for (int i = 0; i < chain.childCount - 1; i++)
+        if (_lastTarget == x3) return chain.ChildCount > 0 ? chain.GetChild(0) : null;
+        for (int i = 0; i < chain.ChildCount - 1; i++)
             if (chain.GetChild(i) == _lastTarget) return chain.GetChild(i + 1);
         return null;
     }
@@ -103,15 +103,15 @@ public static class TimingLens
     {
         if (Count > 0 && _lastTarget != null)
         {
-            float off = Offsets[Count - 1], half = Halves[Count - 1];
+            float off = _offsets[Count - 1], half = _halves[Count - 1];
             if (off < -half) return new Verdict(VerdictKind.Early, -half - off);
             if (off > half) return new Verdict(VerdictKind.Late, off - half);
         }
         var next = NextTarget();
         if (next == null) return new Verdict(VerdictKind.None, 0f);
         var h = Heading(Global.playerDirection);
-        float edge = Vector3.Dot(next.transform.position, h) + Tuning.PlatformHalfWidth * next.transform.localScale.X;
-        float past = Vector3.Dot(Global.character.transform.position, h) - edge;
+        float edge = Vector3.Dot(next.Transform.Position, h) + Tuning.PlatformHalfWidth * next.Transform.LocalScale.X;
+        float past = Vector3.Dot(Global.character.Transform.Position, h) - edge;
         return new Verdict(VerdictKind.NoTurn, MathF.Max(0f, past));
     }
 
@@ -120,11 +120,11 @@ public static class TimingLens
     public static (float median, float lower, float upper, float halfWindow) Typical()
     {
         if (Count == 0) return (0f, 0f, 0f, 0f);
-        Array.Copy(Offsets, Scratch, Count);
-        Array.Sort(Scratch, 0, Count);
+        Array.Copy(_offsets, _scratch, Count);
+        Array.Sort(_scratch, 0, Count);
         float median = Quantile(0.5f), lower = Quantile(0.25f), upper = Quantile(0.75f);
-        Array.Copy(Halves, Scratch, Count);
-        Array.Sort(Scratch, 0, Count);
+        Array.Copy(_halves, _scratch, Count);
+        Array.Sort(_scratch, 0, Count);
         return (median, lower, upper, Quantile(0.5f));
     }
 
@@ -134,6 +134,6 @@ public static class TimingLens
         float pos = q * (Count - 1);
         int i = (int)MathF.Floor(pos);
         int j = Math.Min(Count - 1, i + 1);
-        return Scratch[i] + (Scratch[j] - Scratch[i]) * (pos - i);
+        return _scratch[i] + (_scratch[j] - _scratch[i]) * (pos - i);
     }
 }

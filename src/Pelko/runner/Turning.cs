@@ -9,23 +9,23 @@ public partial class Manager
     public void onSwipe()
     {
         var input = engine.Input;
-        if (input.pressedThisFrame) firstPressPos = input.pressPosition;
-        if (input.releasedThisFrame)
+        if (input.PressedThisFrame) firstPressPos = input.PressPosition;
+        if (input.ReleasedThisFrame)
         {
-            secondPressPos = input.releasePosition;
+            secondPressPos = input.ReleasePosition;
             var d = secondPressPos - firstPressPos;
             currentSwipe = d == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(d);
             ApplySwipe(currentSwipe);
         }
         // Desktop keys, in the order they were pressed: the same rules and turns as a swipe
         // in that direction.
-        var keys = input.keys;
+        var keys = input.Keys;
         for (int i = 0; i < keys.Count; i++)
         {
             var k = keys[i];
-            if (k.repeat) continue;
-            if (k.key is Key.Left or Key.A) ApplySwipe(new Vector2(-1f, 0f));
-            else if (k.key is Key.Right or Key.D) ApplySwipe(new Vector2(1f, 0f));
+            if (k.Repeat) continue;
+            if (k.Key is Key.Left or Key.A) ApplySwipe(new Vector2(-1f, 0f));
+            else if (k.Key is Key.Right or Key.D) ApplySwipe(new Vector2(1f, 0f));
         }
     }
 
@@ -56,8 +56,8 @@ public partial class Manager
     private static void EndTutorialStop(string hint)
     {
         var animator = RunnerModelAnimator();
-        if (animator != null) animator.speed = 1f;
-        Camera.main!.gameObject.FindChild(hint).SetActive(false);
+        if (animator != null) animator.Speed = 1f;
+        Camera.Main!.GameObject.FindChild(hint).SetActive(false);
         Global.GAME_STATE = Global.STATE_GAMEPLAY;
     }
 

@@ -7,21 +7,21 @@ namespace Pelko.Scene;
 /// run's pause button; built over every other panel.</summary>
 internal static class ComfortPanels
 {
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
-    private static readonly Vector2 Middle = new(0.5f, 0.5f);
-    private static readonly Vector2 TopRight = new(1f, 1f);
+    private static readonly Vector2 _top = new(0.5f, 1f);
+    private static readonly Vector2 _bottom = new(0.5f, 0f);
+    private static readonly Vector2 _middle = new(0.5f, 0.5f);
+    private static readonly Vector2 _topRight = new(1f, 1f);
 
-    private static readonly Key[] PauseKeys = { Key.Escape, Key.P };
-    private static readonly Key[] BackKeys = { Key.Escape };
+    private static readonly Key[] _pauseKeys = { Key.Escape, Key.P };
+    private static readonly Key[] _backKeys = { Key.Escape };
 
     public static void BuildHomeExtras(SceneObject home, Manager m)
     {
-        Panels.IconButton(home, "Button Settings", "gear", TopRight, new Vector2(-170, -180), 84f, Palette.Muted, m.onButtonSettings, null)
-            .FindChild("Icon").RequireComponent<Image>().accent = Palette.Muted;
+        Panels.IconButton(home, "Button Settings", "gear", _topRight, new Vector2(-170, -180), 84f, Palette.Muted, m.onButtonSettings, null)
+            .FindChild("Icon").RequireComponent<Image>().Accent = Palette.Muted;
         // Esc on the home screen asks whether to quit: a key with no face of its own.
-        var quit = Panels.Node("Button Quit", home).At(Middle, Vector2.Zero, Vector2.Zero);
-        quit.gameObject.AddComponent(new Button { onClick = m.onButtonQuitAsk, keys = BackKeys, focusable = false });
+        var quit = Panels.Node("Button Quit", home).At(_middle, Vector2.Zero, Vector2.Zero);
+        quit.GameObject.AddComponent(new Button { OnClick = m.onButtonQuitAsk, Keys = _backKeys, Focusable = false });
     }
 
     public static void Build(SceneObject canvas, Manager m)
@@ -29,10 +29,10 @@ internal static class ComfortPanels
         canvas.AddComponent(new RunWatch());
 
         // The run's own pause button, shown from the jump to the fall.
-        var pause = Panels.IconButton(canvas, "Button Pause", "pause", TopRight, new Vector2(-70, -180), 84f, Palette.Ink.WithAlpha(0.8f), m.onButtonPause, null);
+        var pause = Panels.IconButton(canvas, "Button Pause", "pause", _topRight, new Vector2(-70, -180), 84f, Palette.Ink.WithAlpha(0.8f), m.onButtonPause, null);
         var pb = pause.RequireComponent<Button>();
-        pb.keys = PauseKeys;
-        pb.focusable = false;
+        pb.Keys = _pauseKeys;
+        pb.Focusable = false;
         pause.SetActive(false);
 
         BuildPause(canvas, m);
@@ -43,84 +43,84 @@ internal static class ComfortPanels
 
     private static SceneObject Backdrop(SceneObject canvas, string name)
     {
-        var panel = Panels.Node(name, canvas).Stretch().gameObject;
+        var panel = Panels.Node(name, canvas).Stretch().GameObject;
         // Takes every tap, so nothing beneath answers while the panel is open.
-        panel.AddComponent(new Image { color = Palette.Shade });
+        panel.AddComponent(new Image { Color = Palette.Shade });
         return panel;
     }
 
     private static void BuildPause(SceneObject canvas, Manager m)
     {
         var panel = Backdrop(canvas, "Pause");
-        var card = Panels.Card(panel, "Card", Middle, new Vector2(0, 0), new Vector2(560, 640), Color.white, 48f);
-        card.RequireComponent<Image>().shadow = true;
-        Panels.Icon(card, "Badge", "pause", Top, new Vector2(0, -90), 70f, Palette.Muted);
-        Panels.Text(card, "Text Title", "PAUSED", Top, new Vector2(0, -175), new Vector2(500, 80), 64f, Palette.PanelText);
-        var resume = Panels.PillButton(card, "Button Resume", "RESUME", "play", Top, new Vector2(0, -300), new Vector2(420, 110), Palette.Go, m.onButtonPauseResume);
-        resume.RequireComponent<Button>().keys = PauseKeys;
-        Panels.PillButton(card, "Button Settings", "SETTINGS", "gear", Top, new Vector2(0, -430), new Vector2(420, 110), Palette.Blue, m.onButtonPauseSettings)
-            .FindChild("Icon").RequireComponent<Image>().accent = Palette.Blue;
-        Panels.PillButton(card, "Button End Run", "END RUN", "flag", Top, new Vector2(0, -560), new Vector2(420, 110), Palette.Accent, m.onButtonPauseEndRun);
-        panel.AddComponent(new FocusScope { first = resume.RequireComponent<Button>() });
+        var card = Panels.Card(panel, "Card", _middle, new Vector2(0, 0), new Vector2(560, 640), Color.White, 48f);
+        card.RequireComponent<Image>().Shadow = true;
+        Panels.Icon(card, "Badge", "pause", _top, new Vector2(0, -90), 70f, Palette.Muted);
+        Panels.Text(card, "Text Title", "PAUSED", _top, new Vector2(0, -175), new Vector2(500, 80), 64f, Palette.PanelText);
+        var resume = Panels.PillButton(card, "Button Resume", "RESUME", "play", _top, new Vector2(0, -300), new Vector2(420, 110), Palette.Go, m.onButtonPauseResume);
+        resume.RequireComponent<Button>().Keys = _pauseKeys;
+        Panels.PillButton(card, "Button Settings", "SETTINGS", "gear", _top, new Vector2(0, -430), new Vector2(420, 110), Palette.Blue, m.onButtonPauseSettings)
+            .FindChild("Icon").RequireComponent<Image>().Accent = Palette.Blue;
+        Panels.PillButton(card, "Button End Run", "END RUN", "flag", _top, new Vector2(0, -560), new Vector2(420, 110), Palette.Accent, m.onButtonPauseEndRun);
+        panel.AddComponent(new FocusScope { First = resume.RequireComponent<Button>() });
         panel.SetActive(false);
     }
 
     private static void BuildCountdown(SceneObject canvas)
     {
-        var node = Panels.Node("Countdown", canvas).Stretch().gameObject;
-        var count = Panels.Text(node, "Text Count", "3", Middle, new Vector2(0, 120), new Vector2(300, 300), 240f, Color.white);
+        var node = Panels.Node("Countdown", canvas).Stretch().GameObject;
+        var count = Panels.Text(node, "Text Count", "3", _middle, new Vector2(0, 120), new Vector2(300, 300), 240f, Color.White);
         var label = count.RequireComponent<Label>();
-        label.shadow = true;
-        label.plate = Palette.Plate;
-        var ready = Panels.Text(node, "Text Ready", "GET READY", Middle, new Vector2(0, -90), new Vector2(500, 70), 44f, Color.white);
-        ready.RequireComponent<Label>().plate = Palette.Plate;
+        label.Shadow = true;
+        label.Plate = Palette.Plate;
+        var ready = Panels.Text(node, "Text Ready", "GET READY", _middle, new Vector2(0, -90), new Vector2(500, 70), 44f, Color.White);
+        ready.RequireComponent<Label>().Plate = Palette.Plate;
         node.SetActive(false);
     }
 
     private static void BuildSettings(SceneObject canvas, Manager m)
     {
         var panel = Backdrop(canvas, "Settings");
-        var card = Panels.Card(panel, "Card", Middle, Vector2.Zero, Vector2.Zero, Color.white, 44f);
+        var card = Panels.Card(panel, "Card", _middle, Vector2.Zero, Vector2.Zero, Color.White, 44f);
         card.RequireComponent<RectTransform>().Stretch(40, 50, 40, 140);
-        card.RequireComponent<Image>().shadow = true;
-        Panels.Text(card, "Text Title", "SETTINGS", Top, new Vector2(0, -70), new Vector2(560, 80), 56f, Palette.PanelText);
+        card.RequireComponent<Image>().Shadow = true;
+        Panels.Text(card, "Text Title", "SETTINGS", _top, new Vector2(0, -70), new Vector2(560, 80), 56f, Palette.PanelText);
         for (int i = 0; i < SettingsRows.Rows.Length; i++)
         {
             var (name, caption) = SettingsRows.Rows[i];
             Row(card, m, name, caption, -165f - 96f * i);
         }
-        var back = Panels.PillButton(card, "Button Back", "BACK", "arrow-left", Bottom, new Vector2(0, 85), new Vector2(300, 100), Palette.Accent, m.onButtonSettingsBack);
-        back.RequireComponent<Button>().keys = BackKeys;
+        var back = Panels.PillButton(card, "Button Back", "BACK", "arrow-left", _bottom, new Vector2(0, 85), new Vector2(300, 100), Palette.Accent, m.onButtonSettingsBack);
+        back.RequireComponent<Button>().Keys = _backKeys;
         panel.AddComponent(new FocusScope());
         panel.SetActive(false);
     }
 
     private static void Row(SceneObject card, Manager m, string name, string caption, float y)
     {
-        var rt = Panels.Node(name, card).At(Top, new Vector2(0, y), new Vector2(580, 84));
-        rt.gameObject.AddComponent(new Image { color = Palette.Row, shape = ImageShape.Rounded, cornerRadius = 26f });
-        rt.gameObject.AddComponent(new Button
+        var rt = Panels.Node(name, card).At(_top, new Vector2(0, y), new Vector2(580, 84));
+        rt.GameObject.AddComponent(new Image { Color = Palette.Row, Shape = ImageShape.Rounded, CornerRadius = 26f });
+        rt.GameObject.AddComponent(new Button
         {
-            onClick = () => m.StepSetting(name, 1),
-            onAdjust = by => m.StepSetting(name, by),
+            OnClick = () => m.StepSetting(name, 1),
+            OnAdjust = by => m.StepSetting(name, by),
         });
-        var c = Panels.Text(rt.gameObject, "Text Name", caption, new Vector2(0f, 0.5f), new Vector2(170, 0), new Vector2(300, 70), 32f, Palette.PanelText);
-        c.RequireComponent<Label>().align = TextAlign.Left;
-        var v = Panels.Text(rt.gameObject, "Text Value", "", new Vector2(1f, 0.5f), new Vector2(-120, 0), new Vector2(220, 70), 32f, Palette.ValueText);
-        v.RequireComponent<Label>().align = TextAlign.Right;
+        var c = Panels.Text(rt.GameObject, "Text Name", caption, new Vector2(0f, 0.5f), new Vector2(170, 0), new Vector2(300, 70), 32f, Palette.PanelText);
+        c.RequireComponent<Label>().Align = TextAlign.Left;
+        var v = Panels.Text(rt.GameObject, "Text Value", "", new Vector2(1f, 0.5f), new Vector2(-120, 0), new Vector2(220, 70), 32f, Palette.ValueText);
+        v.RequireComponent<Label>().Align = TextAlign.Right;
     }
 
     private static void BuildQuit(SceneObject canvas, Manager m)
     {
         var panel = Backdrop(canvas, "Quit");
-        var card = Panels.Card(panel, "Card", Middle, Vector2.Zero, new Vector2(560, 400), Color.white, 44f);
-        card.RequireComponent<Image>().shadow = true;
-        Panels.Text(card, "Text Title", "QUIT PELKO?", Top, new Vector2(0, -80), new Vector2(500, 80), 54f, Palette.PanelText);
-        Panels.Text(card, "Text Body", "Your progress is saved.", Middle, new Vector2(0, 20), new Vector2(500, 60), 34f, Palette.Muted);
-        Panels.PillButton(card, "Button Yes", "QUIT", null, Bottom, new Vector2(-130, 85), new Vector2(230, 100), Palette.Accent, m.onButtonQuitYes);
-        var no = Panels.PillButton(card, "Button No", "STAY", null, Bottom, new Vector2(130, 85), new Vector2(230, 100), Palette.Go, m.onButtonQuitNo);
-        no.RequireComponent<Button>().keys = BackKeys;
-        panel.AddComponent(new FocusScope { first = no.RequireComponent<Button>() });
+        var card = Panels.Card(panel, "Card", _middle, Vector2.Zero, new Vector2(560, 400), Color.White, 44f);
+        card.RequireComponent<Image>().Shadow = true;
+        Panels.Text(card, "Text Title", "QUIT PELKO?", _top, new Vector2(0, -80), new Vector2(500, 80), 54f, Palette.PanelText);
+        Panels.Text(card, "Text Body", "Your progress is saved.", _middle, new Vector2(0, 20), new Vector2(500, 60), 34f, Palette.Muted);
+        Panels.PillButton(card, "Button Yes", "QUIT", null, _bottom, new Vector2(-130, 85), new Vector2(230, 100), Palette.Accent, m.onButtonQuitYes);
+        var no = Panels.PillButton(card, "Button No", "STAY", null, _bottom, new Vector2(130, 85), new Vector2(230, 100), Palette.Go, m.onButtonQuitNo);
+        no.RequireComponent<Button>().Keys = _backKeys;
+        panel.AddComponent(new FocusScope { First = no.RequireComponent<Button>() });
         panel.SetActive(false);
     }
 }
@@ -140,7 +140,7 @@ internal static class SettingsRows
         ("Row Text", "TEXT SIZE"),
     };
 
-    private static readonly string[] Percents = BuildPercents();
+    private static readonly string[] _percents = BuildPercents();
 
     private static string[] BuildPercents()
     {
@@ -155,20 +155,20 @@ internal static class SettingsRows
     {
         switch (row)
         {
-            case "Row Music": s.musicVolume = Level(s.musicVolume, by); break;
-            case "Row Effects": s.effectsVolume = Level(s.effectsVolume, by); break;
+            case "Row Music": s.MusicVolume = Level(s.MusicVolume, by); break;
+            case "Row Effects": s.EffectsVolume = Level(s.EffectsVolume, by); break;
             case "Row Full Screen":
-                s.fullScreen = !s.EffectiveFullScreen;
-                s.fullScreenThisStart = null;
+                s.FullScreen = !s.EffectiveFullScreen;
+                s.FullScreenThisStart = null;
                 break;
             case "Row Frame Rate":
-                s.frameRate = Next(PlayerSettings.FrameRates, s.EffectiveFrameRate, by);
-                s.frameRateThisStart = null;
+                s.FrameRate = Next(PlayerSettings.FrameRates, s.EffectiveFrameRate, by);
+                s.FrameRateThisStart = null;
                 break;
-            case "Row Pause Away": s.pauseOnFocusLoss = !s.pauseOnFocusLoss; break;
-            case "Row Motion": s.reducedMotion = !s.reducedMotion; break;
-            case "Row Colours": s.colourSafe = !s.colourSafe; break;
-            case "Row Text": s.textSize = Next(PlayerSettings.TextSizes, s.textSize, by); break;
+            case "Row Pause Away": s.PauseOnFocusLoss = !s.PauseOnFocusLoss; break;
+            case "Row Motion": s.ReducedMotion = !s.ReducedMotion; break;
+            case "Row Colours": s.ColourSafe = !s.ColourSafe; break;
+            case "Row Text": s.TextSize = Next(PlayerSettings.TextSizes, s.TextSize, by); break;
         }
     }
 
@@ -190,18 +190,18 @@ internal static class SettingsRows
     public static void Refresh(SceneObject panel, PlayerSettings s)
     {
         var card = panel.FindChild("Card");
-        Set(card, "Row Music", Percents[(int)MathF.Round(s.musicVolume * 10f)]);
-        Set(card, "Row Effects", Percents[(int)MathF.Round(s.effectsVolume * 10f)]);
+        Set(card, "Row Music", _percents[(int)MathF.Round(s.MusicVolume * 10f)]);
+        Set(card, "Row Effects", _percents[(int)MathF.Round(s.EffectsVolume * 10f)]);
         Set(card, "Row Full Screen", s.EffectiveFullScreen ? "ON" : "OFF");
         Set(card, "Row Frame Rate", s.EffectiveFrameRate switch { 30 => "30", 60 => "60", _ => "DISPLAY" });
-        Set(card, "Row Pause Away", s.pauseOnFocusLoss ? "ON" : "OFF");
-        Set(card, "Row Motion", s.reducedMotion ? "ON" : "OFF");
-        Set(card, "Row Colours", s.colourSafe ? "ON" : "OFF");
-        Set(card, "Row Text", s.textSize switch { < 1.1f => "100%", < 1.2f => "115%", _ => "130%" });
+        Set(card, "Row Pause Away", s.PauseOnFocusLoss ? "ON" : "OFF");
+        Set(card, "Row Motion", s.ReducedMotion ? "ON" : "OFF");
+        Set(card, "Row Colours", s.ColourSafe ? "ON" : "OFF");
+        Set(card, "Row Text", s.TextSize switch { < 1.1f => "100%", < 1.2f => "115%", _ => "130%" });
     }
 
     private static void Set(SceneObject card, string row, string value) =>
-        card.FindChild(row).FindChild("Text Value").RequireComponent<Label>().text = value;
+        card.FindChild(row).FindChild("Text Value").RequireComponent<Label>().Text = value;
 }
 
 /// <summary>Each frame of the game: the run's pause button and the pause on focus loss.</summary>
@@ -215,9 +215,9 @@ internal static class Look
 {
     public static void Apply(Engine engine, bool reducedMotion, bool colourSafe)
     {
-        var cam = Camera.main;
-        var clip = cam?.gameObject.GetComponent<ClipPlayer>();
-        if (clip != null) clip.still = reducedMotion;
+        var cam = Camera.Main;
+        var clip = cam?.GameObject.GetComponent<ClipPlayer>();
+        if (clip != null) clip.Still = reducedMotion;
         engine.Walk(o => ApplyTo(o, reducedMotion, colourSafe), activeOnly: false);
     }
 
@@ -228,31 +228,31 @@ internal static class Look
         if (script != null)
         {
             // Panels' pulses are held still; the floating islands stop bobbing.
-            if (rt != null) rt.holdScale = reducedMotion;
+            if (rt != null) rt.HoldScale = reducedMotion;
             else if (script.isFloating) script.isAnimated = !reducedMotion;
         }
-        if (rt != null && o.name == "Text Score" && o.parent?.GetComponent<Canvas>() != null) rt.holdScale = reducedMotion;
+        if (rt != null && o.Name == "Text Score" && o.Parent?.GetComponent<Canvas>() != null) rt.HoldScale = reducedMotion;
 
         var mesh = o.GetComponent<MeshVisual>();
         if (mesh != null)
         {
-            mesh.color = Swap(mesh.color, colourSafe);
-            if (o.parent != null && IsHintHand(o))
+            mesh.Color = Swap(mesh.Color, colourSafe);
+            if (o.Parent != null && IsHintHand(o))
             {
-                bool cuff = o.name == "Cuff";
-                mesh.color = colourSafe ? (cuff ? Palette.SafeCuff : Palette.SafeHand) : (cuff ? Palette.Accent : Color.white);
+                bool cuff = o.Name == "Cuff";
+                mesh.Color = colourSafe ? (cuff ? Palette.SafeCuff : Palette.SafeHand) : (cuff ? Palette.Accent : Color.White);
             }
         }
         var image = o.GetComponent<Image>();
-        if (image != null) image.color = Swap(image.color, colourSafe);
+        if (image != null) image.Color = Swap(image.Color, colourSafe);
         var label = o.GetComponent<Label>();
-        if (label != null) label.color = Swap(label.color, colourSafe);
+        if (label != null) label.Color = Swap(label.Color, colourSafe);
     }
 
     private static bool IsHintHand(SceneObject o)
     {
-        var hand = o.parent;
-        return hand != null && (hand.name == "Swipe Right" || hand.name == "Swipe Left");
+        var hand = o.Parent;
+        return hand != null && (hand.Name == "Swipe Right" || hand.Name == "Swipe Left");
     }
 
     private static Color Swap(Color c, bool safe)
@@ -266,5 +266,5 @@ internal static class Look
         return c;
     }
 
-    private static bool Same(Color a, Color b) => a.r == b.r && a.g == b.g && a.b == b.b && a.a == b.a;
+    private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 }

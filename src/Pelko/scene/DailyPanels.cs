@@ -6,11 +6,11 @@ namespace Pelko.Scene;
 /// <summary>The panels of the daily path, the timing lens and the statistics.</summary>
 internal static class DailyPanels
 {
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
-    private static readonly Vector2 Middle = new(0.5f, 0.5f);
-    private static readonly Vector2 TopRight = new(1f, 1f);
-    private static readonly Vector2 BottomPivot = new(0.5f, 0f);
+    private static readonly Vector2 _top = new(0.5f, 1f);
+    private static readonly Vector2 _bottom = new(0.5f, 0f);
+    private static readonly Vector2 _middle = new(0.5f, 0.5f);
+    private static readonly Vector2 _topRight = new(1f, 1f);
+    private static readonly Vector2 _bottomPivot = new(0.5f, 0f);
 
     /// <summary>Width of the lens's chart strip, in canvas units.</summary>
     internal const float ChartWidth = 480f;
@@ -19,24 +19,24 @@ internal static class DailyPanels
     internal const float PlotHeight = 140f;
 
     /// <summary>The verdict's red, deep enough on the white card.</summary>
-    private static readonly Color VerdictText = Color.Hex(0xA8321C);
+    private static readonly Color _verdictText = Color.Hex(0xA8321C);
 
     /// <summary>The DAILY choice on the home screen, with the day's best beneath it.</summary>
     public static void BuildHome(SceneObject home, Manager m)
     {
         // Below the middle of the screen, where the dialogs over the home screen leave it in view.
-        var daily = Panels.PillButton(home, "Button Daily", "DAILY", "calendar", Bottom, new Vector2(0, 410), new Vector2(300, 90), Palette.Violet, m.onButtonDaily);
-        var sub = Panels.Text(daily, "Text Daily Best", "", Bottom, new Vector2(0, -24), new Vector2(400, 34), 24f, Color.white);
-        sub.RequireComponent<Label>().shadow = true;
-        sub.RequireComponent<Label>().plate = Palette.Plate;
+        var daily = Panels.PillButton(home, "Button Daily", "DAILY", "calendar", _bottom, new Vector2(0, 410), new Vector2(300, 90), Palette.Violet, m.onButtonDaily);
+        var sub = Panels.Text(daily, "Text Daily Best", "", _bottom, new Vector2(0, -24), new Vector2(400, 34), 24f, Color.White);
+        sub.RequireComponent<Label>().Shadow = true;
+        sub.RequireComponent<Label>().Plate = Palette.Plate;
     }
 
     /// <summary>The badge over a daily run: which day's path it is.</summary>
     public static void BuildRunBadge(SceneObject canvas)
     {
-        var badge = Panels.Card(canvas, "Daily Badge", Top, new Vector2(0, -300), new Vector2(300, 64), Palette.Violet.WithAlpha(0.85f), 32f);
-        badge.RequireComponent<Image>().raycastTarget = false;
-        Panels.Text(badge, "Text Day", "DAILY", Middle, Vector2.Zero, new Vector2(290, 56), 30f, Color.white);
+        var badge = Panels.Card(canvas, "Daily Badge", _top, new Vector2(0, -300), new Vector2(300, 64), Palette.Violet.WithAlpha(0.85f), 32f);
+        badge.RequireComponent<Image>().RaycastTarget = false;
+        Panels.Text(badge, "Text Day", "DAILY", _middle, Vector2.Zero, new Vector2(290, 56), 30f, Color.White);
         badge.SetActive(false);
     }
 
@@ -44,37 +44,37 @@ internal static class DailyPanels
     /// turn and the run's typical timing as a strip chart around the corner's window.</summary>
     public static void BuildLens(SceneObject over)
     {
-        var lens = Panels.Card(over, "Lens", Middle, new Vector2(0, -548), new Vector2(560, 176), Color.white, 36f);
-        lens.RequireComponent<Image>().raycastTarget = false;
-        var verdict = Panels.Text(lens, "Text Verdict", "", Top, new Vector2(0, -30), new Vector2(540, 50), 32f, VerdictText);
-        verdict.RequireComponent<Label>().bold = true;
+        var lens = Panels.Card(over, "Lens", _middle, new Vector2(0, -548), new Vector2(560, 176), Color.White, 36f);
+        lens.RequireComponent<Image>().RaycastTarget = false;
+        var verdict = Panels.Text(lens, "Text Verdict", "", _top, new Vector2(0, -30), new Vector2(540, 50), 32f, _verdictText);
+        verdict.RequireComponent<Label>().Bold = true;
 
-        var chart = Panels.Node("Chart", lens).At(Middle, new Vector2(0, -4), new Vector2(ChartWidth, 40)).gameObject;
-        Bar(chart, "Track", Middle, Vector2.Zero, new Vector2(ChartWidth, 6), Palette.Muted.WithAlpha(0.35f), null);
-        Bar(chart, "Window", Middle, Vector2.Zero, new Vector2(80, 30), Palette.Go.WithAlpha(0.35f), null);
-        Bar(chart, "Spread", Middle, Vector2.Zero, new Vector2(60, 16), Palette.Blue.WithAlpha(0.75f), null);
-        Bar(chart, "Median", Middle, Vector2.Zero, new Vector2(6, 38), Palette.PanelText, null);
-        Bar(chart, "Missed", Middle, Vector2.Zero, new Vector2(6, 38), Palette.Accent, null).SetActive(false);
+        var chart = Panels.Node("Chart", lens).At(_middle, new Vector2(0, -4), new Vector2(ChartWidth, 40)).GameObject;
+        Bar(chart, "Track", _middle, Vector2.Zero, new Vector2(ChartWidth, 6), Palette.Muted.WithAlpha(0.35f), null);
+        Bar(chart, "Window", _middle, Vector2.Zero, new Vector2(80, 30), Palette.Go.WithAlpha(0.35f), null);
+        Bar(chart, "Spread", _middle, Vector2.Zero, new Vector2(60, 16), Palette.Blue.WithAlpha(0.75f), null);
+        Bar(chart, "Median", _middle, Vector2.Zero, new Vector2(6, 38), Palette.PanelText, null);
+        Bar(chart, "Missed", _middle, Vector2.Zero, new Vector2(6, 38), Palette.Accent, null).SetActive(false);
         var early = Panels.Text(chart, "Text Early", "EARLY", new Vector2(0f, 0.5f), new Vector2(-4, -30), new Vector2(120, 26), 20f, Palette.Muted);
-        early.RequireComponent<Label>().align = TextAlign.Left;
-        early.RequireComponent<RectTransform>().pivot = new Vector2(0f, 0.5f);
+        early.RequireComponent<Label>().Align = TextAlign.Left;
+        early.RequireComponent<RectTransform>().Pivot = new Vector2(0f, 0.5f);
         var late = Panels.Text(chart, "Text Late", "LATE", new Vector2(1f, 0.5f), new Vector2(4, -30), new Vector2(120, 26), 20f, Palette.Muted);
-        late.RequireComponent<Label>().align = TextAlign.Right;
-        late.RequireComponent<RectTransform>().pivot = new Vector2(1f, 0.5f);
+        late.RequireComponent<Label>().Align = TextAlign.Right;
+        late.RequireComponent<RectTransform>().Pivot = new Vector2(1f, 0.5f);
 
-        Panels.Text(lens, "Text Typical", "", Bottom, new Vector2(0, 26), new Vector2(540, 34), 24f, Palette.PanelText);
+        Panels.Text(lens, "Text Typical", "", _bottom, new Vector2(0, 26), new Vector2(540, 34), 24f, Palette.PanelText);
         lens.SetActive(false);
     }
 
     /// <summary>The statistics screen: four counts and two small plots.</summary>
     public static void BuildStatistics(SceneObject canvas, Manager m)
     {
-        var stats = Panels.Node("Statistics", canvas).Stretch().gameObject;
-        stats.AddComponent(new Image { color = Palette.Shade });
-        var box = Panels.Card(stats, "Box", Middle, Vector2.Zero, Vector2.Zero, Color.Hex(0xFDF7F0), 40f);
+        var stats = Panels.Node("Statistics", canvas).Stretch().GameObject;
+        stats.AddComponent(new Image { Color = Palette.Shade });
+        var box = Panels.Card(stats, "Box", _middle, Vector2.Zero, Vector2.Zero, Color.Hex(0xFDF7F0), 40f);
         box.RequireComponent<RectTransform>().Stretch(40, 150, 40, 150);
-        Panels.Text(box, "Text Title", "YOUR STATS", Top, new Vector2(0, -70), new Vector2(520, 80), 54f, Palette.PanelText);
-        Panels.IconButton(box, "Button Close", "close", TopRight, new Vector2(-60, -65), 80f, Palette.Accent, m.onButtonStatsCancel, null);
+        Panels.Text(box, "Text Title", "YOUR STATS", _top, new Vector2(0, -70), new Vector2(520, 80), 54f, Palette.PanelText);
+        Panels.IconButton(box, "Button Close", "close", _topRight, new Vector2(-60, -65), 80f, Palette.Accent, m.onButtonStatsCancel, null);
 
         Tile(box, "Runs", "RUNS", new Vector2(-140, -190), Palette.Accent);
         Tile(box, "Corners", "CORNERS", new Vector2(140, -190), Palette.Blue);
@@ -88,36 +88,36 @@ internal static class DailyPanels
 
     private static void Tile(SceneObject box, string name, string caption, Vector2 at, Color tint)
     {
-        var tile = Panels.Card(box, "Tile " + name, Top, at, new Vector2(250, 110), Color.white, 28f);
-        tile.RequireComponent<Image>().raycastTarget = false;
-        Panels.Text(tile, "Text Value", "0", Middle, new Vector2(0, 12), new Vector2(240, 64), 52f, tint);
-        Panels.Text(tile, "Text Caption", caption, Bottom, new Vector2(0, 20), new Vector2(240, 30), 22f, Palette.Muted);
+        var tile = Panels.Card(box, "Tile " + name, _top, at, new Vector2(250, 110), Color.White, 28f);
+        tile.RequireComponent<Image>().RaycastTarget = false;
+        Panels.Text(tile, "Text Value", "0", _middle, new Vector2(0, 12), new Vector2(240, 64), 52f, tint);
+        Panels.Text(tile, "Text Caption", caption, _bottom, new Vector2(0, 20), new Vector2(240, 30), 22f, Palette.Muted);
     }
 
     private static void Plot(SceneObject box, string name, string caption, float top, int bars, Color tint, (int bar, string text)[] ticks)
     {
-        var head = Panels.Text(box, "Caption " + name, caption, Top, new Vector2(-PlotWidth * 0.5f, top), new Vector2(PlotWidth, 34), 26f, Palette.Muted);
-        head.RequireComponent<Label>().align = TextAlign.Left;
-        head.RequireComponent<RectTransform>().pivot = new Vector2(0f, 0.5f);
-        var plot = Panels.Node("Plot " + name, box).At(Top, new Vector2(0, top - 30f - PlotHeight * 0.5f), new Vector2(PlotWidth, PlotHeight)).gameObject;
-        plot.AddComponent(new Image { color = Color.Hex(0xEFE6DC), shape = ImageShape.Rounded, cornerRadius = 14f, raycastTarget = false });
+        var head = Panels.Text(box, "Caption " + name, caption, _top, new Vector2(-PlotWidth * 0.5f, top), new Vector2(PlotWidth, 34), 26f, Palette.Muted);
+        head.RequireComponent<Label>().Align = TextAlign.Left;
+        head.RequireComponent<RectTransform>().Pivot = new Vector2(0f, 0.5f);
+        var plot = Panels.Node("Plot " + name, box).At(_top, new Vector2(0, top - 30f - PlotHeight * 0.5f), new Vector2(PlotWidth, PlotHeight)).GameObject;
+        plot.AddComponent(new Image { Color = Color.Hex(0xEFE6DC), Shape = ImageShape.Rounded, CornerRadius = 14f, RaycastTarget = false });
         float slot = PlotWidth / bars;
         for (int i = 0; i < bars; i++)
         {
             float x = -PlotWidth * 0.5f + slot * (i + 0.5f);
-            Bar(plot, "Bar " + i, Bottom, new Vector2(x, 6), new Vector2(slot - 10f, 0f), tint, BottomPivot);
+            Bar(plot, "Bar " + i, _bottom, new Vector2(x, 6), new Vector2(slot - 10f, 0f), tint, _bottomPivot);
         }
         foreach (var (bar, text) in ticks)
         {
             float x = -PlotWidth * 0.5f + slot * (bar + 0.5f);
-            Panels.Text(plot, "Tick " + text, text, Bottom, new Vector2(x, -18), new Vector2(80, 28), 22f, Palette.Muted);
+            Panels.Text(plot, "Tick " + text, text, _bottom, new Vector2(x, -18), new Vector2(80, 28), 22f, Palette.Muted);
         }
     }
 
     private static SceneObject Bar(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Vector2? pivot)
     {
         var rt = Panels.Node(name, parent).At(anchor, pos, size, pivot);
-        rt.gameObject.AddComponent(new Image { color = color, shape = ImageShape.Rounded, cornerRadius = MathF.Min(size.X, MathF.Max(size.Y, 6f)) * 0.3f, raycastTarget = false });
-        return rt.gameObject;
+        rt.GameObject.AddComponent(new Image { Color = color, Shape = ImageShape.Rounded, CornerRadius = MathF.Min(size.X, MathF.Max(size.Y, 6f)) * 0.3f, RaycastTarget = false });
+        return rt.GameObject;
     }
 }

@@ -6,8 +6,8 @@ namespace Pelko.Scene;
 /// <summary>The rest pose of a bone, which the rig animates around.</summary>
 internal sealed class BoneRest : Component
 {
-    public Vector3 position;
-    public Quaternion rotation = Quaternion.Identity;
+    public Vector3 Position;
+    public Quaternion Rotation = Quaternion.Identity;
 }
 
 /// <summary>The procedural rig of the boxy characters: bones are the model's direct children
@@ -89,9 +89,9 @@ internal sealed class BoxyRig : IAnimationRig
         if (bone == null) return;
         var rest = bone.GetComponent<BoneRest>();
         if (rest == null) return;
-        bone.transform.localPosition = rest.position + offset;
-        bone.transform.localRotation = rest.rotation * rot;
-        bone.transform.localScale = new Vector3(1f / MathF.Sqrt(squash), squash, 1f / MathF.Sqrt(squash));
+        bone.Transform.LocalPosition = rest.Position + offset;
+        bone.Transform.LocalRotation = rest.Rotation * rot;
+        bone.Transform.LocalScale = new Vector3(1f / MathF.Sqrt(squash), squash, 1f / MathF.Sqrt(squash));
     }
 }
 
@@ -109,59 +109,59 @@ internal static class Roster
 
     private sealed class Look
     {
-        public Color body, belly, limbs, head, face = Color.white, pupil = Palette.Ink, mouth = Palette.Ink;
-        public float headSize = 0.3f, bodyWidth = 0.3f, bodyHeight = 0.2f, eyeSize = 0.07f, eyeGap = 0.075f;
+        public Color Body, Belly, Limbs, Head, Face = Color.White, Pupil = Palette.Ink, Mouth = Palette.Ink;
+        public float HeadSize = 0.3f, BodyWidth = 0.3f, BodyHeight = 0.2f, EyeSize = 0.07f, EyeGap = 0.075f;
     }
 
     private static SceneObject Model(string name, Look look, out SceneObject head, out SceneObject body)
     {
         var model = new SceneObject(name);
-        model.AddComponent(new Animator { rig = BoxyRig.Instance });
+        model.AddComponent(new Animator { Rig = BoxyRig.Instance });
         // Pivots at the joints: a bone's origin is where it turns.
         var legL = Bone(model, "Leg L", new Vector3(-0.07f, 0.1f, 0f));
         var legR = Bone(model, "Leg R", new Vector3(0.07f, 0.1f, 0f));
-        Box(legL, "Foot", new Vector3(0f, -0.05f, 0.005f), new Vector3(0.09f, 0.1f, 0.11f), look.limbs);
-        Box(legR, "Foot", new Vector3(0f, -0.05f, 0.005f), new Vector3(0.09f, 0.1f, 0.11f), look.limbs);
+        Box(legL, "Foot", new Vector3(0f, -0.05f, 0.005f), new Vector3(0.09f, 0.1f, 0.11f), look.Limbs);
+        Box(legR, "Foot", new Vector3(0f, -0.05f, 0.005f), new Vector3(0.09f, 0.1f, 0.11f), look.Limbs);
         body = Bone(model, "Body", new Vector3(0f, 0.1f, 0f));
-        Box(body, "Torso", new Vector3(0f, look.bodyHeight * 0.5f, 0f), new Vector3(look.bodyWidth, look.bodyHeight, look.bodyWidth * 0.8f), look.body);
-        Box(body, "Belly", new Vector3(0f, look.bodyHeight * 0.45f, look.bodyWidth * 0.4f + 0.002f), new Vector3(look.bodyWidth * 0.6f, look.bodyHeight * 0.6f, 0.01f), look.belly);
-        float shoulder = 0.1f + look.bodyHeight * 0.85f;
-        var armL = Bone(model, "Arm L", new Vector3(-look.bodyWidth * 0.5f - 0.03f, shoulder, 0f));
-        var armR = Bone(model, "Arm R", new Vector3(look.bodyWidth * 0.5f + 0.03f, shoulder, 0f));
-        Box(armL, "Hand", new Vector3(0f, -0.07f, 0f), new Vector3(0.06f, 0.15f, 0.07f), look.limbs);
-        Box(armR, "Hand", new Vector3(0f, -0.07f, 0f), new Vector3(0.06f, 0.15f, 0.07f), look.limbs);
-        head = Bone(model, "Head", new Vector3(0f, 0.1f + look.bodyHeight, 0f));
-        float hs = look.headSize;
-        Box(head, "Skull", new Vector3(0f, hs * 0.5f, 0f), new Vector3(hs, hs * 0.9f, hs), look.head);
+        Box(body, "Torso", new Vector3(0f, look.BodyHeight * 0.5f, 0f), new Vector3(look.BodyWidth, look.BodyHeight, look.BodyWidth * 0.8f), look.Body);
+        Box(body, "Belly", new Vector3(0f, look.BodyHeight * 0.45f, look.BodyWidth * 0.4f + 0.002f), new Vector3(look.BodyWidth * 0.6f, look.BodyHeight * 0.6f, 0.01f), look.Belly);
+        float shoulder = 0.1f + look.BodyHeight * 0.85f;
+        var armL = Bone(model, "Arm L", new Vector3(-look.BodyWidth * 0.5f - 0.03f, shoulder, 0f));
+        var armR = Bone(model, "Arm R", new Vector3(look.BodyWidth * 0.5f + 0.03f, shoulder, 0f));
+        Box(armL, "Hand", new Vector3(0f, -0.07f, 0f), new Vector3(0.06f, 0.15f, 0.07f), look.Limbs);
+        Box(armR, "Hand", new Vector3(0f, -0.07f, 0f), new Vector3(0.06f, 0.15f, 0.07f), look.Limbs);
+        head = Bone(model, "Head", new Vector3(0f, 0.1f + look.BodyHeight, 0f));
+        float hs = look.HeadSize;
+        Box(head, "Skull", new Vector3(0f, hs * 0.5f, 0f), new Vector3(hs, hs * 0.9f, hs), look.Head);
         // The face looks along +z, the way the runner runs.
         float fz = hs * 0.5f + 0.004f;
         float ey = hs * 0.55f;
-        Box(head, "Eye L", new Vector3(-look.eyeGap, ey, fz), new Vector3(look.eyeSize, look.eyeSize * 1.15f, 0.01f), look.face, unlit: true);
-        Box(head, "Eye R", new Vector3(look.eyeGap, ey, fz), new Vector3(look.eyeSize, look.eyeSize * 1.15f, 0.01f), look.face, unlit: true);
-        Box(head, "Pupil L", new Vector3(-look.eyeGap + 0.01f, ey - 0.008f, fz + 0.006f), new Vector3(look.eyeSize * 0.5f, look.eyeSize * 0.6f, 0.01f), look.pupil, unlit: true);
-        Box(head, "Pupil R", new Vector3(look.eyeGap + 0.01f, ey - 0.008f, fz + 0.006f), new Vector3(look.eyeSize * 0.5f, look.eyeSize * 0.6f, 0.01f), look.pupil, unlit: true);
-        Box(head, "Mouth", new Vector3(0f, hs * 0.28f, fz), new Vector3(hs * 0.28f, 0.025f, 0.01f), look.mouth, unlit: true);
+        Box(head, "Eye L", new Vector3(-look.EyeGap, ey, fz), new Vector3(look.EyeSize, look.EyeSize * 1.15f, 0.01f), look.Face, unlit: true);
+        Box(head, "Eye R", new Vector3(look.EyeGap, ey, fz), new Vector3(look.EyeSize, look.EyeSize * 1.15f, 0.01f), look.Face, unlit: true);
+        Box(head, "Pupil L", new Vector3(-look.EyeGap + 0.01f, ey - 0.008f, fz + 0.006f), new Vector3(look.EyeSize * 0.5f, look.EyeSize * 0.6f, 0.01f), look.Pupil, unlit: true);
+        Box(head, "Pupil R", new Vector3(look.EyeGap + 0.01f, ey - 0.008f, fz + 0.006f), new Vector3(look.EyeSize * 0.5f, look.EyeSize * 0.6f, 0.01f), look.Pupil, unlit: true);
+        Box(head, "Mouth", new Vector3(0f, hs * 0.28f, fz), new Vector3(hs * 0.28f, 0.025f, 0.01f), look.Mouth, unlit: true);
         return model;
     }
 
     private static SceneObject Devil()
     {
-        var look = new Look { body = Color.Hex(0xE8313F), belly = Color.Hex(0xFF8A7A), limbs = Color.Hex(0xB81E2E), head = Color.Hex(0xF0414C), mouth = Color.Hex(0x5A0D18) };
+        var look = new Look { Body = Color.Hex(0xE8313F), Belly = Color.Hex(0xFF8A7A), Limbs = Color.Hex(0xB81E2E), Head = Color.Hex(0xF0414C), Mouth = Color.Hex(0x5A0D18) };
         var m = Model("Boximon Devil", look, out var head, out var body);
         Box(head, "Horn L", new Vector3(-0.1f, 0.3f, 0f), new Vector3(0.05f, 0.09f, 0.05f), Color.Hex(0xFFE9C9));
         Box(head, "Horn R", new Vector3(0.1f, 0.3f, 0f), new Vector3(0.05f, 0.09f, 0.05f), Color.Hex(0xFFE9C9));
-        Box(body, "Tail", new Vector3(0f, 0.05f, -0.14f), new Vector3(0.035f, 0.035f, 0.1f), look.limbs);
-        Box(body, "Tail Tip", new Vector3(0f, 0.07f, -0.2f), new Vector3(0.06f, 0.06f, 0.04f), look.limbs);
+        Box(body, "Tail", new Vector3(0f, 0.05f, -0.14f), new Vector3(0.035f, 0.035f, 0.1f), look.Limbs);
+        Box(body, "Tail Tip", new Vector3(0f, 0.07f, -0.2f), new Vector3(0.06f, 0.06f, 0.04f), look.Limbs);
         return m;
     }
 
     private static SceneObject Frog()
     {
-        var look = new Look { body = Color.Hex(0x4CC94F), belly = Color.Hex(0xD6F5A6), limbs = Color.Hex(0x2E9E3C), head = Color.Hex(0x57D65A), headSize = 0.32f, bodyWidth = 0.34f, eyeGap = 0.09f };
+        var look = new Look { Body = Color.Hex(0x4CC94F), Belly = Color.Hex(0xD6F5A6), Limbs = Color.Hex(0x2E9E3C), Head = Color.Hex(0x57D65A), HeadSize = 0.32f, BodyWidth = 0.34f, EyeGap = 0.09f };
         var m = Model("Frog", look, out var head, out _);
         // Eyes sit on top of the head.
-        Box(head, "Bulge L", new Vector3(-0.09f, 0.3f, 0.05f), new Vector3(0.1f, 0.08f, 0.1f), look.head);
-        Box(head, "Bulge R", new Vector3(0.09f, 0.3f, 0.05f), new Vector3(0.1f, 0.08f, 0.1f), look.head);
+        Box(head, "Bulge L", new Vector3(-0.09f, 0.3f, 0.05f), new Vector3(0.1f, 0.08f, 0.1f), look.Head);
+        Box(head, "Bulge R", new Vector3(0.09f, 0.3f, 0.05f), new Vector3(0.1f, 0.08f, 0.1f), look.Head);
         Box(head, "Cheek L", new Vector3(-0.12f, 0.1f, 0.165f), new Vector3(0.04f, 0.03f, 0.01f), Color.Hex(0xFF9EAE), unlit: true);
         Box(head, "Cheek R", new Vector3(0.12f, 0.1f, 0.165f), new Vector3(0.04f, 0.03f, 0.01f), Color.Hex(0xFF9EAE), unlit: true);
         return m;
@@ -169,31 +169,31 @@ internal static class Roster
 
     private static SceneObject Panda()
     {
-        var look = new Look { body = Color.Hex(0xF7F7F2), belly = Color.Hex(0xFFFFFF), limbs = Color.Hex(0x2A2A33), head = Color.Hex(0xFBFBF7), face = Color.Hex(0x2A2A33), pupil = Color.white };
+        var look = new Look { Body = Color.Hex(0xF7F7F2), Belly = Color.Hex(0xFFFFFF), Limbs = Color.Hex(0x2A2A33), Head = Color.Hex(0xFBFBF7), Face = Color.Hex(0x2A2A33), Pupil = Color.White };
         var m = Model("Panda", look, out var head, out _);
-        Box(head, "Ear L", new Vector3(-0.12f, 0.29f, 0f), new Vector3(0.08f, 0.08f, 0.05f), look.limbs);
-        Box(head, "Ear R", new Vector3(0.12f, 0.29f, 0f), new Vector3(0.08f, 0.08f, 0.05f), look.limbs);
-        Box(head, "Nose", new Vector3(0f, 0.12f, 0.156f), new Vector3(0.05f, 0.035f, 0.012f), look.limbs, unlit: true);
+        Box(head, "Ear L", new Vector3(-0.12f, 0.29f, 0f), new Vector3(0.08f, 0.08f, 0.05f), look.Limbs);
+        Box(head, "Ear R", new Vector3(0.12f, 0.29f, 0f), new Vector3(0.08f, 0.08f, 0.05f), look.Limbs);
+        Box(head, "Nose", new Vector3(0f, 0.12f, 0.156f), new Vector3(0.05f, 0.035f, 0.012f), look.Limbs, unlit: true);
         return m;
     }
 
     private static SceneObject Robot()
     {
-        var look = new Look { body = Color.Hex(0x9FB3C8), belly = Color.Hex(0x4A90E2), limbs = Color.Hex(0x5F7389), head = Color.Hex(0xB8C9DA), face = Color.Hex(0x7CF5FF), pupil = Color.Hex(0x0C3D66), mouth = Color.Hex(0x28374A), headSize = 0.28f, bodyWidth = 0.32f, bodyHeight = 0.22f };
+        var look = new Look { Body = Color.Hex(0x9FB3C8), Belly = Color.Hex(0x4A90E2), Limbs = Color.Hex(0x5F7389), Head = Color.Hex(0xB8C9DA), Face = Color.Hex(0x7CF5FF), Pupil = Color.Hex(0x0C3D66), Mouth = Color.Hex(0x28374A), HeadSize = 0.28f, BodyWidth = 0.32f, BodyHeight = 0.22f };
         var m = Model("Robot", look, out var head, out _);
-        Box(head, "Antenna", new Vector3(0f, 0.31f, 0f), new Vector3(0.02f, 0.08f, 0.02f), look.limbs);
+        Box(head, "Antenna", new Vector3(0f, 0.31f, 0f), new Vector3(0.02f, 0.08f, 0.02f), look.Limbs);
         Box(head, "Bulb", new Vector3(0f, 0.36f, 0f), new Vector3(0.05f, 0.05f, 0.05f), Color.Hex(0xFF4D4D), unlit: true);
-        Box(head, "Bolt L", new Vector3(-0.15f, 0.13f, 0f), new Vector3(0.03f, 0.06f, 0.06f), look.limbs);
-        Box(head, "Bolt R", new Vector3(0.15f, 0.13f, 0f), new Vector3(0.03f, 0.06f, 0.06f), look.limbs);
+        Box(head, "Bolt L", new Vector3(-0.15f, 0.13f, 0f), new Vector3(0.03f, 0.06f, 0.06f), look.Limbs);
+        Box(head, "Bolt R", new Vector3(0.15f, 0.13f, 0f), new Vector3(0.03f, 0.06f, 0.06f), look.Limbs);
         return m;
     }
 
     private static SceneObject Chick()
     {
-        var look = new Look { body = Color.Hex(0xFFD23F), belly = Color.Hex(0xFFF0A6), limbs = Color.Hex(0xFF9F1C), head = Color.Hex(0xFFDA55), headSize = 0.3f, bodyWidth = 0.3f };
+        var look = new Look { Body = Color.Hex(0xFFD23F), Belly = Color.Hex(0xFFF0A6), Limbs = Color.Hex(0xFF9F1C), Head = Color.Hex(0xFFDA55), HeadSize = 0.3f, BodyWidth = 0.3f };
         var m = Model("Chick", look, out var head, out var body);
-        Box(head, "Beak", new Vector3(0f, 0.12f, 0.17f), new Vector3(0.08f, 0.05f, 0.06f), look.limbs);
-        Box(head, "Tuft", new Vector3(0f, 0.3f, 0.02f), new Vector3(0.03f, 0.06f, 0.08f), look.limbs);
+        Box(head, "Beak", new Vector3(0f, 0.12f, 0.17f), new Vector3(0.08f, 0.05f, 0.06f), look.Limbs);
+        Box(head, "Tuft", new Vector3(0f, 0.3f, 0.02f), new Vector3(0.03f, 0.06f, 0.08f), look.Limbs);
         Box(body, "Wing L", new Vector3(-0.17f, 0.1f, 0f), new Vector3(0.03f, 0.1f, 0.14f), Color.Hex(0xF2B705));
         Box(body, "Wing R", new Vector3(0.17f, 0.1f, 0f), new Vector3(0.03f, 0.1f, 0.14f), Color.Hex(0xF2B705));
         return m;
@@ -201,10 +201,10 @@ internal static class Roster
 
     private static SceneObject Ghost()
     {
-        var look = new Look { body = Color.Hex(0xC9B8FF), belly = Color.Hex(0xE6DDFF), limbs = Color.Hex(0xA894F0), head = Color.Hex(0xD6C9FF), face = Color.Hex(0x2B2340), pupil = Color.white, mouth = Color.Hex(0x2B2340), eyeSize = 0.08f };
+        var look = new Look { Body = Color.Hex(0xC9B8FF), Belly = Color.Hex(0xE6DDFF), Limbs = Color.Hex(0xA894F0), Head = Color.Hex(0xD6C9FF), Face = Color.Hex(0x2B2340), Pupil = Color.White, Mouth = Color.Hex(0x2B2340), EyeSize = 0.08f };
         var m = Model("Ghost", look, out var head, out var body);
-        Box(body, "Hem 1", new Vector3(-0.1f, -0.02f, 0.1f), new Vector3(0.08f, 0.05f, 0.06f), look.body);
-        Box(body, "Hem 2", new Vector3(0.1f, -0.02f, 0.1f), new Vector3(0.08f, 0.05f, 0.06f), look.body);
+        Box(body, "Hem 1", new Vector3(-0.1f, -0.02f, 0.1f), new Vector3(0.08f, 0.05f, 0.06f), look.Body);
+        Box(body, "Hem 2", new Vector3(0.1f, -0.02f, 0.1f), new Vector3(0.08f, 0.05f, 0.06f), look.Body);
         Box(head, "Blush L", new Vector3(-0.11f, 0.11f, 0.155f), new Vector3(0.04f, 0.025f, 0.01f), Color.Hex(0xFF9EC4), unlit: true);
         Box(head, "Blush R", new Vector3(0.11f, 0.11f, 0.155f), new Vector3(0.04f, 0.025f, 0.01f), Color.Hex(0xFF9EC4), unlit: true);
         return m;
@@ -213,16 +213,16 @@ internal static class Roster
     private static SceneObject Bone(SceneObject model, string name, Vector3 at)
     {
         var bone = new SceneObject(name, model);
-        bone.transform.localPosition = at;
-        bone.AddComponent(new BoneRest { position = at });
+        bone.Transform.LocalPosition = at;
+        bone.AddComponent(new BoneRest { Position = at });
         return bone;
     }
 
     internal static SceneObject Box(SceneObject parent, string name, Vector3 at, Vector3 size, Color color, bool unlit = false)
     {
         var o = new SceneObject(name, parent);
-        o.transform.localPosition = at;
-        o.AddComponent(new MeshVisual { shape = MeshShape.Box, size = size, color = color, unlit = unlit });
+        o.Transform.LocalPosition = at;
+        o.AddComponent(new MeshVisual { Shape = MeshShape.Box, Size = size, Color = color, Unlit = unlit });
         return o;
     }
 }

@@ -21,7 +21,7 @@ public static class SceneBuilder
         {
             clips = new[] { SoundBank.HomeTune(), SoundBank.RunTune() },
         });
-        game.AddComponent(new AudioSource { loop = true, volume = 0f });
+        game.AddComponent(new AudioSource { Loop = true, Volume = 0f });
 
         var stage = engine.AddRoot(new SceneObject("Stage"));
         new SceneObject("Platforms", stage).ReserveChildren(PlatformCount + 4);
@@ -39,13 +39,13 @@ public static class SceneBuilder
         for (int i = 0; i < PlatformCount; i++)
         {
             var p = Platform("Platform", poolPlatforms, Palette.PlatformTop, Palette.PlatformSide);
-            p.transform.localScale = Manager.ParkedPlatformScale;
+            p.Transform.LocalScale = Manager.ParkedPlatformScale;
             p.SetActive(false);
         }
         for (int i = 0; i < GemCount; i++)
         {
             var g = GemObject(poolGems);
-            g.transform.position = Manager.ParkedGemOrEffect;
+            g.Transform.Position = Manager.ParkedGemOrEffect;
             g.SetActive(false);
         }
         for (int i = 0; i < EffectCount; i++)
@@ -53,7 +53,7 @@ public static class SceneBuilder
             var e = new SceneObject("Effect", poolEffects);
             e.AddComponent(new ParticleEmitter());
             e.AddComponent(new Effect());
-            e.transform.position = Manager.ParkedGemOrEffect;
+            e.Transform.Position = Manager.ParkedGemOrEffect;
             e.SetActive(false);
         }
 
@@ -63,8 +63,8 @@ public static class SceneBuilder
         BuildCamera(engine);
 
         var light = engine.AddRoot(new SceneObject("Light"));
-        light.transform.localRotation = MathUtil.Euler(52f, 35f, 0f);
-        light.AddComponent(new Light { color = Color.FromBytes(128, 255, 128, 0), ambient = new Color(0.52f, 0.5f, 0.58f) });
+        light.Transform.LocalRotation = MathUtil.Euler(52f, 35f, 0f);
+        light.AddComponent(new Light { Color = Color.FromBytes(128, 255, 128, 0), Ambient = new Color(0.52f, 0.5f, 0.58f) });
 
         BuildScenery(engine);
 
@@ -79,14 +79,14 @@ public static class SceneBuilder
     {
         var p = new SceneObject(name, parent);
         var anchors = new SceneObject("Anchors", p);
-        new SceneObject("Top Left", anchors).transform.localPosition = new Vector3(-5f, 0f, 10f);
-        new SceneObject("Top Right", anchors).transform.localPosition = new Vector3(5f, 0f, 10f);
-        new SceneObject("Center", anchors).transform.localPosition = new Vector3(0f, 0f, 5f);
+        new SceneObject("Top Left", anchors).Transform.LocalPosition = new Vector3(-5f, 0f, 10f);
+        new SceneObject("Top Right", anchors).Transform.LocalPosition = new Vector3(5f, 0f, 10f);
+        new SceneObject("Center", anchors).Transform.LocalPosition = new Vector3(0f, 0f, 5f);
         var slab = new SceneObject("Slab", p);
-        slab.AddComponent(new MeshVisual { shape = MeshShape.Box, center = new Vector3(0f, -0.7f, 5f), size = new Vector3(10f, 1.4f, 10f), color = side, topColor = top });
-        p.AddComponent(new BoxCollider { center = new Vector3(0f, -0.7f, 5f), size = new Vector3(10f, 1.4f, 10f) });
+        slab.AddComponent(new MeshVisual { Shape = MeshShape.Box, Center = new Vector3(0f, -0.7f, 5f), Size = new Vector3(10f, 1.4f, 10f), Color = side, TopColor = top });
+        p.AddComponent(new BoxCollider { Center = new Vector3(0f, -0.7f, 5f), Size = new Vector3(10f, 1.4f, 10f) });
         var cross = new SceneObject("Cross", p);
-        cross.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, 1f, 0.2f), size = new Vector3(10f, 2f, 0.4f) });
+        cross.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 1f, 0.2f), Size = new Vector3(10f, 2f, 0.4f) });
         return p;
     }
 
@@ -96,38 +96,38 @@ public static class SceneBuilder
     {
         var preset = new SceneObject("Preset", stage);
         var pad = Platform("Platform X1", preset, Palette.StartTop, Palette.StartSide);
-        pad.transform.localPosition = new Vector3(0f, 0f, -5f);
-        pad.transform.localScale = new Vector3(0.5f, 1f, 1.5f);
+        pad.Transform.LocalPosition = new Vector3(0f, 0f, -5f);
+        pad.Transform.LocalScale = new Vector3(0.5f, 1f, 1.5f);
         SceneObject.Destroy(pad.FindChild("Cross"));
 
         var x2 = Platform("Platform X2", preset, Palette.StartTop, Palette.StartSide);
-        x2.transform.localPosition = new Vector3(2.5f, 0f, 7.5f);
-        x2.transform.localRotation = MathUtil.Euler(0f, 90f, 0f);
-        x2.transform.localScale = new Vector3(0.5f, 1f, 1.5f);
+        x2.Transform.LocalPosition = new Vector3(2.5f, 0f, 7.5f);
+        x2.Transform.LocalRotation = MathUtil.Euler(0f, 90f, 0f);
+        x2.Transform.LocalScale = new Vector3(0.5f, 1f, 1.5f);
 
         var x3 = Platform("Platform X3", preset, Palette.StartTop, Palette.StartSide);
-        x3.transform.localPosition = new Vector3(15f, 0f, 10f);
-        x3.transform.localScale = new Vector3(0.5f, 1f, 2f);
+        x3.Transform.LocalPosition = new Vector3(15f, 0f, 10f);
+        x3.Transform.LocalScale = new Vector3(0.5f, 1f, 2f);
 
         // Tutorial stops in the middle of the two corners of the start section.
         var right = new SceneObject("Turn Right", preset);
-        right.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, 1f, 7.5f), size = new Vector3(5f, 2f, 0.4f) });
+        right.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 1f, 7.5f), Size = new Vector3(5f, 2f, 0.4f) });
         var left = new SceneObject("Turn Left", preset);
-        left.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(15f, 1f, 7.5f), size = new Vector3(0.4f, 2f, 5f) });
+        left.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(15f, 1f, 7.5f), Size = new Vector3(0.4f, 2f, 5f) });
     }
 
     private static SceneObject GemObject(SceneObject parent)
     {
         var gem = new SceneObject("Gem Red", parent);
-        gem.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(1.1f, 1.4f, 1.1f) });
+        gem.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.1f, 1.4f, 1.1f) });
         var model = new SceneObject("Gem Model", gem);
         // Turned so its own z axis points up: the spin is about the vertical.
-        model.transform.localRotation = MathUtil.Euler(-90f, 0f, 0f);
-        model.AddComponent(new MeshVisual { shape = MeshShape.Gem, size = new Vector3(0.95f, 0.95f, 1.35f), color = Palette.Gem, sparkle = true });
+        model.Transform.LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
+        model.AddComponent(new MeshVisual { Shape = MeshShape.Gem, Size = new Vector3(0.95f, 0.95f, 1.35f), Color = Palette.Gem, Sparkle = true });
         model.AddComponent(new Spinning());
         var shadow = new SceneObject("Gem Shadow", gem);
-        shadow.transform.localPosition = new Vector3(0f, -1.23f, 0f);
-        shadow.AddComponent(new MeshVisual { shape = MeshShape.Disc, size = new Vector3(0.7f, 0.01f, 0.7f), color = new Color(0.2f, 0.05f, 0.1f, 0.25f), unlit = true });
+        shadow.Transform.LocalPosition = new Vector3(0f, -1.23f, 0f);
+        shadow.AddComponent(new MeshVisual { Shape = MeshShape.Disc, Size = new Vector3(0.7f, 0.01f, 0.7f), Color = new Color(0.2f, 0.05f, 0.1f, 0.25f), Unlit = true });
         return gem;
     }
 
@@ -136,40 +136,40 @@ public static class SceneBuilder
         var player = engine.AddRoot(new SceneObject("Player"));
         var character = new SceneObject("Character", player);
         character.AddComponent(new Character { sfx = new[] { SoundBank.Score(), SoundBank.Gem(), SoundBank.Death() } });
-        character.AddComponent(new Rigidbody { isKinematic = true });
-        character.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, 0.6f, 0f), size = new Vector3(0.6f, 1.2f, 0.6f) });
+        character.AddComponent(new Rigidbody { IsKinematic = true });
+        character.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 0.6f, 0f), Size = new Vector3(0.6f, 1.2f, 0.6f) });
         character.AddComponent(new AudioSource());
         var shadow = new SceneObject("Shadow", player);
-        shadow.AddComponent(new MeshVisual { shape = MeshShape.Disc, size = new Vector3(0.9f, 0.01f, 0.9f), color = new Color(0.15f, 0.08f, 0.2f, 0.3f), unlit = true });
+        shadow.AddComponent(new MeshVisual { Shape = MeshShape.Disc, Size = new Vector3(0.9f, 0.01f, 0.9f), Color = new Color(0.15f, 0.08f, 0.2f, 0.3f), Unlit = true });
         shadow.AddComponent(new BlobShadow());
     }
 
     private static void BuildCamera(Engine engine)
     {
         var rig = engine.AddRoot(new SceneObject("Camera Rig"));
-        rig.transform.localRotation = MathUtil.Euler(0f, 45f, 0f);
+        rig.Transform.LocalRotation = MathUtil.Euler(0f, 45f, 0f);
         rig.AddComponent(new CameraFollow());
         var cam = new SceneObject("Main Camera", rig);
         var camRot = MathUtil.Euler(38f, 0f, 0f);
         var rest = Vector3.Transform(new Vector3(0f, 0f, -28f), camRot) + new Vector3(0f, 0.8f, 0f);
-        cam.transform.localPosition = rest;
-        cam.transform.localRotation = camRot;
+        cam.Transform.LocalPosition = rest;
+        cam.Transform.LocalRotation = camRot;
         cam.AddComponent(new Camera
         {
-            fieldOfView = Tuning.IdleFieldOfView,
-            skyTop = Palette.SkyTop,
-            skyBottom = Palette.SkyBottom,
-            fogColor = Palette.Fog,
-            fogStart = 70f,
-            fogEnd = 360f,
+            FieldOfView = Tuning.IdleFieldOfView,
+            SkyTop = Palette.SkyTop,
+            SkyBottom = Palette.SkyBottom,
+            FogColor = Palette.Fog,
+            FogStart = 70f,
+            FogEnd = 360f,
         });
         // The punch at each corner: a quick nudge toward the runner and back.
         cam.AddComponent(new ClipPlayer
         {
-            clip = new AnimationClip("Camera Punch", 0.22f, (t, time) =>
+            Clip = new AnimationClip("Camera Punch", 0.22f, (t, time) =>
             {
                 float k = MathF.Sin(MathF.PI * Math.Clamp(time / 0.22f, 0f, 1f));
-                t.localPosition = rest + Vector3.Transform(new Vector3(0f, 0f, 0.9f * k), camRot);
+                t.LocalPosition = rest + Vector3.Transform(new Vector3(0f, 0f, 0.9f * k), camRot);
             }),
         });
         Hint(cam, "Tutorial Right", "Swipe Right", "SWIPE RIGHT", Hand.SweepStart(Hand.SlidesRight));
@@ -177,7 +177,7 @@ public static class SceneBuilder
 
         // The backdrop rides with the camera far below the path; each run moves it elsewhere.
         var grounds = new SceneObject("Grounds", rig);
-        grounds.transform.localRotation = MathUtil.Euler(0f, -45f, 0f);
+        grounds.Transform.LocalRotation = MathUtil.Euler(0f, -45f, 0f);
         const int n = 9;
         const float pitch = 46f;
         for (int ix = 0; ix < n; ix++)
@@ -185,15 +185,15 @@ public static class SceneBuilder
             for (int iz = 0; iz < n; iz++)
             {
                 var tile = new SceneObject("Ground Tile", grounds);
-                tile.transform.localPosition = new Vector3((ix - n / 2) * pitch - 120f, 0f, (iz - n / 2) * pitch - 120f);
+                tile.Transform.LocalPosition = new Vector3((ix - n / 2) * pitch - 120f, 0f, (iz - n / 2) * pitch - 120f);
                 bool alt = ((ix + iz) & 1) == 0;
                 tile.AddComponent(new MeshVisual
                 {
-                    shape = MeshShape.Box,
-                    center = new Vector3(0f, -20f, 0f),
-                    size = new Vector3(pitch - 4f, 40f, pitch - 4f),
-                    color = alt ? Palette.Ground : Palette.Ground.Scaled(0.9f),
-                    topColor = alt ? Palette.GroundTop : Palette.GroundTop.Scaled(0.94f),
+                    Shape = MeshShape.Box,
+                    Center = new Vector3(0f, -20f, 0f),
+                    Size = new Vector3(pitch - 4f, 40f, pitch - 4f),
+                    Color = alt ? Palette.Ground : Palette.Ground.Scaled(0.9f),
+                    TopColor = alt ? Palette.GroundTop : Palette.GroundTop.Scaled(0.94f),
                 });
                 tile.AddComponent(new Ground());
             }
@@ -204,18 +204,18 @@ public static class SceneBuilder
     {
         var hint = new SceneObject(name, cam);
         var label = new SceneObject("Caption", hint);
-        label.transform.localPosition = new Vector3(0f, 0.35f, 8f);
-        label.AddComponent(new WorldLabel { text = caption, fontSize = 64f, color = Color.white, plate = Palette.Plate });
+        label.Transform.LocalPosition = new Vector3(0f, 0.35f, 8f);
+        label.AddComponent(new WorldLabel { Text = caption, FontSize = 64f, Color = Color.White, Plate = Palette.Plate });
         var track = new SceneObject("Track", hint);
-        track.transform.localPosition = new Vector3(0f, -1f, 8.2f);
-        track.AddComponent(new MeshVisual { shape = MeshShape.Box, size = new Vector3(2.6f, 0.08f, 0.02f), color = new Color(1f, 1f, 1f, 0.55f), unlit = true });
+        track.Transform.LocalPosition = new Vector3(0f, -1f, 8.2f);
+        track.AddComponent(new MeshVisual { Shape = MeshShape.Box, Size = new Vector3(2.6f, 0.08f, 0.02f), Color = new Color(1f, 1f, 1f, 0.55f), Unlit = true });
         var hand = new SceneObject(handName, hint);
-        hand.transform.localPosition = handStart;
+        hand.Transform.LocalPosition = handStart;
         hand.AddComponent(new Hand());
         // A small boxy pointing hand.
-        Roster.Box(hand, "Palm", new Vector3(0f, -0.12f, 0f), new Vector3(0.28f, 0.26f, 0.08f), Color.white, unlit: true);
-        Roster.Box(hand, "Finger", new Vector3(-0.06f, 0.08f, 0f), new Vector3(0.08f, 0.24f, 0.08f), Color.white, unlit: true);
-        Roster.Box(hand, "Thumb", new Vector3(0.15f, -0.08f, 0f), new Vector3(0.08f, 0.12f, 0.08f), Color.white, unlit: true);
+        Roster.Box(hand, "Palm", new Vector3(0f, -0.12f, 0f), new Vector3(0.28f, 0.26f, 0.08f), Color.White, unlit: true);
+        Roster.Box(hand, "Finger", new Vector3(-0.06f, 0.08f, 0f), new Vector3(0.08f, 0.24f, 0.08f), Color.White, unlit: true);
+        Roster.Box(hand, "Thumb", new Vector3(0.15f, -0.08f, 0f), new Vector3(0.08f, 0.12f, 0.08f), Color.White, unlit: true);
         Roster.Box(hand, "Cuff", new Vector3(0f, -0.3f, 0f), new Vector3(0.3f, 0.1f, 0.09f), Palette.Accent, unlit: true);
         hint.SetActive(false);
     }
@@ -233,13 +233,13 @@ public static class SceneBuilder
         foreach (var (at, size, speed) in places)
         {
             var island = new SceneObject("Island", scenery);
-            island.transform.localPosition = at;
+            island.Transform.LocalPosition = at;
             // Own z points up, so floating along z bobs it up and down.
-            island.transform.localRotation = MathUtil.Euler(-90f, 0f, 0f);
-            island.AddComponent(new MeshVisual { shape = MeshShape.Box, center = new Vector3(0f, 0f, -size * 0.25f), size = new Vector3(size, size, size * 0.5f), color = Palette.PlatformSide.Scaled(0.95f), topColor = Palette.GroundTop });
+            island.Transform.LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
+            island.AddComponent(new MeshVisual { Shape = MeshShape.Box, Center = new Vector3(0f, 0f, -size * 0.25f), Size = new Vector3(size, size, size * 0.5f), Color = Palette.PlatformSide.Scaled(0.95f), TopColor = Palette.GroundTop });
             var tuft = new SceneObject("Tuft", island);
-            tuft.transform.localPosition = new Vector3(size * 0.2f, 0f, size * 0.15f);
-            tuft.AddComponent(new MeshVisual { shape = MeshShape.Box, size = new Vector3(size * 0.3f, size * 0.3f, size * 0.3f), color = Palette.Ground });
+            tuft.Transform.LocalPosition = new Vector3(size * 0.2f, 0f, size * 0.15f);
+            tuft.AddComponent(new MeshVisual { Shape = MeshShape.Box, Size = new Vector3(size * 0.3f, size * 0.3f, size * 0.3f), Color = Palette.Ground });
             island.AddComponent(new AnimationScript
             {
                 isAnimated = true, isRotating = true, isFloating = true,
@@ -253,60 +253,60 @@ public static class SceneBuilder
 /// <summary>Follows the anchor "Player" across the ground plane; snaps after a long jump (a new run).</summary>
 internal sealed class CameraFollow : Behaviour
 {
-    public float sharpness = 5f;
+    public float Sharpness = 5f;
     /// <summary>How far ahead of the runner the camera looks, in units along its heading.</summary>
-    public float lead = 5f;
-    private SceneObject? target;
-    private Vector3 lastTarget;
-    private Vector3 ahead;
-    private bool seen;
+    public float Lead = 5f;
+    private SceneObject? _target;
+    private Vector3 _lastTarget;
+    private Vector3 _ahead;
+    private bool _seen;
 
     public override void Update()
     {
-        target ??= SceneObject.FindOrNull("Player");
-        if (target == null) return;
-        var p = target.transform.position;
-        float dt = Time.deltaTime;
+        _target ??= SceneObject.FindOrNull("Player");
+        if (_target == null) return;
+        var p = _target.Transform.Position;
+        float dt = Time.DeltaTime;
         // Look ahead along the way the runner goes, so the path to come is in view.
-        if (seen && dt > 0f)
+        if (_seen && dt > 0f)
         {
-            var step = new Vector3(p.X - lastTarget.X, 0f, p.Z - lastTarget.Z);
+            var step = new Vector3(p.X - _lastTarget.X, 0f, p.Z - _lastTarget.Z);
             float len = step.Length();
             var dir = len > 1e-4f && len < 20f ? step / len : Vector3.Zero;
-            ahead += (dir * lead - ahead) * (1f - MathF.Exp(-2.5f * dt));
+            _ahead += (dir * Lead - _ahead) * (1f - MathF.Exp(-2.5f * dt));
         }
-        lastTarget = p;
-        seen = true;
-        var want = new Vector3(p.X, 0f, p.Z) + ahead;
-        var here = transform.position;
+        _lastTarget = p;
+        _seen = true;
+        var want = new Vector3(p.X, 0f, p.Z) + _ahead;
+        var here = Transform.Position;
         if (Vector3.DistanceSquared(here, want) > 60f * 60f)
         {
-            ahead = Vector3.Zero;
-            transform.position = new Vector3(p.X, 0f, p.Z);
+            _ahead = Vector3.Zero;
+            Transform.Position = new Vector3(p.X, 0f, p.Z);
             return;
         }
-        float k = 1f - MathF.Exp(-sharpness * dt);
-        transform.position = here + (want - here) * k;
+        float k = 1f - MathF.Exp(-Sharpness * dt);
+        Transform.Position = here + (want - here) * k;
     }
 }
 
 /// <summary>A soft round shadow under the runner, on whatever platform is beneath it.</summary>
 internal sealed class BlobShadow : Behaviour
 {
-    private SceneObject? runner;
-    private MeshVisual? visual;
+    private SceneObject? _runner;
+    private MeshVisual? _visual;
 
     public override void Update()
     {
-        runner ??= SceneObject.FindOrNull("Character");
-        visual ??= GetComponent<MeshVisual>();
-        if (runner == null || visual == null) return;
-        var p = runner.transform.position;
+        _runner ??= SceneObject.FindOrNull("Character");
+        _visual ??= GetComponent<MeshVisual>();
+        if (_runner == null || _visual == null) return;
+        var p = _runner.Transform.Position;
         float top = Engine.Current!.Physics.SupportHeight(p.X, p.Z, p.Y + 0.5f);
-        bool show = !float.IsNaN(top) && p.Y > -0.8f && runner.transform.localScale.X > 0.05f;
-        visual.color.a = show ? 0.3f * Math.Clamp(1f - (p.Y - top) * 0.4f, 0.2f, 1f) : 0f;
-        transform.position = new Vector3(p.X, (float.IsNaN(top) ? 0f : top) + 0.015f, p.Z);
-        float s = Math.Clamp(runner.transform.localScale.X, 0f, 1f);
-        transform.localScale = new Vector3(s, 1f, s);
+        bool show = !float.IsNaN(top) && p.Y > -0.8f && _runner.Transform.LocalScale.X > 0.05f;
+        _visual.Color.A = show ? 0.3f * Math.Clamp(1f - (p.Y - top) * 0.4f, 0.2f, 1f) : 0f;
+        Transform.Position = new Vector3(p.X, (float.IsNaN(top) ? 0f : top) + 0.015f, p.Z);
+        float s = Math.Clamp(_runner.Transform.LocalScale.X, 0f, 1f);
+        Transform.LocalScale = new Vector3(s, 1f, s);
     }
 }

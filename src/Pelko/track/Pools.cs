@@ -14,7 +14,7 @@ public partial class Manager
     /// <summary>Collecting a gem: parked under the pool and counted.</summary>
     public void onRemoveGem(SceneObject item)
     {
-        item.transform.position = ParkedGemOrEffect;
+        item.Transform.Position = ParkedGemOrEffect;
         item.SetParent(Global.recycles.FindChild("Gems"), true);
         item.SetActive(false);
         if (Global.gems < int.MaxValue) Global.gems += 1;
@@ -27,7 +27,7 @@ public partial class Manager
         var pool = Global.recycles.FindChild("Effects");
         var live = Global.stage.FindChild("Effects");
         SceneObject effect;
-        if (pool.childCount > 0)
+        if (pool.ChildCount > 0)
         {
             effect = pool.GetChild(0);
         }
@@ -38,7 +38,7 @@ public partial class Manager
             effect.SetActive(false);
         }
         effect.SetParent(live, true);
-        effect.transform.position = point;
+        effect.Transform.Position = point;
         effect.SetActive(true);
     }
 
@@ -52,7 +52,7 @@ public partial class Manager
     {
         var live = Global.stage.FindChild(kind);
         var pool = Global.recycles.FindChild(kind);
-        int count = live.childCount;
+        int count = live.ChildCount;
         if (count == 0) return;
         // Copy the list first: parking moves the objects out of the container being read.
         var items = new List<SceneObject>(count);
@@ -62,7 +62,7 @@ public partial class Manager
             if (parkPlatform) ParkPlatform(item, pool);
             else
             {
-                item.transform.position = ParkedGemOrEffect;
+                item.Transform.Position = ParkedGemOrEffect;
                 item.SetParent(pool, true);
                 item.SetActive(false);
             }
@@ -71,10 +71,10 @@ public partial class Manager
 
     internal static void ParkPlatform(SceneObject platform, SceneObject pool)
     {
-        platform.transform.position = Vector3.Zero;
-        platform.transform.localEulerAngles = Vector3.Zero;
+        platform.Transform.Position = Vector3.Zero;
+        platform.Transform.LocalEulerAngles = Vector3.Zero;
         platform.SetParent(pool, true);
-        platform.transform.localScale = ParkedPlatformScale;
+        platform.Transform.LocalScale = ParkedPlatformScale;
         platform.SetActive(false);
     }
 }
@@ -85,7 +85,7 @@ public class Effect : Behaviour
     public override void OnParticleSystemStopped()
     {
         var pool = SceneObject.Find("Recycles").FindChild("Effects");
-        gameObject.SetParent(pool, true);
-        gameObject.SetActive(false);
+        GameObject.SetParent(pool, true);
+        GameObject.SetActive(false);
     }
 }

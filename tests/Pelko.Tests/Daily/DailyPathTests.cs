@@ -8,7 +8,7 @@ namespace Pelko.Tests.Daily;
 /// <summary>The daily path, its ghost and the timing lens, played through the pointer.</summary>
 public sealed class DailyPathTests
 {
-    private static readonly DateTime Christmas = new(2026, 12, 24, 9, 30, 0, DateTimeKind.Utc);
+    private static readonly DateTime _christmas = new(2026, 12, 24, 9, 30, 0, DateTimeKind.Utc);
 
     /// <summary>A game whose daily store and clock are given, the tutorial done.</summary>
     private static TestGame Game(int seed, MemoryStore daily, DateTime now)
@@ -40,11 +40,11 @@ public sealed class DailyPathTests
                 started = true;
                 steps.Add((Ghost.RunTime, game.RunnerPosition));
             }
-            if (chain.childCount > 0 && chain.GetChild(chain.childCount - 1) != newest)
+            if (chain.ChildCount > 0 && chain.GetChild(chain.ChildCount - 1) != newest)
             {
-                newest = chain.GetChild(chain.childCount - 1);
-                var t = newest.transform;
-                pieces.Add((t.position, t.eulerAngles.Y, t.localScale.X, t.localScale.Z));
+                newest = chain.GetChild(chain.ChildCount - 1);
+                var t = newest.Transform;
+                pieces.Add((t.Position, t.EulerAngles.Y, t.LocalScale.X, t.LocalScale.Z));
             }
             // The fall is seen at the top of the step after the runner dropped below the line:
             // the last place recorded above is where it fell.
@@ -56,9 +56,9 @@ public sealed class DailyPathTests
     [Fact]
     public void Two_games_on_one_day_lay_the_same_path_and_the_next_day_another()
     {
-        var (first, _) = PlayDaily(Game(seed: 3, new MemoryStore(), Christmas), miss: 30);
-        var (second, _) = PlayDaily(Game(seed: 977, new MemoryStore(), Christmas.AddHours(14)), miss: 30);
-        var (nextDay, _) = PlayDaily(Game(seed: 3, new MemoryStore(), Christmas.AddDays(1)), miss: 30);
+        var (first, _) = PlayDaily(Game(seed: 3, new MemoryStore(), _christmas), miss: 30);
+        var (second, _) = PlayDaily(Game(seed: 977, new MemoryStore(), _christmas.AddHours(14)), miss: 30);
+        var (nextDay, _) = PlayDaily(Game(seed: 3, new MemoryStore(), _christmas.AddDays(1)), miss: 30);
 
         Assert.True(first.Count >= 25, $"only {first.Count} pieces laid");
         Assert.Equal(first.Count, second.Count);
@@ -78,8 +78,8 @@ public sealed class DailyPathTests
     [Fact]
     public void The_daily_path_is_not_shifted_by_other_draws()
     {
-        var (quiet, _) = PlayDaily(Game(seed: 5, new MemoryStore(), Christmas), miss: 12);
-        var game = Game(seed: 5, new MemoryStore(), Christmas);
+        var (quiet, _) = PlayDaily(Game(seed: 5, new MemoryStore(), _christmas), miss: 12);
+        var game = Game(seed: 5, new MemoryStore(), _christmas);
         // Another backdrop, another light, another hundred draws of the shared generator.
         for (int i = 0; i < 100; i++) game.Engine.Random.RangeInclusive(0, 99);
         Manager.ins.onEnviromentUpdate();
@@ -92,10 +92,10 @@ public sealed class DailyPathTests
     public void The_ghost_replays_the_best_run_within_a_tenth_and_falls_where_it_fell()
     {
         var daily = new MemoryStore();
-        var (_, recorded) = PlayDaily(Game(seed: 1, daily, Christmas), miss: 9);
+        var (_, recorded) = PlayDaily(Game(seed: 1, daily, _christmas), miss: 9);
         Assert.Equal(8, DailyPath.BestOf("2026-12-24"));
 
-        var game = Game(seed: 2, daily, Christmas.AddHours(3));
+        var game = Game(seed: 2, daily, _christmas.AddHours(3));
         var pilot = new Autopilot(game.Engine, missCorner: 4) { Daily = true };
         var ghost = SceneObject.Find("Ghost");
         float worst = 0f;
@@ -104,12 +104,12 @@ public sealed class DailyPathTests
         {
             pilot.BeforeFrame();
             game.Step();
-            if (!DailyPath.Active || ghost.childCount == 0 || !ghost.GetChild(0).activeSelf) continue;
+            if (!DailyPath.Active || ghost.ChildCount == 0 || !ghost.GetChild(0).ActiveSelf) continue;
             // The recorded step at the ghost's time of the run.
             float t = Ghost.RunTime;
             var at = recorded.MinBy(s => MathF.Abs(s.t - t));
             if (MathF.Abs(at.t - t) > 1e-3f) continue;
-            worst = MathF.Max(worst, Vector3.Distance(at.p, ghost.transform.position));
+            worst = MathF.Max(worst, Vector3.Distance(at.p, ghost.Transform.Position));
             compared++;
             if (Global.GAME_STATE == Global.STATE_DEATH) break;
         }
@@ -125,9 +125,9 @@ public sealed class DailyPathTests
     public void A_worse_run_keeps_the_days_best_and_its_ghost()
     {
         var daily = new MemoryStore();
-        PlayDaily(Game(seed: 1, daily, Christmas), miss: 9);
+        PlayDaily(Game(seed: 1, daily, _christmas), miss: 9);
         string ghost = daily.GetString("ghost")!;
-        PlayDaily(Game(seed: 1, daily, Christmas), miss: 4);
+        PlayDaily(Game(seed: 1, daily, _christmas), miss: 4);
         Assert.Equal(8, DailyPath.BestOf("2026-12-24"));
         Assert.Equal(ghost, daily.GetString("ghost"));
         Assert.StartsWith("2026-12-24 ", ghost);

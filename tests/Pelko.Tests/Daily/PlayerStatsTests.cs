@@ -51,8 +51,8 @@ public sealed class PlayerStatsTests
         game.Step(3);
         game.Click("Home/Button Stats");
         game.Step();
-        Assert.True(game.Panel("Statistics").activeSelf);
-        Assert.Equal("1", game.Find("Statistics/Box/Tile Runs/Text Value").RequireComponent<Label>().text);
-        Assert.True(game.Find("Statistics/Box/Plot Scores/Bar 0").RequireComponent<RectTransform>().sizeDelta.Y > 0f);
+        Assert.True(game.Panel("Statistics").ActiveSelf);
+        Assert.Equal("1", game.Find("Statistics/Box/Tile Runs/Text Value").RequireComponent<Label>().Text);
+        Assert.True(game.Find("Statistics/Box/Plot Scores/Bar 0").RequireComponent<RectTransform>().SizeDelta.Y > 0f);
     }
 }

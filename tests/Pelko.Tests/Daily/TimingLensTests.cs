@@ -40,9 +40,9 @@ public sealed class TimingLensTests
         string text = MathF.Round(expected).ToString("0", CultureInfo.InvariantCulture) + " ms " + side;
         Assert.Equal(text, TimingLens.Judge().Text());
         var lens = game.Find("Game Over/Lens");
-        Assert.True(lens.activeSelf);
-        Assert.Equal(char.ToUpperInvariant(text[0]) + text[1..], lens.FindChild("Text Verdict").RequireComponent<Pelko.Platform.Label>().text);
-        Assert.True(lens.FindChild("Chart").FindChild("Missed").activeSelf);
+        Assert.True(lens.ActiveSelf);
+        Assert.Equal(char.ToUpperInvariant(text[0]) + text[1..], lens.FindChild("Text Verdict").RequireComponent<Pelko.Platform.Label>().Text);
+        Assert.True(lens.FindChild("Chart").FindChild("Missed").ActiveSelf);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public sealed class TimingLensTests
     {
         var game = TestGame.Start(1);
         var pilot = new Autopilot(game.Engine, missCorner: 12);
-        Assert.True(game.StepUntil(() => { pilot.BeforeFrame(); return Global.GAME_STATE == Global.STATE_DEATH && GameStats.runsStarted > 0; }, 4000));
+        Assert.True(game.StepUntil(() => { pilot.BeforeFrame(); return Global.GAME_STATE == Global.STATE_DEATH && GameStats.RunsStarted > 0; }, 4000));
         Assert.Equal(11, TimingLens.Count);
         var offsets = Enumerable.Range(0, TimingLens.Count).Select(TimingLens.OffsetAt).OrderBy(v => v).ToArray();
         var (median, lower, upper, _) = TimingLens.Typical();

@@ -15,9 +15,9 @@ public sealed class CryptoHelperTests : IDisposable
         "\"adVideo\":false,\"adPersonal\":false,\"adVideoInterval\":10,\"code\":0,\"updated\":\"\"," +
         "\"characters\":[{\"name\":\"Boximon Devil\",\"status\":1}],\"tutorials\":0,\"character\":0,\"deaths\":0,\"played\":0}}";
 
-    private readonly string savedKey = CryptoHelper.SECRET_KEY;
+    private readonly string _savedKey = CryptoHelper.SECRET_KEY;
 
-    public void Dispose() => CryptoHelper.SECRET_KEY = savedKey;
+    public void Dispose() => CryptoHelper.SECRET_KEY = _savedKey;
 
     public static TheoryData<string, string> DeliveredPhraseVectors => new()
     {
@@ -84,7 +84,7 @@ public sealed class CryptoHelperTests : IDisposable
     public void A_game_without_a_pass_phrase_is_not_made_and_the_message_says_where_to_set_one()
     {
         var settings = Pelko.Tests.Support.TestGame.Settings();
-        settings.passPhrase = "";
+        settings.PassPhrase = "";
         var store = new Pelko.Platform.MemoryStore();
         var e = Assert.Throws<InvalidOperationException>(() => Pelko.PelkoGame.Create(new Pelko.GameOptions { Settings = settings, Store = store }));
         Assert.Contains("pelko.settings.json", e.Message);

@@ -11,15 +11,15 @@ namespace Pelko.Tests.Data;
 public sealed class KillDuringSaveTests : IDisposable
 {
     private const string Phrase = "Stress-phrase-01";
-    private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan _lineTimeout = TimeSpan.FromSeconds(60);
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "pelko-kill-" + Guid.NewGuid().ToString("N"));
-    private readonly string savedKey = CryptoHelper.SECRET_KEY;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pelko-kill-" + Guid.NewGuid().ToString("N"));
+    private readonly string _savedKey = CryptoHelper.SECRET_KEY;
 
     public void Dispose()
     {
-        CryptoHelper.SECRET_KEY = savedKey;
-        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        CryptoHelper.SECRET_KEY = _savedKey;
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public sealed class KillDuringSaveTests : IDisposable
 
             CryptoHelper.SECRET_KEY = Phrase;
             var log = new ConsoleLog();
-            var store = new FilePrefsStore(folder, Global.RecordFileName, log);
+            var store = new FilePrefsStore(_folder, Global.RecordFileName, log);
             Assert.True(store.LoadReport.Source == PrefsSource.Main, $"round {round}: {store.LoadReport.LoggedLine}");
             Assert.Empty(log.Lines);
             string text = CryptoHelper.Decrypt(store.GetString(Global.DataKey)!);
@@ -62,7 +62,7 @@ public sealed class KillDuringSaveTests : IDisposable
         };
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(child);
-        psi.ArgumentList.Add(folder);
+        psi.ArgumentList.Add(_folder);
         psi.Environment["PELKO_PASSPHRASE"] = Phrase;
 
         var lines = new BlockingCollection<string>();
@@ -79,7 +79,7 @@ public sealed class KillDuringSaveTests : IDisposable
         {
             while (seen < saveLinesBeforeKill)
             {
-                if (!lines.TryTake(out var line, LineTimeout))
+                if (!lines.TryTake(out var line, _lineTimeout))
                     throw new Xunit.Sdk.XunitException("the child stopped talking: " + stderr);
                 Note(line, ref saved, ref saving);
                 if (line.StartsWith("saving ", StringComparison.Ordinal)) seen++;

@@ -9,14 +9,14 @@ internal sealed class RecordFixture : IDisposable
 {
     public const string Phrase = "Pelko-tests-key!";
 
-    private readonly string savedKey;
+    private readonly string _savedKey;
     public readonly Engine Engine;
     public readonly ConsoleLog Log = new();
     public readonly IKeyValueStore Store;
 
     public RecordFixture(IKeyValueStore store, params string[] roster)
     {
-        savedKey = CryptoHelper.SECRET_KEY;
+        _savedKey = CryptoHelper.SECRET_KEY;
         CryptoHelper.SECRET_KEY = Phrase;
         Global.ResetStatics();
         Engine = new Engine { Log = Log, Store = store };
@@ -33,7 +33,7 @@ internal sealed class RecordFixture : IDisposable
 
     public void Dispose()
     {
-        CryptoHelper.SECRET_KEY = savedKey;
+        CryptoHelper.SECRET_KEY = _savedKey;
         Global.ResetStatics();
     }
 }

@@ -7,7 +7,7 @@ namespace Pelko.Tests.Data;
 /// <summary>Loading and saving the player record through the store, including damaged stores.</summary>
 public sealed class RecordStoreTests : IDisposable
 {
-    private static readonly string[] SixModels = { "Kötti", "Zap", "Boximon Devil", "Nova", "Rulla", "Tähti" };
+    private static readonly string[] _sixModels = { "Kötti", "Zap", "Boximon Devil", "Nova", "Rulla", "Tähti" };
 
     private const string SixModelsFirstRecord =
         "{\"uid\":\"\",\"name\":\"\",\"score\":0,\"gems\":0,\"rank\":0,\"settings\":{\"audio\":true,\"adBanner\":true," +
@@ -21,18 +21,18 @@ public sealed class RecordStoreTests : IDisposable
         "\"adVideo\":false,\"adPersonal\":false,\"adVideoInterval\":10,\"code\":0,\"updated\":\"\",\"characters\":[]," +
         "\"tutorials\":0,\"character\":0,\"deaths\":0,\"played\":0}}";
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "pelko-record-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pelko-record-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
     [Fact]
     public void First_launch_stores_the_empty_roster_then_the_filled_one()
     {
         var store = new RecordingStore();
-        using var game = new RecordFixture(store, SixModels);
+        using var game = new RecordFixture(store, _sixModels);
 
         Global.initData();
 
@@ -57,7 +57,7 @@ public sealed class RecordStoreTests : IDisposable
     [Fact]
     public void A_saved_record_reads_back_on_the_next_launch_and_saves_identically()
     {
-        using (var first = new RecordFixture(new FilePrefsStore(folder, Global.RecordFileName), SixModels))
+        using (var first = new RecordFixture(new FilePrefsStore(_folder, Global.RecordFileName), _sixModels))
         {
             Global.initData();
             Global.data.name = "Pelkö \"the\" runner";
@@ -70,7 +70,7 @@ public sealed class RecordStoreTests : IDisposable
             Assert.Equal(once, first.Store.GetString("data"));
         }
 
-        using var second = new RecordFixture(new FilePrefsStore(folder, Global.RecordFileName), SixModels);
+        using var second = new RecordFixture(new FilePrefsStore(_folder, Global.RecordFileName), _sixModels);
         Global.initData();
 
         Assert.Equal("Pelkö \"the\" runner", Global.data.name);
@@ -122,7 +122,7 @@ public sealed class RecordStoreTests : IDisposable
     [MemberData(nameof(DamagedValues))]
     public void A_damaged_value_is_kept_aside_logged_once_and_replaced_by_a_new_record(string what, Func<string> damaged)
     {
-        using var game = new RecordFixture(SixModels);
+        using var game = new RecordFixture(_sixModels);
         string value = damaged();
         game.Store.SetString("data", value);
         Global.data.score = 99; // whatever was in memory does not leak into the new record
@@ -140,7 +140,7 @@ public sealed class RecordStoreTests : IDisposable
     [Fact]
     public void A_second_damaged_value_does_not_overwrite_the_first_kept_one()
     {
-        using var game = new RecordFixture(SixModels);
+        using var game = new RecordFixture(_sixModels);
         game.Store.SetString("data", "first damage");
         Global.initData();
         game.Store.SetString("data", "second damage");
@@ -160,17 +160,17 @@ public sealed class RecordStoreTests : IDisposable
     [InlineData("\u0000\u0001garbage\u00ff")]
     public void An_unreadable_prefs_file_does_not_stop_start_up(string content)
     {
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "prefs.json"), content);
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, "prefs.json"), content);
         var log = new ConsoleLog();
-        var store = new FilePrefsStore(folder, Global.RecordFileName, log);
-        using var game = new RecordFixture(store, SixModels);
+        var store = new FilePrefsStore(_folder, Global.RecordFileName, log);
+        using var game = new RecordFixture(store, _sixModels);
 
         Global.initData();
 
         Assert.Equal(content, File.ReadAllText(store.LoadReport.UnreadableCopy!));
         Assert.Single(log.Lines);
-        Assert.Equal(SixModelsFirstRecord, CryptoHelper.Decrypt(new FilePrefsStore(folder, Global.RecordFileName).GetString("data")!));
+        Assert.Equal(SixModelsFirstRecord, CryptoHelper.Decrypt(new FilePrefsStore(_folder, Global.RecordFileName).GetString("data")!));
     }
 
     private static string EncryptWith(string phrase, string text)

@@ -12,8 +12,8 @@ public class AdsAndShareTests
     {
         game.StartRun();
         Global.score = score;
-        var p = Global.character.transform.position;
-        Global.character.transform.position = new Vector3(p.X, -5f, p.Z);
+        var p = Global.character.Transform.Position;
+        Global.character.Transform.Position = new Vector3(p.X, -5f, p.Z);
         game.Step();
     }
 
@@ -21,14 +21,14 @@ public class AdsAndShareTests
     public void Start_up_registers_initialises_places_the_banner_then_asks_for_it()
     {
         var game = TestGame.Start();
-        Assert.Equal(new[] { "listener", $"initialize {PelkoGame.Settings.adsGameIdIos} False", "position TopCenter", "ready? banner" }, game.Ads.Calls.Take(4));
+        Assert.Equal(new[] { "listener", $"initialize {PelkoGame.Settings.AdsGameIdIos} False", "position TopCenter", "ready? banner" }, game.Ads.Calls.Take(4));
     }
 
     [Fact]
     public void The_android_build_uses_the_android_game_identifier()
     {
         var game = TestGame.Start(platform: DevicePlatform.Android);
-        Assert.Equal(PelkoGame.Settings.adsGameIdAndroid, Global.gameID);
+        Assert.Equal(PelkoGame.Settings.AdsGameIdAndroid, Global.gameID);
         Assert.Matches("^[0-9]{7}$", Global.gameID);
     }
 
@@ -68,16 +68,16 @@ public class AdsAndShareTests
         game.Ads.Ready.Add("resume");
         Global.data.settings.adVideo = true;
         Fall(game, 5);
-        Assert.True(game.Find("Game Over/Button Resume").activeSelf);
+        Assert.True(game.Find("Game Over/Button Resume").ActiveSelf);
         int deaths = Global.deaths;
         Manager.ins.OnAdFinished(placement, result);
         Assert.Equal(resumes, Global.GAME_STATE == Global.STATE_IDLE);
-        Assert.Equal(resumes, game.Panel("Resume").activeSelf);
+        Assert.Equal(resumes, game.Panel("Resume").ActiveSelf);
         Assert.Equal(resumes ? 1 : 0, Global.isResuming);
         Assert.Equal(resetsDeaths ? 0 : deaths, Global.deaths);
         // After a resume the game-over panel is gone; otherwise the offer still stands.
-        Assert.Equal(!resumes, game.Panel("Game Over").activeSelf);
-        if (!resumes) Assert.True(game.Find("Game Over/Button Resume").activeSelf);
+        Assert.Equal(!resumes, game.Panel("Game Over").ActiveSelf);
+        if (!resumes) Assert.True(game.Find("Game Over/Button Resume").ActiveSelf);
         Assert.Equal(result == ShowResult.Failed, game.Log.Lines.Contains("warning: The ad did not finish due to an error."));
     }
 
@@ -141,15 +141,15 @@ public class AdsAndShareTests
         game.StartRun();
         game.Step();
         ads.Show("video");
-        var anchor = Global.player.transform.position;
-        double time = Time.time;
+        var anchor = Global.player.Transform.Position;
+        double time = Time.SinceStart;
         game.Step(60);
-        Assert.Equal(anchor, Global.player.transform.position);
-        Assert.Equal(time, Time.time);
+        Assert.Equal(anchor, Global.player.Transform.Position);
+        Assert.Equal(time, Time.SinceStart);
         game.Step(100);
         Assert.False(ads.BlocksGame);
         game.Step();
-        Assert.NotEqual(anchor, Global.player.transform.position);
+        Assert.NotEqual(anchor, Global.player.Transform.Position);
     }
 
     private static void Step(HouseAds ads, PointerInput input, float dt)
@@ -192,7 +192,7 @@ public class AdsAndShareTests
         game.Click("Home/Button Share");
         // Until the sheet reports, the home panel stays reduced to the title and the bubble.
         var home = game.Panel("Home");
-        Assert.Equal(new[] { "Text Title", "Bubble" }, home.Children.Where(c => c.activeSelf).Select(c => c.name));
+        Assert.Equal(new[] { "Text Title", "Bubble" }, home.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
         var bytes = File.ReadAllBytes(path);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes.Take(4));
         Assert.Equal(540, BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)));
@@ -200,9 +200,9 @@ public class AdsAndShareTests
         Assert.Equal(8, bytes[24]);     // bits per channel
         Assert.Equal(2, bytes[25]);     // truecolour: RGB, no alpha
         var request = sheet.Open!;
-        Assert.Equal("Pelko", request.subject);
-        Assert.Equal("Pelko\nHow far can you go?\n" + PelkoGame.Settings.linkWebsite, request.text);
-        Assert.Equal(path, request.filePath);
+        Assert.Equal("Pelko", request.Subject);
+        Assert.Equal("Pelko\nHow far can you go?\n" + PelkoGame.Settings.LinkWebsite, request.Text);
+        Assert.Equal(path, request.FilePath);
     }
 
     [Fact]
@@ -216,14 +216,14 @@ public class AdsAndShareTests
         Directory.CreateDirectory(Path.Combine(folder, "pelko-screenshot.png"));   // a folder where the file goes
         game.Engine.CacheFolder = folder;
         var home = game.Panel("Home");
-        int shown = home.Children.Count(c => c.activeSelf);
+        int shown = home.Children.Count(c => c.ActiveSelf);
 
         game.Click("Home/Button Share");
         game.Step();
 
         Assert.Empty(sheet.Requests);
         Assert.Contains(game.Log.Lines, l => l.StartsWith("warning: the screenshot could not be shared", StringComparison.Ordinal));
-        Assert.Equal(shown, home.Children.Count(c => c.activeSelf));
+        Assert.Equal(shown, home.Children.Count(c => c.ActiveSelf));
         game.StartRun();                                 // the game goes on
         Directory.Delete(folder, true);
     }
@@ -240,12 +240,12 @@ public class AdsAndShareTests
         var request = Assert.Single(game.Share.Requests);
         string expected = link switch
         {
-            "linkPlaystore" => PelkoGame.Settings.linkPlaystore,
-            "linkAppstore" => PelkoGame.Settings.linkAppstore,
-            _ => PelkoGame.Settings.linkWebsite,
+            "linkPlaystore" => PelkoGame.Settings.LinkPlaystore,
+            "linkAppstore" => PelkoGame.Settings.LinkAppstore,
+            _ => PelkoGame.Settings.LinkWebsite,
         };
         Assert.StartsWith("https://", expected);
-        Assert.Equal("Pelko\nHow far can you go?\n" + expected, request.text);
+        Assert.Equal("Pelko\nHow far can you go?\n" + expected, request.Text);
     }
 
     [Theory]
@@ -264,16 +264,16 @@ public class AdsAndShareTests
         game.Click("Home/Button Share");
         game.Step();
         Assert.True(sheet.BlocksGame);
-        var original = sheet.Open!.callback!;
-        sheet.Open.callback = (r, t) => { got = r; original(r, t); };
+        var original = sheet.Open!.Callback!;
+        sheet.Open.Callback = (r, t) => { got = r; original(r, t); };
         TapAt(game, DesktopShareSheet.ActionRect(first, 540, 960).Center);
         if (first != DesktopShareSheet.Action.Close) TapAt(game, DesktopShareSheet.ActionRect(DesktopShareSheet.Action.Close, 540, 960).Center);
         Assert.False(sheet.BlocksGame);
         Assert.Equal(expected, got);
         var home = game.Panel("Home");
-        Assert.True(home.FindChild("Button Facebook")!.activeSelf);   // every child comes back
-        Assert.True(home.FindChild("Button Sound Off")!.activeSelf);
-        Assert.False(home.FindChild("Button Sound On")!.activeSelf);
+        Assert.True(home.FindChild("Button Facebook")!.ActiveSelf);   // every child comes back
+        Assert.True(home.FindChild("Button Sound Off")!.ActiveSelf);
+        Assert.False(home.FindChild("Button Sound On")!.ActiveSelf);
         if (first == DesktopShareSheet.Action.CopyText) Assert.StartsWith("Pelko\nHow far", clipboard.Text);
     }
 
@@ -299,10 +299,10 @@ public class AdsAndShareTests
 
         TapAt(game, DesktopShareSheet.ActionRect(DesktopShareSheet.Action.CopyText, 540, 960).Center);
         Assert.Equal("Text copied", sheet.Status);
-        Assert.Equal("Text copied", game.Find("Share Sheet/Text Status").RequireComponent<Label>().text);
+        Assert.Equal("Text copied", game.Find("Share Sheet/Text Status").RequireComponent<Label>().Text);
         TapAt(game, DesktopShareSheet.ActionRect(DesktopShareSheet.Action.Close, 540, 960).Center);
         Assert.False(sheet.BlocksGame);
-        Assert.False(game.Find("Share Sheet").activeSelf);
+        Assert.False(game.Find("Share Sheet").ActiveSelf);
         game.StartRun();                                     // and the game goes on
     }
 

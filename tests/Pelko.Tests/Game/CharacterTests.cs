@@ -8,7 +8,7 @@ namespace Pelko.Tests.Game;
 /// <summary>The runner's grow-in, its greeting and the pinned model.</summary>
 public class CharacterTests
 {
-    private static readonly Vector3 Place = new(0f, 0.0125f, 0f);
+    private static readonly Vector3 _place = new(0f, 0.0125f, 0f);
 
     private static Animator ModelAnimator() => Global.character.GetChild(0).GetComponent<Animator>()!;
 
@@ -17,16 +17,16 @@ public class CharacterTests
     private static (List<float> scales, int his) GrowIn(TestGame game)
     {
         Manager.ins.onGameInitialize();
-        Assert.Equal(Vector3.Zero, Global.character.transform.localScale);
+        Assert.Equal(Vector3.Zero, Global.character.Transform.LocalScale);
         var scales = new List<float>();
         int his = 0;
         for (int i = 0; i < 30; i++)
         {
             var animator = ModelAnimator();
-            int before = animator.playCount;
+            int before = animator.PlayCount;
             game.Step();
-            if (animator.playCount != before && animator.state == "Hi") his += animator.playCount - before;
-            scales.Add(Global.character.transform.localScale.X);
+            if (animator.PlayCount != before && animator.State == "Hi") his += animator.PlayCount - before;
+            scales.Add(Global.character.Transform.LocalScale.X);
         }
         return (scales, his);
     }
@@ -43,7 +43,7 @@ public class CharacterTests
             int full = scales.IndexOf(1f);
             Assert.InRange(full, 10, 11);                     // the frame after it passes 1, exactly 1
             Assert.All(scales.Skip(full), s => Assert.Equal(1f, s));
-            Assert.Equal(new Vector3(1f, 1f, 1f), Global.character.transform.localScale);
+            Assert.Equal(new Vector3(1f, 1f, 1f), Global.character.Transform.LocalScale);
             Assert.Equal(1, his);
             Assert.False(Global.character.GetComponent<Character>()!.isAnimating);
             Assert.Same(Global.character.GetChild(0), Global.character.GetComponent<Character>()!.model);
@@ -59,13 +59,13 @@ public class CharacterTests
     {
         var game = TestGame.Start();
         GrowIn(game);
-        var model = Global.character.GetChild(0).transform;
+        var model = Global.character.GetChild(0).Transform;
         var moved = new Vector3(x, y, z);
-        model.localPosition = moved;
-        model.localRotation = MathUtil.Euler(0f, 30f, 0f);
+        model.LocalPosition = moved;
+        model.LocalRotation = MathUtil.Euler(0f, 30f, 0f);
         game.Step();
-        Assert.Equal(pinned ? Place : moved, model.localPosition);
-        Assert.Equal(Quaternion.Identity, model.localRotation);    // the turn is always undone
+        Assert.Equal(pinned ? _place : moved, model.LocalPosition);
+        Assert.Equal(Quaternion.Identity, model.LocalRotation);    // the turn is always undone
     }
 
     [Fact]
@@ -76,12 +76,12 @@ public class CharacterTests
         foreach (var side in new[] { +1, -1 })
         {
             Assert.True(game.StepUntil(() => Global.GAME_STATE == Global.STATE_PAUSE, 300));
-            Assert.Equal(0f, Manager.RunnerModelAnimator()!.speed);
+            Assert.Equal(0f, Manager.RunnerModelAnimator()!.Speed);
             game.Step(3);
-            Assert.Equal(0f, Manager.RunnerModelAnimator()!.speed);  // frozen while the hint shows
+            Assert.Equal(0f, Manager.RunnerModelAnimator()!.Speed);  // frozen while the hint shows
             game.Flick(side);
             Assert.Equal(Global.STATE_GAMEPLAY, Global.GAME_STATE);
-            Assert.Equal(1f, Manager.RunnerModelAnimator()!.speed);
+            Assert.Equal(1f, Manager.RunnerModelAnimator()!.Speed);
         }
     }
 
@@ -97,9 +97,9 @@ public class CharacterTests
         var heard = new List<AudioClip?>();
         foreach (var play in new Action[] { character.onSoundScore, character.onSoundCoin, character.onSoundDeath })
         {
-            int before = source.playSerial;
+            int before = source.PlaySerial;
             play();
-            heard.Add(source.playSerial != before ? source.clip : null);
+            heard.Add(source.PlaySerial != before ? source.Clip : null);
         }
         if (audio) Assert.Equal(character.sfx.Take(3).Cast<AudioClip?>(), heard);
         else Assert.All(heard, Assert.Null);
@@ -114,9 +114,9 @@ public class CharacterTests
         var source = Global.character.GetComponent<AudioSource>()!;
         AudioClip? Heard(Action touch)
         {
-            int before = source.playSerial;
+            int before = source.PlaySerial;
             touch();
-            return source.playSerial != before ? source.clip : null;
+            return source.PlaySerial != before ? source.Clip : null;
         }
         var cross = Global.stage.FindPath("Preset/Platform X3")!.FindChild("Cross")!;
         Assert.Same(character.sfx[0], Heard(() => character.OnTriggerEnter(cross.GetComponent<Collider>()!)));
@@ -124,10 +124,10 @@ public class CharacterTests
         gem.SetParent(Global.stage.FindChild("Gems")!, true);
         gem.SetActive(true);
         Assert.Same(character.sfx[1], Heard(() => character.OnTriggerEnter(gem.GetComponent<Collider>()!)));
-        var p = Global.character.transform.position;
+        var p = Global.character.Transform.Position;
         Assert.Same(character.sfx[2], Heard(() =>
         {
-            Global.character.transform.position = new Vector3(p.X, -5f, p.Z);
+            Global.character.Transform.Position = new Vector3(p.X, -5f, p.Z);
             game.Step();
         }));
     }
@@ -139,10 +139,10 @@ public class CharacterTests
         game.Panel("Resume").SetActive(true);
         game.TapToPlay();
         Assert.Equal(Global.STATE_PREPARE, Global.GAME_STATE);
-        Assert.Equal("Jump W Root", Manager.RunnerModelAnimator()!.state);
-        Assert.False(game.Panel("Resume").activeSelf || game.Panel("Home").activeSelf);
+        Assert.Equal("Jump W Root", Manager.RunnerModelAnimator()!.State);
+        Assert.False(game.Panel("Resume").ActiveSelf || game.Panel("Home").ActiveSelf);
         Assert.True(game.StepUntil(() => Global.GAME_STATE == Global.STATE_GAMEPLAY, 60));
-        Assert.Equal("Dash Forward In Place", Manager.RunnerModelAnimator()!.state);
+        Assert.Equal("Dash Forward In Place", Manager.RunnerModelAnimator()!.State);
     }
 
     [Theory]
@@ -154,7 +154,7 @@ public class CharacterTests
         game.StartRun();
         game.Flick(side);   // the turn and the frame's first step toward the new heading
         var target = MathUtil.Euler(0f, yaw, 0f);
-        float Angle() => 2f * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(Global.character.transform.rotation, target)))) * 180f / MathF.PI;
+        float Angle() => 2f * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(Global.character.Transform.Rotation, target)))) * 180f / MathF.PI;
         Assert.Equal(Math.Abs(yaw) - 10f, Angle(), 1);       // 300° a second is 10° a frame
         game.Step(4);
         Assert.Equal(Math.Abs(yaw) - 50f, Angle(), 1);

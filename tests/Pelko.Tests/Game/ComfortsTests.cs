@@ -14,7 +14,7 @@ public sealed class ComfortsTests
         g.Step(steps);
     }
 
-    private static bool Shown(TestGame g, string panel) => g.Panel(panel).activeSelf;
+    private static bool Shown(TestGame g, string panel) => g.Panel(panel).ActiveSelf;
 
     [Fact]
     public void WhilePausedNoGameTimePassesAndTheMusicIsLowered()
@@ -23,18 +23,18 @@ public sealed class ComfortsTests
         g.StartRun();
         g.Step(10);
         var music = Manager.ins.audioSource;
-        float level = music.gain;
+        float level = music.Gain;
         Press(g, Key.Escape);
         Assert.True(Shown(g, "Pause"));
         Assert.True(g.Engine.GameHeld);
         var at = g.RunnerPosition;
-        double time = Time.time;
-        long frames = Time.frameCount;
+        double time = Time.SinceStart;
+        long frames = Time.FrameCount;
         g.Step(90);
         Assert.Equal(at, g.RunnerPosition);
-        Assert.Equal(time, Time.time);
-        Assert.Equal(frames, Time.frameCount);
-        Assert.True(music.gain < level, "the music is lowered while paused");
+        Assert.Equal(time, Time.SinceStart);
+        Assert.Equal(frames, Time.FrameCount);
+        Assert.True(music.Gain < level, "the music is lowered while paused");
         Assert.Equal(Global.STATE_GAMEPLAY, Global.GAME_STATE);
     }
 
@@ -47,7 +47,7 @@ public sealed class ComfortsTests
         Press(g, Key.P);
         var at = g.RunnerPosition;
         // RESUME holds the ring when the panel opens from the keyboard.
-        Assert.True(g.Find("Pause/Card/Button Resume").RequireComponent<Button>().isFocused);
+        Assert.True(g.Find("Pause/Card/Button Resume").RequireComponent<Button>().IsFocused);
         Press(g, Key.Enter);
         Assert.False(Shown(g, "Pause"));
         var count = g.Find("Countdown/Text Count").RequireComponent<Label>();
@@ -55,7 +55,7 @@ public sealed class ComfortsTests
         int steps = 0;
         while (g.Engine.GameHeld && steps < 200)
         {
-            if (seen.Count == 0 || seen[^1] != count.text) seen.Add(count.text);
+            if (seen.Count == 0 || seen[^1] != count.Text) seen.Add(count.Text);
             Assert.Equal(at, g.RunnerPosition);
             g.Step();
             steps++;
@@ -101,7 +101,7 @@ public sealed class ComfortsTests
     public void LosingTheFocusPausesARunWhenTheSettingSaysSo(bool setting, bool pauses)
     {
         var g = TestGame.Start();
-        PlayerSettings.Current.pauseOnFocusLoss = setting;
+        PlayerSettings.Current.PauseOnFocusLoss = setting;
         g.StartRun();
         g.Engine.Input.LoseFocus();
         g.Step(2);
@@ -123,12 +123,12 @@ public sealed class ComfortsTests
         var g = TestGame.Start();
         Press(g, Key.Tab);
         Press(g, Key.Tab);
-        Assert.True(g.Find("Home/Button Settings").RequireComponent<Button>().isFocused);
+        Assert.True(g.Find("Home/Button Settings").RequireComponent<Button>().IsFocused);
         Press(g, Key.Enter);
         Assert.True(Shown(g, "Settings"));
         Assert.Equal(Global.STATE_IDLE, Global.GAME_STATE);
         // The ring moved into the panel.
-        Assert.True(g.Find("Settings/Card/Row Music").RequireComponent<Button>().isFocused);
+        Assert.True(g.Find("Settings/Card/Row Music").RequireComponent<Button>().IsFocused);
         Press(g, Key.Escape);
         Assert.False(Shown(g, "Settings"));
         Assert.True(Shown(g, "Home"));
@@ -180,11 +180,11 @@ public sealed class ComfortsTests
         Manager.ins.StepSetting("Row Text", 1);
         Manager.ins.StepSetting("Row Frame Rate", 1);
         var back = PlayerSettings.Load(store);
-        Assert.Equal(0.7f, back.musicVolume, 3);
-        Assert.True(back.reducedMotion);
-        Assert.True(back.colourSafe);
-        Assert.Equal(1.15f, back.textSize, 3);
-        Assert.Equal(0, back.frameRate);
+        Assert.Equal(0.7f, back.MusicVolume, 3);
+        Assert.True(back.ReducedMotion);
+        Assert.True(back.ColourSafe);
+        Assert.Equal(1.15f, back.TextSize, 3);
+        Assert.Equal(0, back.FrameRate);
         // The record's own store holds no setting of these.
         Assert.DoesNotContain("reducedMotion", g.StoredRecordJson());
         Assert.Equal(1.15f, g.Engine.Ui.TextScale, 3);
@@ -199,7 +199,7 @@ public sealed class ComfortsTests
     {
         var store = new MemoryStore();
         store.SetString(key, value);
-        Assert.Equal(expected, PlayerSettings.Load(store).musicVolume, 3);
+        Assert.Equal(expected, PlayerSettings.Load(store).MusicVolume, 3);
     }
 
     [Fact]
@@ -207,7 +207,7 @@ public sealed class ComfortsTests
     {
         var store = new MemoryStore();
         var s = PlayerSettings.Load(store);
-        s.frameRateThisStart = 30;
+        s.FrameRateThisStart = 30;
         s.Save();
         Assert.Equal(30, s.EffectiveFrameRate);
         Assert.Equal("60", store.GetString("frameRate"));
@@ -217,17 +217,17 @@ public sealed class ComfortsTests
     public void ReducedMotionHoldsThePulsesAndTheCameraStill()
     {
         var g = TestGame.Start();
-        PlayerSettings.Current.reducedMotion = true;
+        PlayerSettings.Current.ReducedMotion = true;
         PlayerSettings.Current.Save();
         g.Step(2);
-        Assert.True(g.Find("Home/Text Title").RequireComponent<RectTransform>().holdScale);
-        Assert.True(g.Canvas.FindChild("Text Score").RequireComponent<RectTransform>().holdScale);
-        Assert.True(Camera.main!.gameObject.RequireComponent<ClipPlayer>().still);
+        Assert.True(g.Find("Home/Text Title").RequireComponent<RectTransform>().HoldScale);
+        Assert.True(g.Canvas.FindChild("Text Score").RequireComponent<RectTransform>().HoldScale);
+        Assert.True(Camera.Main!.GameObject.RequireComponent<ClipPlayer>().Still);
         g.StartRun();
-        var cam = Camera.main!.transform.localPosition;
-        Camera.main!.gameObject.RequireComponent<ClipPlayer>().Play();
+        var cam = Camera.Main!.Transform.LocalPosition;
+        Camera.Main!.GameObject.RequireComponent<ClipPlayer>().Play();
         g.Step(3);
-        Assert.Equal(cam, Camera.main!.transform.localPosition);
+        Assert.Equal(cam, Camera.Main!.Transform.LocalPosition);
     }
 
     [Fact]
@@ -235,13 +235,13 @@ public sealed class ComfortsTests
     {
         var g = TestGame.Start();
         var gem = FirstGemColour(g);
-        PlayerSettings.Current.colourSafe = true;
+        PlayerSettings.Current.ColourSafe = true;
         PlayerSettings.Current.Save();
         g.Step(2);
         Assert.NotEqual(gem, FirstGemColour(g));
-        var palm = Camera.main!.gameObject.FindPath("Tutorial Right/Swipe Right/Palm")!.RequireComponent<MeshVisual>();
-        Assert.True(palm.color.r < 0.3f, "the hand is dark ink on the pale path");
-        PlayerSettings.Current.colourSafe = false;
+        var palm = Camera.Main!.GameObject.FindPath("Tutorial Right/Swipe Right/Palm")!.RequireComponent<MeshVisual>();
+        Assert.True(palm.Color.R < 0.3f, "the hand is dark ink on the pale path");
+        PlayerSettings.Current.ColourSafe = false;
         PlayerSettings.Current.Save();
         g.Step(2);
         Assert.Equal(gem, FirstGemColour(g));
@@ -253,7 +253,7 @@ public sealed class ComfortsTests
         g.Engine.Walk(o =>
         {
             var m = o.GetComponent<MeshVisual>();
-            if (found == null && m != null && m.shape == MeshShape.Gem) found = m.color;
+            if (found == null && m != null && m.Shape == MeshShape.Gem) found = m.Color;
         }, activeOnly: false);
         return found ?? throw new InvalidOperationException("no gem in the scene");
     }

@@ -13,30 +13,30 @@ public class GameLoopTests
     {
         var game = TestGame.Start();
         Assert.Equal(Global.STATE_IDLE, Global.GAME_STATE);
-        Assert.True(game.Panel("Home").activeSelf);
+        Assert.True(game.Panel("Home").ActiveSelf);
 
         game.TapToPlay();
         Assert.Equal(Global.STATE_PREPARE, Global.GAME_STATE);
-        Assert.False(game.Panel("Home").activeSelf);
-        Assert.True(Global.stage.FindPath("Preset/Platform X3")!.activeSelf);
+        Assert.False(game.Panel("Home").ActiveSelf);
+        Assert.True(Global.stage.FindPath("Preset/Platform X3")!.ActiveSelf);
 
         int frames = 0;
         while (Global.GAME_STATE == Global.STATE_PREPARE && frames < 60) { game.Step(); frames++; }
         // From the set-up pose the bounded turn at 300°/s arrives in about half a second.
         Assert.Equal(Global.STATE_GAMEPLAY, Global.GAME_STATE);
         Assert.InRange(frames, 12, 18);
-        Assert.Equal(Quaternion.Identity, Global.character.transform.rotation);
-        Assert.False(Global.character.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.Equal(Quaternion.Identity, Global.character.Transform.Rotation);
+        Assert.False(Global.character.GetComponent<Rigidbody>()!.IsKinematic);
 
-        var before = Global.player.transform.position;
+        var before = Global.player.Transform.Position;
         game.Step(15);
-        var moved = Global.player.transform.position - before;
+        var moved = Global.player.Transform.Position - before;
         Assert.Equal(15 * HeadlessHost.FrameTime * 12f, moved.Z, 3);
         Assert.Equal(0f, moved.X, 5);
 
         Assert.True(game.StepUntil(() => Global.GAME_STATE == Global.STATE_DEATH, 300));
-        Assert.True(Global.player.transform.position.Z > 10f, "ran past the end of the start section");
-        Assert.True(game.Panel("Game Over").activeSelf);
+        Assert.True(Global.player.Transform.Position.Z > 10f, "ran past the end of the start section");
+        Assert.True(game.Panel("Game Over").ActiveSelf);
     }
 
     [Fact]
@@ -45,12 +45,12 @@ public class GameLoopTests
         var game = TestGame.Start();
         game.StartRun();
         var body = Global.character.GetComponent<Rigidbody>()!;
-        body.isKinematic = true;            // hold it where the test puts it
-        var p = Global.character.transform.position;
-        Global.character.transform.position = new Vector3(p.X, -1.0f, p.Z);
+        body.IsKinematic = true;            // hold it where the test puts it
+        var p = Global.character.Transform.Position;
+        Global.character.Transform.Position = new Vector3(p.X, -1.0f, p.Z);
         game.Step();
         Assert.Equal(Global.STATE_GAMEPLAY, Global.GAME_STATE);
-        Global.character.transform.position = new Vector3(p.X, -1.001f, p.Z);
+        Global.character.Transform.Position = new Vector3(p.X, -1.001f, p.Z);
         game.Step();
         Assert.Equal(Global.STATE_DEATH, Global.GAME_STATE);
     }
@@ -61,16 +61,16 @@ public class GameLoopTests
         var game = TestGame.Start();
         game.StartRun();
         Global.GAME_STATE = Global.STATE_PAUSE;
-        var anchor = Global.player.transform.position;
+        var anchor = Global.player.Transform.Position;
         game.TapToPlay();
         game.Step(10);
-        Assert.Equal(anchor, Global.player.transform.position);
+        Assert.Equal(anchor, Global.player.Transform.Position);
         Assert.Equal(Global.STATE_PAUSE, Global.GAME_STATE);
 
         Global.GAME_STATE = Global.STATE_DEATH;
         game.Flick(+1);
         game.Step(10);
-        Assert.Equal(anchor, Global.player.transform.position);
+        Assert.Equal(anchor, Global.player.Transform.Position);
         Assert.Equal(Global.DIRECTION_STRAIGHT, Global.playerDirection);
     }
 
@@ -183,15 +183,15 @@ public class GameLoopTests
         game.TapToPlay();
         Assert.Equal(Global.STATE_PREPARE, Global.GAME_STATE);
         Global.gems = 4;
-        var p = Global.character.transform.position;
-        Global.character.transform.position = new Vector3(p.X, -5f, p.Z);
+        var p = Global.character.Transform.Position;
+        Global.character.Transform.Position = new Vector3(p.X, -5f, p.Z);
         game.Step();
         Assert.Equal(Global.STATE_DEATH, Global.GAME_STATE);
-        Assert.Equal("Take Damage", Manager.RunnerModelAnimator()!.state);
-        Assert.True(game.Panel("Fade").activeSelf);
-        Assert.True(game.Panel("Game Over").activeSelf);
+        Assert.Equal("Take Damage", Manager.RunnerModelAnimator()!.State);
+        Assert.True(game.Panel("Fade").ActiveSelf);
+        Assert.True(game.Panel("Game Over").ActiveSelf);
         // Nothing credited, counted or saved.
-        Assert.Equal((10, 3, 0), (Global.data.gems, Global.data.score, GameStats.gameOvers));
+        Assert.Equal((10, 3, 0), (Global.data.gems, Global.data.score, GameStats.GameOvers));
         Assert.Equal(stored, game.Store.GetString("data"));
         game.Step(30);
         Assert.Equal(Global.STATE_DEATH, Global.GAME_STATE);
@@ -201,13 +201,13 @@ public class GameLoopTests
     public void The_camera_eases_to_30_degrees_when_idle_and_to_60_in_the_start_jump()
     {
         var game = TestGame.Start();
-        var cam = Camera.main!;
-        cam.fieldOfView = 50f;
+        var cam = Camera.Main!;
+        cam.FieldOfView = 50f;
         game.Step();
-        Assert.Equal(50f + (30f - 50f) * 3f / 30f, cam.fieldOfView, 3);     // factor 3 × frame time
+        Assert.Equal(50f + (30f - 50f) * 3f / 30f, cam.FieldOfView, 3);     // factor 3 × frame time
         game.TapToPlay();
-        float before = cam.fieldOfView;
+        float before = cam.FieldOfView;
         game.Step();
-        Assert.Equal(before + (60f - before) * 10f / 30f, cam.fieldOfView, 3); // factor 10 × frame time
+        Assert.Equal(before + (60f - before) * 10f / 30f, cam.FieldOfView, 3); // factor 10 × frame time
     }
 }

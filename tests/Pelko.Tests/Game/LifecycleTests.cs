@@ -7,7 +7,7 @@ namespace Pelko.Tests.Game;
 
 public class LifecycleTests
 {
-    private static string Text(TestGame g, string path) => g.Find(path).GetComponent<Label>()!.text;
+    private static string Text(TestGame g, string path) => g.Find(path).GetComponent<Label>()!.Text;
 
     /// <summary>Runs until the autopilot has scored, then drops the runner off the path.</summary>
     private static void PlayAndFall(TestGame game, int score, int gems = 0)
@@ -15,8 +15,8 @@ public class LifecycleTests
         game.StartRun();
         Global.score = score;
         Global.gems = gems;
-        var p = Global.character.transform.position;
-        Global.character.transform.position = new Vector3(p.X, -5f, p.Z);
+        var p = Global.character.Transform.Position;
+        Global.character.Transform.Position = new Vector3(p.X, -5f, p.Z);
         game.Step();
         Assert.Equal(Global.STATE_DEATH, Global.GAME_STATE);
     }
@@ -33,7 +33,7 @@ public class LifecycleTests
         Assert.Equal("06", Text(game, "Game Over/Text C Gem"));
         Assert.Equal("12", Text(game, "Game Over/Text Score"));
         Assert.Equal("12", Text(game, "Game Over/Text C Score"));
-        Assert.True(game.Panel("Fade").activeSelf && game.Panel("Game Over").activeSelf);
+        Assert.True(game.Panel("Fade").ActiveSelf && game.Panel("Game Over").ActiveSelf);
         Assert.NotEqual(before, game.Store.GetString("data"));
         Assert.Contains("\"gems\":1001", game.StoredRecordJson());
     }
@@ -60,12 +60,12 @@ public class LifecycleTests
         Assert.Equal(Global.STATE_IDLE, Global.GAME_STATE);
         Assert.Equal((0, 0, 0, 0), (Global.score, Global.gems, Global.tutorials, Global.gemsBeforeResume));
         Assert.Equal(12f, Global.playerSpeedOriginal);
-        Assert.True(game.Panel("Home").activeSelf);
-        Assert.False(game.Panel("Resume").activeSelf);
-        Assert.False(game.Panel("Game Over").activeSelf);
+        Assert.True(game.Panel("Home").ActiveSelf);
+        Assert.False(game.Panel("Resume").ActiveSelf);
+        Assert.False(game.Panel("Game Over").ActiveSelf);
         Assert.Equal("09", Text(game, "Home/Bubble/Text Score"));
-        Assert.Equal(Vector3.Zero, Global.player.transform.position);
-        Assert.Equal(0, Global.stage.FindChild("Platforms")!.childCount);
+        Assert.Equal(Vector3.Zero, Global.player.Transform.Position);
+        Assert.Equal(0, Global.stage.FindChild("Platforms")!.ChildCount);
     }
 
     [Theory]
@@ -80,7 +80,7 @@ public class LifecycleTests
         var game = TestGame.Start(ads: ads);
         Global.data.settings.adVideo = videos;
         PlayAndFall(game, score);
-        Assert.Equal(offered, game.Find("Game Over/Button Resume").activeSelf);
+        Assert.Equal(offered, game.Find("Game Over/Button Resume").ActiveSelf);
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public class LifecycleTests
         Assert.Equal(Global.STATE_IDLE, Global.GAME_STATE);
         Assert.Equal((7, 3, 2, 3), (Global.score, Global.gems, Global.tutorials, Global.gemsBeforeResume));
         Assert.Equal(17.5f, Global.playerSpeedOriginal);
-        Assert.True(game.Panel("Resume").activeSelf);
+        Assert.True(game.Panel("Resume").ActiveSelf);
         Assert.Equal("07", Text(game, "Resume/Bubble/Text Score"));
 
         var ads = game.Ads;
@@ -104,12 +104,12 @@ public class LifecycleTests
         Global.data.settings.adVideo = true;
         game.StartRun();
         Global.gems += 2;
-        var p = Global.character.transform.position;
-        Global.character.transform.position = new Vector3(p.X, -5f, p.Z);
+        var p = Global.character.Transform.Position;
+        Global.character.Transform.Position = new Vector3(p.X, -5f, p.Z);
         game.Step();
         Assert.Equal(15, Global.data.gems);                     // only the two new gems
         Assert.Equal("05", Text(game, "Game Over/Text C Gem"));  // all the run's gems
-        Assert.False(game.Find("Game Over/Button Resume").activeSelf); // one resume per run
+        Assert.False(game.Find("Game Over/Button Resume").ActiveSelf); // one resume per run
     }
 
     [Fact]
@@ -148,12 +148,12 @@ public class LifecycleTests
         Global.isNewUpdateAvailable = true;
         PlayAndFall(game, 0);
         game.Click("Game Over/Button Replay");
-        Assert.True(game.Panel("Update").activeSelf && game.Panel("Fade").activeSelf);
+        Assert.True(game.Panel("Update").ActiveSelf && game.Panel("Fade").ActiveSelf);
         game.Click("Update/Button Update No");
-        Assert.False(game.Panel("Update").activeSelf || game.Panel("Fade").activeSelf);
+        Assert.False(game.Panel("Update").ActiveSelf || game.Panel("Fade").ActiveSelf);
         PlayAndFall(game, 0);
         game.Click("Game Over/Button Replay");
-        Assert.False(game.Panel("Update").activeSelf);
+        Assert.False(game.Panel("Update").ActiveSelf);
     }
 
     [Theory]
@@ -169,13 +169,13 @@ public class LifecycleTests
         game.Click("Update/Button Update Yes");
         string expected = link switch
         {
-            "linkPlaystore" => PelkoGame.Settings.linkPlaystore,
-            "linkAppstore" => PelkoGame.Settings.linkAppstore,
-            _ => PelkoGame.Settings.linkWebsite,
+            "linkPlaystore" => PelkoGame.Settings.LinkPlaystore,
+            "linkAppstore" => PelkoGame.Settings.LinkAppstore,
+            _ => PelkoGame.Settings.LinkWebsite,
         };
         Assert.StartsWith("https://", expected);
         Assert.Equal(expected, game.Urls.Opened.Single().TrimEnd('/'));
-        Assert.False(game.Panel("Update").activeSelf || game.Panel("Fade").activeSelf);
+        Assert.False(game.Panel("Update").ActiveSelf || game.Panel("Fade").ActiveSelf);
     }
 
     [Theory]
@@ -190,14 +190,14 @@ public class LifecycleTests
         Assert.True(game.StepUntil(() => Manager.ins.isVolume == 0, 200));
         if (sound)
         {
-            Assert.Same(Manager.ins.clips[1], music.clip);
-            Assert.True(music.isPlaying);
-            Assert.InRange(music.volume, 0.2f, 0.2f + HeadlessHost.FrameTime * 0.5f + 1e-4f);
+            Assert.Same(Manager.ins.clips[1], music.Clip);
+            Assert.True(music.IsPlaying);
+            Assert.InRange(music.Volume, 0.2f, 0.2f + HeadlessHost.FrameTime * 0.5f + 1e-4f);
         }
         else
         {
-            Assert.Equal(0f, music.volume);
-            Assert.NotSame(Manager.ins.clips[1], music.clip);
+            Assert.Equal(0f, music.Volume);
+            Assert.NotSame(Manager.ins.clips[1], music.Clip);
         }
     }
 
@@ -206,9 +206,9 @@ public class LifecycleTests
     {
         var game = TestGame.Start();
         Manager.ins.onCrossOver();
-        Assert.True(Global.txtScore.activeSelf);
+        Assert.True(Global.txtScore.ActiveSelf);
         int frames = 0;
-        while (Global.txtScore.activeSelf && frames < 60) { game.Step(); frames++; }
+        while (Global.txtScore.ActiveSelf && frames < 60) { game.Step(); frames++; }
         Assert.Equal(9, frames);
         Assert.Equal(0, Global.isZoomingtxtScore);
     }
@@ -224,25 +224,25 @@ public class LifecycleTests
 
         Assert.True(game.StepUntil(() => Global.GAME_STATE == Global.STATE_PAUSE, 200));
         Assert.Equal(1, Global.tutorials);
-        var hintRight = Camera.main!.gameObject.FindChild("Tutorial Right")!;
-        Assert.True(hintRight.activeSelf);
-        Assert.Equal(0f, Manager.RunnerModelAnimator()!.speed);
+        var hintRight = Camera.Main!.GameObject.FindChild("Tutorial Right")!;
+        Assert.True(hintRight.ActiveSelf);
+        Assert.Equal(0f, Manager.RunnerModelAnimator()!.Speed);
         var hand = hintRight.FindChild("Swipe Right")!;
-        float x0 = hand.transform.localPosition.X;
+        float x0 = hand.Transform.LocalPosition.X;
         game.Step(5);
-        Assert.True(hand.transform.localPosition.X > x0, "the hand sweeps to the right");
-        var anchor = Global.player.transform.position;
+        Assert.True(hand.Transform.LocalPosition.X > x0, "the hand sweeps to the right");
+        var anchor = Global.player.Transform.Position;
         game.Flick(-1);                                     // the wrong way: still paused
         Assert.Equal(Global.STATE_PAUSE, Global.GAME_STATE);
-        Assert.Equal(anchor, Global.player.transform.position);
+        Assert.Equal(anchor, Global.player.Transform.Position);
         game.Flick(+1);
         Assert.Equal(Global.STATE_GAMEPLAY, Global.GAME_STATE);
         Assert.Equal((2, Global.DIRECTION_RIGHT), (Global.tutorials, Global.playerDirection));
-        Assert.False(hintRight.activeSelf);
+        Assert.False(hintRight.ActiveSelf);
 
         Assert.True(game.StepUntil(() => Global.GAME_STATE == Global.STATE_PAUSE, 200));
         Assert.Equal(3, Global.tutorials);
-        Assert.True(Camera.main!.gameObject.FindChild("Tutorial Left")!.activeSelf);
+        Assert.True(Camera.Main!.GameObject.FindChild("Tutorial Left")!.ActiveSelf);
         game.Flick(-1);
         Assert.Equal(4, Global.tutorials);
         Assert.Equal(0, Global.data.settings.tutorials);
@@ -250,8 +250,8 @@ public class LifecycleTests
         Assert.Equal(2, Global.score);        // the corners onto the two start pieces
 
         // Saved with the next save: the game over.
-        var p = Global.character.transform.position;
-        Global.character.transform.position = new Vector3(p.X, -5f, p.Z);
+        var p = Global.character.Transform.Position;
+        Global.character.Transform.Position = new Vector3(p.X, -5f, p.Z);
         game.Step();
         Assert.Contains("\"tutorials\":1,", game.StoredRecordJson());
     }
@@ -265,12 +265,12 @@ public class LifecycleTests
         for (int i = 0; i < 400; i++)
         {
             Manager.ins.onEnviromentUpdate();
-            places.Add(SceneObject.Find("Grounds")!.transform.position);
-            colours.Add(Manager.ins.directLight.color);
+            places.Add(SceneObject.Find("Grounds")!.Transform.Position);
+            colours.Add(Manager.ins.directLight.Color);
         }
         Assert.Equal(9, places.Count);
         Assert.DoesNotContain(new Vector3(100, -200, 50), places.Select(p => new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z))));
         Assert.Equal(6, colours.Count);
-        Assert.All(colours, c => Assert.Equal(0f, c.a));
+        Assert.All(colours, c => Assert.Equal(0f, c.A));
     }
 }

@@ -6,9 +6,9 @@ namespace Pelko.Tests.Game;
 
 public class MenuTests
 {
-    private static string Shown => Global.character.GetChild(0).name;
-    private static bool On(TestGame g, string path) => g.Find(path).activeSelf;
-    private static int Clicks => Global.canvas.GetComponent<AudioSource>()!.playSerial;
+    private static string Shown => Global.character.GetChild(0).Name;
+    private static bool On(TestGame g, string path) => g.Find(path).ActiveSelf;
+    private static int Clicks => Global.canvas.GetComponent<AudioSource>()!.PlaySerial;
 
     [Fact]
     public void Next_and_previous_wrap_around_a_roster_of_three()
@@ -22,8 +22,8 @@ public class MenuTests
         Assert.Equal(new[] { 1, 2, 0 }, seen);
         game.Click("Selection/Button Previous");
         Assert.Equal(2, Global.selection);
-        Assert.Equal(Global.ins.characters[2].name, Shown);
-        Assert.Equal(1, Global.character.childCount);
+        Assert.Equal(Global.ins.characters[2].Name, Shown);
+        Assert.Equal(1, Global.character.ChildCount);
     }
 
     [Theory]
@@ -39,8 +39,8 @@ public class MenuTests
         string stored = game.Store.GetString("data")!;
         game.Click("Selection/Button Lock");
         var note = game.Find("Selection/Text Notification");
-        Assert.True(note.activeSelf);
-        Assert.Equal(asks ? "Would you like\nto unlocked?" : "Require 99 gems\nto unlcoked", note.GetComponent<Label>()!.text);
+        Assert.True(note.ActiveSelf);
+        Assert.Equal(asks ? "Would you like\nto unlocked?" : "Require 99 gems\nto unlcoked", note.GetComponent<Label>()!.Text);
         Assert.Equal(asks, On(game, "Selection/Button Yes"));
         Assert.Equal(!asks, On(game, "Selection/Button Cancel"));
         Assert.Equal(gems, Global.data.gems);
@@ -56,7 +56,7 @@ public class MenuTests
         game.Click("Selection/Button Lock");
         game.Click("Selection/Button Yes");
         Assert.Equal(0, Global.data.gems);
-        Assert.Equal("00", game.Find("Selection/Bubble/Text Gem").GetComponent<Label>()!.text);
+        Assert.Equal("00", game.Find("Selection/Bubble/Text Gem").GetComponent<Label>()!.Text);
         Assert.Equal(1, Global.data.settings.characters[1].status);
         Assert.True(On(game, "Selection/Button Play"));
         Assert.Contains("\"status\":1},{", game.StoredRecordJson().Split("\"characters\":")[1]);
@@ -79,7 +79,7 @@ public class MenuTests
         game.Panel("Update").SetActive(true);
         game.Click("Update/Button Update Yes");
         var s = PelkoGame.Settings;
-        string expected = link switch { "playstore" => s.linkPlaystore, "appstore" => s.linkAppstore, _ => s.linkWebsite };
+        string expected = link switch { "playstore" => s.LinkPlaystore, "appstore" => s.LinkAppstore, _ => s.LinkWebsite };
         Assert.Equal(new Uri(expected).AbsoluteUri, Assert.Single(game.Urls.Opened));
         Assert.False(On(game, "Update") || On(game, "Fade"));
     }
@@ -110,9 +110,9 @@ public class MenuTests
         game.Click("Selection/Button Next");
         game.Click("Selection/Button Play");
         Assert.Equal(2, Global.data.settings.character);
-        Assert.True(game.Panel("Home").activeSelf);
-        Assert.False(game.Panel("Selection").activeSelf);
-        string chosen = Global.ins.characters[2].name;
+        Assert.True(game.Panel("Home").ActiveSelf);
+        Assert.False(game.Panel("Selection").ActiveSelf);
+        string chosen = Global.ins.characters[2].Name;
         Assert.Equal(chosen, Shown);
 
         TestGame.Start(store: store);
@@ -127,7 +127,7 @@ public class MenuTests
         game.TapToPlay();
         game.Step(5);
         Assert.Equal(Global.STATE_IDLE, Global.GAME_STATE);
-        Assert.True(game.Panel("Selection").activeSelf);
+        Assert.True(game.Panel("Selection").ActiveSelf);
     }
 
     [Fact]
@@ -140,9 +140,9 @@ public class MenuTests
         Assert.NotEqual("Boximon Devil", Shown);
         game.Click("Selection/Button Cancel");
         Assert.Equal("Boximon Devil", Shown);
-        Assert.Equal(0f, Global.character.transform.localScale.X, 1);
-        Assert.True(game.Panel("Home").activeSelf);
-        Assert.True(game.StepUntil(() => Global.character.transform.localScale.X == 1f, 30));
+        Assert.Equal(0f, Global.character.Transform.LocalScale.X, 1);
+        Assert.True(game.Panel("Home").ActiveSelf);
+        Assert.True(game.StepUntil(() => Global.character.Transform.LocalScale.X == 1f, 30));
     }
 
     [Fact]
@@ -177,7 +177,7 @@ public class MenuTests
         var game = TestGame.Start();
         game.Click("Home/Button Facebook");
         game.Click("Home/Button Website");
-        var expected = new[] { PelkoGame.Settings.linkFacebook, PelkoGame.Settings.linkWebsite }.Select(u => u.TrimEnd('/'));
+        var expected = new[] { PelkoGame.Settings.LinkFacebook, PelkoGame.Settings.LinkWebsite }.Select(u => u.TrimEnd('/'));
         Assert.Equal(expected, game.Urls.Opened.Select(u => u.TrimEnd('/')));
         Assert.Equal(0, Clicks);
     }

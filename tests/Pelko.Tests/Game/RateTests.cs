@@ -21,9 +21,9 @@ public sealed class RateTests
         var game = TestGame.Start(seed: Seed);
         var pilot = new Autopilot(game.Engine);
         var turns = new List<(long, int)>();
-        pilot.TurnDue = (_, side) => { turns.Add((Time.frameCount, side)); return false; };
+        pilot.TurnDue = (_, side) => { turns.Add((Time.FrameCount, side)); return false; };
         game.StartRun();
-        while (turns.Count < Corners && Global.GAME_STATE != Global.STATE_DEATH && Time.frameCount < 20000)
+        while (turns.Count < Corners && Global.GAME_STATE != Global.STATE_DEATH && Time.FrameCount < 20000)
         {
             pilot.BeforeFrame();
             game.Step();
@@ -38,8 +38,8 @@ public sealed class RateTests
     {
         var game = TestGame.Start(seed: Seed);
         game.StartRun();
-        long startFrame = Time.frameCount;
-        double start = Time.time;
+        long startFrame = Time.FrameCount;
+        double start = Time.SinceStart;
         var host = new HeadlessHost(game.Engine, rate);
         int perBeat = rate / 30;
         var track = new List<Vector3>();
@@ -60,9 +60,9 @@ public sealed class RateTests
             }
             host.Step();
         }
-        Assert.True(Time.time - start > 1.0);
+        Assert.True(Time.SinceStart - start > 1.0);
         Assert.Equal(turns.Count, next);
-        return new Play(GameStats.corners, Global.score, Global.data.gems, GameStats.gameOvers, track);
+        return new Play(GameStats.Corners, Global.score, Global.data.gems, GameStats.GameOvers, track);
     }
 
     [Fact]

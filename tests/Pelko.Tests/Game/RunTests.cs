@@ -13,8 +13,8 @@ public class RunTests
 
     private static (Vector3 min, Vector3 max) TopRect(SceneObject platform)
     {
-        var b = platform.GetComponent<BoxCollider>()!.bounds;
-        return (b.min, b.max);
+        var b = platform.GetComponent<BoxCollider>()!.Bounds;
+        return (b.Min, b.Max);
     }
 
     /// <summary>How far two platforms' tops overlap along x and along z (negative: a gap).</summary>
@@ -55,7 +55,7 @@ public class RunTests
             game.Step();
             frames++;
             Assert.NotEqual(Global.STATE_DEATH, Global.GAME_STATE);
-            var last = Live.childCount > 0 ? Live.GetChild(Live.childCount - 1) : null;
+            var last = Live.ChildCount > 0 ? Live.GetChild(Live.ChildCount - 1) : null;
             if (last != null && last != newest)
             {
                 // It meets the piece before along an edge, sharing a stretch of it, and overlaps
@@ -65,7 +65,7 @@ public class RunTests
                 Assert.True(alongX || alongZ, $"lay {lays}: meets the piece before with overlap ({x}, {z})");
                 foreach (var other in older)
                 {
-                    if (other == newest || !other.activeInHierarchy) continue;
+                    if (other == newest || !other.ActiveInHierarchy) continue;
                     var (ox, oz) = Overlap(other, last);
                     Assert.False(ox > e && oz > e, $"lay {lays} overlaps an older piece by ({ox}, {oz})");
                 }
@@ -74,9 +74,9 @@ public class RunTests
                 layOf[last] = lays++;
                 newest = last;
             }
-            var at = Global.character.transform.position;
+            var at = Global.character.Transform.Position;
             foreach (var (piece, lay) in layOf)
-                if (piece.activeInHierarchy && Inside(piece, at, 0.05f)) runOnto.Add(lay);
+                if (piece.ActiveInHierarchy && Inside(piece, at, 0.05f)) runOnto.Add(lay);
             // Each piece run onto scores once, as its corner line is crossed (which the runner
             // touches a little before it stands inside the piece).
             Assert.InRange(Global.score - runOnto.Count, 0, 1);
@@ -84,7 +84,7 @@ public class RunTests
         Assert.Equal(1000, Global.score);
         Assert.Equal(25f, Global.playerSpeedOriginal);
         Assert.True(lays >= 1000);
-        Assert.Equal(7, Live.childCount);
+        Assert.Equal(7, Live.ChildCount);
     }
 
     [Theory]
@@ -100,27 +100,27 @@ public class RunTests
         game.StartRun();
         var x3Anchors = Global.stage.FindPath("Preset/Platform X3")!.GetChild(0);
         Manager.ins.onTurnRight();
-        Assert.Equal(1, Live.childCount);
+        Assert.Equal(1, Live.ChildCount);
         var first = Live.GetChild(0);
         var dir = Global.platformDirection;
-        var anchor = x3Anchors.FindChild(dir == Global.DIRECTION_RIGHT ? "Top Right" : "Top Left")!.transform.position;
-        float w = first.transform.localScale.X;
-        Assert.Equal(anchor.X, first.transform.position.X, 3);
-        Assert.Equal(anchor.Z - 5f * w, first.transform.position.Z, 3);
-        Assert.Equal(0, LiveGems.childCount);
+        var anchor = x3Anchors.FindChild(dir == Global.DIRECTION_RIGHT ? "Top Right" : "Top Left")!.Transform.Position;
+        float w = first.Transform.LocalScale.X;
+        Assert.Equal(anchor.X, first.Transform.Position.X, 3);
+        Assert.Equal(anchor.Z - 5f * w, first.Transform.Position.Z, 3);
+        Assert.Equal(0, LiveGems.ChildCount);
 
         // From the second turn on, a gem may stand on the piece laid before (29 in 100).
         int offersWithGem = 0;
         for (int i = 0; i < 40; i++)
         {
-            int gemsBefore = LiveGems.childCount + Global.recycles.FindChild("Gems")!.childCount;
-            var previous = Live.GetChild(Live.childCount - 1);
-            var center = previous.GetChild(0).FindChild("Center")!.transform.position;
+            int gemsBefore = LiveGems.ChildCount + Global.recycles.FindChild("Gems")!.ChildCount;
+            var previous = Live.GetChild(Live.ChildCount - 1);
+            var center = previous.GetChild(0).FindChild("Center")!.Transform.Position;
             if (Global.playerDirection == Global.DIRECTION_STRAIGHT) Manager.ins.onTurnRight(); else Manager.ins.onTurnLeft();
-            var lastGem = LiveGems.childCount > 0 ? LiveGems.GetChild(LiveGems.childCount - 1) : null;
-            if (lastGem != null && Vector3.Distance(lastGem.transform.position, new Vector3(center.X, 1.25f, center.Z)) < 1e-3f)
+            var lastGem = LiveGems.ChildCount > 0 ? LiveGems.GetChild(LiveGems.ChildCount - 1) : null;
+            if (lastGem != null && Vector3.Distance(lastGem.Transform.Position, new Vector3(center.X, 1.25f, center.Z)) < 1e-3f)
                 offersWithGem++;
-            Assert.Equal(gemsBefore, LiveGems.childCount + Global.recycles.FindChild("Gems")!.childCount);
+            Assert.Equal(gemsBefore, LiveGems.ChildCount + Global.recycles.FindChild("Gems")!.ChildCount);
         }
         Assert.InRange(offersWithGem, 3, 25);
     }
@@ -131,15 +131,15 @@ public class RunTests
         var game = TestGame.Start();
         game.StartRun();
         for (int i = 0; i < 7; i++) TurnOnce();
-        Assert.Equal(7, Live.childCount);
+        Assert.Equal(7, Live.ChildCount);
         var oldest = Live.GetChild(0);
         TurnOnce();
-        Assert.Equal(7, Live.childCount);
-        Assert.Same(Pool, oldest.parent);
-        Assert.Same(oldest, Pool.GetChild(Pool.childCount - 1));
-        Assert.False(oldest.activeSelf);
-        Assert.Equal(new Vector3(0.5f, 1f, 0.5f), oldest.transform.localScale);
-        Assert.Equal(Vector3.Zero, oldest.transform.position);
+        Assert.Equal(7, Live.ChildCount);
+        Assert.Same(Pool, oldest.Parent);
+        Assert.Same(oldest, Pool.GetChild(Pool.ChildCount - 1));
+        Assert.False(oldest.ActiveSelf);
+        Assert.Equal(new Vector3(0.5f, 1f, 0.5f), oldest.Transform.LocalScale);
+        Assert.Equal(Vector3.Zero, oldest.Transform.Position);
     }
 
     private static void TurnOnce()
@@ -163,16 +163,16 @@ public class RunTests
             if (Global.platformDirection == direction) break;
         }
         Assert.Equal(direction, Global.platformDirection);
-        var turned = Live.GetChild(Live.childCount - 1);
-        var a = turned.GetChild(0).FindChild(anchorName)!.transform.position;
+        var turned = Live.GetChild(Live.ChildCount - 1);
+        var a = turned.GetChild(0).FindChild(anchorName)!.Transform.Position;
         Global.scalePlatformOriginal = 0.4f;
         Global.playerDirection = direction;
         if (direction == Global_RIGHT) Manager.ins.onTurnLeft(); else Manager.ins.onTurnRight();
-        var straight = Live.GetChild(Live.childCount - 1);
-        Assert.Equal(a.X + sign * 5f * 0.4f, straight.transform.position.X, 3);
-        Assert.Equal(a.Z, straight.transform.position.Z, 3);
-        Assert.Equal(0.4f, straight.transform.localScale.X);
-        Assert.InRange(straight.transform.localScale.Z, 1f, 3f);
+        var straight = Live.GetChild(Live.ChildCount - 1);
+        Assert.Equal(a.X + sign * 5f * 0.4f, straight.Transform.Position.X, 3);
+        Assert.Equal(a.Z, straight.Transform.Position.Z, 3);
+        Assert.Equal(0.4f, straight.Transform.LocalScale.X);
+        Assert.InRange(straight.Transform.LocalScale.Z, 1f, 3f);
         Assert.Equal(Global.DIRECTION_STRAIGHT, Global.platformDirection);
     }
 
@@ -184,13 +184,13 @@ public class RunTests
     {
         var game = TestGame.Start(seed: 11);
         var pool = Global.recycles.FindChild("Gems")!;
-        while (pool.childCount > 0) pool.GetChild(0).SetParent(LiveGems, true);
+        while (pool.ChildCount > 0) pool.GetChild(0).SetParent(LiveGems, true);
         var oldest = LiveGems.GetChild(0);
-        for (int i = 0; i < 200 && LiveGems.GetChild(LiveGems.childCount - 1) != oldest; i++)
+        for (int i = 0; i < 200 && LiveGems.GetChild(LiveGems.ChildCount - 1) != oldest; i++)
             Manager.ins.onSpawnGem(new Vector3(7, 1.25f, 9));
-        Assert.Same(oldest, LiveGems.GetChild(LiveGems.childCount - 1));
-        Assert.Equal(new Vector3(7, 1.25f, 9), oldest.transform.position);
-        Assert.True(oldest.activeSelf);
+        Assert.Same(oldest, LiveGems.GetChild(LiveGems.ChildCount - 1));
+        Assert.Equal(new Vector3(7, 1.25f, 9), oldest.Transform.Position);
+        Assert.True(oldest.ActiveSelf);
     }
 
     [Theory]
@@ -219,7 +219,7 @@ public class RunTests
         game.Step();
         int expected = !turns ? Global.DIRECTION_STRAIGHT : dx > 0 ? Global.DIRECTION_RIGHT : Global.DIRECTION_LEFT;
         Assert.Equal(expected, Global.playerDirection);
-        Assert.Equal(turns ? 1 : 0, Live.childCount);
+        Assert.Equal(turns ? 1 : 0, Live.ChildCount);
     }
 
     [Fact]
@@ -235,7 +235,7 @@ public class RunTests
         game.Step();
         Assert.Equal(0.5f, Manager.ins.currentSwipe.Y);
         Assert.Equal(Global.DIRECTION_STRAIGHT, Global.playerDirection);
-        Assert.Equal(0, Live.childCount);
+        Assert.Equal(0, Live.ChildCount);
     }
 
     [Fact]
@@ -247,10 +247,10 @@ public class RunTests
         Assert.Equal(Global.DIRECTION_RIGHT, Global.playerDirection);
         game.Flick(+1);
         Assert.Equal(Global.DIRECTION_RIGHT, Global.playerDirection);
-        Assert.Equal(1, Live.childCount);
+        Assert.Equal(1, Live.ChildCount);
         game.Flick(-1);
         Assert.Equal(Global.DIRECTION_STRAIGHT, Global.playerDirection);
-        Assert.Equal(2, Live.childCount);
+        Assert.Equal(2, Live.ChildCount);
     }
 
     [Fact]
@@ -261,7 +261,7 @@ public class RunTests
         game.Engine.Input.Press(Key.Left);
         game.Step();
         Assert.Equal(Global.DIRECTION_LEFT, Global.playerDirection);
-        Assert.Equal(1, Live.childCount);
+        Assert.Equal(1, Live.ChildCount);
     }
 
     [Theory]
@@ -308,7 +308,7 @@ public class RunTests
             min = Math.Min(min, Global.scalePlatformOriginal);
             max = Math.Max(max, Global.scalePlatformOriginal);
         }
-        Assert.Equal(label, Global.txtScore.GetComponent<Label>()!.text);
+        Assert.Equal(label, Global.txtScore.GetComponent<Label>()!.Text);
         Assert.InRange(min, lower, lower + 0.02f);
         Assert.InRange(max, 0.48f, 0.5f);
     }
@@ -320,17 +320,17 @@ public class RunTests
         var gem = Global.recycles.FindChild("Gems")!.GetChild(0);
         gem.SetParent(LiveGems, true);
         gem.SetActive(true);
-        gem.transform.position = new Vector3(3, 1.25f, 4);
+        gem.Transform.Position = new Vector3(3, 1.25f, 4);
         Global.character.GetComponent<Character>()!.OnTriggerEnter(gem.GetComponent<Collider>()!);
         Assert.Equal(1, Global.gems);
-        Assert.Same(Global.recycles.FindChild("Gems"), gem.parent);
-        Assert.False(gem.activeSelf);
-        Assert.Equal(new Vector3(0, 0, -100), gem.transform.position);
+        Assert.Same(Global.recycles.FindChild("Gems"), gem.Parent);
+        Assert.False(gem.ActiveSelf);
+        Assert.Equal(new Vector3(0, 0, -100), gem.Transform.Position);
         var effect = Global.stage.FindChild("Effects")!.GetChild(0);
-        Assert.Equal(new Vector3(3, 1.25f, 4), effect.transform.position);
-        Assert.True(game.StepUntil(() => !effect.activeSelf, 120));
-        Assert.Same(Global.recycles.FindChild("Effects"), effect.parent);
-        Assert.Equal(new Vector3(3, 1.25f, 4), effect.transform.position);
+        Assert.Equal(new Vector3(3, 1.25f, 4), effect.Transform.Position);
+        Assert.True(game.StepUntil(() => !effect.ActiveSelf, 120));
+        Assert.Same(Global.recycles.FindChild("Effects"), effect.Parent);
+        Assert.Equal(new Vector3(3, 1.25f, 4), effect.Transform.Position);
 
         Manager.ins.onClearingGems();
         Assert.Equal(1, Global.gems);
@@ -341,13 +341,13 @@ public class RunTests
     {
         TestGame.Start();
         var live = Global.stage.FindChild("Effects")!;
-        int n = Global.recycles.FindChild("Effects")!.childCount;
+        int n = Global.recycles.FindChild("Effects")!.ChildCount;
         for (int i = 0; i < n; i++) Manager.ins.onSpawnEffect(new Vector3(i, 0, 0));
         var oldest = live.GetChild(0);
         Manager.ins.onSpawnEffect(new Vector3(99, 1, 1));
-        Assert.Equal(n, live.childCount);
+        Assert.Equal(n, live.ChildCount);
         Assert.Same(oldest, live.GetChild(n - 1));
-        Assert.Equal(new Vector3(99, 1, 1), oldest.transform.position);
+        Assert.Equal(new Vector3(99, 1, 1), oldest.Transform.Position);
     }
 
     [Fact]
@@ -360,15 +360,15 @@ public class RunTests
         var before = Pool.Children.ToList();
         Manager.ins.onClearingPlatforms();
         Assert.Equal(before.Concat(laid), Pool.Children);
-        Assert.All(laid, p => Assert.Equal(Vector3.Zero, p.transform.localEulerAngles));
-        Assert.All(laid, p => Assert.Equal(new Vector3(0.5f, 1f, 0.5f), p.transform.localScale));
+        Assert.All(laid, p => Assert.Equal(Vector3.Zero, p.Transform.LocalEulerAngles));
+        Assert.All(laid, p => Assert.Equal(new Vector3(0.5f, 1f, 0.5f), p.Transform.LocalScale));
     }
 
     [Fact]
     public void A_running_frame_allocates_nothing()
     {
         // A settings reply that succeeds, as the built-in service gives: no retries during runs.
-        var http = new ScriptedHttp { Answer = _ => new HttpResult { text = CrossPlatformAESEncryption.Helper.CryptoHelper.Encrypt(Pelko.Protocol.WireWriter.ToJson(new Network.Settings { status = 0, version = 1.4 })) } };
+        var http = new ScriptedHttp { Answer = _ => new HttpResult { Text = CrossPlatformAESEncryption.Helper.CryptoHelper.Encrypt(Pelko.Protocol.WireWriter.ToJson(new Network.Settings { status = 0, version = 1.4 })) } };
         var game = TestGame.Start(seed: 4, http: http, ads: new ScriptedAds { Record = false });
         game.Step(2);
         Assert.Equal(Network.STATUS_SUCCESS, Network.statusSettingsLoading);
@@ -395,28 +395,28 @@ public class RunTests
         for (int i = 0; i < 30; i++) TurnOnce();
         Manager.ins.onSpawnEffect(new Vector3(1, 1, 1));
         var liveEffects = Global.stage.FindChild("Effects")!;
-        Assert.True(Live.childCount > 0 && LiveGems.childCount > 0 && liveEffects.childCount > 0);
-        var p = Global.character.transform.position;
-        Global.character.transform.position = new Vector3(p.X, -5f, p.Z);
+        Assert.True(Live.ChildCount > 0 && LiveGems.ChildCount > 0 && liveEffects.ChildCount > 0);
+        var p = Global.character.Transform.Position;
+        Global.character.Transform.Position = new Vector3(p.X, -5f, p.Z);
         game.Step();
         game.Click("Game Over/Button Replay");
         Assert.Equal(Global.STATE_IDLE, Global.GAME_STATE);
         foreach (var name in new[] { "Platforms", "Gems", "Effects" })
         {
-            Assert.Equal(0, Global.stage.FindChild(name)!.childCount);
-            Assert.All(Global.recycles.FindChild(name)!.Children, c => Assert.False(c.activeSelf, name + " left active in the pool"));
+            Assert.Equal(0, Global.stage.FindChild(name)!.ChildCount);
+            Assert.All(Global.recycles.FindChild(name)!.Children, c => Assert.False(c.ActiveSelf, name + " left active in the pool"));
         }
         // Gems and effects wait at their parking place with their own size.
         foreach (var name in new[] { "Gems", "Effects" })
-            Assert.All(Global.recycles.FindChild(name)!.Children, c => Assert.Equal(new Vector3(0, 0, -100), c.transform.position));
-        var gemSize = Global.recycles.FindChild("Gems")!.GetChild(0).transform.localScale;
-        Assert.All(Global.recycles.FindChild("Gems")!.Children, c => Assert.Equal(gemSize, c.transform.localScale));
+            Assert.All(Global.recycles.FindChild(name)!.Children, c => Assert.Equal(new Vector3(0, 0, -100), c.Transform.Position));
+        var gemSize = Global.recycles.FindChild("Gems")!.GetChild(0).Transform.LocalScale;
+        Assert.All(Global.recycles.FindChild("Gems")!.Children, c => Assert.Equal(gemSize, c.Transform.LocalScale));
         Assert.NotEqual(new Vector3(0.5f, 1f, 0.5f), gemSize);
         // The start section waits hidden for the tap, the runner held still until its jump.
         var preset = Global.stage.FindChild("Preset")!;
-        Assert.False(preset.FindChild("Platform X2")!.activeSelf || preset.FindChild("Platform X3")!.activeSelf);
-        Assert.True(Global.character.GetComponent<Rigidbody>()!.isKinematic);
-        Assert.False(game.Panel("Fade").activeSelf || game.Panel("Game Over").activeSelf);
+        Assert.False(preset.FindChild("Platform X2")!.ActiveSelf || preset.FindChild("Platform X3")!.ActiveSelf);
+        Assert.True(Global.character.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.False(game.Panel("Fade").ActiveSelf || game.Panel("Game Over").ActiveSelf);
     }
 
     [Fact]
@@ -428,7 +428,7 @@ public class RunTests
             var game = TestGame.Start(seed);
             game.StartRun();
             Manager.ins.onTurnRight();
-            Assert.Equal(1, Live.childCount);                 // a first piece whichever side it turns to
+            Assert.Equal(1, Live.ChildCount);                 // a first piece whichever side it turns to
             sides.Add(Global.platformDirection);
         }
         Assert.Equal(new HashSet<int> { Global.DIRECTION_RIGHT, Global.DIRECTION_LEFT }, sides);

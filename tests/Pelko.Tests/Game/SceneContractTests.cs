@@ -61,22 +61,22 @@ public class SceneContractTests
     public void Pools_roster_cells_and_hints_are_in_place()
     {
         var game = TestGame.Start();
-        Assert.True(Global.recycles.FindChild("Platforms")!.childCount >= 10);
-        Assert.True(Global.recycles.FindChild("Gems")!.childCount >= 6);
-        Assert.True(Global.recycles.FindChild("Effects")!.childCount >= 6);
+        Assert.True(Global.recycles.FindChild("Platforms")!.ChildCount >= 10);
+        Assert.True(Global.recycles.FindChild("Gems")!.ChildCount >= 6);
+        Assert.True(Global.recycles.FindChild("Effects")!.ChildCount >= 6);
         foreach (var p in Global.recycles.FindChild("Platforms")!.Children)
             foreach (var marker in new[] { "Top Left", "Top Right", "Center" })
                 Assert.NotNull(p.GetChild(0).FindChild(marker));
-        Assert.All(Global.recycles.FindChild("Gems")!.Children, g => Assert.Equal("Gem Red", g.name));
+        Assert.All(Global.recycles.FindChild("Gems")!.Children, g => Assert.Equal("Gem Red", g.Name));
         Assert.All(Global.recycles.FindChild("Effects")!.Children, e => Assert.NotNull(e.GetComponent<Effect>()));
 
         var roster = Global.ins.characters;
         Assert.True(roster.Length >= 6);
-        Assert.Contains(roster, c => c.name == "Boximon Devil");
-        Assert.Equal(roster.Length, roster.Select(c => c.name).Distinct().Count());
+        Assert.Contains(roster, c => c.Name == "Boximon Devil");
+        Assert.Equal(roster.Length, roster.Select(c => c.Name).Distinct().Count());
         foreach (var model in roster)
         {
-            var rig = model.GetComponent<Animator>()!.rig!;
+            var rig = model.GetComponent<Animator>()!.Rig!;
             foreach (var state in new[] { "Hi", "Jump W Root", "Dash Forward In Place", "Take Damage" }) Assert.True(rig.HasState(state));
         }
 
@@ -84,10 +84,10 @@ public class SceneContractTests
         var cell = content.GetChild(0);
         foreach (var part in new[] { "Box", "Text Name", "Text Rank", "Text Score" }) Assert.NotNull(cell.FindChild(part));
 
-        var cam = Camera.main!.gameObject;
+        var cam = Camera.Main!.GameObject;
         Assert.NotNull(cam.FindChild("Tutorial Right")!.FindChild("Swipe Right")!.GetComponent<Hand>());
         Assert.NotNull(cam.FindChild("Tutorial Left"));
-        Assert.NotNull(cam.GetComponent<ClipPlayer>()!.clip);
+        Assert.NotNull(cam.GetComponent<ClipPlayer>()!.Clip);
         Assert.Equal(2, Manager.ins.clips.Length);
         Assert.Equal(3, Global.character.GetComponent<Character>()!.sfx.Length);
         Assert.NotNull(Global.canvas.GetComponent<AudioSource>());

@@ -32,21 +32,21 @@ public class DailyBoardOnlineTests
         game.Click("Game Over/Button Replay");
         game.Step(3);
         game.Click("Home/Button Ranks");
-        game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED && game.Find("Ranking/Ranks").activeSelf);
+        game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED && game.Find("Ranking/Ranks").ActiveSelf);
         int before = http.Sent.Count;
         game.Click("Ranking/Ranks/Button Today");
         game.StepUntilReply(() => http.Sent.Count > before && Network.statusDailyLoading == Network.STATUS_SUCCESS);
         game.Step();
         var cell = game.Find("Ranking/Ranks/Scroll View").GetChild(0).GetChild(0).GetChild(0);
-        Assert.Equal("DAILYRUNNER", cell.FindChild("Text Name").RequireComponent<Label>().text);
-        Assert.Equal("04", cell.FindChild("Text Score").RequireComponent<Label>().text);
-        Assert.Equal("01", game.Find("Ranking/Ranks/Text Rank").RequireComponent<Label>().text);
+        Assert.Equal("DAILYRUNNER", cell.FindChild("Text Name").RequireComponent<Label>().Text);
+        Assert.Equal("04", cell.FindChild("Text Score").RequireComponent<Label>().Text);
+        Assert.Equal("01", game.Find("Ranking/Ranks/Text Rank").RequireComponent<Label>().Text);
 
         // And back to the all-time board, without a request.
         int sentBefore = http.Sent.Count;
         game.Click("Ranking/Ranks/Button All Time");
         game.Step();
         Assert.Equal(sentBefore, http.Sent.Count);
-        Assert.Equal(Formats.TwoDigit(Global.data.rank), game.Find("Ranking/Ranks/Text Rank").RequireComponent<Label>().text);
+        Assert.Equal(Formats.TwoDigit(Global.data.rank), game.Find("Ranking/Ranks/Text Rank").RequireComponent<Label>().Text);
     }
 }

@@ -9,8 +9,8 @@ namespace Pelko.Tests.Online;
 /// <summary>The real leaderboard service on a free loopback port, with its own SQLite file.</summary>
 public sealed class LiveBoard : IDisposable
 {
-    public readonly Server.RunningLeaderboard Running;
-    public readonly string Folder;
+    public Server.RunningLeaderboard Running { get; }
+    public string Folder { get; }
     public string Endpoint => WireEndpoint.Under(Running.BaseAddress).AbsoluteUri;
 
     public LiveBoard(double version = 1.4, bool adVideo = true, string rowSecret = "")
@@ -20,7 +20,7 @@ public sealed class LiveBoard : IDisposable
         Running = Server.LeaderboardServer.StartAsync(new Server.LeaderboardOptions
         {
             DatabaseSpec = "sqlite:" + Path.Combine(Folder, "board.db"),
-            PassPhrase = TestGame.Settings().passPhrase,
+            PassPhrase = TestGame.Settings().PassPhrase,
             Quiet = true,
             RequestLogging = false,
             TopListMaxAgeMs = 0,
@@ -41,15 +41,15 @@ public sealed class LiveBoard : IDisposable
 /// <summary>Real HTTP that also keeps what was sent.</summary>
 public sealed class RecordingHttp : IHttpService
 {
-    private readonly FormPostHttp inner = new();
-    public readonly List<string> Sent = new();
-    public bool Down;
+    private readonly FormPostHttp _inner = new();
+    public List<string> Sent { get; } = new();
+    public bool Down { get; set; }
 
     public Task<HttpResult> PostForm(string url, string field, string value)
     {
         Sent.Add(CrossPlatformAESEncryption.Helper.CryptoHelper.Decrypt(value));
-        if (Down) return inner.PostForm("http://127.0.0.1:9/pelko.php", field, value);
-        return inner.PostForm(url, field, value);
+        if (Down) return _inner.PostForm("http://127.0.0.1:9/pelko.php", field, value);
+        return _inner.PostForm(url, field, value);
     }
 }
 

@@ -9,10 +9,10 @@ namespace Pelko.Tests.Online;
 /// <summary>The game against the real leaderboard service on loopback.</summary>
 public class OnlineTests
 {
-    private static bool On(TestGame g, string path) => g.Find(path).activeSelf;
+    private static bool On(TestGame g, string path) => g.Find(path).ActiveSelf;
 
     private static string[] Views(TestGame g) =>
-        g.Panel("Ranking").Children.Where(c => c.activeSelf).Select(c => c.name).ToArray();
+        g.Panel("Ranking").Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToArray();
 
     private static void Register(TestGame game, RecordingHttp http, string name)
     {
@@ -52,8 +52,8 @@ public class OnlineTests
         for (int round = 0; round < 2; round++)
         {
             game.StartRun();
-            var p = Global.character.transform.position;
-            Global.character.transform.position = new Vector3(p.X, -5, p.Z);
+            var p = Global.character.Transform.Position;
+            Global.character.Transform.Position = new Vector3(p.X, -5, p.Z);
             game.Step();
             game.Click("Game Over/Button Replay");
             Assert.Equal(round == 0, On(game, "Update"));
@@ -61,7 +61,7 @@ public class OnlineTests
             {
                 game.Click("Update/Button Update Yes");
                 // The desktop game is had from the web site, not from a phone's store.
-                Assert.Equal(PelkoGame.Settings.linkWebsite, game.Urls.Opened.Single().TrimEnd('/'));
+                Assert.Equal(PelkoGame.Settings.LinkWebsite, game.Urls.Opened.Single().TrimEnd('/'));
                 Assert.False(On(game, "Update") || On(game, "Fade"));
             }
         }
@@ -141,7 +141,7 @@ public class OnlineTests
         Assert.Equal(sent + 1, http.Sent.Count);
         Assert.Contains("\"score\":42", http.Sent.Last());
         game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED);
-        Assert.Equal("42", game.Find("Ranking/Ranks/Text Score").GetComponent<Label>()!.text);
+        Assert.Equal("42", game.Find("Ranking/Ranks/Text Score").GetComponent<Label>()!.Text);
     }
 
     [Fact]
@@ -163,18 +163,18 @@ public class OnlineTests
         Register(game, http, "Dot");
 
         var content = game.Find("Ranking/Ranks/Scroll View").GetChild(0).GetChild(0);
-        Assert.Equal(4, content.childCount);
+        Assert.Equal(4, content.ChildCount);
         Assert.Equal(130f * 4, content.GetComponent<RectTransform>()!.ComputeSize().Y);
         var rows = content.Children.Select(c => (
-            name: c.FindChild("Text Name")!.GetComponent<Label>()!.text,
-            score: c.FindChild("Text Score")!.GetComponent<Label>()!.text,
-            rank: c.FindChild("Text Rank")!.GetComponent<Label>()!.text,
-            red: c.FindChild("Box")!.GetComponent<Image>()!.color == new Color(1, 0, 0, 1))).ToList();
+            name: c.FindChild("Text Name")!.GetComponent<Label>()!.Text,
+            score: c.FindChild("Text Score")!.GetComponent<Label>()!.Text,
+            rank: c.FindChild("Text Rank")!.GetComponent<Label>()!.Text,
+            red: c.FindChild("Box")!.GetComponent<Image>()!.Color == new Color(1, 0, 0, 1))).ToList();
         Assert.Equal(("ADA", "999+", "01"), (rows[0].name, rows[0].score, rows[0].rank));
         Assert.Single(rows, r => r.red);
         Assert.Equal("DOT", rows.Single(r => r.red).name);
-        Assert.Equal("02", game.Find("Ranking/Ranks/Text Rank").GetComponent<Label>()!.text);
-        Assert.Equal("DOT", game.Find("Ranking/Ranks/Text Name").GetComponent<Label>()!.text);
+        Assert.Equal("02", game.Find("Ranking/Ranks/Text Rank").GetComponent<Label>()!.Text);
+        Assert.Equal("DOT", game.Find("Ranking/Ranks/Text Name").GetComponent<Label>()!.Text);
     }
 
     [Fact]
@@ -245,7 +245,7 @@ public class OnlineTests
         Assert.Matches("^[0-9a-f]{32}$", Global.data.uid);
         Assert.NotEqual(oldUid, Global.data.uid);
         Assert.Contains(Global.data.uid, game.StoredRecordJson());
-        Assert.Equal("57", game.Find("Ranking/Ranks/Text Score").GetComponent<Label>()!.text);
+        Assert.Equal("57", game.Find("Ranking/Ranks/Text Score").GetComponent<Label>()!.Text);
 
         // From now on the board knows the player again: the next fetch is a plain RANK.
         game.Click("Ranking/Box/Button Close");
@@ -263,13 +263,13 @@ public class OnlineTests
         var http = new ScriptedHttp();
         var game = TestGame.Start(http: http);
         Global.data.uid = "0123456789abcdef0123456789abcdef";
-        http.Answer = _ => new HttpResult { text = CryptoHelper.Encrypt(Pelko.Protocol.WireWriter.ToJson(reply)) };
+        http.Answer = _ => new HttpResult { Text = CryptoHelper.Encrypt(Pelko.Protocol.WireWriter.ToJson(reply)) };
         game.Click("Home/Button Ranks");
         game.Step();
         var cell = game.Find("Ranking/Ranks/Scroll View").GetChild(0).GetChild(0).GetChild(0);
-        Assert.Equal("---", cell.FindChild("Text Name")!.GetComponent<Label>()!.text);
+        Assert.Equal("---", cell.FindChild("Text Name")!.GetComponent<Label>()!.Text);
 
-        http.Answer = _ => new HttpResult { text = "not the codec" };
+        http.Answer = _ => new HttpResult { Text = "not the codec" };
         game.Click("Ranking/Box/Button Close");
         Global.data.score += 1;
         game.Click("Home/Button Ranks");

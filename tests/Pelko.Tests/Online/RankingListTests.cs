@@ -25,7 +25,7 @@ public class RankingListTests
         http.Answer = _ =>
         {
             var reply = new Network.Data { status = 0, rank = 2, users = replies.Dequeue() };
-            return new HttpResult { text = CryptoHelper.Encrypt(Pelko.Protocol.WireWriter.ToJson(reply)) };
+            return new HttpResult { Text = CryptoHelper.Encrypt(Pelko.Protocol.WireWriter.ToJson(reply)) };
         };
         return (game, replies);
     }
@@ -43,7 +43,7 @@ public class RankingListTests
 
     private static SceneObject Content(TestGame game) => game.Find("Ranking/Ranks/Scroll View").GetChild(0).GetChild(0);
 
-    private static string Text(SceneObject cell, string child) => cell.FindChild(child)!.GetComponent<Label>()!.text;
+    private static string Text(SceneObject cell, string child) => cell.FindChild(child)!.GetComponent<Label>()!.Text;
 
     [Theory]
     [InlineData(new[] { 0, 3 })]
@@ -60,15 +60,15 @@ public class RankingListTests
             replies.Enqueue(rows);
             Fetch(game);
             var content = Content(game);
-            Assert.Equal(Math.Max(n, 1), content.childCount);
+            Assert.Equal(Math.Max(n, 1), content.ChildCount);
             Assert.Equal(130f * n, content.GetComponent<RectTransform>()!.ComputeSize().Y);
-            if (n == 0) { Assert.False(content.GetChild(0).activeSelf); continue; }
+            if (n == 0) { Assert.False(content.GetChild(0).ActiveSelf); continue; }
             for (int i = 0; i < n; i++)
             {
                 var cell = content.GetChild(i);
-                Assert.True(cell.activeSelf, $"row {i} of {n} is hidden");
-                Assert.Equal(new System.Numerics.Vector3(0f, -70f - 130f * i, 0f), cell.GetComponent<RectTransform>()!.localPosition);
-                Assert.Equal(("P" + i, (10 * (i + 1)).ToString("00"), (i + 1).ToString("00")),
+                Assert.True(cell.ActiveSelf, $"row {i} of {n} is hidden");
+                Assert.Equal(new System.Numerics.Vector3(0f, -70f - 130f * i, 0f), cell.GetComponent<RectTransform>()!.LocalPosition);
+                Assert.Equal(("P" + i, (10 * (i + 1)).ToString("00", System.Globalization.CultureInfo.InvariantCulture), (i + 1).ToString("00", System.Globalization.CultureInfo.InvariantCulture)),
                     (Text(cell, "Text Name"), Text(cell, "Text Score"), Text(cell, "Text Rank")));
             }
         }
@@ -96,7 +96,7 @@ public class RankingListTests
         var (game, replies) = Registered(best);
         replies.Enqueue(new List<Global.User> { Row(0, OwnUid) });
         Fetch(game);   // sends best + 1
-        Assert.Equal(shown, game.Find("Ranking/Ranks/Text Score").GetComponent<Label>()!.text);
+        Assert.Equal(shown, game.Find("Ranking/Ranks/Text Score").GetComponent<Label>()!.Text);
         Assert.Equal(best + 1, Global.scoreLastUpdated);
         Assert.Equal(0, Global.secondsRankingUpdated);
     }

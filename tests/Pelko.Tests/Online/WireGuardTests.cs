@@ -105,9 +105,9 @@ public class WireGuardTests
                 transcript.Append("POST ").Append(new Uri(url).AbsolutePath).Append(' ').Append(field).Append('\n');
                 transcript.Append(value).Append('\n');
                 transcript.Append(CryptoHelper.Decrypt(value)).Append('\n');
-                transcript.Append("REPLY ").Append(result.statusCode).Append(result.isHttpError || result.isNetworkError ? " failed" : "").Append('\n');
-                transcript.Append(result.text).Append('\n');
-                transcript.Append(CryptoHelper.Decrypt(result.text)).Append("\n\n");
+                transcript.Append("REPLY ").Append(result.StatusCode).Append(result.IsHttpError || result.IsNetworkError ? " failed" : "").Append('\n');
+                transcript.Append(result.Text).Append('\n');
+                transcript.Append(CryptoHelper.Decrypt(result.Text)).Append("\n\n");
             }
             return result;
         }

@@ -10,10 +10,10 @@ public class FrameTests
     private sealed class Probe : Behaviour
     {
         public readonly List<string> Log;
-        private readonly string tag;
-        public Probe(List<string> log, string tag) { Log = log; this.tag = tag; }
-        public override void Start() => Log.Add(tag + ".start");
-        public override void Update() => Log.Add(tag + ".update");
+        private readonly string _tag;
+        public Probe(List<string> log, string tag) { Log = log; this._tag = tag; }
+        public override void Start() => Log.Add(_tag + ".start");
+        public override void Update() => Log.Add(_tag + ".update");
     }
 
     [Fact]
@@ -46,23 +46,23 @@ public class FrameTests
     {
         var engine = new Engine();
         engine.Tick(dt);
-        Assert.Equal(expected, (float)Time.time, 5);
+        Assert.Equal(expected, (float)Time.SinceStart, 5);
         // Played in steps of at most 1/30 s.
-        Assert.InRange(Time.deltaTime, 0f, 1f / 30f + 1e-6f);
-        Assert.Equal(Engine.StepsFor(expected), Time.frameCount);
+        Assert.InRange(Time.DeltaTime, 0f, 1f / 30f + 1e-6f);
+        Assert.Equal(Engine.StepsFor(expected), Time.FrameCount);
     }
 
     private static IEnumerator Script(List<string> log, Task task)
     {
-        log.Add("begin@" + Time.frameCount);
+        log.Add("begin@" + Time.FrameCount);
         yield return null;
-        log.Add("next@" + Time.frameCount);
+        log.Add("next@" + Time.FrameCount);
         yield return new WaitForSeconds(0.1f);
-        log.Add("delay@" + Time.frameCount);
+        log.Add("delay@" + Time.FrameCount);
         yield return WaitForEndOfFrame.Instance;
-        log.Add("end-of-frame@" + Time.frameCount);
+        log.Add("end-of-frame@" + Time.FrameCount);
         yield return task;
-        log.Add("task@" + Time.frameCount);
+        log.Add("task@" + Time.FrameCount);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public class FrameTests
         var engine = new Engine();
         var owner = engine.AddRoot(new SceneObject("O")).AddComponent(new Probe(new List<string>(), "o"));
         var ticks = new List<long>();
-        owner.InvokeRepeating(() => ticks.Add(Time.frameCount), 0f, 1f);
+        owner.InvokeRepeating(() => ticks.Add(Time.FrameCount), 0f, 1f);
         for (int i = 0; i < 95; i++) engine.Tick(1f / 30f);
         // Registered before the first frame: the first call comes on it, then one every 30 frames.
         Assert.Equal(new long[] { 1, 30, 60, 90 }, ticks);
@@ -107,7 +107,7 @@ public class FrameTests
     {
         while (true)
         {
-            log.Add("tick@" + Time.frameCount);
+            log.Add("tick@" + Time.FrameCount);
             yield return null;
         }
     }

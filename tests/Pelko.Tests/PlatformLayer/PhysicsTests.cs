@@ -9,7 +9,7 @@ public class PhysicsTests
     private sealed class Counter : Behaviour
     {
         public readonly List<string> Hits = new();
-        public override void OnTriggerEnter(Collider other) => Hits.Add(other.name);
+        public override void OnTriggerEnter(Collider other) => Hits.Add(other.Name);
     }
 
     private static (Engine engine, SceneObject anchor, Counter counter, Rigidbody body) World()
@@ -18,10 +18,10 @@ public class PhysicsTests
         var anchor = engine.AddRoot(new SceneObject("Anchor"));
         var runner = new SceneObject("Runner", anchor);
         var counter = runner.AddComponent(new Counter());
-        var body = runner.AddComponent(new Rigidbody { isKinematic = false });
-        runner.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 0.6f, 0), size = new Vector3(0.6f, 1.2f, 0.6f) });
+        var body = runner.AddComponent(new Rigidbody { IsKinematic = false });
+        runner.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0, 0.6f, 0), Size = new Vector3(0.6f, 1.2f, 0.6f) });
         var floor = engine.AddRoot(new SceneObject("Floor"));
-        floor.AddComponent(new BoxCollider { center = new Vector3(0, -0.5f, 500), size = new Vector3(10, 1, 1000) });
+        floor.AddComponent(new BoxCollider { Center = new Vector3(0, -0.5f, 500), Size = new Vector3(10, 1, 1000) });
         return (engine, anchor, counter, body);
     }
 
@@ -35,12 +35,12 @@ public class PhysicsTests
         for (int i = 1; i <= 40; i++)
         {
             var t = engine.AddRoot(new SceneObject("Gate " + i));
-            t.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 1, i * 3.7f), size = new Vector3(10, 2, 0.05f) });
+            t.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0, 1, i * 3.7f), Size = new Vector3(10, 2, 0.05f) });
         }
         engine.Tick(dt);
-        while (anchor.transform.position.Z < 150f)
+        while (anchor.Transform.Position.Z < 150f)
         {
-            anchor.transform.Translate(new Vector3(0, 0, speed * dt));
+            anchor.Transform.Translate(new Vector3(0, 0, speed * dt));
             engine.Tick(dt);
         }
         Assert.Equal(Enumerable.Range(1, 40).Select(i => "Gate " + i), counter.Hits);
@@ -51,10 +51,10 @@ public class PhysicsTests
     {
         var (engine, anchor, _, body) = World();
         for (int i = 0; i < 30; i++) engine.Tick(1f / 30f);
-        Assert.Equal(0f, body.transform.position.Y, 4);
-        anchor.transform.position = new Vector3(20, 0, 10);   // off the floor's side
+        Assert.Equal(0f, body.Transform.Position.Y, 4);
+        anchor.Transform.Position = new Vector3(20, 0, 10);   // off the floor's side
         for (int i = 0; i < 30; i++) engine.Tick(1f / 30f);
-        Assert.True(body.transform.position.Y < -1f);
+        Assert.True(body.Transform.Position.Y < -1f);
     }
 
     [Fact]
@@ -62,9 +62,9 @@ public class PhysicsTests
     {
         var (engine, _, counter, body) = World();
         var t = engine.AddRoot(new SceneObject("Between"));
-        t.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 1, 50), size = new Vector3(10, 2, 0.1f) });
+        t.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0, 1, 50), Size = new Vector3(10, 2, 0.1f) });
         engine.Tick(1f / 30f);
-        body.transform.position = new Vector3(0, 0, 100);
+        body.Transform.Position = new Vector3(0, 0, 100);
         engine.Tick(1f / 30f);
         Assert.Empty(counter.Hits);
     }

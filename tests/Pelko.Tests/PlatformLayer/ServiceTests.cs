@@ -18,7 +18,7 @@ public class ServiceTests
         var engine = new Engine();
         var model = new SceneObject("Model", engine.AddRoot(new SceneObject("Character")));
         var rig = new TwoStates();
-        var animator = model.AddComponent(new Animator { rig = rig });
+        var animator = model.AddComponent(new Animator { Rig = rig });
 
         animator.Play("Take Damage");
         engine.Tick(1f / 30f);
@@ -26,7 +26,7 @@ public class ServiceTests
 
         var fault = Assert.Throws<MissingContentException>(() => animator.Play("Take Damag"));
         Assert.Equal("No animation state \"Take Damag\" on \"Character/Model\".", fault.Message);
-        Assert.Equal("Take Damage", animator.state);
+        Assert.Equal("Take Damage", animator.State);
 
         var bare = new SceneObject("Bare", engine.Roots[0]).AddComponent(new Animator());
         Assert.Throws<MissingContentException>(() => bare.Play("Hi"));
@@ -51,8 +51,8 @@ public class ServiceTests
     public async Task A_form_post_that_gets_no_reply_says_why_to_its_caller(string url, string error)
     {
         var result = await new FormPostHttp().PostForm(url, "data", "x");
-        Assert.True(result.isNetworkError);
-        Assert.Equal(error, result.error);
+        Assert.True(result.IsNetworkError);
+        Assert.Equal(error, result.Error);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class ServiceTests
         Assert.Equal(new[] { "leaderboard=local", "adsReadyDelay=2.5", "linkWebsite=https://a", "LEADERBOARD=off" }, read);
 
         var settings = DeploymentSettings.Read(path, "APP_", environment);
-        Assert.Equal(("off", 2.5, "https://a"), (settings.leaderboard, settings.adsReadyDelay, settings.linkWebsite));
+        Assert.Equal(("off", 2.5, "https://a"), (settings.Leaderboard, settings.AdsReadyDelay, settings.LinkWebsite));
 
         read.Clear();
         SettingsFile.Read(Path.Combine(dir, "none.json"), "APP_", new Dictionary<string, string?>(), (k, v) => read.Add(k));

@@ -17,8 +17,8 @@ public class TransformTests
     public void A_positive_yaw_turns_forward_toward_the_right(float yaw, float x, float y, float z, float ex, float ey, float ez)
     {
         var o = new SceneObject("o");
-        o.transform.localEulerAngles = new Vector3(0f, yaw, 0f);
-        Near(new Vector3(ex, ey, ez), Vector3.Transform(new Vector3(x, y, z), o.transform.rotation));
+        o.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
+        Near(new Vector3(ex, ey, ez), Vector3.Transform(new Vector3(x, y, z), o.Transform.Rotation));
     }
 
     [Theory]
@@ -36,38 +36,38 @@ public class TransformTests
     [Fact]
     public void Reparenting_keeps_the_world_placement_and_appends_last()
     {
-        new Engine();
+        _ = new Engine();
         var a = new SceneObject("A");
-        a.transform.localPosition = new Vector3(3, 1, -2);
-        a.transform.localEulerAngles = new Vector3(0, 90, 0);
-        a.transform.localScale = new Vector3(2, 2, 2);
+        a.Transform.LocalPosition = new Vector3(3, 1, -2);
+        a.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        a.Transform.LocalScale = new Vector3(2, 2, 2);
         var b = new SceneObject("B");
-        b.transform.localPosition = new Vector3(-4, 0, 7);
-        b.transform.localEulerAngles = new Vector3(0, -45, 0);
-        new SceneObject("first", b);
+        b.Transform.LocalPosition = new Vector3(-4, 0, 7);
+        b.Transform.LocalEulerAngles = new Vector3(0, -45, 0);
+        _ = new SceneObject("first", b);
         var child = new SceneObject("child", a);
-        child.transform.localPosition = new Vector3(1, 0, 1);
-        child.transform.localEulerAngles = new Vector3(0, 30, 0);
-        var pos = child.transform.position;
-        var rot = child.transform.rotation;
-        var scale = child.transform.lossyScale;
+        child.Transform.LocalPosition = new Vector3(1, 0, 1);
+        child.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
+        var pos = child.Transform.Position;
+        var rot = child.Transform.Rotation;
+        var scale = child.Transform.LossyScale;
 
         child.SetParent(b, true);
 
-        Near(pos, child.transform.position);
-        Assert.True(MathUtil.Angle(rot, child.transform.rotation) < 0.01f);
-        Near(scale, child.transform.lossyScale);
-        Assert.Same(child, b.GetChild(b.childCount - 1));
-        Assert.Equal(0, a.childCount);
+        Near(pos, child.Transform.Position);
+        Assert.True(MathUtil.Angle(rot, child.Transform.Rotation) < 0.01f);
+        Near(scale, child.Transform.LossyScale);
+        Assert.Same(child, b.GetChild(b.ChildCount - 1));
+        Assert.Equal(0, a.ChildCount);
     }
 
     [Fact]
     public void Translate_in_self_space_follows_the_objects_own_axes()
     {
         var o = new SceneObject("o");
-        o.transform.localEulerAngles = new Vector3(0, 90, 0);
-        o.transform.Translate(new Vector3(0, 0, 2), Space.Self);
-        Near(new Vector3(2, 0, 0), o.transform.position);
+        o.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        o.Transform.Translate(new Vector3(0, 0, 2), Space.Self);
+        Near(new Vector3(2, 0, 0), o.Transform.Position);
     }
 
     [Fact]
@@ -91,20 +91,20 @@ public class TransformTests
         var engine = new Engine();
         var root = engine.AddRoot(new SceneObject("Root"));
         var template = new SceneObject("Template");
-        template.AddComponent(new BoxCollider { size = new Vector3(2, 2, 2) });
-        new SceneObject("Part", template).transform.localPosition = new Vector3(0, 1, 0);
+        template.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2) });
+        new SceneObject("Part", template).Transform.LocalPosition = new Vector3(0, 1, 0);
 
         var copy = SceneObject.Instantiate(template, root);
         Assert.Same(copy, SceneObject.Find("Template"));
         Assert.NotSame(template, copy);
-        Assert.Equal(new Vector3(0, 1, 0), copy.FindChild("Part").transform.localPosition);
+        Assert.Equal(new Vector3(0, 1, 0), copy.FindChild("Part").Transform.LocalPosition);
         Assert.NotSame(template.GetComponent<BoxCollider>(), copy.GetComponent<BoxCollider>());
         Assert.Same(copy.GetChild(0), copy.FindChild("Part"));
         Assert.Null(copy.FindChildOrNull("part"));
 
         SceneObject.Destroy(copy);
         Assert.Null(SceneObject.FindOrNull("Template"));
-        Assert.True(copy.isDestroyed);
+        Assert.True(copy.IsDestroyed);
     }
 
     public static TheoryData<string, Action<SceneObject>, string> MissingLookups => new()
@@ -122,7 +122,7 @@ public class TransformTests
         var engine = new Engine();
         var canvas = engine.AddRoot(new SceneObject("Canvas"));
         var bubble = new SceneObject("Bubble", new SceneObject("Home", canvas));
-        new SceneObject("Text Best", bubble);
+        _ = new SceneObject("Text Best", bubble);
 
         var fault = Assert.Throws<MissingContentException>(() => lookup(bubble));
         Assert.True(fault.Message == message, what + ": " + fault.Message);
@@ -131,34 +131,34 @@ public class TransformTests
     [Fact]
     public void A_kept_world_matrix_follows_every_later_move_of_a_parent()
     {
-        new Engine();
+        _ = new Engine();
         var top = new SceneObject("top");
         var mid = new SceneObject("mid", top);
         var leaf = new SceneObject("leaf", mid);
-        leaf.transform.localPosition = new Vector3(1, 0, 0);
-        Near(new Vector3(1, 0, 0), leaf.transform.position);
-        _ = leaf.transform.localToWorldMatrix;
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(1, 0, 0), leaf.Transform.Position);
+        _ = leaf.Transform.LocalToWorldMatrix;
 
-        top.transform.localPosition = new Vector3(0, 5, 0);
-        Near(new Vector3(1, 5, 0), leaf.transform.position);
-        mid.transform.localEulerAngles = new Vector3(0, 90, 0);
-        Near(new Vector3(0, 5, -1), leaf.transform.position);
-        Near(new Vector3(0, 5, -1), leaf.transform.TransformPoint(Vector3.Zero));
-        top.transform.localScale = new Vector3(2, 2, 2);
-        Near(new Vector3(0, 5, -2), leaf.transform.position);
+        top.Transform.LocalPosition = new Vector3(0, 5, 0);
+        Near(new Vector3(1, 5, 0), leaf.Transform.Position);
+        mid.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        Near(new Vector3(0, 5, -1), leaf.Transform.Position);
+        Near(new Vector3(0, 5, -1), leaf.Transform.TransformPoint(Vector3.Zero));
+        top.Transform.LocalScale = new Vector3(2, 2, 2);
+        Near(new Vector3(0, 5, -2), leaf.Transform.Position);
 
         // Placing by world position goes through the parent's kept inverse, also after it moved.
-        leaf.transform.position = new Vector3(4, 5, 0);
-        Near(new Vector3(4, 5, 0), leaf.transform.position);
-        top.transform.localPosition = Vector3.Zero;
-        leaf.transform.position = new Vector3(4, 0, 0);
-        Near(new Vector3(4, 0, 0), leaf.transform.position);
-        Near(new Vector3(0, 0, 2), leaf.transform.localPosition);
+        leaf.Transform.Position = new Vector3(4, 5, 0);
+        Near(new Vector3(4, 5, 0), leaf.Transform.Position);
+        top.Transform.LocalPosition = Vector3.Zero;
+        leaf.Transform.Position = new Vector3(4, 0, 0);
+        Near(new Vector3(4, 0, 0), leaf.Transform.Position);
+        Near(new Vector3(0, 0, 2), leaf.Transform.LocalPosition);
 
         var other = new SceneObject("other");
-        other.transform.localPosition = new Vector3(0, 0, 9);
+        other.Transform.LocalPosition = new Vector3(0, 0, 9);
         leaf.SetParent(other, false);
-        Near(new Vector3(0, 0, 11), leaf.transform.position);
+        Near(new Vector3(0, 0, 11), leaf.Transform.Position);
     }
 
     private sealed class Counter : Behaviour
@@ -193,7 +193,7 @@ public class TransformTests
         Assert.Equal(2, counter.Updates);
         Assert.Equal(2, copy.Updates);
 
-        SceneObject.Destroy(copy.gameObject.parent!);
+        SceneObject.Destroy(copy.GameObject.Parent!);
         new SceneObject("Late", stage).AddComponent(new Counter());
         engine.Tick(1f / 30f);
         Assert.Equal(2, copy.Updates);

@@ -21,7 +21,7 @@ public class UiTests
         var o = new SceneObject(name, parent);
         o.AddComponent(new RectTransform().At(new Vector2(0.5f, 0.5f), pos, size));
         o.AddComponent(new Image());
-        var b = o.AddComponent(new Button { onClick = () => clicks.Add(name) });
+        var b = o.AddComponent(new Button { OnClick = () => clicks.Add(name) });
         return (o, b);
     }
 
@@ -53,14 +53,14 @@ public class UiTests
     {
         var (engine, _, canvas) = Canvas();
         var content = new SceneObject("Content", canvas);
-        var crt = content.AddComponent(new RectTransform { anchorMin = new Vector2(0, 1), anchorMax = new Vector2(1, 1), pivot = new Vector2(0.5f, 1), sizeDelta = new Vector2(0, 13000) });
+        var crt = content.AddComponent(new RectTransform { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 1), SizeDelta = new Vector2(0, 13000) });
         _ = crt;
         var rows = new List<RectTransform>();
         for (int i = 0; i < 3; i++)
         {
             var cell = new SceneObject("Cell", content);
-            var rt = cell.AddComponent(new RectTransform { anchorMin = new Vector2(0, 1), anchorMax = new Vector2(1, 1), sizeDelta = new Vector2(-40, 116) });
-            rt.localPosition = new Vector3(0, -70 - 130 * i, 0);
+            var rt = cell.AddComponent(new RectTransform { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), SizeDelta = new Vector2(-40, 116) });
+            rt.LocalPosition = new Vector3(0, -70 - 130 * i, 0);
             RectInsets.SetLeft(rt, 10);
             RectInsets.SetRight(rt, 10);
             rows.Add(rt);
@@ -68,11 +68,11 @@ public class UiTests
         engine.Ui.Layout();
         for (int i = 0; i < 3; i++)
         {
-            var r = rows[i].canvasRect;
-            Assert.Equal(10f, r.x, 3);
-            Assert.Equal(720f - 20f, r.width, 3);
-            Assert.Equal(1280f - 70f - 130f * i, r.y + r.height / 2, 3);
-            Assert.Equal(-70f - 130f * i, rows[i].localPosition.Y, 3);
+            var r = rows[i].CanvasRect;
+            Assert.Equal(10f, r.X, 3);
+            Assert.Equal(720f - 20f, r.Width, 3);
+            Assert.Equal(1280f - 70f - 130f * i, r.Y + r.Height / 2, 3);
+            Assert.Equal(-70f - 130f * i, rows[i].LocalPosition.Y, 3);
         }
     }
 
@@ -83,10 +83,10 @@ public class UiTests
     [InlineData("ABCDEFGHIJKLMNOPQRST", "ABCDEFGHIJKLMNOP")]
     public void An_input_field_keeps_printable_text_within_its_limit(string typed, string expected)
     {
-        var field = new InputField { characterLimit = 16 };
+        var field = new InputField { CharacterLimit = 16 };
         field.Insert(typed);
-        Assert.Equal(expected, field.text);
+        Assert.Equal(expected, field.Text);
         field.Edit(EditKey.Backspace);
-        Assert.Equal(expected[..^1], field.text);
+        Assert.Equal(expected[..^1], field.Text);
     }
 }

@@ -13,7 +13,7 @@ public class AmbientTests
     {
         var engine = new Engine(seed);
         var obj = engine.AddRoot(new SceneObject("Thing"));
-        obj.transform.position = at ?? Vector3.Zero;
+        obj.Transform.Position = at ?? Vector3.Zero;
         obj.AddComponent(behaviour);
         return (engine, obj);
     }
@@ -37,7 +37,7 @@ public class AmbientTests
         (float high, float low, float speed) = (ground.yHighEnd, ground.yLowEnd, ground.movementSpeed);
 
         // It starts at one end and first moves away from it.
-        float y0 = tile.transform.position.Y;
+        float y0 = tile.Transform.Position.Y;
         bool startedLow = y0 < high - 1f;
         Assert.Equal(startedLow ? low - speed * Dt : high + speed * Dt, y0, 3);
         Assert.Equal(!startedLow, ground.upwardMovement);
@@ -48,7 +48,7 @@ public class AmbientTests
         for (int i = 0; i < 30 * 200 * 4; i++)
         {
             engine.Tick(Dt);
-            var p = tile.transform.position;
+            var p = tile.Transform.Position;
             Assert.Equal((3f, -4f), (p.X, p.Z));
             Assert.InRange(p.Y, low - slack, high + slack);
             if (ground.upwardMovement != up) { turns++; up = ground.upwardMovement; }
@@ -61,10 +61,10 @@ public class AmbientTests
     public void A_spinning_object_turns_200_degrees_a_second_the_negative_way_about_its_own_z()
     {
         var (engine, obj) = One(new Spinning());
-        obj.transform.localRotation = MathUtil.Euler(90f, 0f, 0f);   // its own z is not the world's
+        obj.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);   // its own z is not the world's
         for (int i = 0; i < 15; i++) engine.Tick(Dt);                // half a second: -100°
         var expected = MathUtil.Euler(90f, 0f, 0f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -100f * MathF.PI / 180f);
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, obj.transform.localRotation)) > 0.9999f);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, obj.Transform.LocalRotation)) > 0.9999f);
     }
 
     [Fact]
@@ -78,9 +78,9 @@ public class AmbientTests
         };
         var (engine, obj) = One(script);
         for (int i = 0; i < 60; i++) engine.Tick(Dt);
-        Assert.Equal(Vector3.Zero, obj.transform.position);
-        Assert.Equal(Quaternion.Identity, obj.transform.localRotation);
-        Assert.Equal(Vector3.One, obj.transform.localScale);
+        Assert.Equal(Vector3.Zero, obj.Transform.Position);
+        Assert.Equal(Quaternion.Identity, obj.Transform.LocalRotation);
+        Assert.Equal(Vector3.One, obj.Transform.LocalScale);
         Assert.Equal((0f, 0f, true, true), (script.floatTimer, script.scaleTimer, script.goingUp, script.scalingUp));
     }
 
@@ -89,7 +89,7 @@ public class AmbientTests
     {
         var (engine, obj) = One(new AnimationScript { isAnimated = true, isRotating = true, rotationAngle = new Vector3(0, 45, 0), rotationSpeed = 2 });
         for (int i = 0; i < 30; i++) engine.Tick(Dt);
-        Assert.Equal(90f, obj.transform.localEulerAngles.Y, 1);
+        Assert.Equal(90f, obj.Transform.LocalEulerAngles.Y, 1);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public class AmbientTests
         var script = new AnimationScript { isAnimated = true, isFloating = true, floatSpeed = 0.1f, floatRate = 1f };
         var (engine, obj) = One(script);
         var z = new List<float>();
-        for (int i = 0; i < 30 * 5 + 6; i++) { engine.Tick(Dt); z.Add(obj.transform.position.Z); }
+        for (int i = 0; i < 30 * 5 + 6; i++) { engine.Tick(Dt); z.Add(obj.Transform.Position.Z); }
         // Each frame moves 0.1 along its own z (not scaled by the frame time).
         Assert.Equal(0.1f, z[0], 4);
         float top = z.Max(), bottom = z.Min();
@@ -120,19 +120,19 @@ public class AmbientTests
         var (engine, obj) = One(script);
         engine.Tick(Dt);
         // t = 3 × 1/30 = 0.1 of the way from 1 to 3; with a phase of 0 s it flips every frame.
-        Assert.Equal(1.2f, obj.transform.localScale.X, 4);
+        Assert.Equal(1.2f, obj.Transform.LocalScale.X, 4);
         Assert.False(script.scalingUp);
         engine.Tick(Dt);
-        Assert.Equal(1.2f + (1f - 1.2f) * 0.1f, obj.transform.localScale.Y, 4);
+        Assert.Equal(1.2f + (1f - 1.2f) * 0.1f, obj.Transform.LocalScale.Y, 4);
         Assert.True(script.scalingUp);
 
         var slow = new AnimationScript { isAnimated = true, isScaling = true, startScale = Vector3.One, endScale = new Vector3(2, 2, 2), scaleSpeed = 100f, scaleRate = 0.5f };
         var (engine2, obj2) = One(slow);
         for (int i = 0; i < 10; i++) engine2.Tick(Dt);
-        Assert.Equal(new Vector3(2, 2, 2), obj2.transform.localScale);   // t clamped to 1: at the target
+        Assert.Equal(new Vector3(2, 2, 2), obj2.Transform.LocalScale);   // t clamped to 1: at the target
         Assert.True(slow.scalingUp);
         for (int i = 0; i < 10; i++) engine2.Tick(Dt);
-        Assert.Equal(Vector3.One, obj2.transform.localScale);
+        Assert.Equal(Vector3.One, obj2.Transform.LocalScale);
     }
 
     [Theory]
@@ -143,16 +143,16 @@ public class AmbientTests
     {
         var engine = new Engine(1);
         var hand = engine.AddRoot(new SceneObject(name));
-        hand.transform.localPosition = new Vector3(-way, -1f, 8f);
+        hand.Transform.LocalPosition = new Vector3(-way, -1f, 8f);
         hand.AddComponent(new Hand());
         var xs = new List<float>();
-        for (int i = 0; i < 60; i++) { engine.Tick(Dt); xs.Add(hand.transform.localPosition.X); }
+        for (int i = 0; i < 60; i++) { engine.Tick(Dt); xs.Add(hand.Transform.LocalPosition.X); }
         Assert.Equal(-way + way * 0.1f, xs[0], 4);                       // 3 a second along its own x
         int jump = xs.FindIndex(x => x == -way);
         Assert.InRange(jump, 19, 21);                                     // about two thirds of a second
         Assert.True(way * xs[jump - 1] >= 1f - 1e-4f, "it reached the far end before jumping");
         Assert.All(xs, x => Assert.InRange(way * x, -1.0001f, 1.1f));
-        Assert.Equal((-1f, 8f), (hand.transform.localPosition.Y, hand.transform.localPosition.Z));
+        Assert.Equal((-1f, 8f), (hand.Transform.LocalPosition.Y, hand.Transform.LocalPosition.Z));
         Assert.Equal(way > 0 ? Hand.SlidesRight : Hand.SlidesLeft, hand.GetComponent<Hand>()!.direction);
     }
 }

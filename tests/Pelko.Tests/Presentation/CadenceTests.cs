@@ -26,7 +26,7 @@ public class CadenceTests
         var script = new AnimationScript { isAnimated = true, isFloating = true, floatSpeed = 0.1f, floatRate = 1f };
         var (engine, obj) = One(script);
         float dt = 1f / rate;
-        float Z() => obj.transform.position.Z;
+        float Z() => obj.Transform.Position.Z;
         var samples = new List<float>();
         for (int second = 1; second <= 5; second++)
         {
@@ -67,8 +67,8 @@ public class CadenceTests
     {
         var engine = new Engine();
         engine.Tick(dt);
-        Assert.Equal(steps, Time.frameCount);
-        Assert.InRange(Time.deltaTime, 0f, 1f / 30f + 1e-6f);
+        Assert.Equal(steps, Time.FrameCount);
+        Assert.InRange(Time.DeltaTime, 0f, 1f / 30f + 1e-6f);
     }
 
     [Fact]
@@ -114,26 +114,26 @@ public class CadenceTests
 
     private sealed class GestureProbe : Behaviour
     {
-        private readonly Engine engine;
-        private readonly List<string> log;
-        public GestureProbe(Engine engine, List<string> log) { this.engine = engine; this.log = log; }
+        private readonly Engine _engine;
+        private readonly List<string> _log;
+        public GestureProbe(Engine engine, List<string> log) { this._engine = engine; this._log = log; }
         public override void Update()
         {
-            var i = engine.Input;
-            if (!i.pressedThisFrame && !i.releasedThisFrame) return;
-            log.Add($"{Time.frameCount}: {(i.pressedThisFrame ? "down" : "")}{(i.pressedThisFrame && i.releasedThisFrame ? " " : "")}{(i.releasedThisFrame ? "up" : "")}");
+            var i = _engine.Input;
+            if (!i.PressedThisFrame && !i.ReleasedThisFrame) return;
+            _log.Add($"{Time.FrameCount}: {(i.PressedThisFrame ? "down" : "")}{(i.PressedThisFrame && i.ReleasedThisFrame ? " " : "")}{(i.ReleasedThisFrame ? "up" : "")}");
         }
     }
 
     private sealed class PressProbe : Behaviour
     {
-        private readonly Engine engine;
-        private readonly List<long> seen;
-        public PressProbe(Engine engine, List<long> seen) { this.engine = engine; this.seen = seen; }
+        private readonly Engine _engine;
+        private readonly List<long> _seen;
+        public PressProbe(Engine engine, List<long> seen) { this._engine = engine; this._seen = seen; }
         public override void Update()
         {
-            if (engine.Input.pressedThisFrame && engine.Input.releasedThisFrame) seen.Add(Time.frameCount);
-            if (engine.Input.Pressed(Key.Right)) seen.Add(Time.frameCount);
+            if (_engine.Input.PressedThisFrame && _engine.Input.ReleasedThisFrame) _seen.Add(Time.FrameCount);
+            if (_engine.Input.Pressed(Key.Right)) _seen.Add(Time.FrameCount);
         }
     }
 }

@@ -37,7 +37,7 @@ public sealed class TestGame
         ScriptedAds? ads = null, DevicePlatform platform = DevicePlatform.Desktop, Action<Global.Data>? record = null)
     {
         var settings = Settings();
-        CryptoHelper.SECRET_KEY = settings.passPhrase;
+        CryptoHelper.SECRET_KEY = settings.PassPhrase;
         store ??= new MemoryStore();
         if (record != null)
         {
@@ -55,7 +55,7 @@ public sealed class TestGame
     /// <summary>A game talking to a given HTTP service at a given endpoint.</summary>
     public static TestGame StartWith(IHttpService http, string endpoint, MemoryStore? store = null)
     {
-        CryptoHelper.SECRET_KEY = Settings().passPhrase;
+        CryptoHelper.SECRET_KEY = Settings().PassPhrase;
         var game = StartBare(1, store ?? new MemoryStore(), http, null, DevicePlatform.Desktop, endpoint);
         Global.data.settings.tutorials = 1;
         return game;
@@ -117,7 +117,7 @@ public sealed class TestGame
             throw new InvalidOperationException("the run did not start");
     }
 
-    public Vector3 RunnerPosition => Global.character.transform.position;
+    public Vector3 RunnerPosition => Global.character.Transform.Position;
 
     /// <summary>The decrypted JSON of the stored record.</summary>
     public string StoredRecordJson() => CryptoHelper.Decrypt(Store.GetString("data")!);
@@ -154,7 +154,7 @@ public sealed class ScriptedHttp : IHttpService
     {
         Requests.Add((url, field, value));
         if (Pending != null) return Pending.Task;
-        return Task.FromResult(Answer?.Invoke(value) ?? new HttpResult { isNetworkError = true });
+        return Task.FromResult(Answer?.Invoke(value) ?? new HttpResult { IsNetworkError = true });
     }
 
     public IEnumerable<string> DecryptedRequests() => Requests.Select(r => CryptoHelper.Decrypt(r.value));
@@ -175,6 +175,6 @@ public sealed class RecordingShareSheet : IShareSheet
     public void Share(ShareRequest request)
     {
         Requests.Add(request);
-        request.callback?.Invoke(ShareResult.Unknown, "");
+        request.Callback?.Invoke(ShareResult.Unknown, "");
     }
 }

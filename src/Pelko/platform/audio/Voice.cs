@@ -15,11 +15,11 @@ public abstract record Voice
 /// inharmonic tine at the strike.</summary>
 public sealed record Bell(float Velocity) : Voice
 {
-    private static readonly Adsr Envelope = new(0.004f, 0.9f, 0.35f, 0.45f);
+    private static readonly Adsr _envelope = new(0.004f, 0.9f, 0.35f, 0.45f);
 
     public override float[] Render(float frequency, float gate, int seed)
     {
-        var env = Envelope;
+        var env = _envelope;
         float f = frequency, vel = Velocity;
         var outp = Buffer(gate + env.Release);
         for (int i = 0; i < outp.Length; i++)
@@ -80,11 +80,11 @@ public sealed record Blip(float To) : Voice
 /// gives each note its own start phase, so repeated notes don't sound stamped out.</summary>
 public sealed record Pluck(float Brightness) : Voice
 {
-    private static readonly Adsr Envelope = new(0.002f, 0.18f, 0.0f, 0.12f);
+    private static readonly Adsr _envelope = new(0.002f, 0.18f, 0.0f, 0.12f);
 
     public override float[] Render(float frequency, float gate, int seed)
     {
-        var env = Envelope;
+        var env = _envelope;
         float f = frequency, bright = Brightness;
         var outp = Buffer(gate + env.Release);
         var filter = new Svf();
@@ -106,11 +106,11 @@ public sealed record Pluck(float Brightness) : Voice
 /// <summary>Pad: two detuned saws and a triangle an octave down, filtered soft, slow in and out.</summary>
 public sealed record Pad(float Cutoff) : Voice
 {
-    private static readonly Adsr Envelope = new(0.25f, 0.6f, 0.7f, 0.7f);
+    private static readonly Adsr _envelope = new(0.25f, 0.6f, 0.7f, 0.7f);
 
     public override float[] Render(float frequency, float gate, int seed)
     {
-        var env = Envelope;
+        var env = _envelope;
         float f = frequency;
         var outp = Buffer(gate + env.Release);
         var filter = new Svf();
@@ -133,11 +133,11 @@ public sealed record Pad(float Cutoff) : Voice
 /// <summary>Round, soft bass: a sine with a little triangle for presence on small speakers.</summary>
 public sealed record SoftBass : Voice
 {
-    private static readonly Adsr Envelope = new(0.006f, 0.25f, 0.65f, 0.09f);
+    private static readonly Adsr _envelope = new(0.006f, 0.25f, 0.65f, 0.09f);
 
     public override float[] Render(float frequency, float gate, int seed)
     {
-        var env = Envelope;
+        var env = _envelope;
         float f = frequency;
         var outp = Buffer(gate + env.Release);
         double ph = 0;
@@ -157,11 +157,11 @@ public sealed record SoftBass : Voice
 /// <summary>Driving bass: saw and square, a resonant low-pass that opens on each note, a sine sub.</summary>
 public sealed record DriveBass : Voice
 {
-    private static readonly Adsr Envelope = new(0.003f, 0.12f, 0.55f, 0.05f);
+    private static readonly Adsr _envelope = new(0.003f, 0.12f, 0.55f, 0.05f);
 
     public override float[] Render(float frequency, float gate, int seed)
     {
-        var env = Envelope;
+        var env = _envelope;
         float f = frequency;
         var outp = Buffer(gate + env.Release);
         var filter = new Svf();
@@ -185,11 +185,11 @@ public sealed record DriveBass : Voice
 /// and a vibrato that creeps in on held notes.</summary>
 public sealed record Lead : Voice
 {
-    private static readonly Adsr Envelope = new(0.006f, 0.12f, 0.7f, 0.1f);
+    private static readonly Adsr _envelope = new(0.006f, 0.12f, 0.7f, 0.1f);
 
     public override float[] Render(float frequency, float gate, int seed)
     {
-        var env = Envelope;
+        var env = _envelope;
         float f = frequency;
         var outp = Buffer(gate + env.Release);
         var filter = new Svf();

@@ -7,14 +7,14 @@ namespace Pelko.Scene;
 /// <summary>The game's one-shot sound effects, each a short recipe on the synthesiser's parts.</summary>
 internal static class Effects
 {
-    private static readonly Voice Pop = new Blip(To: 520f);
+    private static readonly Voice _pop = new Blip(To: 520f);
 
     /// <summary>Corner point: a tiny pop into a bright two-note bling, E6 up to B6.</summary>
     public static float[] Score()
     {
         float dur = 0.2f;
         var outp = new float[(int)(dur * SampleRate)];
-        AddAt(outp, 0, Pop.Render(900f, 0.025f, 0), 0.35f);
+        AddAt(outp, 0, _pop.Render(900f, 0.025f, 0), 0.35f);
         AddAt(outp, 0, new Chime(Tau: 0.03f, Index: 3f).Render(Midi(88), 0.06f, 0), 0.5f);
         AddAt(outp, (int)(0.05f * SampleRate), new Chime(Tau: 0.06f, Index: 3f).Render(Midi(95), dur - 0.05f, 0), 0.7f);
         Fade(outp, 0.002f, 0.02f);

@@ -7,26 +7,26 @@ namespace Pelko.Scene;
 /// kept. Every clip is deterministic (noise comes from seeded sources), the same on every run.</summary>
 public static class SoundBank
 {
-    private static readonly Lazy<AudioClip> home = new(() => Clip("home", Sequencer.Render(Tunes.Home)));
-    private static readonly Lazy<AudioClip> run = new(() => Clip("run", Sequencer.Render(Tunes.Run)));
-    private static readonly Lazy<AudioClip> score = new(() => Clip("score", Effects.Score()));
-    private static readonly Lazy<AudioClip> gem = new(() => Clip("gem", Effects.Gem()));
-    private static readonly Lazy<AudioClip> death = new(() => Clip("death", Effects.Death()));
-    private static readonly Lazy<AudioClip> click = new(() => Clip("click", Effects.Click()));
+    private static readonly Lazy<AudioClip> _home = new(() => Clip("home", Sequencer.Render(Tunes.Home)));
+    private static readonly Lazy<AudioClip> _run = new(() => Clip("run", Sequencer.Render(Tunes.Run)));
+    private static readonly Lazy<AudioClip> _score = new(() => Clip("score", Effects.Score()));
+    private static readonly Lazy<AudioClip> _gem = new(() => Clip("gem", Effects.Gem()));
+    private static readonly Lazy<AudioClip> _death = new(() => Clip("death", Effects.Death()));
+    private static readonly Lazy<AudioClip> _click = new(() => Clip("click", Effects.Click()));
 
     /// <summary>Synthesises the two tunes, one thread each, ahead of their first use.</summary>
     public static void Prepare()
     {
-        ThreadPool.QueueUserWorkItem(_ => _ = home.Value);
-        ThreadPool.QueueUserWorkItem(_ => _ = run.Value);
+        ThreadPool.QueueUserWorkItem(_ => _ = _home.Value);
+        ThreadPool.QueueUserWorkItem(_ => _ = _run.Value);
     }
 
-    public static AudioClip HomeTune() => home.Value;
-    public static AudioClip RunTune() => run.Value;
-    public static AudioClip Score() => score.Value;
-    public static AudioClip Gem() => gem.Value;
-    public static AudioClip Death() => death.Value;
-    public static AudioClip Click() => click.Value;
+    public static AudioClip HomeTune() => _home.Value;
+    public static AudioClip RunTune() => _run.Value;
+    public static AudioClip Score() => _score.Value;
+    public static AudioClip Gem() => _gem.Value;
+    public static AudioClip Death() => _death.Value;
+    public static AudioClip Click() => _click.Value;
 
     private static AudioClip Clip(string name, float[] samples) => new(name, samples, Synth.SampleRate);
 }

@@ -7,11 +7,11 @@ internal static class Tunes
 {
     // ---------------------------------------------------------------- menu tune
 
-    private static readonly Voice HomeBell = new Bell(Velocity: 1f);
-    private static readonly Voice HomeBass = new SoftBass();
-    private static readonly Voice HomePad = new Pad(Cutoff: 1400f);
-    private static readonly Voice HomePluck = new Pluck(Brightness: 0.5f);
-    private static readonly Voice Shaker = new Hat(Tau: 0.035f, Seconds: 0.06f, Cutoff: 9000f);
+    private static readonly Voice _homeBell = new Bell(Velocity: 1f);
+    private static readonly Voice _homeBass = new SoftBass();
+    private static readonly Voice _homePad = new Pad(Cutoff: 1400f);
+    private static readonly Voice _homePluck = new Pluck(Brightness: 0.5f);
+    private static readonly Voice _shaker = new Hat(Tau: 0.035f, Seconds: 0.06f, Cutoff: 9000f);
 
     /// <summary>Menu tune: F major, laid back, eight bars at 120.</summary>
     public static readonly Tune Home = new(
@@ -29,7 +29,7 @@ internal static class Tunes
         {
             // The bell, with a dotted-eighth echo wrapping round the loop like everything else.
             new TuneTrack(
-                new Melody(HomeBell, Gain: 0.65f, GateScale: 1f, new Note[]
+                new Melody(_homeBell, Gain: 0.65f, GateScale: 1f, new Note[]
                 {
                     // bar 1, F
                     new(0, 81, 1), new(1, 84, 1), new(2, 81, 0.5f), new(2.5f, 79, 0.5f), new(3, 77, 1),
@@ -56,41 +56,41 @@ internal static class Tunes
                 // Round bass: root, a pickup on the fifth, the octave, the fifth.
                 new Pattern(new Step[]
                 {
-                    new(0, HomeBass, Tone.Root(), 1.4f, 0.55f),
-                    new(1.5f, HomeBass, Tone.Root(7), 0.45f, 0.4f),
-                    new(2, HomeBass, Tone.Root(12), 0.9f, 0.45f),
-                    new(3, HomeBass, Tone.Root(7), 0.9f, 0.42f),
+                    new(0, _homeBass, Tone.Root(), 1.4f, 0.55f),
+                    new(1.5f, _homeBass, Tone.Root(7), 0.45f, 0.4f),
+                    new(2, _homeBass, Tone.Root(12), 0.9f, 0.45f),
+                    new(3, _homeBass, Tone.Root(7), 0.9f, 0.42f),
                 }),
                 // Warm pad holding the chord for the whole bar.
                 new Pattern(new Step[]
                 {
-                    new(0, HomePad, Tone.Chord(0), 3.8f, 0.11f),
-                    new(0, HomePad, Tone.Chord(1), 3.8f, 0.11f),
-                    new(0, HomePad, Tone.Chord(2), 3.8f, 0.11f),
+                    new(0, _homePad, Tone.Chord(0), 3.8f, 0.11f),
+                    new(0, _homePad, Tone.Chord(1), 3.8f, 0.11f),
+                    new(0, _homePad, Tone.Chord(2), 3.8f, 0.11f),
                 }),
                 // A soft plucked arpeggio in eighths, up and back down the chord.
                 new Pattern(SeedPerBar: 1, Steps: new Step[]
                 {
-                    new(0, HomePluck, Tone.Chord(0, -12), 0.3f, 0.16f, Seed: 0),
-                    new(0.5f, HomePluck, Tone.Chord(1, -12), 0.3f, 0.12f, Seed: 31),
-                    new(1, HomePluck, Tone.Chord(2, -12), 0.3f, 0.16f, Seed: 62),
-                    new(1.5f, HomePluck, Tone.Chord(0), 0.3f, 0.12f, Seed: 93),
-                    new(2, HomePluck, Tone.Chord(1), 0.3f, 0.16f, Seed: 124),
-                    new(2.5f, HomePluck, Tone.Chord(0), 0.3f, 0.12f, Seed: 155),
-                    new(3, HomePluck, Tone.Chord(2, -12), 0.3f, 0.16f, Seed: 186),
-                    new(3.5f, HomePluck, Tone.Chord(1, -12), 0.3f, 0.12f, Seed: 217),
+                    new(0, _homePluck, Tone.Chord(0, -12), 0.3f, 0.16f, Seed: 0),
+                    new(0.5f, _homePluck, Tone.Chord(1, -12), 0.3f, 0.12f, Seed: 31),
+                    new(1, _homePluck, Tone.Chord(2, -12), 0.3f, 0.16f, Seed: 62),
+                    new(1.5f, _homePluck, Tone.Chord(0), 0.3f, 0.12f, Seed: 93),
+                    new(2, _homePluck, Tone.Chord(1), 0.3f, 0.16f, Seed: 124),
+                    new(2.5f, _homePluck, Tone.Chord(0), 0.3f, 0.12f, Seed: 155),
+                    new(3, _homePluck, Tone.Chord(2, -12), 0.3f, 0.16f, Seed: 186),
+                    new(3.5f, _homePluck, Tone.Chord(1, -12), 0.3f, 0.12f, Seed: 217),
                 }),
                 // A brushed shaker on the off-beats keeps it moving without pushing.
                 new Pattern(SeedPerBar: 8, Steps: new Step[]
                 {
-                    new(0, Shaker, Tone.None, 0, 0.035f, Seed: 1000),
-                    new(0.5f, Shaker, Tone.None, 0, 0.07f, Seed: 1001),
-                    new(1, Shaker, Tone.None, 0, 0.035f, Seed: 1002),
-                    new(1.5f, Shaker, Tone.None, 0, 0.07f, Seed: 1003),
-                    new(2, Shaker, Tone.None, 0, 0.035f, Seed: 1004),
-                    new(2.5f, Shaker, Tone.None, 0, 0.07f, Seed: 1005),
-                    new(3, Shaker, Tone.None, 0, 0.035f, Seed: 1006),
-                    new(3.5f, Shaker, Tone.None, 0, 0.07f, Seed: 1007),
+                    new(0, _shaker, Tone.None, 0, 0.035f, Seed: 1000),
+                    new(0.5f, _shaker, Tone.None, 0, 0.07f, Seed: 1001),
+                    new(1, _shaker, Tone.None, 0, 0.035f, Seed: 1002),
+                    new(1.5f, _shaker, Tone.None, 0, 0.07f, Seed: 1003),
+                    new(2, _shaker, Tone.None, 0, 0.035f, Seed: 1004),
+                    new(2.5f, _shaker, Tone.None, 0, 0.07f, Seed: 1005),
+                    new(3, _shaker, Tone.None, 0, 0.035f, Seed: 1006),
+                    new(3.5f, _shaker, Tone.None, 0, 0.07f, Seed: 1007),
                 }),
             }),
         },
@@ -98,20 +98,20 @@ internal static class Tunes
 
     // ---------------------------------------------------------------- run tune
 
-    private static readonly Voice RunLead = new Lead();
-    private static readonly Voice RunBass = new DriveBass();
-    private static readonly Voice RunPluck = new Pluck(Brightness: 0.8f);
-    private static readonly Voice RunPad = new Pad(Cutoff: 2400f);
-    private static readonly Voice KickDrum = new Kick();
-    private static readonly Voice SnareDrum = new Snare();
-    private static readonly Voice OpenHat = new Hat(Tau: 0.2f, Seconds: 0.25f, Cutoff: 7000f);
-    private static readonly Voice ClosedHat = new Hat(Tau: 0.045f, Seconds: 0.07f, Cutoff: 8000f);
-    private static readonly Voice GhostHat = new Hat(Tau: 0.02f, Seconds: 0.04f, Cutoff: 9000f);
+    private static readonly Voice _runLead = new Lead();
+    private static readonly Voice _runBass = new DriveBass();
+    private static readonly Voice _runPluck = new Pluck(Brightness: 0.8f);
+    private static readonly Voice _runPad = new Pad(Cutoff: 2400f);
+    private static readonly Voice _kickDrum = new Kick();
+    private static readonly Voice _snareDrum = new Snare();
+    private static readonly Voice _openHat = new Hat(Tau: 0.2f, Seconds: 0.25f, Cutoff: 7000f);
+    private static readonly Voice _closedHat = new Hat(Tau: 0.045f, Seconds: 0.07f, Cutoff: 8000f);
+    private static readonly Voice _ghostHat = new Hat(Tau: 0.02f, Seconds: 0.04f, Cutoff: 9000f);
 
     /// <summary>The last bar of each four-bar phrase.</summary>
-    private static readonly BarRule PhraseEnd = new(Every: 4, Phase: 3);
-    private static readonly BarRule InPhrase = new(Every: 4, Phase: 3, Except: true);
-    private static readonly BarRule LastBar = new(Every: 8, Phase: 7);
+    private static readonly BarRule _phraseEnd = new(Every: 4, Phase: 3);
+    private static readonly BarRule _inPhrase = new(Every: 4, Phase: 3, Except: true);
+    private static readonly BarRule _lastBar = new(Every: 8, Phase: 7);
 
     /// <summary>Run tune: G major, driving, eight bars at 150.</summary>
     public static readonly Tune Run = new(
@@ -129,7 +129,7 @@ internal static class Tunes
         {
             // The lead, a little detached, with an echo three sixteenths behind.
             new TuneTrack(
-                new Melody(RunLead, Gain: 0.4f, GateScale: 0.92f, new Note[]
+                new Melody(_runLead, Gain: 0.4f, GateScale: 0.92f, new Note[]
                 {
                     // bar 1, Em
                     new(0, 76, 0.5f), new(0.5f, 76, 0.5f), new(1, 79, 0.5f), new(1.5f, 83, 1), new(2.5f, 81, 0.5f), new(3, 79, 0.5f), new(3.5f, 78, 0.5f),
@@ -157,41 +157,41 @@ internal static class Tunes
                 // Driving bass: eighths on the root, jumping the octave on the off-beats.
                 new Pattern(new Step[]
                 {
-                    new(0, RunBass, Tone.Root(), 0.42f, 0.36f),
-                    new(0.5f, RunBass, Tone.Root(12), 0.42f, 0.3f),
-                    new(1, RunBass, Tone.Root(), 0.42f, 0.36f),
-                    new(1.5f, RunBass, Tone.Root(12), 0.42f, 0.3f),
-                    new(2, RunBass, Tone.Root(), 0.42f, 0.36f),
-                    new(2.5f, RunBass, Tone.Root(12), 0.42f, 0.3f),
-                    new(3, RunBass, Tone.Root(), 0.42f, 0.36f),
-                    new(3.5f, RunBass, Tone.Root(12), 0.42f, 0.3f),
+                    new(0, _runBass, Tone.Root(), 0.42f, 0.36f),
+                    new(0.5f, _runBass, Tone.Root(12), 0.42f, 0.3f),
+                    new(1, _runBass, Tone.Root(), 0.42f, 0.36f),
+                    new(1.5f, _runBass, Tone.Root(12), 0.42f, 0.3f),
+                    new(2, _runBass, Tone.Root(), 0.42f, 0.36f),
+                    new(2.5f, _runBass, Tone.Root(12), 0.42f, 0.3f),
+                    new(3, _runBass, Tone.Root(), 0.42f, 0.36f),
+                    new(3.5f, _runBass, Tone.Root(12), 0.42f, 0.3f),
                 }),
                 // Sixteenth-note arpeggio over two octaves of the chord.
                 new Pattern(SeedPerBar: 16, Steps: new Step[]
                 {
-                    new(0, RunPluck, Tone.Chord(0), 0.18f, 0.13f, Seed: 500),
-                    new(0.25f, RunPluck, Tone.Chord(1), 0.18f, 0.09f, Seed: 501),
-                    new(0.5f, RunPluck, Tone.Chord(2), 0.18f, 0.09f, Seed: 502),
-                    new(0.75f, RunPluck, Tone.Chord(0, 12), 0.18f, 0.09f, Seed: 503),
-                    new(1, RunPluck, Tone.Chord(1, 12), 0.18f, 0.13f, Seed: 504),
-                    new(1.25f, RunPluck, Tone.Chord(2, 12), 0.18f, 0.09f, Seed: 505),
-                    new(1.5f, RunPluck, Tone.Chord(0, 12), 0.18f, 0.09f, Seed: 506),
-                    new(1.75f, RunPluck, Tone.Chord(2), 0.18f, 0.09f, Seed: 507),
-                    new(2, RunPluck, Tone.Chord(0), 0.18f, 0.13f, Seed: 508),
-                    new(2.25f, RunPluck, Tone.Chord(1), 0.18f, 0.09f, Seed: 509),
-                    new(2.5f, RunPluck, Tone.Chord(2), 0.18f, 0.09f, Seed: 510),
-                    new(2.75f, RunPluck, Tone.Chord(0, 12), 0.18f, 0.09f, Seed: 511),
-                    new(3, RunPluck, Tone.Chord(1, 12), 0.18f, 0.13f, Seed: 512),
-                    new(3.25f, RunPluck, Tone.Chord(2, 12), 0.18f, 0.09f, Seed: 513),
-                    new(3.5f, RunPluck, Tone.Chord(0, 12), 0.18f, 0.09f, Seed: 514),
-                    new(3.75f, RunPluck, Tone.Chord(2), 0.18f, 0.09f, Seed: 515),
+                    new(0, _runPluck, Tone.Chord(0), 0.18f, 0.13f, Seed: 500),
+                    new(0.25f, _runPluck, Tone.Chord(1), 0.18f, 0.09f, Seed: 501),
+                    new(0.5f, _runPluck, Tone.Chord(2), 0.18f, 0.09f, Seed: 502),
+                    new(0.75f, _runPluck, Tone.Chord(0, 12), 0.18f, 0.09f, Seed: 503),
+                    new(1, _runPluck, Tone.Chord(1, 12), 0.18f, 0.13f, Seed: 504),
+                    new(1.25f, _runPluck, Tone.Chord(2, 12), 0.18f, 0.09f, Seed: 505),
+                    new(1.5f, _runPluck, Tone.Chord(0, 12), 0.18f, 0.09f, Seed: 506),
+                    new(1.75f, _runPluck, Tone.Chord(2), 0.18f, 0.09f, Seed: 507),
+                    new(2, _runPluck, Tone.Chord(0), 0.18f, 0.13f, Seed: 508),
+                    new(2.25f, _runPluck, Tone.Chord(1), 0.18f, 0.09f, Seed: 509),
+                    new(2.5f, _runPluck, Tone.Chord(2), 0.18f, 0.09f, Seed: 510),
+                    new(2.75f, _runPluck, Tone.Chord(0, 12), 0.18f, 0.09f, Seed: 511),
+                    new(3, _runPluck, Tone.Chord(1, 12), 0.18f, 0.13f, Seed: 512),
+                    new(3.25f, _runPluck, Tone.Chord(2, 12), 0.18f, 0.09f, Seed: 513),
+                    new(3.5f, _runPluck, Tone.Chord(0, 12), 0.18f, 0.09f, Seed: 514),
+                    new(3.75f, _runPluck, Tone.Chord(2), 0.18f, 0.09f, Seed: 515),
                 }),
                 // A bright pad underneath.
                 new Pattern(new Step[]
                 {
-                    new(0, RunPad, Tone.Chord(0), 3.9f, 0.07f),
-                    new(0, RunPad, Tone.Chord(1), 3.9f, 0.07f),
-                    new(0, RunPad, Tone.Chord(2), 3.9f, 0.07f),
+                    new(0, _runPad, Tone.Chord(0), 3.9f, 0.07f),
+                    new(0, _runPad, Tone.Chord(1), 3.9f, 0.07f),
+                    new(0, _runPad, Tone.Chord(2), 3.9f, 0.07f),
                 }),
             },
             Pump: new Pump(Depth: 0.45f, Release: 0.09f, Attack: 0.004f, Floor: 0.3f)),
@@ -202,37 +202,37 @@ internal static class Tunes
             {
                 new Pattern(new Step[]
                 {
-                    new(0, KickDrum, Tone.None, 0, 0.75f),
-                    new(1, KickDrum, Tone.None, 0, 0.75f),
-                    new(2, KickDrum, Tone.None, 0, 0.75f),
-                    new(3, KickDrum, Tone.None, 0, 0.75f),
+                    new(0, _kickDrum, Tone.None, 0, 0.75f),
+                    new(1, _kickDrum, Tone.None, 0, 0.75f),
+                    new(2, _kickDrum, Tone.None, 0, 0.75f),
+                    new(3, _kickDrum, Tone.None, 0, 0.75f),
                 }),
                 new Pattern(SeedPerBar: 2, Steps: new Step[]
                 {
-                    new(1, SnareDrum, Tone.None, 0, 0.5f, Seed: 7000),
-                    new(3, SnareDrum, Tone.None, 0, 0.5f, Seed: 7001),
+                    new(1, _snareDrum, Tone.None, 0, 0.5f, Seed: 7000),
+                    new(3, _snareDrum, Tone.None, 0, 0.5f, Seed: 7001),
                 }),
                 new Pattern(SeedPerBar: 16, Steps: new Step[]
                 {
-                    new(0.25f, GhostHat, Tone.None, 0, 0.08f, Seed: 3001),
-                    new(0.5f, ClosedHat, Tone.None, 0, 0.22f, Seed: 3002),
-                    new(0.75f, GhostHat, Tone.None, 0, 0.08f, Seed: 3003),
-                    new(1.25f, GhostHat, Tone.None, 0, 0.08f, Seed: 3005),
-                    new(1.5f, ClosedHat, Tone.None, 0, 0.22f, Seed: 3006),
-                    new(1.75f, GhostHat, Tone.None, 0, 0.08f, Seed: 3007),
-                    new(2.25f, GhostHat, Tone.None, 0, 0.08f, Seed: 3009),
-                    new(2.5f, ClosedHat, Tone.None, 0, 0.22f, Seed: 3010),
-                    new(2.75f, GhostHat, Tone.None, 0, 0.08f, Seed: 3011),
-                    new(3.25f, GhostHat, Tone.None, 0, 0.08f, Seed: 3013),
-                    new(3.5f, ClosedHat, Tone.None, 0, 0.22f, Seed: 3014, Bars: InPhrase),
-                    new(3.5f, OpenHat, Tone.None, 0, 0.2f, Seed: 3014, Bars: PhraseEnd),
-                    new(3.75f, GhostHat, Tone.None, 0, 0.08f, Seed: 3015),
+                    new(0.25f, _ghostHat, Tone.None, 0, 0.08f, Seed: 3001),
+                    new(0.5f, _closedHat, Tone.None, 0, 0.22f, Seed: 3002),
+                    new(0.75f, _ghostHat, Tone.None, 0, 0.08f, Seed: 3003),
+                    new(1.25f, _ghostHat, Tone.None, 0, 0.08f, Seed: 3005),
+                    new(1.5f, _closedHat, Tone.None, 0, 0.22f, Seed: 3006),
+                    new(1.75f, _ghostHat, Tone.None, 0, 0.08f, Seed: 3007),
+                    new(2.25f, _ghostHat, Tone.None, 0, 0.08f, Seed: 3009),
+                    new(2.5f, _closedHat, Tone.None, 0, 0.22f, Seed: 3010),
+                    new(2.75f, _ghostHat, Tone.None, 0, 0.08f, Seed: 3011),
+                    new(3.25f, _ghostHat, Tone.None, 0, 0.08f, Seed: 3013),
+                    new(3.5f, _closedHat, Tone.None, 0, 0.22f, Seed: 3014, Bars: _inPhrase),
+                    new(3.5f, _openHat, Tone.None, 0, 0.2f, Seed: 3014, Bars: _phraseEnd),
+                    new(3.75f, _ghostHat, Tone.None, 0, 0.08f, Seed: 3015),
                 }),
                 // The fill that turns the loop round.
                 new Pattern(new Step[]
                 {
-                    new(3.5f, SnareDrum, Tone.None, 0, 0.3f, Seed: 7100, Bars: LastBar),
-                    new(3.75f, SnareDrum, Tone.None, 0, 0.38f, Seed: 7101, Bars: LastBar),
+                    new(3.5f, _snareDrum, Tone.None, 0, 0.3f, Seed: 7100, Bars: _lastBar),
+                    new(3.75f, _snareDrum, Tone.None, 0, 0.38f, Seed: 7101, Bars: _lastBar),
                 }),
             }),
         },
