@@ -139,19 +139,7 @@ public sealed class Autopilot
     }
 
     /// <summary>The piece the runner must turn onto next: the start section first, then the laid chain.</summary>
-    private SceneObject? NextTarget()
-    {
-        var preset = Global.stage.FindChild("Preset");
-        var x2 = preset.FindChild("Platform X2");
-        var x3 = preset.FindChild("Platform X3");
-        if (_lastTarget == null) return x2;
-        if (_lastTarget == x2) return x3;
-        var chain = Global.stage.FindChild("Platforms");
-        if (_lastTarget == x3) return chain.ChildCount > 0 ? chain.GetChild(0) : null;
-        for (int i = 0; i < chain.ChildCount - 1; i++)
-            if (chain.GetChild(i) == _lastTarget) return chain.GetChild(i + 1);
-        return null;
-    }
+    private SceneObject? NextTarget() => PathPieces.After(_lastTarget);
 
     private void Swipe(int side)
     {

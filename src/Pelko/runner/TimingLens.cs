@@ -63,19 +63,7 @@ public static class TimingLens
 
     /// <summary>The piece the runner turns onto next: the two pieces of the start section
     /// first, then the laid chain in order.</summary>
-    internal static SceneObject? NextTarget()
-    {
-        var preset = Global.stage.FindChild("Preset");
-        var x2 = preset.FindChild("Platform X2");
-        var x3 = preset.FindChild("Platform X3");
-        if (_lastTarget == null) return x2;
-        if (_lastTarget == x2) return x3;
-        var chain = Global.stage.FindChild("Platforms");
-        if (_lastTarget == x3) return chain.ChildCount > 0 ? chain.GetChild(0) : null;
-        for (int i = 0; i < chain.ChildCount - 1; i++)
-            if (chain.GetChild(i) == _lastTarget) return chain.GetChild(i + 1);
-        return null;
-    }
+    internal static SceneObject? NextTarget() => PathPieces.After(_lastTarget);
 
     /// <summary>What ended the run, read at the fall.</summary>
     public readonly record struct Verdict(VerdictKind Kind, float Amount)
