@@ -11,7 +11,8 @@ using Pelko.Protocol;
 // Load figures for the leaderboard service on this machine.
 //
 //   dotnet run -c Release --project bench/Pelko.Leaderboard.Bench -- [--players N] [--seconds S]
-//       [--clients C] [--db sqlite|postgres|both] [--postgres CONNECTION-STRING]
+//       [--clients C] [--db sqlite|postgres|both] [--postgres CONNECTION-STRING] [--wrk-only 1]
+//       [--wrk-threads T] [--wrk-connections N]
 //
 // Seeds N players (COPY for PostgreSQL, one prepared transaction for SQLite), starts the
 // service on 127.0.0.1 with the rate limiter and request logging off, and drives real RANK
@@ -23,11 +24,16 @@ int players = arguments.Int("players", 1_000_000);
 int seconds = arguments.Int("seconds", 10);
 int clients = arguments.Int("clients", 64);
 string dbs = arguments.Str("db", "both");
+// Only the wrk phases (with short warm-ups by the bench's own clients): /health, RANK, RANK
+// with logging as shipped.
+bool wrkOnly = arguments.Int("wrk-only", 0) != 0;
+int wrkThreads = arguments.Int("wrk-threads", 4);
+int wrkConnections = arguments.Int("wrk-connections", clients);
 string? postgres = arguments.StrOrNull("postgres") ?? Environment.GetEnvironmentVariable("PELKO_TEST_POSTGRES");
 const string passPhrase = "Vorlanze@2083-11";
 CryptoHelper.SECRET_KEY = passPhrase;
 
-Console.WriteLine($"machine: {Environment.ProcessorCount} cores; {players:N0} players; {clients} clients; {seconds} s per phase");
+Console.WriteLine($"machine: {Environment.ProcessorCount} cores; {players:N0} players; {clients} clients; {seconds} s per phase; wrk: {wrkThreads} threads, {wrkConnections} connections");
 if (arguments.StrOrNull("memory-only") != null)
 {
     // The standings alone, without a database: what a board of this size holds per player.
@@ -95,10 +101,13 @@ try
             if (!healthDone)
             {
                 await Load.Run(http, clients, TimeSpan.FromSeconds(2), _ => Load.Health());
-                results.Add(("GET /health", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), _ => Load.Health())));
-                Print(results[^1]);
+                if (!wrkOnly)
+                {
+                    results.Add(("GET /health", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), _ => Load.Health())));
+                    Print(results[^1]);
+                }
                 healthDone = true;
-                if (Wrk.Run(server.BaseAddress, "health", null, seconds, clients) is { } wrkHealth)
+                if (Wrk.Run(server.BaseAddress, "health", null, seconds, wrkConnections, wrkThreads) is { } wrkHealth)
                 {
                     wrkResults.Add(("GET /health", wrkHealth));
                     Console.WriteLine($"  wrk GET /health: {wrkHealth:N0} req/s");
@@ -111,9 +120,12 @@ try
             ExchangeCost(kind, server, misses);
             var missBodies = misses.Select(Load.FormBody).ToArray();
             await Load.Run(http, clients, TimeSpan.FromSeconds(2), n => Load.Game(missBodies[n % missBodies.Length]));
-            results.Add(($"{kind} RANK (no raise)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(missBodies[n % missBodies.Length]))));
-            Print(results[^1]);
-            if (Wrk.Run(server.BaseAddress, "pelko.php", missBodies, seconds, clients) is { } wrkRank)
+            if (!wrkOnly)
+            {
+                results.Add(($"{kind} RANK (no raise)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(missBodies[n % missBodies.Length]))));
+                Print(results[^1]);
+            }
+            if (Wrk.Run(server.BaseAddress, "pelko.php", missBodies, seconds, wrkConnections, wrkThreads) is { } wrkRank)
             {
                 wrkResults.Add(($"{kind} RANK (no raise)", wrkRank));
                 Console.WriteLine($"  wrk {kind} RANK (no raise): {wrkRank:N0} req/s");
@@ -136,11 +148,14 @@ try
                 }
                 return Load.Game(Load.FormBody(CryptoHelper.Encrypt(TestJson("RANK", uids[i], score))), to);
             }
-            results.Add(($"{kind} RANK (1 in 20 raises)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Mixed(n))));
-            Print(results[^1]);
-            Console.WriteLine($"  raises sent: {raised.Count:N0}");
+            if (!wrkOnly)
+            {
+                results.Add(($"{kind} RANK (1 in 20 raises)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Mixed(n))));
+                Print(results[^1]);
+                Console.WriteLine($"  raises sent: {raised.Count:N0}");
+            }
 
-            if (kind == "postgres")
+            if (kind == "postgres" && !wrkOnly)
             {
                 // Two instances on one database, in this one process (so sharing its cores),
                 // each taking every other request; raises made through one reach the other's
@@ -173,6 +188,7 @@ try
             serverGone = true;
             string logPath = Path.Combine(tempDir, kind + "-requests.log");
             var levels = new[] { (new LeaderboardOptions().RequestLogLevel, "logging as shipped"), (Pelko.Leaderboard.Hosting.RequestLogLevel.Information, "every request logged") };
+            if (wrkOnly) levels = levels[..1];
             foreach (var (level, label) in levels)
             {
                 long written;
@@ -182,9 +198,12 @@ try
                     await using (var logged = await LeaderboardServer.StartAsync(logging))
                     {
                         await Load.Run(http, clients, TimeSpan.FromSeconds(2), n => Load.Game(missBodies[n % missBodies.Length], logged.BaseAddress));
-                        results.Add(($"{kind} RANK (no raise), {label}", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(missBodies[n % missBodies.Length], logged.BaseAddress))));
-                        Print(results[^1]);
-                        if (Wrk.Run(logged.BaseAddress, "pelko.php", missBodies, seconds, clients) is { } wrkLogged)
+                        if (!wrkOnly)
+                        {
+                            results.Add(($"{kind} RANK (no raise), {label}", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(missBodies[n % missBodies.Length], logged.BaseAddress))));
+                            Print(results[^1]);
+                        }
+                        if (Wrk.Run(logged.BaseAddress, "pelko.php", missBodies, seconds, wrkConnections, wrkThreads) is { } wrkLogged)
                         {
                             wrkResults.Add(($"{kind} RANK (no raise), {label}", wrkLogged));
                             Console.WriteLine($"  wrk {kind} RANK (no raise), {label}: {wrkLogged:N0} req/s");
@@ -469,7 +488,7 @@ internal sealed class Args(Dictionary<string, string> values)
 /// second, or null when wrk is not installed.</summary>
 internal static class Wrk
 {
-    public static double? Run(Uri service, string path, byte[][]? bodies, int seconds, int connections)
+    public static double? Run(Uri service, string path, byte[][]? bodies, int seconds, int connections, int threads)
     {
         string script = Path.Combine(Path.GetTempPath(), $"pelko-wrk-{Environment.ProcessId}.lua");
         var lua = new System.Text.StringBuilder();
@@ -481,7 +500,7 @@ internal static class Wrk
         }
         File.WriteAllText(script, lua.ToString());
         var info = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-t", "4", "-c", connections.ToString(CultureInfo.InvariantCulture), "-d", seconds + "s", "-s", script, new Uri(service, path).ToString() })
+        foreach (var a in new[] { "-t", threads.ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture), "-d", seconds + "s", "-s", script, new Uri(service, path).ToString() })
             info.ArgumentList.Add(a);
         try
         {
