@@ -73,6 +73,34 @@ public sealed class TextCodec
         }
     }
 
+    /// <summary>The plain text as UTF-8 in a pooled buffer that the caller returns by disposing
+    /// it: the same checks as <see cref="Decrypt(string)"/>, the same exceptions, without the
+    /// text being made a string.</summary>
+    public PooledText DecryptToUtf8(ReadOnlySpan<char> text)
+    {
+        byte[] cipher = ArrayPool<byte>.Shared.Rent(text.Length / 4 * 3 + 3);
+        byte[]? plain = null;
+        try
+        {
+            if (!Convert.TryFromBase64Chars(text, cipher, out int length))
+                throw new FormatException("The encrypted text is not base64.");
+            if (length == 0 || length % 16 != 0)
+                throw new CryptographicException("The encrypted text is not a whole number of blocks.");
+            plain = ArrayPool<byte>.Shared.Rent(length);
+            int n = Cipher().DecryptCbc(cipher.AsSpan(0, length), _block, plain, PaddingMode.PKCS7);
+            if (!System.Text.Unicode.Utf8.IsValid(plain.AsSpan(0, n)))
+                throw new CryptographicException("The decrypted bytes are not UTF-8 text.");
+            var result = new PooledText(plain, n);
+            plain = null;
+            return result;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(cipher);
+            if (plain != null) ArrayPool<byte>.Shared.Return(plain);
+        }
+    }
+
     /// <summary>The encrypted text of <paramref name="utf8"/> as base64 bytes (ASCII) in a pooled
     /// buffer that the caller returns by disposing it.</summary>
     public PooledText Encrypt(ReadOnlySpan<byte> utf8)

@@ -32,21 +32,34 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
     /// written.</summary>
     public Task<PooledText> HandleAsync(string data, CancellationToken ct) => HandleAsync(data, new RequestFacts(), ct);
 
-    public async Task<PooledText> HandleAsync(string data, RequestFacts facts, CancellationToken ct)
+    public Task<PooledText> HandleAsync(string data, RequestFacts facts, CancellationToken ct)
     {
-        string json;
+        ArgumentNullException.ThrowIfNull(data);
+        // A form body that sent base64's '+' unescaped turns it into a space.
+        return HandleAsync(data.Replace(' ', '+').AsSpan(), facts, ct);
+    }
+
+    /// <summary>The request's base64 text as the form carried it, '+' already restored.</summary>
+    public Task<PooledText> HandleAsync(ReadOnlySpan<char> data, RequestFacts facts, CancellationToken ct)
+    {
+        PooledText json;
         try
         {
-            // A form body that sent base64's '+' unescaped turns it into a space.
-            json = codec.Decrypt(data.Replace(' ', '+'));
+            json = codec.DecryptToUtf8(data);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             facts.Refusal = "undecodable";
-            return Refuse(Wire.Error);
+            return Task.FromResult(Refuse(Wire.Error));
         }
+        object? request;
+        string? tag;
+        using (json) request = WireReader.ReadRequest(json.Memory, out tag);
+        return AnswerAsync(request, tag, facts, ct);
+    }
 
-        var request = WireReader.ReadRequest(json, out string? tag);
+    private async Task<PooledText> AnswerAsync(object? request, string? tag, RequestFacts facts, CancellationToken ct)
+    {
         facts.Kind = tag switch
         {
             Wire.Settings => "settings",
