@@ -27,20 +27,25 @@ public class Ground : Behaviour
     {
         // A player who asked for less motion sees the backdrop stand still.
         if (PlayerSettings.Current.ReducedMotion) return;
-        var p = Transform.Position;
-        nextPos = p;
+        var t = Transform;
+        var p = t.Position;
         float k = Time.DeltaTime;
+        // Worked out in a local and stored once: the same figures, without reading back a
+        // field half written a moment before.
+        float y;
         if (upwardMovement)
         {
-            nextPos.Y = p.Y + movementSpeed * k;
+            y = p.Y + movementSpeed * k;
             if (p.Y > yHighEnd) upwardMovement = false;
         }
         else
         {
-            nextPos.Y = p.Y - movementSpeed * k;
+            y = p.Y - movementSpeed * k;
             if (p.Y < yLowEnd) upwardMovement = true;
         }
-        Transform.Position = nextPos;
+        var next = new Vector3(p.X, y, p.Z);
+        nextPos = next;
+        t.Position = next;
     }
 }
 
