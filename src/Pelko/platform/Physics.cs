@@ -150,7 +150,7 @@ public sealed class PhysicsWorld
         var pos = t.Position;
         body.Velocity.Y -= Gravity * dt;
         float newY = pos.Y + body.Velocity.Y * dt;
-        var own = body.GetComponent<BoxCollider>();
+        var own = body.GameObject._collider as BoxCollider ?? body.GetComponent<BoxCollider>();
         float halfX = own != null ? own.Size.X * 0.25f : 0.1f;
         float halfZ = own != null ? own.Size.Z * 0.25f : 0.1f;
 
@@ -181,7 +181,7 @@ public sealed class PhysicsWorld
 
     private void Triggers(Rigidbody body)
     {
-        var own = body.GetComponent<Collider>();
+        var own = body.GameObject._collider;
         if (own == null) return;
         var now = own.Bounds;
         var swept = body._teleported ? now : Bounds.Union(body._lastBounds, now);

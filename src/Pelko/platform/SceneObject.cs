@@ -17,6 +17,8 @@ public sealed class SceneObject
     internal bool _destroyed;
     // The first body among the components, found often (every placement by hand asks for it).
     internal Rigidbody? _body;
+    // The first collider among the components (a body's own box, asked for every step).
+    internal Collider? _collider;
     // Behaviours on this object and everything under it: the frame skips whole subtrees with
     // none (most of the canvas, the meshes of a model).
     internal int _behavioursInSubtree;
@@ -144,6 +146,7 @@ public sealed class SceneObject
         component.GameObject = this;
         _components.Add(component);
         if (_body == null && component is Rigidbody rb) _body = rb;
+        if (_collider == null && component is Collider col) _collider = col;
         if (component is Behaviour b)
         {
             _behaviours.Add(b);
@@ -274,6 +277,7 @@ public sealed class SceneObject
             c.GameObject = copy;
             copy._components.Add(c);
             if (copy._body == null && c is Rigidbody rb) copy._body = rb;
+            if (copy._collider == null && c is Collider col) copy._collider = col;
             if (c is Behaviour b) copy._behaviours.Add(b);
         }
         copy._behavioursInSubtree = source._behavioursInSubtree;
@@ -351,7 +355,13 @@ public sealed class Transform
         _worldDirty = true;
         _inverseDirty = true;
         var children = _owner._children;
-        for (int i = 0; i < children.Count; i++) children[i].Transform.MarkMoved();
+        for (int i = 0; i < children.Count; i++)
+        {
+            // A child already out of date has only out-of-date children (the backdrop's tiles,
+            // moved every frame, are not called at all).
+            var t = children[i].Transform;
+            if (!t._worldDirty) t.MarkMoved();
+        }
     }
 
     public SceneObject GameObject => _owner;
@@ -497,9 +507,12 @@ public sealed class Transform
     }
 
     /// <summary>Rotates by Euler angles (degrees) about the object's own axes or the world's.</summary>
-    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self) => Rotate(MathUtil.Euler(eulerDegrees), space);
+
+    /// <summary>Rotates by a turn about the object's own axes or the world's (a turn made once
+    /// and applied every frame saves working it out from angles each time).</summary>
+    public void Rotate(Quaternion q, Space space = Space.Self)
     {
-        var q = MathUtil.Euler(eulerDegrees);
         if (space == Space.Self) LocalRotation = Quaternion.Normalize(_localRot * q);
         else Rotation = Quaternion.Normalize(q * Rotation);
     }
