@@ -78,6 +78,7 @@ public sealed class Engine
         if (!_roots.Contains(obj)) _roots.Add(obj);
         obj._isSceneRoot = true;
         obj._parentObject = null;
+        SceneObject.HierarchyChanged();
         obj.Transform.MarkMoved();
         return obj;
     }
@@ -86,6 +87,7 @@ public sealed class Engine
     {
         _roots.Remove(obj);
         obj._isSceneRoot = false;
+        SceneObject.HierarchyChanged();
     }
 
     public SceneObject? FindObject(string name)
@@ -237,10 +239,11 @@ public sealed class Engine
     private static void UpdateTree(SceneObject node)
     {
         if (!node.ActiveSelf || node._behavioursInSubtree == 0) return;
-        var comps = node._components;
-        for (int i = 0; i < comps.Count; i++)
+        var behaviours = node._behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.Enabled) continue;
+            var b = behaviours[i];
+            if (!b.Enabled) continue;
             if (!b._started)
             {
                 b._started = true;
@@ -279,9 +282,9 @@ public sealed class Engine
 
     private static void NotifyStopped(SceneObject obj)
     {
-        var comps = obj._components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.Enabled) b.OnParticleSystemStopped();
+        var behaviours = obj._behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i].Enabled) behaviours[i].OnParticleSystemStopped();
     }
 
     /// <summary>Every object of the scene in scene order (for drawing and tests).</summary>
