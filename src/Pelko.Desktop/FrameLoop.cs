@@ -60,7 +60,9 @@ internal sealed class FrameLoop
         double last = double.NaN;
         while (!_stop && _surface?.ShouldClose != true)
         {
-            double start = HostClock.Now;
+            // The clock is read only where something uses it: a headless run back to back with
+            // its own fixed step has no use for it.
+            double start = _surface != null || _paced || !_fixedStep ? HostClock.Now : 0.0;
             if (RateNow != null)
             {
                 int asked = RateNow();
