@@ -239,6 +239,18 @@ public sealed class Engine
     private static void UpdateTree(SceneObject node)
     {
         if (!node.ActiveSelf || node._behavioursInSubtree == 0) return;
+        if (node._behaviours.Count > 0 && !UpdateBehaviours(node)) return;
+        var children = node._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child._behavioursInSubtree != 0 && child.ActiveSelf) UpdateTree(child);
+        }
+    }
+
+    /// <summary>The object's own behaviours; false when one of them switched it off or destroyed it.</summary>
+    private static bool UpdateBehaviours(SceneObject node)
+    {
         var behaviours = node._behaviours;
         for (int i = 0; i < behaviours.Count; i++)
         {
@@ -248,13 +260,12 @@ public sealed class Engine
             {
                 b._started = true;
                 b.Start();
-                if (!node.ActiveSelf) return;
+                if (!node.ActiveSelf) return false;
             }
             b.Update();
-            if (!node.ActiveSelf || node.IsDestroyed) return;
+            if (!node.ActiveSelf || node.IsDestroyed) return false;
         }
-        var children = node._children;
-        for (int i = 0; i < children.Count; i++) UpdateTree(children[i]);
+        return true;
     }
 
     /// <summary>Emitters play when their object is activated (or first appears active).</summary>
