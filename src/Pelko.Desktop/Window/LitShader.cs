@@ -3,13 +3,16 @@ using Raylib_cs;
 
 namespace Pelko.Desktop.Window;
 
-/// <summary>The one shader of the 3D pass: a directional light with a sky-and-ground ambient,
-/// a top colour for boxes, a highlight for gems, and a little distance fog.</summary>
+/// <summary>The shader of the 3D pass: a directional light with a sky-and-ground ambient, a top
+/// colour for boxes, a little distance fog, and (in its sparkling kind) a highlight for gems.</summary>
+/// <remarks>A software rasteriser pays for every line a pixel runs, so nearly everything is
+/// worked out per corner. Boxes are flat-faced and the light is directional: the lighting of a
+/// face is the same at every pixel of it. The fog grows with the distance from the eye, which
+/// changes so little across one face that it is worked out at the corners too. What is left
+/// for a pixel of a plain mesh is one interpolated colour and no maths. Only the sparkling kind
+/// (gems, a few small things) keeps a highlight per pixel.</remarks>
 internal sealed class LitShader : IDisposable
 {
-    // Boxes are flat-faced and the light is directional, so the lighting of a face is the same
-    // at every pixel of it: it is worked out once per corner, and a pixel only adds the fog and,
-    // on gems, the highlight. A software rasteriser pays for every line a pixel runs.
     private const string Lighting = """
         uniform vec4 baseColor;
         uniform vec4 topColor;
@@ -18,10 +21,10 @@ internal sealed class LitShader : IDisposable
         uniform vec3 lightDir;    // the way the light travels
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        out vec3 worldPos;
-        out vec3 worldNormal;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
         out vec4 lit;
-        void shadeCorner(vec3 normal, vec3 localNormal, vec4 shade)
+        vec4 shadeCorner(vec3 normal, vec3 localNormal, vec4 shade)
         {
             float up = dot(localNormal, topAxis);
             vec4 base = baseColor;
@@ -39,62 +42,94 @@ internal sealed class LitShader : IDisposable
                 if (up < -0.5) light *= 0.72;
                 col *= light;
             }
-            lit = vec4(col, base.a * shade.a);
+            return vec4(col, base.a * shade.a);
+        }
+        float fogAt(vec3 world)
+        {
+            float d = length(world - viewPos);
+            return clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * 0.85;
         }
         """;
 
-    private const string Vertex = """
-        #version 330
+    // Plain: the corner's colour with its fog mixed in. Sparkling: the colour, the fog apart
+    // (the highlight goes on before it) and what the highlight needs.
+    private const string PlainCorner = """
+        uniform vec3 fogColor;
+        void finish(vec3 world, vec3 normal, vec3 localNormal, vec4 shade)
+        {
+            vec4 c = shadeCorner(normal, localNormal, shade);
+            lit = vec4(mix(c.rgb, fogColor, fogAt(world)), c.a);
+        }
+        """;
+
+    private const string SparkleCorner = """
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out float fog;
+        void finish(vec3 world, vec3 normal, vec3 localNormal, vec4 shade)
+        {
+            worldPos = world;
+            worldNormal = normal;
+            lit = shadeCorner(normal, localNormal, shade);
+            fog = fogAt(world);
+        }
+        """;
+
+    private const string SingleMain = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        """ + Lighting + """
         void main()
         {
-            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            shadeCorner(worldNormal, vertexNormal, vertexColor);
+            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            finish(world, (matNormal * vec4(vertexNormal, 0.0)).xyz, vertexNormal, vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // The same for many objects in one call: each instance brings its own model matrix.
-    private const string InstancedVertex = """
-        #version 330
+    // Many objects in one call: each instance brings its own model matrix.
+    private const string InstancedMain = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        """ + Lighting + """
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            worldPos = world.xyz;
-            worldNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
-            shadeCorner(worldNormal, vertexNormal, vertexColor);
+            finish(world.xyz, transpose(inverse(mat3(instanceTransform))) * vertexNormal, vertexNormal, vertexColor);
             gl_Position = mvp * world;
         }
         """;
 
-    private const string Fragment = """
+    private const string PlainFragment = """
+        #version 330
+        in vec4 lit;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = lit;
+        }
+        """;
+
+    private const string SparkleFragment = """
         #version 330
         in vec3 worldPos;
         in vec3 worldNormal;
         in vec4 lit;
+        in float fog;
         uniform vec4 params;      // x: unlit, y: sparkle, z: time
         uniform vec3 lightDir;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
             vec3 col = lit.rgb;
-            if (params.x < 0.5 && params.y > 0.5)
+            if (params.x < 0.5)
             {
                 vec3 n = normalize(worldNormal);
                 vec3 v = normalize(viewPos - worldPos);
@@ -104,20 +139,20 @@ internal sealed class LitShader : IDisposable
                 float glint = 0.75 + 0.25 * sin(params.z * 5.0 + worldPos.x * 1.7 + worldPos.z * 1.3);
                 col += vec3(1.0, 0.96, 0.92) * spec * 1.25 * glint + vec3(1.0, 0.7, 0.8) * rim * 0.35;
             }
-            float d = length(worldPos - viewPos);
-            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            col = mix(col, fogColor, f * 0.85);
-            finalColor = vec4(col, lit.a);
+            finalColor = vec4(mix(col, fogColor, fog), lit.a);
         }
         """;
 
     public readonly Shader Shader;
+    public Material Material;
     private readonly int _locBase, _locTop, _locTopAxis, _locParams, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
 
     /// <param name="instanced">For drawing one mesh many times in one call.</param>
-    public LitShader(bool instanced = false)
+    /// <param name="sparkle">With the per-pixel highlight of gems.</param>
+    public LitShader(bool instanced, bool sparkle)
     {
-        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertex : Vertex, Fragment);
+        string vertex = "#version 330\n" + Lighting + (sparkle ? SparkleCorner : PlainCorner) + (instanced ? InstancedMain : SingleMain);
+        Shader = Raylib.LoadShaderFromMemory(vertex, sparkle ? SparkleFragment : PlainFragment);
         // This Raylib feeds the instances' matrices to the attribute it finds in the model
         // matrix's place.
         if (instanced && Shader.Id != 0)
@@ -132,6 +167,8 @@ internal sealed class LitShader : IDisposable
         _locViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         _locFogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
     }
 
     public bool IsValid => Shader.Id != 0 && _locBase >= 0;

@@ -16,8 +16,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 _mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
-    private readonly LitShader _lit, _litInstanced;
-    private Material _material, _instancedMaterial;
+    // Plain and sparkling, each for one object or many in a call.
+    private readonly LitShader _lit, _litInstanced, _sparkle, _sparkleInstanced;
+    private readonly SkyShader _sky;
     private readonly Mesh _cube, _gem, _disc, _sphere;
     private readonly TextPainter _text;
 
@@ -67,12 +68,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(TextPainter text)
     {
         this._text = text;
-        _lit = new LitShader();
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit.Shader;
-        _litInstanced = new LitShader(instanced: true);
-        _instancedMaterial = Raylib.LoadMaterialDefault();
-        _instancedMaterial.Shader = _litInstanced.Shader;
+        _lit = new LitShader(instanced: false, sparkle: false);
+        _litInstanced = new LitShader(instanced: true, sparkle: false);
+        _sparkle = new LitShader(instanced: false, sparkle: true);
+        _sparkleInstanced = new LitShader(instanced: true, sparkle: true);
+        _sky = new SkyShader();
         _cube = Meshes.Cube();
         _gem = Meshes.Gem();
         _disc = Meshes.Disc();
@@ -107,8 +107,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightColor = _light != null ? Colors.Rgb(_light.Color) * _light.Intensity : Vector3.One;
         var ambient = _light != null ? Colors.Rgb(_light.Ambient) : new Vector3(0.5f);
         if (_light != null && !_light.GameObject.ActiveInHierarchy) lightColor = Vector3.Zero;
-        _lit.SetFrame(Vector3.Normalize(Flip(lightDir)), lightColor, ambient, Flip(_eye), Colors.Rgb(cam.FogColor), new Vector2(cam.FogStart, cam.FogEnd));
-        _litInstanced.SetFrame(Vector3.Normalize(Flip(lightDir)), lightColor, ambient, Flip(_eye), Colors.Rgb(cam.FogColor), new Vector2(cam.FogStart, cam.FogEnd));
+        var towards = Vector3.Normalize(Flip(lightDir));
+        var fogColor = Colors.Rgb(cam.FogColor);
+        var fogRange = new Vector2(cam.FogStart, cam.FogEnd);
+        _lit.SetFrame(towards, lightColor, ambient, Flip(_eye), fogColor, fogRange);
+        _litInstanced.SetFrame(towards, lightColor, ambient, Flip(_eye), fogColor, fogRange);
+        _sparkle.SetFrame(towards, lightColor, ambient, Flip(_eye), fogColor, fogRange);
+        _sparkleInstanced.SetFrame(towards, lightColor, ambient, Flip(_eye), fogColor, fogRange);
 
         _translucentCount = 0;
         _opaqueCount = 0;
@@ -121,11 +126,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // front: see the note on the mirror above
         var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
+        // What is opaque replaces what lies under it: no blending, which a software rasteriser
+        // would otherwise do for every pixel (reading the picture back to mix into it).
+        Rlgl.DisableColorBlend();
         DrawOpaque();
         // The sky goes in behind what is drawn already, so only the pixels left uncovered are
         // filled (not the whole window first and most of it again); the see-through things are
         // laid over it after.
         DrawSky(cam.SkyTop, cam.SkyBottom);
+        Rlgl.EnableColorBlend();
         for (int i = 0; i < engine.Emitters.Count; i++) QueueParticles(engine.Emitters[i]);
         DrawTranslucent();
         Rlgl.SetCullFace(1);
@@ -137,7 +146,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The sky's gradient from the top of the window to the bottom, at the far end of
     /// the depth range: the depth test keeps it behind everything drawn before it.</summary>
-    private static void DrawSky(PColor top, PColor bottom)
+    private void DrawSky(PColor top, PColor bottom)
     {
         const float far = 0.99999f;
         Rlgl.DrawRenderBatchActive();
@@ -148,6 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_sky.Shader);
         var t = Colors.ToRaylib(top);
         var b = Colors.ToRaylib(bottom);
         Rlgl.Begin(DrawMode.Quads);
@@ -159,7 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Color4ub(t.R, t.G, t.B, t.A);
         Rlgl.Vertex3f(1f, 1f, far);
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(projection);
@@ -233,6 +243,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         o.Drawn = false;
     }
 
+    /// <summary>Lit and sparkling: the highlight that needs the per-pixel shader.</summary>
+    private static bool Sparkles(Vector4 parameters) => parameters.X < 0.5f && parameters.Y > 0.5f;
+
     private static bool Alike(in Opaque a, in Opaque b) =>
         a.MeshKind == b.MeshKind && a.Color == b.Color && a.Top == b.Top && a.TopAxis == b.TopAxis && a.Parameters == b.Parameters;
 
@@ -265,15 +278,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _instances[n++] = Matrix4x4.Transpose(o.World * _mirror);
                 o.Drawn = true;
             }
+            bool sparkle = Sparkles(first.Parameters);
             if (n == 1)
             {
-                _lit.SetObject(first.Color, first.Top, first.TopAxis, first.Parameters);
-                Raylib.DrawMesh(first.Mesh, _material, _instances[0]);
+                var shader = sparkle ? _sparkle : _lit;
+                shader.SetObject(first.Color, first.Top, first.TopAxis, first.Parameters);
+                Raylib.DrawMesh(first.Mesh, shader.Material, _instances[0]);
             }
             else
             {
-                _litInstanced.SetObject(first.Color, first.Top, first.TopAxis, first.Parameters);
-                Raylib.DrawMeshInstanced(first.Mesh, _instancedMaterial, _instances, n);
+                var shader = sparkle ? _sparkleInstanced : _litInstanced;
+                shader.SetObject(first.Color, first.Top, first.TopAxis, first.Parameters);
+                Raylib.DrawMeshInstanced(first.Mesh, shader.Material, _instances, n);
             }
             DrawCalls++;
         }
@@ -339,8 +355,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _translucentCount; i++)
         {
             ref var t = ref _translucent[i];
-            _lit.SetObject(t.Color, t.Top, t.TopAxis, t.Parameters);
-            Raylib.DrawMesh(t.Mesh, _material, Matrix4x4.Transpose(t.World * _mirror));
+            var shader = Sparkles(t.Parameters) ? _sparkle : _lit;
+            shader.SetObject(t.Color, t.Top, t.TopAxis, t.Parameters);
+            Raylib.DrawMesh(t.Mesh, shader.Material, Matrix4x4.Transpose(t.World * _mirror));
             DrawCalls++;
         }
         Rlgl.EnableDepthMask();
@@ -408,5 +425,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_sphere);
         _lit.Dispose();
         _litInstanced.Dispose();
+        _sparkle.Dispose();
+        _sparkleInstanced.Dispose();
+        _sky.Dispose();
     }
 }
