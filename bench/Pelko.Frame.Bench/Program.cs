@@ -15,7 +15,9 @@ using Raylib_cs;
 //           a bare Raylib window of the same size and pace drawing one cube and one label
 //           (this program with --yardstick); and the game's resident memory over a soak.
 // headless: frames a second and bytes allocated per running frame with --fast --autoplay, in
-//           each leaderboard mode; peak memory over 300,000 frames beside a long run.
+//           each leaderboard mode (off, local, the service in its own process, a server that is
+//           down; --skip-remote leaves the last two out); peak memory over 300,000 frames beside
+//           a long run.
 // The game is src/Pelko.Desktop built in Release (dotnet build -c Release src/Pelko.Desktop),
 // or --game. The window rows need a display (DISPLAY, e.g. a virtual one).
 var inv = CultureInfo.InvariantCulture;
@@ -40,6 +42,20 @@ foreach (var mode in a.Has("skip-headless") ? [] : new[] { "off", "local" })
     var runs = Enumerable.Range(0, 3).Select(_ => Game(game, "--headless", "--fast", "--frames", "300000", "--autoplay", "--leaderboard", mode)).ToArray();
     rows.Add(($"headless --fast --autoplay frames/s (--leaderboard {mode})", Median(runs, "simFramesPerSecond").ToString("N0", inv), "250,000 (goal)", (Median(runs, "simFramesPerSecond") / 250_000).ToString("0.00", inv)));
     rows.Add(($"bytes per running frame, headless, 300,000 frames ({mode})", Median(runs, "allocatedBytesPerRunFrame").ToString("0.###", inv), "0 (goal)", ""));
+}
+
+// Headless allocation against a shared server: the service in a process of its own on a
+// loopback port, and a server that cannot be reached (the settings exchange fails and is tried
+// again every half a minute, through real HTTP).
+if (!a.Has("skip-headless") && !a.Has("skip-remote"))
+{
+    using (var service = Service.Start(a.Str("service", Service.DefaultPath())))
+    {
+        var runs = Enumerable.Range(0, 3).Select(_ => Game(game, "--headless", "--fast", "--frames", "300000", "--autoplay", "--leaderboard", service.Url)).ToArray();
+        rows.Add(("bytes per running frame, headless, 300,000 frames (a server)", Median(runs, "allocatedBytesPerRunFrame").ToString("0.###", inv), "0 (goal)", ""));
+    }
+    var down = Enumerable.Range(0, 3).Select(_ => Game(game, "--headless", "--fast", "--frames", "300000", "--autoplay", "--leaderboard", "http://127.0.0.1:" + Service.FreePort().ToString(inv))).ToArray();
+    rows.Add(("bytes per running frame, headless, 300,000 frames (server down)", Median(down, "allocatedBytesPerRunFrame").ToString("0.###", inv), "0 (goal)", ""));
 }
 
 // Headless memory: a long run beside a short one.
@@ -122,6 +138,68 @@ static string DefaultGame()
         if (File.Exists(Path.Combine(d.FullName, "Pelko.slnx")))
             return Path.Combine(d.FullName, "src", "Pelko.Desktop", "bin", "Release", "net10.0", "Pelko.Desktop");
     return "Pelko.Desktop";
+}
+
+/// <summary>The leaderboard service in its own process (src/Pelko.Leaderboard built in Release,
+/// or --service), on a free loopback port with a board in a temporary folder.</summary>
+internal sealed class Service : IDisposable
+{
+    private readonly Process _process;
+    private readonly string _folder;
+    public string Url { get; }
+
+    private Service(Process process, string folder, string url)
+    {
+        _process = process;
+        _folder = folder;
+        Url = url;
+    }
+
+    public static string DefaultPath()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Pelko.slnx")))
+                return Path.Combine(d.FullName, "src", "Pelko.Leaderboard", "bin", "Release", "net10.0", "Pelko.Leaderboard");
+        return "Pelko.Leaderboard";
+    }
+
+    public static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    public static Service Start(string path)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"no service at {path}: build it with dotnet build -c Release src/Pelko.Leaderboard, or pass --service");
+        string folder = Directory.CreateTempSubdirectory("pelko-frame-bench-board-").FullName;
+        string url = "http://127.0.0.1:" + FreePort().ToString(CultureInfo.InvariantCulture);
+        var info = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var x in new[] { "--urls", url, "--db", "sqlite:" + Path.Combine(folder, "board.db"), "--Leaderboard:RequestLogging=false" }) info.ArgumentList.Add(x);
+        var p = Process.Start(info)!;
+        var listening = new TaskCompletionSource();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.Contains("Now listening on", StringComparison.Ordinal)) listening.TrySetResult(); };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!listening.Task.Wait(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("the leaderboard service did not start");
+        }
+        return new Service(p, folder, url);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+        _process.Dispose();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
 }
 
 /// <summary>The yardstick: a bare Raylib window of the same size and pace as the game's,

@@ -163,12 +163,15 @@ public sealed class Session : IDisposable
     public void EndFrame()
     {
         Engine.EndOfFrame();
-        double ms = (Stopwatch.GetTimestamp() - _frameStartTicks) * 1000.0 / Stopwatch.Frequency;
+        // One clock read ends the frame, for its time and for the input it drew.
+        long end = Stopwatch.GetTimestamp();
+        double ms = (end - _frameStartTicks) * 1000.0 / Stopwatch.Frequency;
         if (_firstFrames < FirstFramesKept) _firstFrameMs[_firstFrames++] = ms;
         else _laterFrameMs.Add(ms);
         // From the read that saw each press, release or key to the end of the frame that drew it.
         var taken = Engine.Input.TakenThisFrame;
-        double now = HostClock.Now;
+        if (taken.Count == 0) return;
+        double now = HostClock.Seconds(end);
         for (int i = 0; i < taken.Count; i++) _inputToFrameMs.Add((now - taken[i]) * 1000.0);
 
     }

@@ -10,7 +10,8 @@ public enum TextAnchor { Left, Center, Right }
 
 /// <summary>Draws text with the game's TTF fonts (bold and regular). Each distinct string is
 /// split into lines and encoded once; drawing then reuses the cached bytes, so a steady frame
-/// allocates nothing for its labels.</summary>
+/// allocates nothing for its labels. A label's number is drawn straight from its characters
+/// (see the <see cref="ReadOnlySpan{T}"/> overloads), so a changing count allocates nothing either.</summary>
 internal sealed unsafe class TextPainter : IDisposable
 {
     public const float LineHeight = 1.18f;
@@ -200,6 +201,24 @@ internal sealed unsafe class TextPainter : IDisposable
 
     private static float Spacing(float size) => size * 0.01f;
 
+    // Short one-line texts drawn straight from their characters (a label's number, which may
+    // change every frame): encoded here and measured anew at each draw, so nothing is cached
+    // and nothing is allocated for them.
+    private const int ScratchBytes = 128;
+    private readonly byte* _scratch = (byte*)NativeMemory.Alloc(ScratchBytes);
+
+    /// <summary>Characters that can be drawn from the scratch buffer: one short line.</summary>
+    private static bool FitsScratch(ReadOnlySpan<char> text) =>
+        text.Length * 3 < ScratchBytes && text.IndexOfAny('\n', '\r') < 0;
+
+    /// <summary>The characters as a zero-ended UTF-8 line in the scratch buffer.</summary>
+    private sbyte* Encode(ReadOnlySpan<char> text)
+    {
+        int n = Encoding.UTF8.GetBytes(text, new Span<byte>(_scratch, ScratchBytes - 1));
+        _scratch[n] = 0;
+        return (sbyte*)_scratch;
+    }
+
     /// <summary>For the contrast check: every text drawn while set is noted here.</summary>
     public List<SeenText>? Seen;
 
@@ -229,11 +248,69 @@ internal sealed unsafe class TextPainter : IDisposable
     public void Plate(string text, float left, float right, float centerY, float size, TextAnchor align, bool isBold, PColor plate)
     {
         if (text.Length == 0 || plate.A <= 0.003f) return;
-        var r = Extent(text, left, right, centerY, size, align, isBold);
+        PlateAround(Extent(text, left, right, centerY, size, align, isBold), size, plate);
+    }
+
+    private static void PlateAround(Rectangle r, float size, PColor plate)
+    {
         // The glyph box already leaves room above the capitals and below the baseline.
         float padX = size * 0.34f, padY = size * 0.05f;
         var box = new Rectangle(r.X - padX, r.Y - padY, r.Width + 2 * padX, r.Height + 2 * padY);
         UiRenderer.Rounded(box, MathF.Min(box.Height * 0.5f, size * 0.55f), Colors.ToRaylib(plate));
+    }
+
+    /// <summary>The box the characters take on the screen (pixels, y down).</summary>
+    public Rectangle Extent(ReadOnlySpan<char> text, float left, float right, float centerY, float size, TextAnchor align, bool isBold)
+    {
+        if (!FitsScratch(text)) return Extent(text.ToString(), left, right, centerY, size, align, isBold);
+        float w = Measure(text, size, isBold);
+        float x = align switch
+        {
+            TextAnchor.Left => left,
+            TextAnchor.Right => right - w,
+            _ => (left + right - w) * 0.5f,
+        };
+        return new Rectangle(x, centerY - size * 0.5f, w, size);
+    }
+
+    /// <summary>A rounded backing just around the characters.</summary>
+    public void Plate(ReadOnlySpan<char> text, float left, float right, float centerY, float size, TextAnchor align, bool isBold, PColor plate)
+    {
+        if (text.Length == 0 || plate.A <= 0.003f) return;
+        PlateAround(Extent(text, left, right, centerY, size, align, isBold), size, plate);
+    }
+
+    /// <summary>Width in pixels of the characters (the widest line).</summary>
+    public float Measure(ReadOnlySpan<char> text, float size, bool isBold)
+    {
+        if (text.Length == 0) return 0f;
+        if (!FitsScratch(text)) return Measure(text.ToString(), size, isBold);
+        return Raylib.MeasureTextEx(isBold ? _bold : _regular, Encode(text), BaseSize, Spacing(BaseSize)).X / BaseSize * size;
+    }
+
+    /// <summary>Draws characters in a box as <see cref="Draw(string, float, float, float, float, TextAnchor, bool, PColor, bool, PColor)"/>
+    /// does a string; one short line is drawn straight from them.</summary>
+    public void Draw(ReadOnlySpan<char> text, float left, float right, float centerY, float size, TextAnchor align, bool isBold, PColor color, bool shadow, PColor shadowColor)
+    {
+        if (text.Length == 0 || size < 1f || color.A <= 0.003f) return;
+        if (!FitsScratch(text) || Seen != null)
+        {
+            Draw(text.ToString(), left, right, centerY, size, align, isBold, color, shadow, shadowColor);
+            return;
+        }
+        if (SkipGlyphs) return;
+        var font = isBold ? _bold : _regular;
+        var p = Encode(text);
+        // Measured at the base size and scaled, as the cached texts are, so a number lands
+        // where the same words as a string would.
+        float w = Raylib.MeasureTextEx(font, p, BaseSize, Spacing(BaseSize)).X / BaseSize * size;
+        float x = align switch
+        {
+            TextAnchor.Left => left,
+            TextAnchor.Right => right - w,
+            _ => (left + right - w) * 0.5f,
+        };
+        DrawLine(font, p, x, centerY - size * 0.5f + size * 0.02f, size, color, shadow, shadowColor);
     }
 
     /// <summary>Width in pixels of the widest line.</summary>
@@ -251,7 +328,7 @@ internal sealed unsafe class TextPainter : IDisposable
     {
         if (chars <= 0) return 0;
         if (chars >= text.Length) return Measure(text, size, isBold);
-        return Measure(text.Substring(0, chars), size, isBold);
+        return Measure(text.AsSpan(0, chars), size, isBold);
     }
 
     /// <summary>Draws a (multi-line) text in a box: lines aligned left, centred or right, the
@@ -280,18 +357,23 @@ internal sealed unsafe class TextPainter : IDisposable
                     TextAnchor.Right => right - w,
                     _ => (left + right - w) * 0.5f,
                 };
-                var p = (sbyte*)e.Lines[i];
-                if (shadow)
-                {
-                    float d = MathF.Max(1f, size * 0.045f);
-                    var sc = Colors.ToRaylib(shadowColor.WithAlpha(shadowColor.A * color.A * 0.55f));
-                    Raylib.DrawTextEx(font, p, new Vector2(x, y + d * 1.6f), size, Spacing(size), sc);
-                    Raylib.DrawTextEx(font, p, new Vector2(x + d * 0.3f, y + d), size, Spacing(size), sc);
-                }
-                Raylib.DrawTextEx(font, p, new Vector2(x, y), size, Spacing(size), Colors.ToRaylib(color));
+                DrawLine(font, (sbyte*)e.Lines[i], x, y, size, color, shadow, shadowColor);
             }
             y += lineH;
         }
+    }
+
+    /// <summary>One encoded line at its place, its shadow first.</summary>
+    private static void DrawLine(Font font, sbyte* p, float x, float y, float size, PColor color, bool shadow, PColor shadowColor)
+    {
+        if (shadow)
+        {
+            float d = MathF.Max(1f, size * 0.045f);
+            var sc = Colors.ToRaylib(shadowColor.WithAlpha(shadowColor.A * color.A * 0.55f));
+            Raylib.DrawTextEx(font, p, new Vector2(x, y + d * 1.6f), size, Spacing(size), sc);
+            Raylib.DrawTextEx(font, p, new Vector2(x + d * 0.3f, y + d), size, Spacing(size), sc);
+        }
+        Raylib.DrawTextEx(font, p, new Vector2(x, y), size, Spacing(size), Colors.ToRaylib(color));
     }
 
     private void Clear()
@@ -304,6 +386,7 @@ internal sealed unsafe class TextPainter : IDisposable
     public void Dispose()
     {
         Clear();
+        NativeMemory.Free(_scratch);
         if (_ownBold) Raylib.UnloadFont(_bold);
         if (_ownRegular && _regular.Texture.Id != _bold.Texture.Id) Raylib.UnloadFont(_regular);
     }

@@ -245,18 +245,30 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawLabel(Label label, RectTransform rt, Rectangle r)
     {
+        // A number is drawn from its characters (no string is made for it); words from their
+        // string, whose encoding the painter keeps.
+        bool number = label.ShowsNumber;
+        string words = number ? "" : label.Text;
+        var chars = label.Chars;
         float built = label.FontSize * _scale * rt.CanvasScale.Y;
         float size = built;
-        if (_textScale > 1f && label.Text.Length > 0)
+        if (_textScale > 1f && chars.Length > 0)
         {
             // Larger text as asked, as far as the label's box has room (never below the built size).
             size = built * _textScale;
-            float w = _text.Measure(label.Text, size, label.Bold);
+            float w = number ? _text.Measure(chars, size, label.Bold) : _text.Measure(words, size, label.Bold);
             if (w > r.Width && w > 0f) size = MathF.Max(built, size * r.Width / w);
         }
         var align = label.Align switch { TextAlign.Left => TextAnchor.Left, TextAlign.Right => TextAnchor.Right, _ => TextAnchor.Center };
-        if (label.Plate.A > 0.003f) _text.Plate(label.Text, r.X, r.X + r.Width, r.Y + r.Height * 0.5f, size, align, label.Bold, label.Plate);
-        _text.Draw(label.Text, r.X, r.X + r.Width, r.Y + r.Height * 0.5f, size, align, label.Bold, label.Color, label.Shadow, label.ShadowColor);
+        float left = r.X, right = r.X + r.Width, centerY = r.Y + r.Height * 0.5f;
+        if (number)
+        {
+            if (label.Plate.A > 0.003f) _text.Plate(chars, left, right, centerY, size, align, label.Bold, label.Plate);
+            _text.Draw(chars, left, right, centerY, size, align, label.Bold, label.Color, label.Shadow, label.ShadowColor);
+            return;
+        }
+        if (label.Plate.A > 0.003f) _text.Plate(words, left, right, centerY, size, align, label.Bold, label.Plate);
+        _text.Draw(words, left, right, centerY, size, align, label.Bold, label.Color, label.Shadow, label.ShadowColor);
     }
 
     private void DrawField(InputField field, Rectangle r)

@@ -176,7 +176,7 @@ public static class WindowHost
             int w = _engine.ScreenWidth, h = _engine.ScreenHeight;
             if (_session.Done && Contrast != null) Contrast.Begin();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            FrameClear.Clear(Raylib_cs.Color.Black);
             _scene.Draw(_engine, w, h);
             _ui.Draw(_engine, w, h);
             // Read the picture before it is presented, for a routine waiting on the frame's end
@@ -196,7 +196,7 @@ public static class WindowHost
             {
                 Contrast.Finish(_capture, _engine, _scene, () =>
                 {
-                    Raylib.ClearBackground(Raylib_cs.Color.Black);
+                    FrameClear.Clear(Raylib_cs.Color.Black);
                     _scene.Draw(_engine, w, h);
                     _ui.Draw(_engine, w, h);
                     _ads?.Draw(w, h);

@@ -1,7 +1,10 @@
+using Pelko.Platform;
+
 namespace Pelko;
 
-/// <summary>The label formats of the panels. Common values come from a table made at start-up,
-/// so a run never allocates a string for its labels.</summary>
+/// <summary>The label formats of the panels. Labels are given their numbers as numbers
+/// (<see cref="ShowTwoDigit"/>, <see cref="ShowCount"/>), so no score or count makes a string;
+/// where a string is wanted, common values come from a table made at start-up.</summary>
 public static class Formats
 {
     /// <summary>A count held in an int: at most int.MaxValue, never below 0.</summary>
@@ -25,7 +28,27 @@ public static class Formats
     }
 
     /// <summary>As <see cref="TwoDigit"/> up to 999; "999+" from 1000 on.</summary>
-    public static string Count(int value) => value >= 1000 ? "999+" : TwoDigit(value);
+    public static string Count(int value) => value >= 1000 ? CountCap : TwoDigit(value);
+
+    private const string CountCap = "999+";
+
+    /// <summary>Shows a number on a label as <see cref="TwoDigit"/> writes it, without making a
+    /// string: the label keeps the number and its characters.</summary>
+    public static void ShowTwoDigit(Label label, int value)
+    {
+        if (value >= 0) label.SetNumber(value, 2);
+        else label.Text = TwoDigit(value);
+    }
+
+    /// <summary>Shows a number on a label as <see cref="Count"/> writes it, without making a string.</summary>
+    public static void ShowCount(Label label, int value)
+    {
+        if (value >= 1000)
+        {
+            if (label.ShowsNumber || !ReferenceEquals(label.Text, CountCap)) label.Text = CountCap;
+        }
+        else ShowTwoDigit(label, value);
+    }
 }
 
 /// <summary>Counters for the command line's summary and for tests; the game never reads them.</summary>

@@ -126,7 +126,7 @@ public partial class Manager : Behaviour, IAdsListener
             && Network.isSettingsLoading != Network.STATUS_LOADING
             && Global.secondsSettingsUpdated > Tuning.SettingsRequestSeconds)
         {
-            StartCoroutine(Network.onSettings());
+            RunCoroutine(Network.onSettings());
         }
         if (Global.isRankingShow && Global.data.settings.adBanner && Global.ranking.ActiveSelf)
             engine.Ads.HideBanner(false);

@@ -29,6 +29,11 @@ public sealed class GameOptions
     public int ScreenHeight { get; set; } = 960;
     /// <summary>The player's comforts (null: the defaults, kept in memory only).</summary>
     public PlayerSettings? PlayerSettings { get; set; }
+    /// <summary>Each leaderboard exchange carried at once on the frame thread as it is handed
+    /// over, so a reply an HTTP service gives at once is there on the next frame (tests that
+    /// step frames against scripted replies). Otherwise a thread of its own carries them and
+    /// the frame picks each reply up once it is in.</summary>
+    public bool InlineExchanges { get; set; }
 }
 
 /// <summary>Builds a fresh game: resets the process-wide state, makes the engine and the scene.</summary>
@@ -64,6 +69,7 @@ public static class PelkoGame
         if (options.Urls != null) engine.Urls = options.Urls;
         engine.Capture = options.Capture;
         Network.url = options.LeaderboardUrl;
+        Network.Courier = options.InlineExchanges ? ExchangeCourier.Inline : ExchangeCourier.Threaded;
         DailyPath.Reset(options.DailyStore, options.UtcNow);
         PlayerStats.Reset(options.StatsStore);
         PlayerSettings.Current = options.PlayerSettings ?? new PlayerSettings();

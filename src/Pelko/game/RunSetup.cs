@@ -58,8 +58,8 @@ public partial class Manager
         home.FindChild("Button Sound On").SetActive(Global.data.settings.audio);
         home.FindChild("Button Sound Off").SetActive(!Global.data.settings.audio);
         // 9. Score bubbles.
-        home.FindChild("Bubble").FindChild("Text Score").RequireComponent<Label>().Text = Formats.TwoDigit(Global.data.score);
-        canvas.FindChild("Resume").FindChild("Bubble").FindChild("Text Score").RequireComponent<Label>().Text = Formats.TwoDigit(Global.score);
+        Formats.ShowTwoDigit(home.FindChild("Bubble").FindChild("Text Score").RequireComponent<Label>(), Global.data.score);
+        Formats.ShowTwoDigit(canvas.FindChild("Resume").FindChild("Bubble").FindChild("Text Score").RequireComponent<Label>(), Global.score);
         // 10. Music back to the home tune.
         isVolume = 1;
         isMenu = 0;
@@ -89,11 +89,11 @@ public partial class Manager
         long credited = Global.isResuming != 0 ? (long)Global.gems - Global.gemsBeforeResume : Global.gems;
         data.gems = Formats.Saturate(data.gems + credited);
         var panel = Global.canvas.FindChild("Game Over");
-        panel.FindChild("Text Gem").RequireComponent<Label>().Text = Formats.Count(data.gems);
-        panel.FindChild("Text C Gem").RequireComponent<Label>().Text = Formats.Count(Global.gems);
+        Formats.ShowCount(panel.FindChild("Text Gem").RequireComponent<Label>(), data.gems);
+        Formats.ShowCount(panel.FindChild("Text C Gem").RequireComponent<Label>(), Global.gems);
         if (data.score < Global.score) data.score = Global.score;
-        panel.FindChild("Text Score").RequireComponent<Label>().Text = Formats.Count(data.score);
-        panel.FindChild("Text C Score").RequireComponent<Label>().Text = Formats.Count(Global.score);
+        Formats.ShowCount(panel.FindChild("Text Score").RequireComponent<Label>(), data.score);
+        Formats.ShowCount(panel.FindChild("Text C Score").RequireComponent<Label>(), Global.score);
         Global.deaths += 1;
 
         var ads = engine.Ads;

@@ -117,5 +117,5 @@ public partial class Manager
     }
 
     private static void SetGemLabel() =>
-        SelectionPanel.FindChild("Bubble").FindChild("Text Gem").RequireComponent<Label>().Text = Formats.TwoDigit(Global.data.gems);
+        Formats.ShowTwoDigit(SelectionPanel.FindChild("Bubble").FindChild("Text Gem").RequireComponent<Label>(), Global.data.gems);
 }

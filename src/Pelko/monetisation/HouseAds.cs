@@ -34,9 +34,11 @@ public sealed class HouseAds : IAdsService, IFrameOverlay
     private readonly Mode _mode;
     private readonly float _readyDelay;
     private readonly List<IAdsListener> _listeners = new();
-    private readonly Queue<(string placement, ShowResult result)> _finished = new();
-    private readonly Dictionary<string, float> _readyAt = new();
-    private readonly HashSet<string> _announced = new();
+    // Sized for every placement from the start, so an advertisement coming ready or ending
+    // during a run allocates nothing.
+    private readonly Queue<(string placement, ShowResult result)> _finished = new(AdPlacement.All.Length);
+    private readonly Dictionary<string, float> _readyAt = new(AdPlacement.All.Length);
+    private readonly HashSet<string> _announced = new(AdPlacement.All.Length);
     private bool _initialized;
     private float _clock;
     private int _spotIndex;

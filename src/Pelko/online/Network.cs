@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Text.Json;
-using CrossPlatformAESEncryption.Helper;
 using Pelko.Platform;
 using Pelko.Protocol;
 
@@ -52,72 +50,124 @@ public class Network : Behaviour
     /// <summary>Makes the identifier of a registration attempt; tests put a fixed one here.</summary>
     internal static Func<string> NewUid = () => Guid.NewGuid().ToString("N");
 
+    /// <summary>Who carries the exchanges: a thread of its own unless the game was made with
+    /// another (see <see cref="GameOptions.InlineExchanges"/>).</summary>
+    internal static ExchangeCourier Courier = ExchangeCourier.Threaded;
+
+    // The settings round is kept and run again at each retry, so a retry allocates nothing.
+    private static SettingsRound _settingsRound = new();
+
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(url))]
     internal static void ResetStatics()
     {
         url = "";
         isSettingsLoading = 0; statusSettingsLoading = 0; isRankingLoading = 0; statusRankingLoading = 0;
         statusDailyLoading = 0; dailyUsers = new List<Global.User>(); dailyRank = 0;
+        _settingsRound = new SettingsRound();
         STATUS_NOT_LOAD = 0; STATUS_LOADING = 2; STATUS_COMPLETED = 3; STATUS_ERROR_NAME = 4; STATUS_ERROR_SERVER = 5; STATUS_SUCCESS = 6;
     }
 
     private static string PlatformName() => Engine.Current!.Platform == DevicePlatform.Android ? "ANDROID" : "IOS";
 
-    /// <summary>One settings exchange.</summary>
+    /// <summary>One settings exchange. The round is the kept one whenever it is free, so the
+    /// retries during a run allocate nothing.</summary>
     public static IEnumerator onSettings()
     {
-        var request = new Settings
-        {
-            tag = Wire.Settings,
-            platform = PlatformName(),
-            code = Global.data.settings.code,
-            updated = Global.data.settings.updated,
-        };
-        string form = CryptoHelper.Encrypt(WireWriter.ToJson(request));
-        Global.secondsSettingsUpdated = 0;
-        isSettingsLoading = STATUS_LOADING;
-        var task = Post(form);
-        yield return task;
+        if (!_settingsRound.Free) return new SettingsRound().Begin();
+        return _settingsRound.Begin();
+    }
 
-        int outcome = STATUS_ERROR_SERVER;
-        var result = ResultOf(task);
-        if (!result.IsNetworkError && !result.IsHttpError && TryRead(result.Text, ReadSettings, out var reply) && reply!.status == Wire.Ok)
+    /// <summary>The settings exchange's steps: the request handed over, then the reply applied.</summary>
+    private sealed class SettingsRound : IEnumerator, IDisposable
+    {
+        private const int Waiting = 1, Over = 2;
+        private int _step = Over;
+        private Exchange? _exchange;
+
+        public bool Free => _step == Over;
+
+        public object? Current => _exchange;
+
+        public SettingsRound Begin()
         {
-            Manager.ins.onApplySettings(reply);
-            outcome = STATUS_SUCCESS;
+            _step = 0;
+            return this;
         }
-        isSettingsLoading = STATUS_COMPLETED;
-        statusSettingsLoading = outcome;
+
+        public bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                var x = ExchangeCourier.Take(ExchangeKind.Settings);
+                var request = x.Settings;
+                request.tag = Wire.Settings;
+                request.platform = PlatformName();
+                request.code = Global.data.settings.code;
+                request.updated = Global.data.settings.updated;
+                Global.secondsSettingsUpdated = 0;
+                isSettingsLoading = STATUS_LOADING;
+                Send(x);
+                _exchange = x;
+                _step = Waiting;
+                return true;
+            }
+            if (_step == Waiting)
+            {
+                var x = _exchange!;
+                _exchange = null;
+                int outcome = STATUS_ERROR_SERVER;
+                var reply = x.SettingsReply;
+                if (!x.Result.IsNetworkError && !x.Result.IsHttpError && reply != null && reply.status == Wire.Ok)
+                {
+                    Manager.ins.onApplySettings(reply);
+                    outcome = STATUS_SUCCESS;
+                }
+                ExchangeCourier.GiveBack(x);
+                isSettingsLoading = STATUS_COMPLETED;
+                statusSettingsLoading = outcome;
+                _step = Over;
+            }
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose()
+        {
+            if (_step == Over) return;
+            // Stopped before its reply: the exchange is left to the network side.
+            _exchange = null;
+            _step = Over;
+        }
     }
 
     /// <summary>One registration exchange with a new identifier.</summary>
     public static IEnumerator onRegister()
     {
-        var request = new Register
-        {
-            tag = Wire.Register,
-            uid = NewUid(),
-            name = Global.data.name,
-            score = Global.data.score,
-        };
-        var task = SendRankingRequest(WireWriter.ToJson(request));
-        yield return task;
-        FinishRankingExchange(ResultOf(task), registeredUid: request.uid);
+        var x = ExchangeCourier.Take(ExchangeKind.Score);
+        var request = x.Score;
+        request.tag = Wire.Register;
+        request.uid = NewUid();
+        request.name = Global.data.name;
+        request.score = Global.data.score;
+        string uid = request.uid;
+        SendRankingRequest(x);
+        yield return x;
+        FinishRankingExchange(x, registeredUid: uid);
     }
 
     /// <summary>One ranking exchange, which also submits the best score.</summary>
     public static IEnumerator onRanks()
     {
-        var request = new Rank
-        {
-            tag = Wire.Rank,
-            uid = Global.data.uid,
-            name = Global.data.name,
-            score = Global.data.score,
-        };
-        var task = SendRankingRequest(WireWriter.ToJson(request));
-        yield return task;
-        FinishRankingExchange(ResultOf(task), registeredUid: null);
+        var x = ExchangeCourier.Take(ExchangeKind.Score);
+        var request = x.Score;
+        request.tag = Wire.Rank;
+        request.uid = Global.data.uid;
+        request.name = Global.data.name;
+        request.score = Global.data.score;
+        SendRankingRequest(x);
+        yield return x;
+        FinishRankingExchange(x, registeredUid: null);
     }
 
     /// <summary>The daily board's outcome, as the other flags; and its rows when it came.</summary>
@@ -131,19 +181,18 @@ public class Network : Behaviour
     {
         if (Global.data.uid.Length == 0 || url.Length == 0) yield break;
         string day = DailyPath.Day.Length > 0 ? DailyPath.Day : DailyPath.DayOf(DailyPath.UtcNow());
-        var request = new DailyRecord
-        {
-            tag = Wire.Daily,
-            uid = Global.data.uid,
-            name = Global.data.name,
-            score = DailyPath.BestOf(day),
-            day = day,
-        };
+        var x = ExchangeCourier.Take(ExchangeKind.Daily);
+        var request = x.Daily;
+        request.tag = Wire.Daily;
+        request.uid = Global.data.uid;
+        request.name = Global.data.name;
+        request.score = DailyPath.BestOf(day);
+        request.day = day;
         statusDailyLoading = STATUS_LOADING;
-        var task = Post(CryptoHelper.Encrypt(WireWriter.ToJson(request)));
-        yield return task;
-        var result = ResultOf(task);
-        if (!result.IsNetworkError && !result.IsHttpError && TryRead(result.Text, ReadData, out var reply) && reply!.status == Wire.Ok)
+        Send(x);
+        yield return x;
+        var reply = x.BoardReply;
+        if (!x.Result.IsNetworkError && !x.Result.IsHttpError && reply != null && reply.status == Wire.Ok)
         {
             dailyUsers = reply.users;
             dailyRank = reply.rank;
@@ -153,27 +202,33 @@ public class Network : Behaviour
         {
             statusDailyLoading = STATUS_ERROR_SERVER;
         }
+        ExchangeCourier.GiveBack(x);
         Manager.ins.onDailyBoardLoaded();
     }
 
     /// <summary>The sending steps shared by registration and ranking.</summary>
-    private static Task<HttpResult> SendRankingRequest(string json)
+    private static void SendRankingRequest(Exchange x)
     {
-        string form = CryptoHelper.Encrypt(json);
         Global.secondsRankingUpdated = 0;
         Global.scoreLastUpdated = Global.data.score;
         isRankingLoading = STATUS_LOADING;
-        return Post(form);
+        Send(x);
     }
+
+    /// <summary>Hands a filled exchange to the network side, for the game's endpoint.</summary>
+    private static void Send(Exchange x) => Courier.Send(x, Engine.Current!.Http, url);
 
     /// <summary>Handles a registration (with the identifier it sent) or a ranking reply. On a
     /// failure the flags are set before the screen hears of it; on success the screen is filled
     /// first and the flags are set last.</summary>
-    private static void FinishRankingExchange(HttpResult result, string? registeredUid)
+    private static void FinishRankingExchange(Exchange x, string? registeredUid)
     {
+        var result = x.Result;
+        var reply = x.BoardReply;
+        ExchangeCourier.GiveBack(x);
         if (result.IsNetworkError) { Fail(); Manager.ins.onNetworkError(); return; }
-        if (result.IsHttpError || !TryRead(result.Text, ReadData, out var reply)) { Fail(); Manager.ins.onServerUpdating(); return; }
-        if (reply!.status == Wire.Ok)
+        if (result.IsHttpError || reply == null) { Fail(); Manager.ins.onServerUpdating(); return; }
+        if (reply.status == Wire.Ok)
         {
             if (registeredUid != null) Global.data.uid = registeredUid;
             Global.data.rank = reply.rank;
@@ -207,41 +262,5 @@ public class Network : Behaviour
     {
         isRankingLoading = STATUS_COMPLETED;
         statusRankingLoading = STATUS_ERROR_SERVER;
-    }
-
-    private static Settings ReadSettings(string json) => WireReader.ReadSettings<Settings>(json, WireReading.Lenient);
-
-    private static Data ReadData(string json) => WireReader.ReadBoard<Data, Global.User>(json, WireReading.Lenient);
-
-    private static HttpResult ResultOf(Task<HttpResult> task) =>
-        task.IsCompletedSuccessfully ? task.Result : new HttpResult { IsNetworkError = true };
-
-    private static Task<HttpResult> Post(string encrypted)
-    {
-        try
-        {
-            return Engine.Current!.Http.PostForm(url, "data", encrypted);
-        }
-        catch (Exception)
-        {
-            // A service that throws instead of failing its task still ends the exchange.
-            return Task.FromResult(new HttpResult { IsNetworkError = true });
-        }
-    }
-
-    /// <summary>Decrypts and reads a reply. A reply that cannot be decrypted or is not the record
-    /// counts as a server error, so the flags never stay at loading.</summary>
-    private static bool TryRead<T>(string body, Func<string, T> read, out T? value) where T : class
-    {
-        try
-        {
-            value = read(CryptoHelper.Decrypt(body));
-            return value != null;
-        }
-        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or JsonException or InvalidOperationException or ArgumentException)
-        {
-            value = null;
-            return false;
-        }
     }
 }

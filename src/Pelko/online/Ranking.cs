@@ -183,8 +183,8 @@ public partial class Manager
     {
         var ranks = RankingPanel.FindChild("Ranks");
         ranks.FindChild("Text Name").RequireComponent<Label>().Text = Global.data.name;
-        ranks.FindChild("Text Rank").RequireComponent<Label>().Text = Formats.TwoDigit(rank);
-        ranks.FindChild("Text Score").RequireComponent<Label>().Text = Formats.TwoDigit(score);
+        Formats.ShowTwoDigit(ranks.FindChild("Text Rank").RequireComponent<Label>(), rank);
+        Formats.ShowTwoDigit(ranks.FindChild("Text Score").RequireComponent<Label>(), score);
 
         var content = ranks.FindChild("Scroll View").GetChild(0).GetChild(0);
         var contentRect = content.RequireComponent<RectTransform>();
@@ -215,8 +215,8 @@ public partial class Manager
             RectInsets.SetRight(rt, RowInset);
             cell.FindChild("Text Name").RequireComponent<Label>().Text = row.name.Length == 0 ? "---" : row.name;
             cell.FindChild("Box").RequireComponent<Image>().Color = row.uid == Global.data.uid ? OwnRowColor : OtherRowColor;
-            cell.FindChild("Text Rank").RequireComponent<Label>().Text = Formats.TwoDigit(row.rank);
-            cell.FindChild("Text Score").RequireComponent<Label>().Text = Formats.Count(row.score);
+            Formats.ShowTwoDigit(cell.FindChild("Text Rank").RequireComponent<Label>(), row.rank);
+            Formats.ShowCount(cell.FindChild("Text Score").RequireComponent<Label>(), row.score);
         }
         // An empty list keeps its template cell, hidden, for the next fill.
         if (n == 0) content.GetChild(0).SetActive(false);

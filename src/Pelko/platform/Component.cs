@@ -41,6 +41,10 @@ public abstract class Behaviour : Component
     public Routine StartCoroutine(System.Collections.IEnumerator routine) =>
         Engine.Current!.Routines.Start(routine, this);
 
+    /// <summary>Starts a routine whose handle is not wanted; see <see cref="RoutineScheduler.Run"/>.</summary>
+    public void RunCoroutine(System.Collections.IEnumerator routine) =>
+        Engine.Current!.Routines.Run(routine, this);
+
     public void InvokeRepeating(Action action, float delay, float interval) =>
         Engine.Current!.Timers.Add(action, delay, interval, this);
 

@@ -78,6 +78,7 @@ public sealed class Engine
         if (!_roots.Contains(obj)) _roots.Add(obj);
         obj._isSceneRoot = true;
         obj._parentObject = null;
+        SceneObject.HierarchyChanged();
         obj.Transform.MarkMoved();
         return obj;
     }
@@ -86,6 +87,7 @@ public sealed class Engine
     {
         _roots.Remove(obj);
         obj._isSceneRoot = false;
+        SceneObject.HierarchyChanged();
     }
 
     public SceneObject? FindObject(string name)
@@ -237,21 +239,33 @@ public sealed class Engine
     private static void UpdateTree(SceneObject node)
     {
         if (!node.ActiveSelf || node._behavioursInSubtree == 0) return;
-        var comps = node._components;
-        for (int i = 0; i < comps.Count; i++)
+        if (node._behaviours.Count > 0 && !UpdateBehaviours(node)) return;
+        var children = node._children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.Enabled) continue;
+            var child = children[i];
+            if (child._behavioursInSubtree != 0 && child.ActiveSelf) UpdateTree(child);
+        }
+    }
+
+    /// <summary>The object's own behaviours; false when one of them switched it off or destroyed it.</summary>
+    private static bool UpdateBehaviours(SceneObject node)
+    {
+        var behaviours = node._behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.Enabled) continue;
             if (!b._started)
             {
                 b._started = true;
                 b.Start();
-                if (!node.ActiveSelf) return;
+                if (!node.ActiveSelf) return false;
             }
             b.Update();
-            if (!node.ActiveSelf || node.IsDestroyed) return;
+            if (!node.ActiveSelf || node.IsDestroyed) return false;
         }
-        var children = node._children;
-        for (int i = 0; i < children.Count; i++) UpdateTree(children[i]);
+        return true;
     }
 
     /// <summary>Emitters play when their object is activated (or first appears active).</summary>
@@ -279,9 +293,9 @@ public sealed class Engine
 
     private static void NotifyStopped(SceneObject obj)
     {
-        var comps = obj._components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.Enabled) b.OnParticleSystemStopped();
+        var behaviours = obj._behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i].Enabled) behaviours[i].OnParticleSystemStopped();
     }
 
     /// <summary>Every object of the scene in scene order (for drawing and tests).</summary>

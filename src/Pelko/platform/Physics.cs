@@ -35,21 +35,40 @@ public sealed class BoxCollider : Collider
     public Vector3 Center;
     public Vector3 Size = Vector3.One;
 
+    // The box as last worked out, and from what: physics asks for it several times a step,
+    // while most colliders stand still.
+    private long _boundsStamp = -1;
+    private Vector3 _boundsCenter, _boundsSize;
+    private Bounds _bounds;
+
     public override Bounds Bounds
     {
         get
         {
-            var m = Transform.LocalToWorldMatrix;
-            var half = Size * 0.5f;
-            var c = Vector3.Transform(Center, m);
-            // Extent of the transformed box: |M| applied to the half size.
-            var ex = new Vector3(
-                MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
-                MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
-                MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
-            return new Bounds(c - ex, c + ex);
+            var t = Transform;
+            long stamp = t.WorldStamp;
+            if (stamp == _boundsStamp && Center == _boundsCenter && Size == _boundsSize) return _bounds;
+            _bounds = Measure(t.LocalToWorldMatrix);
+            _boundsStamp = stamp;
+            _boundsCenter = Center;
+            _boundsSize = Size;
+            return _bounds;
         }
     }
+
+    private Bounds Measure(in Matrix4x4 m)
+    {
+        var half = Size * 0.5f;
+        var c = Vector3.Transform(Center, m);
+        // Extent of the transformed box: |M| applied to the half size.
+        var ex = new Vector3(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+        return new Bounds(c - ex, c + ex);
+    }
+
+    protected override void OnCloned() => _boundsStamp = -1;
 }
 
 /// <summary>A body moved by gravity unless kinematic, supported by solid colliders below it.</summary>
@@ -131,7 +150,7 @@ public sealed class PhysicsWorld
         var pos = t.Position;
         body.Velocity.Y -= Gravity * dt;
         float newY = pos.Y + body.Velocity.Y * dt;
-        var own = body.GetComponent<BoxCollider>();
+        var own = body.GameObject._collider as BoxCollider ?? body.GetComponent<BoxCollider>();
         float halfX = own != null ? own.Size.X * 0.25f : 0.1f;
         float halfZ = own != null ? own.Size.Z * 0.25f : 0.1f;
 
@@ -162,7 +181,7 @@ public sealed class PhysicsWorld
 
     private void Triggers(Rigidbody body)
     {
-        var own = body.GetComponent<Collider>();
+        var own = body.GameObject._collider;
         if (own == null) return;
         var now = own.Bounds;
         var swept = body._teleported ? now : Bounds.Union(body._lastBounds, now);
@@ -183,9 +202,9 @@ public sealed class PhysicsWorld
             if (!c.Bounds.Intersects(swept)) continue;
             if (body._touching.Contains(c)) continue;
             body._touching.Add(c);
-            var comps = body.GameObject._components;
-            for (int k = 0; k < comps.Count; k++)
-                if (comps[k] is Behaviour beh && beh.Enabled) beh.OnTriggerEnter(c);
+            var behaviours = body.GameObject._behaviours;
+            for (int k = 0; k < behaviours.Count; k++)
+                if (behaviours[k].Enabled) behaviours[k].OnTriggerEnter(c);
             // A handler may have moved things about: the rest of the list is still tested.
         }
     }

@@ -16,6 +16,14 @@ public sealed class WaitForEndOfFrame
     public static readonly WaitForEndOfFrame Instance = new();
 }
 
+/// <summary>Yield this to resume once it says it is done (asked at each frame's routines
+/// phase, from the frame after the yield on). Unlike a <see cref="Task"/> it can be kept and
+/// yielded again, so a routine that waits on one allocates nothing for its wait.</summary>
+public interface IRoutineWait
+{
+    bool IsDone { get; }
+}
+
 /// <summary>A running routine; <see cref="IsDone"/> once it finished or was stopped.</summary>
 public sealed class Routine
 {
@@ -23,6 +31,9 @@ public sealed class Routine
     internal Behaviour? _owner;
     internal double _wakeTime;
     internal Task? _waitTask;
+    internal IRoutineWait? _wait;
+    // Started by RoutineScheduler.Run: nobody holds it, so it is kept for reuse once it ends.
+    internal bool _kept;
     internal bool _waitEndOfFrame;
     internal long _readyFrame;
     public bool IsDone { get; internal set; }
@@ -41,10 +52,26 @@ public sealed class RoutineScheduler
 {
     private readonly List<Routine> _running = new();
     private readonly List<Routine> _endOfFrame = new();
+    private readonly Stack<Routine> _spare = new();
     private readonly Func<IGameLog> _log;
 
+    /// <summary>Routines made beforehand for <see cref="Run"/>.</summary>
+    private const int SpareAtStart = 4;
+
     /// <param name="log">Where a routine's fault is written (read when one happens).</param>
-    public RoutineScheduler(Func<IGameLog> log) { _log = log; }
+    public RoutineScheduler(Func<IGameLog> log)
+    {
+        _log = log;
+        for (int i = 0; i < SpareAtStart; i++) _spare.Push(new Routine(EmptyBody.Instance, null) { IsDone = true, _kept = true });
+    }
+
+    private sealed class EmptyBody : IEnumerator
+    {
+        public static readonly EmptyBody Instance = new();
+        public object? Current => null;
+        public bool MoveNext() => false;
+        public void Reset() { }
+    }
 
     public int Count => _running.Count + _endOfFrame.Count;
 
@@ -60,13 +87,38 @@ public sealed class RoutineScheduler
         return r;
     }
 
+    /// <summary>Starts a routine as <see cref="Start"/> does, for a caller that keeps no handle
+    /// to it: its bookkeeping is one kept from an ended routine, so with a body that is itself
+    /// kept and used again, starting it allocates nothing.</summary>
+    public void Run(IEnumerator body, Behaviour? owner)
+    {
+        var r = _spare.Count > 0 ? _spare.Pop() : new Routine(body, owner) { _kept = true };
+        r._body = body;
+        r._owner = owner;
+        r.IsDone = false;
+        Advance(r);
+    }
+
     public void Stop(Routine r)
     {
         if (r.IsDone) return;
-        r.IsDone = true;
         _running.Remove(r);
         _endOfFrame.Remove(r);
-        (r._body as IDisposable)?.Dispose();
+        var body = r._body;
+        Ended(r);
+        (body as IDisposable)?.Dispose();
+    }
+
+    /// <summary>Marks a routine ended; one started by <see cref="Run"/> goes back to the spares.</summary>
+    private void Ended(Routine r)
+    {
+        r.IsDone = true;
+        r._waitTask = null;
+        r._wait = null;
+        if (!r._kept) return;
+        r._body = EmptyBody.Instance;
+        r._owner = null;
+        _spare.Push(r);
     }
 
     public void StopAll(Behaviour owner)
@@ -87,19 +139,22 @@ public sealed class RoutineScheduler
         catch (Exception e)
         {
             // A fault ends this routine only: the frame and every other routine go on.
-            r.IsDone = true;
-            try { (r._body as IDisposable)?.Dispose(); }
+            var failed = r._body;
+            Ended(r);
+            try { (failed as IDisposable)?.Dispose(); }
             catch (Exception) { /* its own clean-up failed too; it has ended all the same */ }
-            _log().Warning("routine " + NameOf(r._body) + " failed and was ended: " + e);
+            _log().Warning("routine " + NameOf(failed) + " failed and was ended: " + e);
             return;
         }
         if (!more)
         {
-            r.IsDone = true;
-            (r._body as IDisposable)?.Dispose();
+            var body = r._body;
+            Ended(r);
+            (body as IDisposable)?.Dispose();
             return;
         }
         r._waitTask = null;
+        r._wait = null;
         r._waitEndOfFrame = false;
         r._wakeTime = 0;
         r._readyFrame = Time.FrameCount + 1;
@@ -114,6 +169,9 @@ public sealed class RoutineScheduler
                 return;
             case Task t:
                 r._waitTask = t;
+                break;
+            case IRoutineWait w:
+                r._wait = w;
                 break;
         }
         _running.Add(r);
@@ -152,6 +210,7 @@ public sealed class RoutineScheduler
     {
         if (Time.FrameCount < r._readyFrame) return false;
         if (r._waitTask != null) return r._waitTask.IsCompleted;
+        if (r._wait != null) return r._wait.IsDone;
         return Time.SinceStart + 1e-6 >= r._wakeTime;
     }
 

@@ -9,14 +9,25 @@ public sealed class SceneObject
     internal SceneObject? _parentObject;
     internal readonly List<SceneObject> _children = new();
     internal readonly List<Component> _components = new();
+    // The behaviours among the components, in the same order: the frame runs these without
+    // sorting them out of the rest each time.
+    internal readonly List<Behaviour> _behaviours = new();
     private bool _activeSelfFlag = true;
     internal bool _isSceneRoot;
     internal bool _destroyed;
     // The first body among the components, found often (every placement by hand asks for it).
     internal Rigidbody? _body;
+    // The first collider among the components (a body's own box, asked for every step).
+    internal Collider? _collider;
     // Behaviours on this object and everything under it: the frame skips whole subtrees with
     // none (most of the canvas, the meshes of a model).
     internal int _behavioursInSubtree;
+    // Whether the object is active in the hierarchy, kept until any object is switched on or
+    // off, moved to another parent, put in or taken out of the scene, or destroyed: that happens
+    // a few times a frame, while physics, animation and particles ask every frame.
+    private static long _hierarchyStamp = 1;
+    private long _activeStamp;
+    private bool _activeCached;
 
     public readonly Transform Transform;
 
@@ -38,19 +49,22 @@ public sealed class SceneObject
     {
         get
         {
-            for (SceneObject? o = this; o != null; o = o._parentObject)
-            {
-                if (!o._activeSelfFlag) return false;
-                if (o._parentObject == null) return o._isSceneRoot;
-            }
-            return false;
+            if (_activeStamp == _hierarchyStamp) return _activeCached;
+            bool active = _activeSelfFlag && (_parentObject == null ? _isSceneRoot : _parentObject.ActiveInHierarchy);
+            _activeCached = active;
+            _activeStamp = _hierarchyStamp;
+            return active;
         }
     }
+
+    /// <summary>Something changed that may switch objects on or off in the hierarchy: every kept answer is out of date.</summary>
+    internal static void HierarchyChanged() => _hierarchyStamp++;
 
     public void SetActive(bool value)
     {
         if (_activeSelfFlag == value) return;
         _activeSelfFlag = value;
+        HierarchyChanged();
         if (value) Engine.Current?.NotifyActivated(this);
     }
 
@@ -132,7 +146,12 @@ public sealed class SceneObject
         component.GameObject = this;
         _components.Add(component);
         if (_body == null && component is Rigidbody rb) _body = rb;
-        if (component is Behaviour) AddBehaviourCount(1);
+        if (_collider == null && component is Collider col) _collider = col;
+        if (component is Behaviour b)
+        {
+            _behaviours.Add(b);
+            AddBehaviourCount(1);
+        }
         Engine.Current?.NotifyComponentAdded(component);
         return component;
     }
@@ -186,6 +205,7 @@ public sealed class SceneObject
         if (_parentObject != null) DetachFromParent();
         else Engine.Current?.RemoveRoot(this);
         _isSceneRoot = false;
+        HierarchyChanged();
         if (newParent != null) newParent.AttachChild(this);
         else Engine.Current?.AddRoot(this);
         if (worldPositionStays)
@@ -214,12 +234,14 @@ public sealed class SceneObject
         _parentObject._children.Remove(this);
         _parentObject.AddBehaviourCount(-_behavioursInSubtree);
         _parentObject = null;
+        HierarchyChanged();
     }
 
     private void AttachChild(SceneObject child)
     {
         child._parentObject = this;
         _children.Add(child);
+        HierarchyChanged();
         AddBehaviourCount(child._behavioursInSubtree);
         child.Transform.MarkMoved();
     }
@@ -255,6 +277,8 @@ public sealed class SceneObject
             c.GameObject = copy;
             copy._components.Add(c);
             if (copy._body == null && c is Rigidbody rb) copy._body = rb;
+            if (copy._collider == null && c is Collider col) copy._collider = col;
+            if (c is Behaviour b) copy._behaviours.Add(b);
         }
         copy._behavioursInSubtree = source._behavioursInSubtree;
         foreach (var child in source._children)
@@ -262,6 +286,7 @@ public sealed class SceneObject
             var childCopy = CloneTree(child);
             childCopy._parentObject = copy;
             copy._children.Add(childCopy);
+            HierarchyChanged();
         }
         return copy;
     }
@@ -288,6 +313,7 @@ public sealed class SceneObject
     {
         _destroyed = true;
         _activeSelfFlag = false;
+        HierarchyChanged();
         foreach (var c in _components) Engine.Current?.NotifyComponentRemoved(c);
         foreach (var child in _children) child.MarkDestroyed();
     }
@@ -314,6 +340,10 @@ public sealed class Transform
     private bool _invertible;
     private Matrix4x4 _cachedWorld;
     private Matrix4x4 _cachedInverse;
+    // Each working out of a world matrix gets a number never given before, so what is derived
+    // from the matrix (a collider's box) can tell whether it is still the one it was made from.
+    private static long _worldStamps;
+    private long _worldStamp;
 
     internal Transform(SceneObject owner) { this._owner = owner; }
 
@@ -325,7 +355,13 @@ public sealed class Transform
         _worldDirty = true;
         _inverseDirty = true;
         var children = _owner._children;
-        for (int i = 0; i < children.Count; i++) children[i].Transform.MarkMoved();
+        for (int i = 0; i < children.Count; i++)
+        {
+            // A child already out of date has only out-of-date children (the backdrop's tiles,
+            // moved every frame, are not called at all).
+            var t = children[i].Transform;
+            if (!t._worldDirty) t.MarkMoved();
+        }
     }
 
     public SceneObject GameObject => _owner;
@@ -370,7 +406,18 @@ public sealed class Transform
             var p = _owner._parentObject;
             _cachedWorld = p == null ? local : local * p.Transform.LocalToWorldMatrix;
             _worldDirty = false;
+            _worldStamp = ++_worldStamps;
             return _cachedWorld;
+        }
+    }
+
+    /// <summary>The number of the world matrix as it stands now (worked out first if out of date).</summary>
+    internal long WorldStamp
+    {
+        get
+        {
+            if (_worldDirty) _ = LocalToWorldMatrix;
+            return _worldStamp;
         }
     }
 
@@ -460,9 +507,12 @@ public sealed class Transform
     }
 
     /// <summary>Rotates by Euler angles (degrees) about the object's own axes or the world's.</summary>
-    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self) => Rotate(MathUtil.Euler(eulerDegrees), space);
+
+    /// <summary>Rotates by a turn about the object's own axes or the world's (a turn made once
+    /// and applied every frame saves working it out from angles each time).</summary>
+    public void Rotate(Quaternion q, Space space = Space.Self)
     {
-        var q = MathUtil.Euler(eulerDegrees);
         if (space == Space.Self) LocalRotation = Quaternion.Normalize(_localRot * q);
         else Rotation = Quaternion.Normalize(q * Rotation);
     }

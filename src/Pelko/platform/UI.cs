@@ -178,10 +178,81 @@ public sealed class Image : Component
 
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>A text label laid out in its rectangle.</summary>
+/// <summary>A text label laid out in its rectangle. It shows either words (<see cref="Text"/>)
+/// or a number (<see cref="SetNumber"/>), which it keeps as the number and its characters, so a
+/// count that changes every frame makes no string; <see cref="Chars"/> reads either.</summary>
 public sealed class Label : Component
 {
-    public string Text = "";
+    private string _text = "";
+    private NumberChars _digits;
+    // How many of the digits are shown; 0 while the label shows words.
+    private int _digitCount;
+    // The number's string, made only when asked for (null until then).
+    private string? _numberText;
+    private int _number = -1;
+    private int _minDigits;
+
+    /// <summary>What the label shows. A number label makes its string when this is read (and
+    /// keeps it until the number changes); drawing reads <see cref="Chars"/> instead.</summary>
+    public string Text
+    {
+        get
+        {
+            if (_digitCount == 0) return _text;
+            return _numberText ??= new string(Chars);
+        }
+        set
+        {
+            _text = value ?? "";
+            _digitCount = 0;
+            _numberText = null;
+            _number = -1;
+            Version++;
+        }
+    }
+
+    /// <summary>The characters shown, whether words or a number; nothing is made to read them.</summary>
+    public ReadOnlySpan<char> Chars => _digitCount == 0 ? _text.AsSpan() : ((ReadOnlySpan<char>)_digits)[(NumberChars.Length - _digitCount)..];
+
+    /// <summary>True while the label shows a number set by <see cref="SetNumber"/>.</summary>
+    public bool ShowsNumber => _digitCount > 0;
+
+    /// <summary>Changes whenever the characters shown change.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Shows a number that is not negative in decimal, with leading zeros up to
+    /// <paramref name="minDigits"/> digits (at most 10); allocates nothing.</summary>
+    public void SetNumber(int value, int minDigits = 1)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(value);
+        minDigits = Math.Clamp(minDigits, 1, 10);
+        if (_digitCount > 0 && value == _number && minDigits == _minDigits) return;
+        Span<char> digits = _digits;
+        int at = NumberChars.Length;
+        uint v = (uint)value;
+        do
+        {
+            digits[--at] = (char)('0' + (int)(v % 10));
+            v /= 10;
+        }
+        while (v != 0);
+        while (NumberChars.Length - at < minDigits) digits[--at] = '0';
+        _digitCount = NumberChars.Length - at;
+        _number = value;
+        _minDigits = minDigits;
+        _numberText = null;
+        _text = "";
+        Version++;
+    }
+
+    /// <summary>Room for the digits of any int, written from the end.</summary>
+    [System.Runtime.CompilerServices.InlineArray(Length)]
+    private struct NumberChars
+    {
+        public const int Length = 10;
+        private char _first;
+    }
+
     public float FontSize = 40f;
     public Color Color = Color.White;
     public TextAlign Align = TextAlign.Center;

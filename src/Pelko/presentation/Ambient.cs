@@ -27,27 +27,57 @@ public class Ground : Behaviour
     {
         // A player who asked for less motion sees the backdrop stand still.
         if (PlayerSettings.Current.ReducedMotion) return;
-        var p = Transform.Position;
-        nextPos = p;
+        var t = Transform;
+        var p = t.Position;
         float k = Time.DeltaTime;
+        // Worked out in a local and stored once: the same figures, without reading back a
+        // field half written a moment before.
+        float y;
         if (upwardMovement)
         {
-            nextPos.Y = p.Y + movementSpeed * k;
+            y = p.Y + movementSpeed * k;
             if (p.Y > yHighEnd) upwardMovement = false;
         }
         else
         {
-            nextPos.Y = p.Y - movementSpeed * k;
+            y = p.Y - movementSpeed * k;
             if (p.Y < yLowEnd) upwardMovement = true;
         }
-        Transform.Position = nextPos;
+        var next = new Vector3(p.X, y, p.Z);
+        nextPos = next;
+        t.Position = next;
     }
 }
 
 /// <summary>Turns steadily about its own z axis, the negative way (<see cref="Tuning.SpinDegreesPerSecond"/>).</summary>
 public class Spinning : Behaviour
 {
-    public override void Update() => Transform.Rotate(new Vector3(0f, 0f, -Tuning.SpinDegreesPerSecond * Time.DeltaTime), Space.Self);
+    private KeptTurn _turn;
+
+    public override void Update() => Transform.Rotate(_turn.For(new Vector3(0f, 0f, -Tuning.SpinDegreesPerSecond * Time.DeltaTime)), Space.Self);
+}
+
+/// <summary>The turn for a step's Euler angles, worked out again only when the angles change
+/// (at a steady frame time they are the same every frame).</summary>
+internal struct KeptTurn
+{
+    private Vector3 _angles;
+    private Quaternion _turn;
+    private bool _kept;
+
+    public Quaternion For(Vector3 angles)
+    {
+        // Compared bit for bit, so even a zero's sign gives the turn it always gave.
+        if (!_kept || !Same(angles.X, _angles.X) || !Same(angles.Y, _angles.Y) || !Same(angles.Z, _angles.Z))
+        {
+            _turn = MathUtil.Euler(angles);
+            _angles = angles;
+            _kept = true;
+        }
+        return _turn;
+    }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 }
 
 /// <summary>A rotate, float and pulse animation set up in the scene.</summary>
@@ -69,12 +99,13 @@ public class AnimationScript : Behaviour
     public float scaleSpeed;
     public float scaleRate;
     public float scaleTimer;
+    private KeptTurn _turn;
 
     public override void Update()
     {
         if (!isAnimated) return;
         float k = Time.DeltaTime;
-        if (isRotating) Transform.Rotate(rotationAngle * rotationSpeed * k, Space.Self);
+        if (isRotating) Transform.Rotate(_turn.For(rotationAngle * rotationSpeed * k), Space.Self);
         if (isFloating)
         {
             // The distance is per frame at the game's 30 a second: a faster drawing rate moves

@@ -104,7 +104,7 @@ public partial class Manager
         Global.isZoomingtxtScore = 1;
         Global.txtScore.SetActive(true);
         if (Global.score < int.MaxValue) Global.score += 1;
-        Global.txtScore.RequireComponent<Label>().Text = Formats.TwoDigit(Global.score);
+        Formats.ShowTwoDigit(Global.txtScore.RequireComponent<Label>(), Global.score);
         float lower = Global.score < Tuning.NarrowerFromScore ? Tuning.NarrowestEarly : Tuning.NarrowestLate;
         Global.scalePlatformOriginal = DailyPath.WidthRandom.Range(lower, Tuning.WidestPlatform);
         float pace = Global.playerSpeedOriginal;

@@ -387,6 +387,79 @@ public class RunTests
         Assert.Equal(0, bytes);
     }
 
+    /// <summary>A leaderboard that never answers: each exchange fails as a lost connection, on
+    /// the network side (real HTTP goes through the courier's thread, as in the game).</summary>
+    private sealed class UnreachableBoard : IHttpService
+    {
+        private int _posts;
+        public int Posts => Volatile.Read(ref _posts);
+
+        public Task<HttpResult> PostForm(string url, string field, string value)
+        {
+            Interlocked.Increment(ref _posts);
+            return Task.FromResult(new HttpResult { IsNetworkError = true });
+        }
+    }
+
+    [Fact]
+    public void Running_frames_allocate_nothing_at_any_score_through_a_settings_retry()
+    {
+        var board = new UnreachableBoard();
+        var game = TestGame.StartWith(board, "http://127.0.0.1:9/pelko.php", ads: new ScriptedAds { Record = false });
+        var autopilot = new Autopilot(game.Engine);
+        game.Host.BeforeFrame = autopilot.BeforeFrame;
+        // Played a while first: what a first run makes once (code, pools filling) is not a frame's work.
+        Assert.True(game.StepUntil(() => Global.score >= 40, 20_000));
+
+        var label = Global.txtScore.RequireComponent<Label>();
+        long bytes = 0, frames = 0;
+        bool popped = false;
+        int gemsBefore = Global.gems;
+
+        // Plays running frames until the condition holds (at most a bounded number of frames
+        // and seconds), counting what the frame thread allocates.
+        void PlayUntil(Func<bool> done)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            for (int i = 0; i < 50_000 && !done(); i++)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the frames did not get there in time");
+                Assert.Equal(Global.STATE_GAMEPLAY, Global.GAME_STATE);
+                long b = GC.GetAllocatedBytesForCurrentThread();
+                game.Step();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - b;
+                frames++;
+                popped |= Global.isZoomingtxtScore != 0;
+            }
+            Assert.True(done());
+        }
+
+        // A settings retry during the run, past the labels' ready-made texts: the request is
+        // handed over, the failure picked up on a later frame.
+        int posts = board.Posts;
+        Global.score = 4090;
+        Global.secondsSettingsUpdated = Tuning.SettingsRequestSeconds;
+        PlayUntil(() => Network.isSettingsLoading == Network.STATUS_LOADING);
+        PlayUntil(() => Network.isSettingsLoading == Network.STATUS_COMPLETED && Global.score >= 4100);
+        Assert.Equal(posts + 1, board.Posts);
+        Assert.Equal(Network.STATUS_ERROR_SERVER, Network.statusSettingsLoading);
+
+        // Past a million, and up to the largest score there is.
+        Global.score = 999_998;
+        PlayUntil(() => Global.score >= 1_000_002);
+        Assert.Equal("1000002", new string(label.Chars));
+        Global.score = int.MaxValue - 2;
+        long corners = GameStats.Corners;
+        PlayUntil(() => GameStats.Corners >= corners + 4);
+        Assert.Equal(int.MaxValue, Global.score);
+        Assert.Equal("2147483647", new string(label.Chars));
+
+        Assert.True(Global.gems > gemsBefore, "no gem was picked up");
+        Assert.True(popped, "the score label never popped");
+        Assert.True(frames > 300);
+        Assert.True(bytes == 0, $"{bytes} bytes over {frames} running frames");
+    }
+
     [Fact]
     public void A_new_run_starts_with_every_platform_gem_and_effect_back_in_its_pool()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pelko.Platform;
 using Pelko.Protocol;
 using Pelko.Tests.Support;
+using Xunit;
 using Server = Pelko.Leaderboard;
 
 namespace Pelko.Tests.Online;
@@ -38,16 +39,30 @@ public sealed class LiveBoard : IDisposable
     }
 }
 
-/// <summary>Real HTTP that also keeps what was sent.</summary>
+/// <summary>Real HTTP that also keeps what was sent (posted from the game's network thread).</summary>
 public sealed class RecordingHttp : IHttpService
 {
     private readonly FormPostHttp _inner = new();
-    public List<string> Sent { get; } = new();
-    public bool Down { get; set; }
+    private readonly List<string> _sent = new();
+    private volatile bool _down;
+    public bool Down { get => _down; set => _down = value; }
+
+    /// <summary>The requests posted so far, oldest first.</summary>
+    public List<string> Sent
+    {
+        get { lock (_sent) return new List<string>(_sent); }
+    }
+
+    /// <summary>Waits (bounded) until this many requests have been posted: the network thread
+    /// posts a request a moment after the frame handed it over.</summary>
+    public void WaitUntilSent(int count)
+    {
+        Assert.True(SpinWait.SpinUntil(() => { lock (_sent) return _sent.Count >= count; }, TimeSpan.FromSeconds(15)), "the request was not posted");
+    }
 
     public Task<HttpResult> PostForm(string url, string field, string value)
     {
-        Sent.Add(CrossPlatformAESEncryption.Helper.CryptoHelper.Decrypt(value));
+        lock (_sent) _sent.Add(CrossPlatformAESEncryption.Helper.CryptoHelper.Decrypt(value));
         if (Down) return _inner.PostForm("http://127.0.0.1:9/pelko.php", field, value);
         return _inner.PostForm(url, field, value);
     }

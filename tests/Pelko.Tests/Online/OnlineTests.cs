@@ -131,6 +131,7 @@ public class OnlineTests
         game.Step(11 * 30 + 5);
         game.Click("Home/Button Ranks");
         Assert.Equal(new[] { "Box", "Loading" }, Views(game));
+        http.WaitUntilSent(sent + 1);
         Assert.Contains("\"tag\":\"RANK\"", http.Sent.Last());
         game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED);
         sent = http.Sent.Count;
@@ -138,6 +139,7 @@ public class OnlineTests
         game.Click("Ranking/Box/Button Close");
         Global.data.score = 42;
         game.Click("Home/Button Ranks");
+        http.WaitUntilSent(sent + 1);
         Assert.Equal(sent + 1, http.Sent.Count);
         Assert.Contains("\"score\":42", http.Sent.Last());
         game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED);
@@ -192,8 +194,10 @@ public class OnlineTests
         Assert.Equal(new[] { "Box", "Error" }, Views(game));   // until a name is taken or a restart
 
         http.Down = false;
+        int tries = http.Sent.Count;
         game.Click("Ranking/Error/Button Try Again");
         Assert.Equal(new[] { "Box", "Loading" }, Views(game));
+        http.WaitUntilSent(tries + 1);
         Assert.Contains("\"name\":\"ZED\"", http.Sent.Last());
         game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED);
         Assert.Equal(new[] { "Box", "Ranks" }, Views(game));

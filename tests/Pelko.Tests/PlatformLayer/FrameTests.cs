@@ -91,6 +91,73 @@ public class FrameTests
         Assert.True(routine.IsDone);
     }
 
+    private sealed class Flag : IRoutineWait
+    {
+        public bool IsDone { get; set; }
+    }
+
+    /// <summary>A body kept and run again: waits on a flag, then notes the frame it resumed on.</summary>
+    private sealed class KeptBody(Flag flag, List<long> resumed) : IEnumerator
+    {
+        private int _step;
+        public object? Current => flag;
+        public void Again() => _step = 0;
+        public bool MoveNext()
+        {
+            if (_step++ == 0) return true;
+            resumed.Add(Time.FrameCount);
+            return false;
+        }
+        public void Reset() => _step = 0;
+    }
+
+    [Fact]
+    public void A_routine_waits_on_a_kept_wait_and_a_kept_body_runs_again_without_allocating()
+    {
+        var engine = new Engine();
+        var owner = engine.AddRoot(new SceneObject("O")).AddComponent(new Probe(new List<string>(), "o"));
+        var flag = new Flag();
+        var resumed = new List<long>(64);
+        var body = new KeptBody(flag, resumed);
+        engine.Tick(1f / 30f);
+        owner.RunCoroutine(body);
+        engine.Tick(1f / 30f);
+        engine.Tick(1f / 30f);
+        Assert.Empty(resumed);                          // not done: it waits however long
+        flag.IsDone = true;
+        engine.Tick(1f / 30f);
+        Assert.Equal(new long[] { 4 }, resumed);
+        Assert.Equal(0, engine.Routines.Count);
+
+        // Started again and again, its bookkeeping is the kept one: a start allocates nothing.
+        long allocated = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            body.Again();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            owner.RunCoroutine(body);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            engine.Tick(1f / 30f);
+        }
+        Assert.Equal(0, allocated);
+        Assert.Equal(31, resumed.Count);
+        Assert.Equal(resumed[^2] + 1, resumed[^1]);
+
+        // A routine stopped with its owner ends, and its bookkeeping is taken again.
+        flag.IsDone = false;
+        body.Again();
+        owner.RunCoroutine(body);
+        engine.Routines.StopAll(owner);
+        Assert.Equal(0, engine.Routines.Count);
+        flag.IsDone = true;
+        engine.Tick(1f / 30f);
+        Assert.Equal(31, resumed.Count);
+        body.Again();
+        owner.RunCoroutine(body);
+        engine.Tick(1f / 30f);
+        Assert.Equal(32, resumed.Count);
+    }
+
     [Fact]
     public void The_repeating_timer_ticks_at_once_and_then_every_second()
     {

@@ -68,4 +68,68 @@ public class PhysicsTests
         engine.Tick(1f / 30f);
         Assert.Empty(counter.Hits);
     }
+
+    // Physics keeps each collider's world box, and whether its object is active, between asks:
+    // every kind of change that moves a box or switches it off must show in the next ask.
+    public static TheoryData<string, float> Changes => new()
+    {
+        { "first ask", 1f },
+        { "own move", 3f },
+        { "parent move", 4f },
+        { "parent turn and scale", 2f },
+        { "size", 1.5f },
+        { "centre", 2f },
+        { "to a raised parent", 11f },
+        { "parent off", float.NaN },
+        { "parent off and on", 1f },
+        { "out of the scene", float.NaN },
+        { "destroyed", float.NaN },
+        { "copy raised", 6f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_kept_box_follows_every_later_change(string change, float expectedTop)
+    {
+        var engine = new Engine();
+        var stage = engine.AddRoot(new SceneObject("Stage"));
+        var holder = new SceneObject("Holder", stage);
+        var slab = new SceneObject("Slab", holder);
+        var box = slab.AddComponent(new BoxCollider { Center = new Vector3(0, 0.5f, 0), Size = new Vector3(4, 1, 4) });
+        var raised = engine.AddRoot(new SceneObject("Raised"));
+        raised.Transform.LocalPosition = new Vector3(0, 10, 0);
+        Assert.Equal(1f, engine.Physics.SupportHeight(0, 0, 100));
+        engine.Tick(1f / 30f);
+
+        switch (change)
+        {
+            case "first ask": break;
+            case "own move": slab.Transform.LocalPosition = new Vector3(0, 2, 0); break;
+            case "parent move": stage.Transform.Position = new Vector3(0, 3, 0); break;
+            case "parent turn and scale":
+                holder.Transform.LocalRotation = MathUtil.Euler(0f, 90f, 0f);
+                holder.Transform.LocalScale = new Vector3(2, 2, 2);
+                break;
+            case "size": box.Size = new Vector3(4, 1.5f, 4); box.Center = new Vector3(0, 0.75f, 0); break;
+            case "centre": box.Center = new Vector3(0, 1.5f, 0); break;
+            case "to a raised parent": slab.SetParent(raised, false); break;
+            case "parent off": holder.SetActive(false); break;
+            case "parent off and on":
+                holder.SetActive(false);
+                Assert.True(float.IsNaN(engine.Physics.SupportHeight(0, 0, 100)));
+                holder.SetActive(true);
+                break;
+            case "out of the scene": engine.RemoveRoot(stage); break;
+            case "destroyed": SceneObject.Destroy(holder); break;
+            case "copy raised":
+                slab.SetActive(false);
+                var copy = SceneObject.Instantiate(slab, raised);
+                copy.SetActive(true);
+                copy.Transform.LocalPosition = new Vector3(0, -5, 0);
+                break;
+        }
+        float top = engine.Physics.SupportHeight(0, 0, 100);
+        if (float.IsNaN(expectedTop)) Assert.True(float.IsNaN(top), $"{change}: {top}");
+        else Assert.Equal(expectedTop, top, 4);
+    }
 }

@@ -53,10 +53,10 @@ public sealed class TestGame
     }
 
     /// <summary>A game talking to a given HTTP service at a given endpoint.</summary>
-    public static TestGame StartWith(IHttpService http, string endpoint, MemoryStore? store = null)
+    public static TestGame StartWith(IHttpService http, string endpoint, MemoryStore? store = null, ScriptedAds? ads = null)
     {
         CryptoHelper.SECRET_KEY = Settings().PassPhrase;
-        var game = StartBare(1, store ?? new MemoryStore(), http, null, DevicePlatform.Desktop, endpoint);
+        var game = StartBare(1, store ?? new MemoryStore(), http, ads, DevicePlatform.Desktop, endpoint);
         Global.data.settings.tutorials = 1;
         return game;
     }
@@ -80,6 +80,9 @@ public sealed class TestGame
             Share = share,
             Platform = platform,
             LeaderboardUrl = endpoint,
+            // Scripted replies are there at once, and the tests step frame by frame against
+            // them; real HTTP goes through the network thread, as in the game.
+            InlineExchanges = http is ScriptedHttp,
         });
         var game = new TestGame(engine, store, log, ads, http as ScriptedHttp ?? new ScriptedHttp(), urls, share);
         game.Host.Step();
