@@ -111,8 +111,8 @@ public static class WindowHost
         return refresh is >= 24 and <= 500 ? refresh : 60;
     }
 
-    /// <summary>The frames drawn before start-up's leftovers are given back: by then the
-    /// shaders of the home screen and the first run have been compiled.</summary>
+    /// <summary>The frames drawn before start-up's leftovers are given back: a second, by
+    /// which the fonts are on the graphics card and the first screen's shaders compiled.</summary>
     private const int TidyAfterFrames = 60;
 
     private sealed class WindowSurface : IFrameSurface
