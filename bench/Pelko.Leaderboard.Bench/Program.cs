@@ -11,7 +11,8 @@ using Pelko.Protocol;
 // Load figures for the leaderboard service on this machine.
 //
 //   dotnet run -c Release --project bench/Pelko.Leaderboard.Bench -- [--players N] [--seconds S]
-//       [--clients C] [--db sqlite|postgres|both] [--postgres CONNECTION-STRING]
+//       [--clients C] [--db sqlite|postgres|both] [--postgres CONNECTION-STRING] [--wrk-only 1]
+//       [--wrk-threads T] [--wrk-connections N] [--wrk-rounds R] [--start-rounds R] [--start-only 1]
 //
 // Seeds N players (COPY for PostgreSQL, one prepared transaction for SQLite), starts the
 // service on 127.0.0.1 with the rate limiter and request logging off, and drives real RANK
@@ -23,11 +24,21 @@ int players = arguments.Int("players", 1_000_000);
 int seconds = arguments.Int("seconds", 10);
 int clients = arguments.Int("clients", 64);
 string dbs = arguments.Str("db", "both");
+// Only the wrk phases (with short warm-ups by the bench's own clients): /health, RANK, RANK
+// with logging as shipped.
+bool wrkOnly = arguments.Int("wrk-only", 0) != 0;
+int wrkThreads = arguments.Int("wrk-threads", 4);
+int wrkConnections = arguments.Int("wrk-connections", clients);
+int wrkRounds = Math.Max(1, arguments.Int("wrk-rounds", 3));
+// Starts of the service on the seeded board, the median printed; --start-only 1 measures only
+// that, on a board kept between runs (seeded when missing) under the temp folder / a schema.
+int startRounds = Math.Max(1, arguments.Int("start-rounds", 3));
+bool startOnly = arguments.Int("start-only", 0) != 0;
 string? postgres = arguments.StrOrNull("postgres") ?? Environment.GetEnvironmentVariable("PELKO_TEST_POSTGRES");
 const string passPhrase = "Vorlanze@2083-11";
 CryptoHelper.SECRET_KEY = passPhrase;
 
-Console.WriteLine($"machine: {Environment.ProcessorCount} cores; {players:N0} players; {clients} clients; {seconds} s per phase");
+Console.WriteLine($"machine: {Environment.ProcessorCount} cores; {players:N0} players; {clients} clients; {seconds} s per phase; wrk: {wrkThreads} threads, {wrkConnections} connections");
 if (arguments.StrOrNull("memory-only") != null)
 {
     // The standings alone, without a database: what a board of this size holds per player.
@@ -48,7 +59,9 @@ for (int i = 0; i < players; i++)
 
 var results = new List<(string Name, Load.Result R)>();
 // The same phases driven by wrk (a separate, lean load generator), when it is installed.
-var wrkResults = new List<(string Name, double PerSecond)>();
+// Each RANK row: the medians of rounds of /health then RANK on the same service, back to back,
+// and the median of each round's RANK / health.
+var wrkResults = new List<(string Name, double PerSecond, double Health, double Share)>();
 string tempDir = Path.Combine(Path.GetTempPath(), "pelko-lb-bench-" + Environment.ProcessId);
 Directory.CreateDirectory(tempDir);
 try
@@ -60,9 +73,12 @@ try
         int[] bestNow = (int[])bests.Clone();
         string database;
         string? schema = null;
+        string keptSqlite = Path.Combine(Path.GetTempPath(), $"pelko-lb-bench-kept-{players}.db");
+        bool kept = false;
         if (kind == "sqlite")
         {
-            database = "sqlite:" + Path.Combine(tempDir, "bench.db");
+            kept = startOnly && File.Exists(keptSqlite);
+            database = "sqlite:" + (startOnly ? keptSqlite : Path.Combine(tempDir, "bench.db"));
         }
         else
         {
@@ -71,36 +87,60 @@ try
                 Console.WriteLine("postgres: skipped (no --postgres and no PELKO_TEST_POSTGRES; see scripts/postgres-test-cluster)");
                 continue;
             }
-            schema = "bench_" + Environment.ProcessId;
+            schema = startOnly ? $"bench_kept_{players}" : "bench_" + Environment.ProcessId;
             await using (var conn = new NpgsqlConnection(postgres))
             {
                 await conn.OpenAsync();
-                await using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE; CREATE SCHEMA {schema}", conn);
-                await cmd.ExecuteNonQueryAsync();
+                await using var has = new NpgsqlCommand($"SELECT to_regclass('{schema}.players') IS NOT NULL AND (SELECT count(*) FROM pg_stat_user_tables WHERE schemaname = '{schema}' AND relname = 'players' AND n_live_tup >= {players} * 0.99) > 0", conn);
+                kept = startOnly && (bool)(await has.ExecuteScalarAsync())!;
+                if (!kept)
+                {
+                    await using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE; CREATE SCHEMA {schema}", conn);
+                    await cmd.ExecuteNonQueryAsync();
+                }
             }
             database = "postgres:" + new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema };
         }
 
-        await Seed(kind, database, seeds, bests);
+        if (kept) Console.WriteLine($"{kind}: the board kept from an earlier run");
+        else await Seed(kind, database, seeds, bests);
 
         var options = new LeaderboardOptions { DatabaseSpec = database, PassPhrase = passPhrase, Quiet = true, RequestLogging = false, RateLimit = { Enabled = false }, Trust = { Enabled = false } };
+        var starts = new List<double>();
+        for (int i = 1; i < startRounds || (startOnly && i <= startRounds); i++)
+        {
+            await SettledHeap();
+            var clock = Stopwatch.StartNew();
+            await using (await LeaderboardServer.StartAsync(options))
+                starts.Add(clock.Elapsed.TotalSeconds);
+            NpgsqlConnection.ClearAllPools();
+        }
+        if (startOnly)
+        {
+            Console.WriteLine($"{kind}: service started in {string.Join(", ", starts.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))} s; median {starts.Order().ElementAt(starts.Count / 2):0.00} s");
+            continue;
+        }
         long heapBefore = await SettledHeap();
         var startClock = Stopwatch.StartNew();
         var server = await LeaderboardServer.StartAsync(options);
         bool serverGone = false;
         try
         {
-            Console.WriteLine($"{kind}: service started in {startClock.Elapsed.TotalSeconds:0.0} s; managed heap {(GC.GetTotalMemory(forceFullCollection: true) - heapBefore) / 1048576.0:+#,0;-#,0} MB");
+            starts.Add(startClock.Elapsed.TotalSeconds);
+            Console.WriteLine($"{kind}: service started in {string.Join(", ", starts.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))} s (median {starts.Order().ElementAt(starts.Count / 2):0.00} s); managed heap {(GC.GetTotalMemory(forceFullCollection: true) - heapBefore) / 1048576.0:+#,0;-#,0} MB");
             using var http = Load.Client(server.BaseAddress, clients);
             if (!healthDone)
             {
                 await Load.Run(http, clients, TimeSpan.FromSeconds(2), _ => Load.Health());
-                results.Add(("GET /health", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), _ => Load.Health())));
-                Print(results[^1]);
-                healthDone = true;
-                if (Wrk.Run(server.BaseAddress, "health", null, seconds, clients) is { } wrkHealth)
+                if (!wrkOnly)
                 {
-                    wrkResults.Add(("GET /health", wrkHealth));
+                    results.Add(("GET /health", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), _ => Load.Health())));
+                    Print(results[^1]);
+                }
+                healthDone = true;
+                if (Wrk.Run(server.BaseAddress, "health", null, seconds, wrkConnections, wrkThreads) is { } wrkHealth)
+                {
+                    wrkResults.Add(("GET /health", wrkHealth, wrkHealth, 1));
                     Console.WriteLine($"  wrk GET /health: {wrkHealth:N0} req/s");
                 }
             }
@@ -111,12 +151,15 @@ try
             ExchangeCost(kind, server, misses);
             var missBodies = misses.Select(Load.FormBody).ToArray();
             await Load.Run(http, clients, TimeSpan.FromSeconds(2), n => Load.Game(missBodies[n % missBodies.Length]));
-            results.Add(($"{kind} RANK (no raise)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(missBodies[n % missBodies.Length]))));
-            Print(results[^1]);
-            if (Wrk.Run(server.BaseAddress, "pelko.php", missBodies, seconds, clients) is { } wrkRank)
+            if (!wrkOnly)
             {
-                wrkResults.Add(($"{kind} RANK (no raise)", wrkRank));
-                Console.WriteLine($"  wrk {kind} RANK (no raise): {wrkRank:N0} req/s");
+                results.Add(($"{kind} RANK (no raise)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(missBodies[n % missBodies.Length]))));
+                Print(results[^1]);
+            }
+            if (Wrk.Rounds(server.BaseAddress, missBodies, seconds, wrkConnections, wrkThreads, wrkRounds) is { } wrkRank)
+            {
+                wrkResults.Add(($"{kind} RANK (no raise)", wrkRank.Rank, wrkRank.Health, wrkRank.Share));
+                Console.WriteLine($"  wrk {kind} RANK (no raise): {wrkRank.Rank:N0} req/s beside /health {wrkRank.Health:N0}: {wrkRank.Share:P0}");
             }
 
             // One submission in twenty beats the player's best (a write and a fresh top list when
@@ -136,11 +179,14 @@ try
                 }
                 return Load.Game(Load.FormBody(CryptoHelper.Encrypt(TestJson("RANK", uids[i], score))), to);
             }
-            results.Add(($"{kind} RANK (1 in 20 raises)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Mixed(n))));
-            Print(results[^1]);
-            Console.WriteLine($"  raises sent: {raised.Count:N0}");
+            if (!wrkOnly)
+            {
+                results.Add(($"{kind} RANK (1 in 20 raises)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Mixed(n))));
+                Print(results[^1]);
+                Console.WriteLine($"  raises sent: {raised.Count:N0}");
+            }
 
-            if (kind == "postgres")
+            if (kind == "postgres" && !wrkOnly)
             {
                 // Two instances on one database, in this one process (so sharing its cores),
                 // each taking every other request; raises made through one reach the other's
@@ -173,6 +219,7 @@ try
             serverGone = true;
             string logPath = Path.Combine(tempDir, kind + "-requests.log");
             var levels = new[] { (new LeaderboardOptions().RequestLogLevel, "logging as shipped"), (Pelko.Leaderboard.Hosting.RequestLogLevel.Information, "every request logged") };
+            if (wrkOnly) levels = levels[..1];
             foreach (var (level, label) in levels)
             {
                 long written;
@@ -182,12 +229,15 @@ try
                     await using (var logged = await LeaderboardServer.StartAsync(logging))
                     {
                         await Load.Run(http, clients, TimeSpan.FromSeconds(2), n => Load.Game(missBodies[n % missBodies.Length], logged.BaseAddress));
-                        results.Add(($"{kind} RANK (no raise), {label}", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(missBodies[n % missBodies.Length], logged.BaseAddress))));
-                        Print(results[^1]);
-                        if (Wrk.Run(logged.BaseAddress, "pelko.php", missBodies, seconds, clients) is { } wrkLogged)
+                        if (!wrkOnly)
                         {
-                            wrkResults.Add(($"{kind} RANK (no raise), {label}", wrkLogged));
-                            Console.WriteLine($"  wrk {kind} RANK (no raise), {label}: {wrkLogged:N0} req/s");
+                            results.Add(($"{kind} RANK (no raise), {label}", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(missBodies[n % missBodies.Length], logged.BaseAddress))));
+                            Print(results[^1]);
+                        }
+                        if (Wrk.Rounds(logged.BaseAddress, missBodies, seconds, wrkConnections, wrkThreads, wrkRounds) is { } wrkLogged)
+                        {
+                            wrkResults.Add(($"{kind} RANK (no raise), {label}", wrkLogged.Rank, wrkLogged.Health, wrkLogged.Share));
+                            Console.WriteLine($"  wrk {kind} RANK (no raise), {label}: {wrkLogged.Rank:N0} req/s beside its /health {wrkLogged.Health:N0}: {wrkLogged.Share:P0}");
                         }
                     }
                     await logFile.FlushAsync();
@@ -229,9 +279,10 @@ var wrkHealthRow = wrkResults.FirstOrDefault(r => r.Name == "GET /health");
 if (wrkHealthRow.Name != null)
 {
     Console.WriteLine();
-    Console.WriteLine($"{"phase (wrk)",-52} {"req/s",10} {"of /health",10}");
-    foreach (var (name, perSecond) in wrkResults)
-        Console.WriteLine($"{name,-52} {perSecond,10:N0} {perSecond / wrkHealthRow.PerSecond,10:P0}");
+    Console.WriteLine($"wrk: {wrkThreads} threads, {wrkConnections} connections; each RANK row the medians of {wrkRounds} rounds of /health then RANK on that same service");
+    Console.WriteLine($"{"phase (wrk)",-52} {"req/s",10} {"/health",10} {"share",7} {"of first /health",17}");
+    foreach (var (name, perSecond, healthNow, share) in wrkResults)
+        Console.WriteLine($"{name,-52} {perSecond,10:N0} {healthNow,10:N0} {share,7:P0} {perSecond / wrkHealthRow.PerSecond,17:P0}");
 }
 else Console.WriteLine("wrk: not installed (apt-get install wrk), its phases left out");
 return 0;
@@ -469,7 +520,35 @@ internal sealed class Args(Dictionary<string, string> values)
 /// second, or null when wrk is not installed.</summary>
 internal static class Wrk
 {
-    public static double? Run(Uri service, string path, byte[][]? bodies, int seconds, int connections)
+    /// <summary>Rounds of GET /health then RANK on one service, back to back: the median RANK
+    /// rate, the median /health rate and the median of each round's share.</summary>
+    public static (double Rank, double Health, double Share)? Rounds(Uri service, byte[][] bodies, int seconds, int connections, int threads, int rounds)
+    {
+        var rank = new List<double>();
+        var health = new List<double>();
+        var share = new List<double>();
+        var cpuHealth = new List<double>();
+        var cpuRank = new List<double>();
+        for (int i = 0; i < rounds; i++)
+        {
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            if (Run(service, "health", null, seconds, connections, threads) is not { } h) return null;
+            var between = Process.GetCurrentProcess().TotalProcessorTime;
+            if (Run(service, "pelko.php", bodies, seconds, connections, threads) is not { } r) return null;
+            var after = Process.GetCurrentProcess().TotalProcessorTime;
+            health.Add(h);
+            rank.Add(r);
+            share.Add(r / h);
+            // The service's CPU per request (this process: the service, and the bench idle).
+            cpuHealth.Add((between - cpu).TotalMicroseconds / (h * seconds));
+            cpuRank.Add((after - between).TotalMicroseconds / (r * seconds));
+        }
+        Console.WriteLine($"    service CPU per request, medians: /health {Median(cpuHealth):0.0} µs, RANK {Median(cpuRank):0.0} µs");
+        static double Median(List<double> xs) => xs.Order().ElementAt(xs.Count / 2);
+        return (Median(rank), Median(health), Median(share));
+    }
+
+    public static double? Run(Uri service, string path, byte[][]? bodies, int seconds, int connections, int threads)
     {
         string script = Path.Combine(Path.GetTempPath(), $"pelko-wrk-{Environment.ProcessId}.lua");
         var lua = new System.Text.StringBuilder();
@@ -481,7 +560,7 @@ internal static class Wrk
         }
         File.WriteAllText(script, lua.ToString());
         var info = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-t", "4", "-c", connections.ToString(CultureInfo.InvariantCulture), "-d", seconds + "s", "-s", script, new Uri(service, path).ToString() })
+        foreach (var a in new[] { "-t", threads.ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture), "-d", seconds + "s", "-s", script, new Uri(service, path).ToString() })
             info.ArgumentList.Add(a);
         try
         {

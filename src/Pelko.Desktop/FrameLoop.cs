@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Pelko.Platform;
 
 namespace Pelko.Desktop;
@@ -87,7 +88,9 @@ internal sealed class FrameLoop
     }
 
     /// <summary>Sleeps most of the rest of the frame in short naps, polling the window's events
-    /// after each, then spins the last moment.</summary>
+    /// after each, then sleeps to just before the frame's time (where the system can sleep
+    /// that finely) and spins only the last moment: a spin burns a core for as long as it
+    /// lasts.</summary>
     private void WaitUntil(double due)
     {
         while (true)
@@ -103,7 +106,24 @@ internal sealed class FrameLoop
                 }
                 else Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
             }
+            else if (left > 0.0004 && FineSleep.For(left - 0.00015)) continue;
             else Thread.SpinWait(200);
         }
     }
+}
+
+/// <summary>A sleep finer than a millisecond, where the system has one.</summary>
+internal static partial class FineSleep
+{
+    /// <summary>Sleeps about <paramref name="seconds"/> (a little more, as the system wakes us);
+    /// false where there is no such sleep, without sleeping.</summary>
+    public static bool For(double seconds)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return false;
+        if (seconds <= 0) return true;
+        return Usleep((uint)Math.Min(seconds * 1e6, 999_999)) == 0;
+    }
+
+    [LibraryImport("libc", EntryPoint = "usleep")]
+    private static partial int Usleep(uint microseconds);
 }

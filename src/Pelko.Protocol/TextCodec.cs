@@ -73,6 +73,34 @@ public sealed class TextCodec
         }
     }
 
+    /// <summary>The plain text as UTF-8 in a pooled buffer that the caller returns by disposing
+    /// it: the same checks as <see cref="Decrypt(string)"/>, the same exceptions, without the
+    /// text being made a string.</summary>
+    public PooledText DecryptToUtf8(ReadOnlySpan<char> text)
+    {
+        byte[] cipher = ArrayPool<byte>.Shared.Rent(text.Length / 4 * 3 + 3);
+        byte[]? plain = null;
+        try
+        {
+            if (!Convert.TryFromBase64Chars(text, cipher, out int length))
+                throw new FormatException("The encrypted text is not base64.");
+            if (length == 0 || length % 16 != 0)
+                throw new CryptographicException("The encrypted text is not a whole number of blocks.");
+            plain = ArrayPool<byte>.Shared.Rent(length);
+            int n = Cipher().DecryptCbc(cipher.AsSpan(0, length), _block, plain, PaddingMode.PKCS7);
+            if (!System.Text.Unicode.Utf8.IsValid(plain.AsSpan(0, n)))
+                throw new CryptographicException("The decrypted bytes are not UTF-8 text.");
+            var result = new PooledText(plain, n);
+            plain = null;
+            return result;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(cipher);
+            if (plain != null) ArrayPool<byte>.Shared.Return(plain);
+        }
+    }
+
     /// <summary>The encrypted text of <paramref name="utf8"/> as base64 bytes (ASCII) in a pooled
     /// buffer that the caller returns by disposing it.</summary>
     public PooledText Encrypt(ReadOnlySpan<byte> utf8)
@@ -99,6 +127,60 @@ public sealed class TextCodec
         }
     }
 
+    /// <summary>Seals the beginning that many texts share, once: the cipher text of its first
+    /// whole multiple of 48 bytes (three blocks, which base64 writes as 64 characters with no
+    /// padding) and that cipher text's base64. The key block is the IV, so the cipher text of
+    /// any text that begins with these bytes begins with this cipher text.</summary>
+    public SealedPrefix SealPrefix(ReadOnlySpan<byte> utf8)
+    {
+        int length = utf8.Length / SealedPrefix.Step * SealedPrefix.Step;
+        var cipher = new byte[length];
+        if (length > 0) Cipher().EncryptCbc(utf8[..length], _block, cipher, PaddingMode.None);
+        var text = new byte[length / 3 * 4];
+        var status = Base64.EncodeToUtf8(cipher, text, out _, out int written);
+        if (status != OperationStatus.Done || written != text.Length) throw new InvalidOperationException("base64 encoding did not complete: " + status);
+        return new SealedPrefix(this, utf8.ToArray(), cipher, text);
+    }
+
+    /// <summary>The same bytes as <see cref="Encrypt(ReadOnlySpan{byte})"/> of the text made of
+    /// the first <paramref name="shared"/> bytes of the prefix's text followed by
+    /// <paramref name="rest"/>: the sealed part of the prefix is copied, and only what follows it
+    /// is encrypted, chained from the prefix's last cipher block.</summary>
+    public PooledText Encrypt(SealedPrefix prefix, int shared, ReadOnlySpan<byte> rest)
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        if (!ReferenceEquals(prefix.Codec, this)) throw new ArgumentException("The prefix was sealed by another codec.", nameof(prefix));
+        if ((uint)shared > (uint)prefix.Plain.Length) throw new ArgumentOutOfRangeException(nameof(shared));
+        int cut = Math.Min(shared, prefix.Cipher.Length) / SealedPrefix.Step * SealedPrefix.Step;
+        int plainLength = shared - cut + rest.Length;
+        int cipherLength = (plainLength / 16 + 1) * 16;
+        int headLength = cut / 3 * 4;
+        byte[] plain = ArrayPool<byte>.Shared.Rent(plainLength);
+        byte[] cipher = ArrayPool<byte>.Shared.Rent(cipherLength);
+        byte[] text = ArrayPool<byte>.Shared.Rent(headLength + Base64.GetMaxEncodedToUtf8Length(cipherLength));
+        try
+        {
+            prefix.Plain.AsSpan(cut, shared - cut).CopyTo(plain);
+            rest.CopyTo(plain.AsSpan(shared - cut));
+            ReadOnlySpan<byte> iv = cut == 0 ? _block : prefix.Cipher.AsSpan(cut - 16, 16);
+            int n = Cipher().EncryptCbc(plain.AsSpan(0, plainLength), iv, cipher, PaddingMode.PKCS7);
+            prefix.Text.AsSpan(0, headLength).CopyTo(text);
+            var status = Base64.EncodeToUtf8(cipher.AsSpan(0, n), text.AsSpan(headLength), out _, out int written);
+            if (status != OperationStatus.Done) throw new InvalidOperationException("base64 encoding did not complete: " + status);
+            return new PooledText(text, headLength + written);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(text);
+            throw;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(plain);
+            ArrayPool<byte>.Shared.Return(cipher);
+        }
+    }
+
     public PooledText Encrypt(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -120,6 +202,35 @@ public sealed class TextCodec
         using var sealedText = Encrypt(text);
         return Encoding.ASCII.GetString(sealedText.Span);
     }
+}
+
+/// <summary>A beginning shared by many texts, sealed once by <see cref="TextCodec.SealPrefix"/>:
+/// its plain bytes, the cipher text of their first whole multiple of <see cref="Step"/> bytes,
+/// and that cipher text's base64.</summary>
+public sealed class SealedPrefix
+{
+    /// <summary>Three cipher blocks: the shortest length that is both whole blocks and whole
+    /// base64 groups.</summary>
+    public const int Step = 48;
+
+    internal SealedPrefix(TextCodec codec, byte[] plain, byte[] cipher, byte[] text)
+    {
+        Codec = codec;
+        Plain = plain;
+        Cipher = cipher;
+        Text = text;
+    }
+
+    internal TextCodec Codec { get; }
+
+    internal byte[] Plain { get; }
+
+    /// <summary>The shared beginning as plain UTF-8.</summary>
+    public ReadOnlySpan<byte> PlainText => Plain;
+
+    internal byte[] Cipher { get; }
+
+    internal byte[] Text { get; }
 }
 
 /// <summary>Bytes in a buffer rented from the shared pool; disposing it gives the buffer back

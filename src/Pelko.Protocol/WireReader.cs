@@ -66,6 +66,35 @@ public static class WireReader
         try
         {
             using var doc = Parse(json, WireReading.Strict);
+            return ReadRequest(doc, out tag);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The same as <see cref="ReadRequest(string, out string?)"/> for the request's
+    /// UTF-8 bytes (valid UTF-8, as the codec opens them).</summary>
+    public static object? ReadRequest(ReadOnlyMemory<byte> utf8, out string? tag)
+    {
+        tag = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(utf8, _strictDocument);
+            return ReadRequest(doc, out tag);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static object? ReadRequest(JsonDocument doc, out string? tag)
+    {
+        tag = null;
+        try
+        {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
             if (!root.TryGetProperty("tag", out var tagElement) || tagElement.ValueKind != JsonValueKind.String) return null;

@@ -108,6 +108,25 @@ public static class WireWriter
         json.Append(",\"users\":["u8);
     }
 
+    /// <summary>The beginning of a board reply that carries the rank after the rows: the status
+    /// and the opening of the list. Replies of one top list then share their first bytes up to
+    /// the requester's own row, so the service seals that part once per list; the game reads the
+    /// fields by key, in whatever order they come.</summary>
+    public static void RowsFirstHead(ref Utf8Buffer json, int status)
+    {
+        json.Append("{\"status\":"u8);
+        json.Append(status);
+        json.Append(",\"users\":["u8);
+    }
+
+    /// <summary>What comes after the rows of a reply begun with <see cref="RowsFirstHead"/>.</summary>
+    public static void RowsFirstTail(ref Utf8Buffer json, long rank)
+    {
+        json.Append("],\"rank\":"u8);
+        json.Append(rank);
+        json.Append("}"u8);
+    }
+
     /// <summary>What goes between two rows.</summary>
     public static ReadOnlySpan<byte> RowSeparator => ","u8;
 

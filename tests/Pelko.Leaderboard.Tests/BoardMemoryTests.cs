@@ -42,6 +42,49 @@ public class BoardMemoryTests
     }
 
     [Fact]
+    public async Task Look_ups_made_while_the_board_grows_and_changes_see_each_player_whole()
+    {
+        // Readers without the lock against a writer that adds players (growing the arrays and
+        // the table many times over), raises bests, takes players off and brings in sharers of
+        // a short key: every player found is found with its own id, name and a best it had.
+        var memory = new BoardMemory(16);
+        const int players = 60_000;
+        var hashes = Enumerable.Range(0, players).Select(_ => RandomNumberGenerator.GetBytes(32)).ToArray();
+        int added = 0;
+        var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
+        using var stop = new CancellationTokenSource();
+        var readers = Enumerable.Range(0, 4).Select(r => Task.Run(() =>
+        {
+            var rng = new Random(r);
+            long found = 0;
+            while (!stop.IsCancellationRequested || found == 0)
+            {
+                int n = Volatile.Read(ref added);
+                if (n == 0) continue;
+                int i = rng.Next(n);
+                var result = memory.Find(hashes[i], out var standing);
+                if (result != Lookup.Found) continue;
+                found++;
+                // Id i + 1, name "P<i>", best i % 1000 at first and only raised after.
+                if (standing.Id != i + 1 || standing.Name != "P" + i || standing.Best < i % 1000 || standing.Rank < 1)
+                    faults.Add($"{i}: {standing}");
+            }
+        })).ToArray();
+        var writerRng = new Random(9);
+        for (int i = 0; i < players; i++)
+        {
+            memory.Added(hashes[i], i + 1, "P" + i, i % 1000);
+            Volatile.Write(ref added, i + 1);
+            int j = writerRng.Next(i + 1);
+            if (i % 3 == 0) memory.Raised(hashes[j], j + 1, Math.Min(1_000_000, j % 1000 + writerRng.Next(1, 500)));
+            if (i % 5000 == 0) memory.Merge([.. hashes[j][..8], .. RandomNumberGenerator.GetBytes(24)], players + i + 1, "Sharer", 5);
+        }
+        await stop.CancelAsync();
+        await Task.WhenAll(readers);
+        Assert.Empty(faults);
+    }
+
+    [Fact]
     public void A_board_grown_from_small_answers_every_player_as_a_plain_list_would()
     {
         var memory = new BoardMemory(16);

@@ -15,7 +15,9 @@ public partial class ExchangeTests
         string alice = TestBoard.Uid(), bob = TestBoard.Uid();
 
         string first = await board.ExchangeTextAsync(TestBoard.ScoreJson("REGISTER", alice, "Alice", 50));
-        Assert.Equal($"{{\"status\":0,\"rank\":1,\"users\":[{{\"uid\":\"{alice}\",\"name\":\"Alice\",\"score\":50,\"rank\":1}}]}}", first);
+        // The rank after the rows (the replies of one top list share their beginning); the
+        // game reads the fields by key.
+        Assert.Equal($"{{\"status\":0,\"users\":[{{\"uid\":\"{alice}\",\"name\":\"Alice\",\"score\":50,\"rank\":1}}],\"rank\":1}}", first);
 
         var reg = await board.RegisterAsync(bob, "Bob", 20);
         Assert.Equal(0, reg.Status());

@@ -54,6 +54,47 @@ public class HostingTests
         Assert.Equal((0, 1, 80), (reply.Status(), reply.Rank(), reply.Users()[0].Score));
     }
 
+    /// <summary>A base64 text with '+', '/' and '=' in it, in the spellings form encoders use:
+    /// every one reaches the exchange as the same text (the game's own spelling and the plain
+    /// ones by the service's form reading, the rest by the framework's).</summary>
+    public static TheoryData<string, string> FormSpellings => new()
+    {
+        { "escaped, upper case", "application/x-www-form-urlencoded" },
+        { "escaped, lower case", "application/x-www-form-urlencoded" },
+        { "as it is", "application/x-www-form-urlencoded" },
+        { "plus as %20", "application/x-www-form-urlencoded" },
+        { "escaped, upper case", "application/x-www-form-urlencoded; charset=utf-8" },
+        { "escaped, upper case", "Application/X-WWW-Form-UrlEncoded" },
+    };
+
+    [Theory, MemberData(nameof(FormSpellings))]
+    public async Task The_games_form_is_read_the_same_in_every_spelling(string spelling, string contentType)
+    {
+        await using var board = await TestBoard.StartAsync(Databases.Sqlite);
+        // A uid whose request text carries all three letters that need escaping.
+        string uid = "", data = "";
+        for (int i = 0; !(data.Contains('+') && data.Contains('/') && data.Contains('=')); i++)
+        {
+            uid = $"{i:D32}";
+            data = CryptoHelper.Encrypt(TestBoard.ScoreJson("RANK", uid, "", 70));
+        }
+        Assert.Equal(0, (await board.RegisterAsync(uid, "Speller", 70)).Status());
+
+        string value = spelling switch
+        {
+            "escaped, upper case" => Uri.EscapeDataString(data),
+            "escaped, lower case" => Uri.EscapeDataString(data).Replace("%2B", "%2b").Replace("%2F", "%2f").Replace("%3D", "%3d"),
+            "as it is" => data,
+            _ => data.Replace("+", "%20"),
+        };
+        var content = new ByteArrayContent(System.Text.Encoding.ASCII.GetBytes("data=" + value));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        var (status, body) = await board.PostAsync(content);
+        Assert.Equal(System.Net.HttpStatusCode.OK, status);
+        using var reply = System.Text.Json.JsonDocument.Parse(CryptoHelper.Decrypt(body));
+        Assert.Equal((0, 1), (reply.RootElement.GetProperty("status").GetInt32(), reply.RootElement.GetProperty("rank").GetInt32()));
+    }
+
     [Fact]
     public async Task Embedded_start_needs_a_pass_phrase()
     {

@@ -146,6 +146,42 @@ public class TextCodecTests
         }
     }
 
+    public static IEnumerable<object[]> PrefixCuts()
+    {
+        // Prefix lengths on both sides of the 48-byte steps, texts that share all, some or none
+        // of it, tails that end on and off a block.
+        foreach (int prefix in new[] { 0, 5, 47, 48, 49, 95, 96, 97, 1000 })
+            foreach (int shared in new[] { 0, 1, 47, 48, 49, 96, prefix - 1, prefix }.Where(n => n >= 0 && n <= prefix).Distinct())
+                foreach (string rest in new[] { "", "x", new string('r', 16), ",{\"rank\":12}]}" })
+                    yield return new object[] { prefix, shared, rest };
+    }
+
+    [Theory, MemberData(nameof(PrefixCuts))]
+    public void A_text_begun_with_a_sealed_prefix_is_sealed_as_the_whole_text_is(int prefixLength, int shared, string rest)
+    {
+        var codec = new TextCodec(TestBoard.PassPhrase);
+        // Letters of two and three bytes, so that steps fall inside them.
+        byte[] prefix = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, prefixLength).Select(i => "aé名"[i % 3])))[..prefixLength];
+        var sealedPrefix = codec.SealPrefix(prefix);
+        byte[] tail = Encoding.UTF8.GetBytes(rest);
+        byte[] whole = [.. prefix[..shared], .. tail];
+
+        using var sealedText = codec.Encrypt(sealedPrefix, shared, tail);
+        using var plainly = codec.Encrypt(whole);
+        Assert.Equal(Encoding.ASCII.GetString(plainly.Span), Encoding.ASCII.GetString(sealedText.Span));
+        Assert.Equal(prefix, sealedPrefix.PlainText.ToArray());
+    }
+
+    [Fact]
+    public void A_sealed_prefix_serves_only_its_own_codec_and_length()
+    {
+        var codec = new TextCodec(TestBoard.PassPhrase);
+        var prefix = codec.SealPrefix(new byte[100]);
+        Assert.Throws<ArgumentException>(() => new TextCodec("another phrase").Encrypt(prefix, 10, []).Dispose());
+        Assert.Throws<ArgumentOutOfRangeException>(() => codec.Encrypt(prefix, 101, []).Dispose());
+        Assert.Throws<ArgumentOutOfRangeException>(() => codec.Encrypt(prefix, -1, []).Dispose());
+    }
+
     // ---- the Data reply put together from the top list's joined rows ----
 
     private static TopBoard.Snapshot Board(int rows) => new(
@@ -182,16 +218,37 @@ public class TextCodecTests
         if (index < 0) expectedRows.Add((uid, me.Name, me.Best, me.Rank));
         string expected = DataWrittenPlainly(me.Rank, expectedRows);
 
-        var json = new Utf8Buffer(16); // small on purpose: the buffer has to grow
+        var rest = new Utf8Buffer(16); // small on purpose: the buffer has to grow
         try
         {
-            GameExchange.WriteData(ref json, top, uid, me);
-            Assert.Equal(expected, Encoding.UTF8.GetString(json.Span));
+            int shared = GameExchange.WriteData(ref rest, top, uid, me);
+            string written = Encoding.UTF8.GetString([.. top.Shared.AsSpan(0, shared), .. rest.Span]);
+            // The same object as the record writer's, with the rank after the rows.
+            Assert.True(JsonElement.DeepEquals(Parse(expected), Parse(written)), written);
+            Assert.Equal(RowsFirst(expected), written);
+            // Every reply shares the top list's beginning up to the requester's own row.
+            int ownRow = written.IndexOf("{\"uid\":\"" + uid, StringComparison.Ordinal);
+            int separator = index < 0 && rows > 0 ? 1 : 0;
+            Assert.Equal(Encoding.UTF8.GetByteCount(written[..ownRow]) - separator, shared);
         }
         finally
         {
-            json.Dispose();
+            rest.Dispose();
         }
+    }
+
+    private static JsonElement Parse(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        return doc.RootElement.Clone();
+    }
+
+    /// <summary>The same text with "rank" moved behind "users".</summary>
+    private static string RowsFirst(string json)
+    {
+        int users = json.IndexOf(",\"users\":", StringComparison.Ordinal);
+        string rank = json[json.IndexOf(",\"rank\":", StringComparison.Ordinal)..users];
+        return json[..json.IndexOf(",\"rank\":", StringComparison.Ordinal)] + json[users..^1] + rank + "}";
     }
 
     /// <summary>The board reply as a plain JSON writer puts it: compact, relaxed escaping, every

@@ -173,42 +173,65 @@ internal static class ServiceComposition
         var req = ctx.Request;
         var facts = new RequestFacts { Remote = ctx.Connection.RemoteIpAddress };
         ctx.Items[FactsKey] = facts;
-        // Exactly the form type (parameters such as a charset aside): "…-urlencodedX" and the like
-        // are not forms, whatever they start with.
-        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(req.ContentType, out var type)
-            || !type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+        Task<PooledText>? work = null;
+        if (string.Equals(req.ContentType, FormType, StringComparison.OrdinalIgnoreCase))
         {
-            facts.Refusal = "content_type";
-            ctx.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
-            return;
+            // The form as the game sends it ("data=" and the base64 text, its '+', '/' and '='
+            // escaped or not) is read here without a form collection; any other shape of body
+            // is handed to the framework's form reader below, as it arrived.
+            byte[] body;
+            try
+            {
+                body = await ReadBodyAsync(req.BodyReader, ctx.RequestAborted).ConfigureAwait(false);
+            }
+            catch (BadHttpRequestException e)
+            {
+                facts.Refusal = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "size" : "malformed";
+                ctx.Response.StatusCode = e.StatusCode;
+                return;
+            }
+            work = GameForm.TryStart(body, exchange, facts, ctx.RequestAborted);
+            if (work == null) req.Body = new MemoryStream(body, writable: false);
         }
-        IFormCollection form;
-        try
+        if (work == null)
         {
-            form = await req.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
-        }
-        catch (BadHttpRequestException e)
-        {
-            facts.Refusal = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "size" : "malformed";
-            ctx.Response.StatusCode = e.StatusCode;
-            return;
-        }
-        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException or FormatException)
-        {
-            // Too many fields, a key or value over its length limit, a charset nobody knows.
-            facts.Refusal = e is InvalidDataException ? "size" : "malformed";
-            ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
-            return;
-        }
-        if (form.Count != 1 || form.Files.Count != 0 || !form.TryGetValue("data", out var values) || values.Count != 1 || string.IsNullOrEmpty(values[0]))
-        {
-            facts.Refusal = "malformed";
-            ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
-            return;
+            // Exactly the form type (parameters such as a charset aside): "…-urlencodedX" and the like
+            // are not forms, whatever they start with.
+            if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(req.ContentType, out var type)
+                || !type.MediaType.Equals(FormType, StringComparison.OrdinalIgnoreCase))
+            {
+                facts.Refusal = "content_type";
+                ctx.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
+                return;
+            }
+            IFormCollection form;
+            try
+            {
+                form = await req.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
+            }
+            catch (BadHttpRequestException e)
+            {
+                facts.Refusal = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "size" : "malformed";
+                ctx.Response.StatusCode = e.StatusCode;
+                return;
+            }
+            catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException or FormatException)
+            {
+                // Too many fields, a key or value over its length limit, a charset nobody knows.
+                facts.Refusal = e is InvalidDataException ? "size" : "malformed";
+                ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            if (form.Count != 1 || form.Files.Count != 0 || !form.TryGetValue("data", out var values) || values.Count != 1 || string.IsNullOrEmpty(values[0]))
+            {
+                facts.Refusal = "malformed";
+                ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            work = exchange.HandleAsync(values[0]!, facts, ctx.RequestAborted);
         }
         // The time-out bounds the answer itself: a database that hangs (and a driver that waits
         // out its own connect time-out) must not hold the player longer than that.
-        var work = exchange.HandleAsync(values[0]!, facts, ctx.RequestAborted);
         PooledText reply;
         try
         {
@@ -231,6 +254,25 @@ internal static class ServiceComposition
     }
 
     public const string FactsKey = "pelko.facts";
+
+    private const string FormType = "application/x-www-form-urlencoded";
+
+    /// <summary>The whole request body (Kestrel holds it to the size limit, and throws its own
+    /// 413 past it).</summary>
+    private static async Task<byte[]> ReadBodyAsync(System.IO.Pipelines.PipeReader reader, CancellationToken ct)
+    {
+        while (true)
+        {
+            var read = await reader.ReadAsync(ct).ConfigureAwait(false);
+            if (read.IsCompleted)
+            {
+                byte[] body = System.Buffers.BuffersExtensions.ToArray(read.Buffer);
+                reader.AdvanceTo(read.Buffer.End);
+                return body;
+            }
+            reader.AdvanceTo(read.Buffer.Start, read.Buffer.End);
+        }
+    }
 
     private static TimeSpan RequestTimeout(LeaderboardOptions options) => TimeSpan.FromSeconds(Math.Max(1, options.RequestTimeoutSeconds));
 

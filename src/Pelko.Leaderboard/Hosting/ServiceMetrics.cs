@@ -19,6 +19,10 @@ internal sealed class ServiceMetrics
     private readonly Counter _refusals;
     private readonly Counter _databaseErrors;
 
+    // The labelled series each request touches, found once per kind and status.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Kind, int Status), Counter.Child> _requestSeries = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Histogram.Child> _latencySeries = new(StringComparer.Ordinal);
+
     public ServiceMetrics(IScoreStore store)
     {
         var factory = Metrics.WithCustomRegistry(_registry);
@@ -62,8 +66,12 @@ internal sealed class ServiceMetrics
             var facts = ctx.Items.TryGetValue(ServiceComposition.FactsKey, out var f) ? f as RequestFacts : null;
             int status = ctx.Response.StatusCode;
             string kind = facts?.Kind ?? "invalid";
-            _requests.WithLabels(kind, StatusText(status)).Inc();
-            _latency.WithLabels(kind).Observe(Stopwatch.GetElapsedTime(start).TotalSeconds);
+            if (!_requestSeries.TryGetValue((kind, status), out var requests))
+                requests = _requestSeries.GetOrAdd((kind, status), k => _requests.WithLabels(k.Kind, StatusText(k.Status)));
+            requests.Inc();
+            if (!_latencySeries.TryGetValue(kind, out var latency))
+                latency = _latencySeries.GetOrAdd(kind, k => _latency.WithLabels(k));
+            latency.Observe(Stopwatch.GetElapsedTime(start).TotalSeconds);
             string? reason = facts?.Refusal ?? status switch
             {
                 StatusCodes.Status429TooManyRequests => "rate",

@@ -32,21 +32,34 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
     /// written.</summary>
     public Task<PooledText> HandleAsync(string data, CancellationToken ct) => HandleAsync(data, new RequestFacts(), ct);
 
-    public async Task<PooledText> HandleAsync(string data, RequestFacts facts, CancellationToken ct)
+    public Task<PooledText> HandleAsync(string data, RequestFacts facts, CancellationToken ct)
     {
-        string json;
+        ArgumentNullException.ThrowIfNull(data);
+        // A form body that sent base64's '+' unescaped turns it into a space.
+        return HandleAsync(data.Replace(' ', '+').AsSpan(), facts, ct);
+    }
+
+    /// <summary>The request's base64 text as the form carried it, '+' already restored.</summary>
+    public Task<PooledText> HandleAsync(ReadOnlySpan<char> data, RequestFacts facts, CancellationToken ct)
+    {
+        PooledText json;
         try
         {
-            // A form body that sent base64's '+' unescaped turns it into a space.
-            json = codec.Decrypt(data.Replace(' ', '+'));
+            json = codec.DecryptToUtf8(data);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             facts.Refusal = "undecodable";
-            return Refuse(Wire.Error);
+            return Task.FromResult(Refuse(Wire.Error));
         }
+        object? request;
+        string? tag;
+        using (json) request = WireReader.ReadRequest(json.Memory, out tag);
+        return AnswerAsync(request, tag, facts, ct);
+    }
 
-        var request = WireReader.ReadRequest(json, out string? tag);
+    private async Task<PooledText> AnswerAsync(object? request, string? tag, RequestFacts facts, CancellationToken ct)
+    {
         facts.Kind = tag switch
         {
             Wire.Settings => "settings",
@@ -159,44 +172,61 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
         return Refuse(status);
     }
 
+    /// <summary>The top list's shared beginning, sealed once per list.</summary>
+    private sealed record SealedTop(TopBoard.Snapshot Top, SealedPrefix Prefix);
+
+    private SealedTop? _sealedTop;
+
     /// <summary>The top rows with opaque ids, the requester's own row (with the real uid, which
-    /// is how the game finds it) in its place or appended last.</summary>
+    /// is how the game finds it) in its place or appended last, then the requester's rank. Only
+    /// what follows the part all replies of this list share is encrypted here.</summary>
     private async Task<PooledText> BoardReplyAsync(string uid, Standing me, CancellationToken ct)
     {
         var top = await board.GetAsync(ct).ConfigureAwait(false);
-        var json = new Utf8Buffer(top.Joined.Bytes.Length + 256);
+        var sealedTop = Volatile.Read(ref _sealedTop);
+        if (sealedTop == null || !ReferenceEquals(sealedTop.Top, top))
+        {
+            // Two threads may seal the same list at once; either result is the same bytes.
+            sealedTop = new SealedTop(top, codec.SealPrefix(top.Shared));
+            Volatile.Write(ref _sealedTop, sealedTop);
+        }
+        var rest = new Utf8Buffer(512);
         try
         {
-            WriteData(ref json, top, uid, me);
-            return codec.Encrypt(json.Span);
+            int shared = WriteData(ref rest, top, uid, me);
+            return codec.Encrypt(sealedTop.Prefix, shared, rest.Span);
         }
         finally
         {
-            json.Dispose();
+            rest.Dispose();
         }
     }
 
-    /// <summary>The board reply from the top list's ready-made rows: only the rank and the
-    /// requester's own row are written here.</summary>
-    internal static void WriteData(ref Utf8Buffer json, TopBoard.Snapshot top, string uid, Standing me)
+    /// <summary>A board reply from the top list's ready-made rows: the reply is the first
+    /// returned count of bytes of <see cref="TopBoard.Snapshot.Shared"/> followed by what is
+    /// written into <paramref name="rest"/> (the requester's own row, the rows after it, the
+    /// rank).</summary>
+    internal static int WriteData(ref Utf8Buffer rest, TopBoard.Snapshot top, string uid, Standing me)
     {
-        WireWriter.BoardHead(ref json, Wire.Ok, me.Rank);
         var joined = top.Joined;
+        int head = top.Shared.Length - joined.Bytes.Length;
         int mine = top.IndexOf(me.Id);
+        int shared;
         if (mine >= 0)
         {
             var e = top.Rows[mine];
-            json.Append(joined.Bytes.AsSpan(0, joined.Starts[mine]));
-            json.Append(WireWriter.Row(uid, e.Name, e.Score, e.Rank));
-            json.Append(joined.Bytes.AsSpan(joined.Ends[mine]));
+            shared = head + joined.Starts[mine];
+            rest.Append(WireWriter.Row(uid, e.Name, e.Score, e.Rank));
+            rest.Append(joined.Bytes.AsSpan(joined.Ends[mine]));
         }
         else
         {
-            json.Append(joined.Bytes);
-            if (top.Rows.Length > 0) json.Append(WireWriter.RowSeparator);
-            json.Append(WireWriter.Row(uid, me.Name, me.Best, me.Rank));
+            shared = top.Shared.Length;
+            if (top.Rows.Length > 0) rest.Append(WireWriter.RowSeparator);
+            rest.Append(WireWriter.Row(uid, me.Name, me.Best, me.Rank));
         }
-        WireWriter.BoardTail(ref json);
+        WireWriter.RowsFirstTail(ref rest, me.Rank);
+        return shared;
     }
 
     /// <summary>A board reply without rows, with an error status.</summary>

@@ -22,6 +22,27 @@ internal sealed class TopBoard(IScoreStore store, PlayerKeys keys, TimeSpan maxA
         /// requester's own row is written per reply.</summary>
         public JoinedRows Joined { get; } = JoinedRows.Of(Rows);
 
+        /// <summary>What every successful board reply of this list begins with: the status and
+        /// the rows, up to the requester's own row when it is one of them.</summary>
+        public byte[] Shared => _shared ??= SharedOf(Joined);
+
+        private byte[]? _shared;
+
+        private static byte[] SharedOf(JoinedRows joined)
+        {
+            var json = new Utf8Buffer(joined.Bytes.Length + 32);
+            try
+            {
+                WireWriter.RowsFirstHead(ref json, Wire.Ok);
+                json.Append(joined.Bytes);
+                return json.Span.ToArray();
+            }
+            finally
+            {
+                json.Dispose();
+            }
+        }
+
         public int IndexOf(long playerId)
         {
             var rows = Rows;

@@ -115,6 +115,7 @@ internal sealed class BoardMemory
         Span<byte> utf8 = stackalloc byte[NameBlocks.MaxNameBytes];
         lock (_gate)
         {
+            using var writing = BeginWrite();
             if (_count != 0) throw new InvalidOperationException("The board is already loaded.");
             foreach (var (hash, id, name, best) in players)
             {
@@ -143,6 +144,7 @@ internal sealed class BoardMemory
     {
         lock (_gate)
         {
+            using var writing = BeginWrite();
             if (_count != 0) throw new InvalidOperationException("The board is already loaded.");
             int want = (int)Math.Min(int.MaxValue / 2, expected);
             EnsurePlayers(want);
@@ -159,6 +161,7 @@ internal sealed class BoardMemory
         {
             lock (memory._gate)
             {
+                using var writing = memory.BeginWrite();
                 for (int i = 0; i < rows.Count; i++)
                 {
                     memory.Insert(rows.Keys[i], rows.Ids[i], rows.Name(i), rows.Bests[i]);
@@ -169,7 +172,11 @@ internal sealed class BoardMemory
 
         public void Finish()
         {
-            lock (memory._gate) memory._counts.Load(_perScore);
+            lock (memory._gate)
+            {
+                using var writing = memory.BeginWrite();
+                memory._counts.Load(_perScore);
+            }
         }
     }
 
@@ -178,6 +185,22 @@ internal sealed class BoardMemory
     public Lookup Find(byte[] uidHash, out Standing standing)
     {
         ulong key = ShortKey(uidHash);
+        // Read without the lock while no change is under way (a change in between shows in
+        // the version, and then the look-up is made again under the lock).
+        int version = Volatile.Read(ref _version);
+        if ((version & 1) == 0)
+        {
+            try
+            {
+                var found = FindUnlocked(key, out standing);
+                Interlocked.MemoryBarrier();
+                if (Volatile.Read(ref _version) == version) return found;
+            }
+            catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidOperationException or NullReferenceException)
+            {
+                // Arrays caught in the middle of a change: read again under the lock.
+            }
+        }
         lock (_gate)
         {
             standing = default;
@@ -187,6 +210,45 @@ internal sealed class BoardMemory
             standing = StandingOf(p);
             return Lookup.Found;
         }
+    }
+
+    /// <summary>A look-up that may meet a change half made: its result counts only when the
+    /// version is the same after it, and what it meets on the way (arrays of two sizes, a
+    /// reference past its block) may throw or be nonsense, never loop without end.</summary>
+    private Lookup FindUnlocked(ulong key, out Standing standing)
+    {
+        standing = default;
+        var slotKeys = _slotKeys;
+        var slotPlayers = _slotPlayers;
+        if (slotKeys.Length != slotPlayers.Length) throw new InvalidOperationException("The table is being resized.");
+        int mask = slotPlayers.Length - 1;
+        int s = HashCode.Combine(key) & mask;
+        for (int probes = 0; probes <= mask; probes++, s = (s + 1) & mask)
+        {
+            int q = slotPlayers[s];
+            if (q == 0) return Lookup.Missing;
+            if (slotKeys[s] != key) continue;
+            if (_sharedKeys.Count != 0 && _sharedKeys.Contains(key)) return Lookup.Ambiguous;
+            int p = q - 1;
+            int best = _bests[p];
+            standing = new Standing(_ids[p], _names.Read(_nameRefs[p]), best, _counts.RankOf(best));
+            return Lookup.Found;
+        }
+        throw new InvalidOperationException("The table is being changed.");
+    }
+
+    /// <summary>Odd while a change is being made; every change moves it on twice.</summary>
+    private int _version;
+
+    private Writing BeginWrite()
+    {
+        Interlocked.Increment(ref _version);
+        return new Writing(this);
+    }
+
+    private readonly struct Writing(BoardMemory memory) : IDisposable
+    {
+        public void Dispose() => Interlocked.Increment(ref memory._version);
     }
 
     /// <summary>The player with this uid hash and row id, or null when not on the board.</summary>
@@ -208,6 +270,7 @@ internal sealed class BoardMemory
         int n = Encoding.UTF8.GetBytes(name, utf8);
         lock (_gate)
         {
+            using var writing = BeginWrite();
             int p = Insert(key, id, utf8[..n], best);
             _counts.Add(best, +1);
             return StandingOf(p);
@@ -221,6 +284,7 @@ internal sealed class BoardMemory
         ulong key = ShortKey(uidHash);
         lock (_gate)
         {
+            using var writing = BeginWrite();
             int p = FindPlayer(key, id);
             if (p < 0) throw new InvalidOperationException("A stored player is missing from the board in memory.");
             RaiseTo(p, best);
@@ -235,6 +299,7 @@ internal sealed class BoardMemory
         ulong key = ShortKey(uidHash);
         lock (_gate)
         {
+            using var writing = BeginWrite();
             int s = SlotOf(key);
             for (; ; s = (s + 1) & _mask)
             {
@@ -271,6 +336,7 @@ internal sealed class BoardMemory
         ulong key = ShortKey(uidHash);
         lock (_gate)
         {
+            using var writing = BeginWrite();
             int p = FindPlayer(key, id);
             if (p < 0)
             {

@@ -335,13 +335,19 @@ internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSour
         await using var tx = await conn.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
         string snapshot = await CurrentSnapshotAsync(conn, tx, ct).ConfigureAwait(false);
         long n, minId, maxId;
-        await using (var count = new NpgsqlCommand("SELECT COUNT(*), COALESCE(MIN(id), 0), COALESCE(MAX(id), 0) FROM players", conn, tx))
+        // Not a count (a scan of the whole table): the ids' range from the key's index, and
+        // the planner's estimate of the rows when it has one. Both only size the board and
+        // split the reading; the board grows past them if need be.
+        await using (var count = new NpgsqlCommand(
+            "SELECT COALESCE(MIN(id), 0), COALESCE(MAX(id), 0), (SELECT reltuples FROM pg_class WHERE oid = to_regclass('players')) FROM players", conn, tx))
         await using (var reader = await count.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
             await reader.ReadAsync(ct).ConfigureAwait(false);
-            n = reader.GetInt64(0);
-            minId = reader.GetInt64(1);
-            maxId = reader.GetInt64(2);
+            minId = reader.GetInt64(0);
+            maxId = reader.GetInt64(1);
+            double estimate = reader.IsDBNull(2) ? -1 : reader.GetFloat(2);
+            long span = maxId == 0 ? 0 : maxId - minId + 1;
+            n = estimate > 0 ? Math.Min(span, (long)(estimate * 1.05) + 1024) : span;
         }
         int parts = n < ParallelLoadFrom ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
         // Room to grow before the first resize of a large board.

@@ -548,7 +548,14 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         long n, minId, maxId;
         using (var count = conn.CreateCommand())
         {
-            count.CommandText = "SELECT COUNT(*), COALESCE(MIN(id), 0), COALESCE(MAX(id), 0) FROM players WHERE state = 0";
+            // Each part on its own, so that none is a scan of the table: the whole count is
+            // read off the table's pages, the players off the board come from the review
+            // index, and a lone MIN or MAX walks the row ids from one end.
+            count.CommandText = """
+                SELECT (SELECT COUNT(*) FROM players) - (SELECT COUNT(*) FROM players WHERE state <> 0),
+                       COALESCE((SELECT MIN(id) FROM players WHERE state = 0), 0),
+                       COALESCE((SELECT MAX(id) FROM players WHERE state = 0), 0)
+                """;
             using var reader = count.ExecuteReader();
             reader.Read();
             n = reader.GetInt64(0);

@@ -8,8 +8,12 @@ namespace Pelko.Tests.Online;
 
 /// <summary>Byte-for-byte guards of what leaves the game and what the service answers. The
 /// expected texts under WireGuard/ were taken from a build before the wire moved into a project
-/// of its own; they must not change when code moves around. A failing run leaves the texts it
-/// saw beside the test binaries (*.actual.txt) for comparison.</summary>
+/// of its own; they must not change when code moves around. The board replies have since put the
+/// rank after the rows (so the replies of one top list share their beginning and the service
+/// seals it once): exchange.txt holds today's bytes, exchange-earlier.txt those of the releases
+/// before, and the two must agree request for request and reply for reply as JSON objects,
+/// which is how every release of the game reads a reply (by key, in any order). A failing run
+/// leaves the texts it saw beside the test binaries (*.actual.txt) for comparison.</summary>
 public class WireGuardTests
 {
     private const string OtherUid = "00000000000000000000000000000001";
@@ -74,10 +78,31 @@ public class WireGuardTests
 
             Assert.Equal(7, http.Count + otherHttp.Count + thirdHttp.Count);
             AssertSame("exchange.txt", transcript.ToString());
+            AssertSameObjects(Expected("exchange-earlier.txt"), transcript.ToString());
         }
         finally
         {
             Network.NewUid = saved;
+        }
+    }
+
+    /// <summary>The same exchanges: every request and reply status the same bytes, every reply
+    /// the same JSON object (the same keys and values, in any order).</summary>
+    private static void AssertSameObjects(string earlier, string now)
+    {
+        var before = earlier.Split("\n\n", StringSplitOptions.RemoveEmptyEntries);
+        var after = now.Split("\n\n", StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(before.Length, after.Length);
+        for (int i = 0; i < before.Length; i++)
+        {
+            // POST line, the request's base64 and its text, the reply's status, base64 and text.
+            var b = before[i].Split('\n');
+            var a = after[i].Split('\n');
+            Assert.Equal(6, a.Length);
+            Assert.Equal(b[..4], a[..4]);
+            using var replyBefore = System.Text.Json.JsonDocument.Parse(b[5]);
+            using var replyNow = System.Text.Json.JsonDocument.Parse(a[5]);
+            Assert.True(System.Text.Json.JsonElement.DeepEquals(replyBefore.RootElement, replyNow.RootElement), $"reply {i + 1}: {a[5]} is not {b[5]}");
         }
     }
 

@@ -93,6 +93,22 @@ public class AmbientTests
     }
 
     [Fact]
+    public void A_turn_kept_from_frame_to_frame_follows_a_new_speed_and_a_new_frame_time()
+    {
+        var script = new AnimationScript { isAnimated = true, isRotating = true, rotationAngle = new Vector3(0, 45, 0), rotationSpeed = 2 };
+        var (engine, obj) = One(script);
+        var spin = new SceneObject("Gem");
+        engine.AddRoot(spin).AddComponent(new Spinning());
+        for (int i = 0; i < 15; i++) engine.Tick(Dt);           // +45°; spin -100°
+        script.rotationSpeed = 4;
+        for (int i = 0; i < 15; i++) engine.Tick(Dt);           // +90°; spin -100°
+        for (int i = 0; i < 30; i++) engine.Tick(1f / 60f);     // +90° in half a second; spin -100°
+        Assert.Equal(225f, obj.Transform.LocalEulerAngles.Y, 1);
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -300f * MathF.PI / 180f);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, spin.Transform.LocalRotation)) > 0.9999f);
+    }
+
+    [Fact]
     public void Floating_rises_one_phase_then_sinks_two_then_rises_two_a_fixed_distance_a_frame()
     {
         var script = new AnimationScript { isAnimated = true, isFloating = true, floatSpeed = 0.1f, floatRate = 1f };
