@@ -284,7 +284,7 @@ if (wrkHealthRow.Name != null)
     foreach (var (name, perSecond, healthNow, share) in wrkResults)
         Console.WriteLine($"{name,-52} {perSecond,10:N0} {healthNow,10:N0} {share,7:P0} {perSecond / wrkHealthRow.PerSecond,17:P0}");
 }
-else Console.WriteLine("wrk: not installed (apt-get install wrk), its phases left out");
+else if (!startOnly) Console.WriteLine("wrk: not installed (apt-get install wrk), its phases left out");
 return 0;
 
 static void MemoryOnly(int players)

@@ -22,6 +22,61 @@ public sealed class TextCodec
 
     private readonly byte[] _block;
 
+    // Kept transforms (no padding, the key block as IV) for the service's hot path: a one-shot
+    // call sets up a cipher context each time, a kept transform only resets its IV.
+    [ThreadStatic] private static Transforms? _transforms;
+
+    private sealed class Transforms : IDisposable
+    {
+        public Transforms(byte[] block)
+        {
+            Block = (byte[])block.Clone();
+            using var aes = Aes.Create();
+            aes.Mode = CipherMode.CBC;
+            aes.Padding = PaddingMode.None;
+            Encryptor = aes.CreateEncryptor(Block, Block);
+            Decryptor = aes.CreateDecryptor(Block, Block);
+        }
+
+        public byte[] Block { get; }
+        public ICryptoTransform Encryptor { get; }
+        public ICryptoTransform Decryptor { get; }
+
+        public void Dispose()
+        {
+            Encryptor.Dispose();
+            Decryptor.Dispose();
+        }
+    }
+
+    private Transforms KeptTransforms()
+    {
+        var t = _transforms;
+        if (t != null && t.Block.AsSpan().SequenceEqual(_block)) return t;
+        t?.Dispose();
+        return _transforms = new Transforms(_block);
+    }
+
+    /// <summary>Whole blocks through a kept transform, which starts again from the key block
+    /// afterwards; a transform that failed is not used again.</summary>
+    private void RunBlocks(bool encrypt, byte[] input, int length, byte[] output)
+    {
+        var t = KeptTransforms();
+        var transform = encrypt ? t.Encryptor : t.Decryptor;
+        try
+        {
+            int n = transform.TransformBlock(input, 0, length, output, 0);
+            transform.TransformFinalBlock(input, 0, 0);
+            if (n != length) throw new CryptographicException("The cipher did not take the whole text.");
+        }
+        catch
+        {
+            t.Dispose();
+            _transforms = null;
+            throw;
+        }
+    }
+
     public TextCodec(string passPhrase)
     {
         _block = new byte[16];
@@ -87,7 +142,12 @@ public sealed class TextCodec
             if (length == 0 || length % 16 != 0)
                 throw new CryptographicException("The encrypted text is not a whole number of blocks.");
             plain = ArrayPool<byte>.Shared.Rent(length);
-            int n = Cipher().DecryptCbc(cipher.AsSpan(0, length), _block, plain, PaddingMode.PKCS7);
+            RunBlocks(encrypt: false, cipher, length, plain);
+            // PKCS#7 as the one-shot call checks it: 1 to 16, every padding byte the same.
+            int pad = plain[length - 1];
+            if (pad is < 1 or > 16 || plain.AsSpan(length - pad, pad).ContainsAnyExcept((byte)pad))
+                throw new CryptographicException("Padding is invalid and cannot be removed.");
+            int n = length - pad;
             if (!System.Text.Unicode.Utf8.IsValid(plain.AsSpan(0, n)))
                 throw new CryptographicException("The decrypted bytes are not UTF-8 text.");
             var result = new PooledText(plain, n);
@@ -155,15 +215,23 @@ public sealed class TextCodec
         int plainLength = shared - cut + rest.Length;
         int cipherLength = (plainLength / 16 + 1) * 16;
         int headLength = cut / 3 * 4;
-        byte[] plain = ArrayPool<byte>.Shared.Rent(plainLength);
+        byte[] plain = ArrayPool<byte>.Shared.Rent(cipherLength);
         byte[] cipher = ArrayPool<byte>.Shared.Rent(cipherLength);
         byte[] text = ArrayPool<byte>.Shared.Rent(headLength + Base64.GetMaxEncodedToUtf8Length(cipherLength));
         try
         {
             prefix.Plain.AsSpan(cut, shared - cut).CopyTo(plain);
             rest.CopyTo(plain.AsSpan(shared - cut));
-            ReadOnlySpan<byte> iv = cut == 0 ? _block : prefix.Cipher.AsSpan(cut - 16, 16);
-            int n = Cipher().EncryptCbc(plain.AsSpan(0, plainLength), iv, cipher, PaddingMode.PKCS7);
+            // PKCS#7, then the chaining: CBC from the prefix's last cipher block is CBC from the
+            // key block of a first block XORed with both.
+            plain.AsSpan(plainLength, cipherLength - plainLength).Fill((byte)(cipherLength - plainLength));
+            if (cut > 0)
+            {
+                var last = prefix.Cipher.AsSpan(cut - 16, 16);
+                for (int i = 0; i < 16; i++) plain[i] ^= (byte)(last[i] ^ _block[i]);
+            }
+            RunBlocks(encrypt: true, plain, cipherLength, cipher);
+            int n = cipherLength;
             prefix.Text.AsSpan(0, headLength).CopyTo(text);
             var status = Base64.EncodeToUtf8(cipher.AsSpan(0, n), text.AsSpan(headLength), out _, out int written);
             if (status != OperationStatus.Done) throw new InvalidOperationException("base64 encoding did not complete: " + status);

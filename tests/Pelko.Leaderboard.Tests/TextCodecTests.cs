@@ -132,6 +132,17 @@ public class TextCodecTests
         var shared = Outcome(() => SharedDecrypt(text, TestBoard.PassPhrase));
         var mine = Outcome(() => codec.Decrypt(text));
         Assert.True(shared == mine, $"{name}: plain scheme {shared}, codec {mine}");
+        // The service's way in, twice over (a refusal must leave the thread's cipher sound).
+        for (int i = 0; i < 2; i++)
+        {
+            var utf8 = Outcome(() =>
+            {
+                using var opened = codec.DecryptToUtf8(text);
+                return Encoding.UTF8.GetString(opened.Span);
+            });
+            Assert.True(shared == utf8, $"{name}: plain scheme {shared}, opened as UTF-8 {utf8}");
+            Assert.Equal("text hello", Outcome(() => Encoding.UTF8.GetString(codec.DecryptToUtf8(Valid("hello")).Span)));
+        }
     }
 
     private static string Outcome(Func<string> decrypt)

@@ -10,6 +10,7 @@ public static class WindowHost
 {
     public static int Run(CommandLine options)
     {
+        CHeap.KeepLargeBlocksApart();
         // The settings, the leaderboard and the music get going while the window opens.
         var start = SessionStart.Begin(options);
         var fonts = TextPainter.Prepare();
@@ -85,6 +86,8 @@ public static class WindowHost
             Pad = new GamepadMap(GamepadMap.ReaderFor(Environment.GetEnvironmentVariable("PELKO_TEST_PAD"))),
             Contrast = ContrastDump.FromEnvironment(text),
         };
+        using var tidy = new StartTidy();
+        surface.Tidy = tidy;
         place.Start();
         var loop = new FrameLoop(session, surface, fps, fixedStep: options.FixedStep, paced: true)
         {
@@ -108,11 +111,16 @@ public static class WindowHost
         return refresh is >= 24 and <= 500 ? refresh : 60;
     }
 
+    /// <summary>The frames drawn before start-up's leftovers are given back: by then the
+    /// shaders of the home screen and the first run have been compiled.</summary>
+    private const int TidyAfterFrames = 60;
+
     private sealed class WindowSurface : IFrameSurface
     {
         public WindowPlace? Place;
         public GamepadMap? Pad;
         public ContrastDump? Contrast;
+        public StartTidy? Tidy;
         private bool _wasFocused = true;
         private readonly Session _session;
         private readonly CommandLine _options;
@@ -203,6 +211,7 @@ public static class WindowHost
             Raylib.EndDrawing();
             _input.Read(HostClock.Now);
             if (_session.Frames == 1) _session.FirstFrameDrawn();
+            if (_session.Frames == TidyAfterFrames) Tidy?.FirstFramesDrawn();
             // Said once the first frames (shader and font warm-up) are behind us: from here on
             // the window answers input within a frame.
             if (_session.Frames == 3)
