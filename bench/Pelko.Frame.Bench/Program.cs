@@ -227,9 +227,11 @@ internal static class Yardstick
             Raylib.EndDrawing();
         }
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
+        // Read with the window still open, as the game reads its own.
+        double residentMiB = Environment.WorkingSet / 1048576.0;
         Raylib.CloseWindow();
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"{{\"frames\":{frames},\"cpuMsPerFrame\":{(cpuMs / frames).ToString("0.###", inv)},\"residentMiB\":{(Environment.WorkingSet / 1048576.0).ToString("0.0", inv)}}}");
+        Console.WriteLine($"{{\"frames\":{frames},\"cpuMsPerFrame\":{(cpuMs / frames).ToString("0.###", inv)},\"residentMiB\":{residentMiB.ToString("0.0", inv)}}}");
         return 0;
     }
 }

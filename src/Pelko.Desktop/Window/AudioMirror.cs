@@ -4,19 +4,15 @@ using Raylib_cs;
 namespace Pelko.Desktop.Window;
 
 /// <summary>Plays what the engine's audio sources say, on the sound card. Effects are sounds
-/// (one per source, so the same clip can ring from two places); looping sources are streams
-/// fed from the clip continuously, wrapping sample-exactly, so the tunes loop without a gap.
+/// (one per source, so the same clip can ring from two places), each clip held once, by the
+/// audio library in the device's format; looping sources are streams fed from the clip's own
+/// samples continuously through a small buffer, wrapping sample-exactly, so the tunes loop
+/// without a gap and are never copied whole.
 /// Only made when an audio device is ready: without one the game makes no audio call at all.</summary>
 internal sealed unsafe class AudioMirror : IDisposable
 {
     private const int StreamFrames = 4096;
 
-    private sealed class Clip
-    {
-        public short[] Pcm = Array.Empty<short>();
-        public Sound Sound;
-        public bool HasSound;
-    }
 
     private sealed class Voice
     {
@@ -35,7 +31,7 @@ internal sealed unsafe class AudioMirror : IDisposable
         public int Cursor;
     }
 
-    private readonly Dictionary<AudioClip, Clip> _clips = new();
+    private readonly Dictionary<AudioClip, Sound> _sounds = new();
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly List<AudioSource> _stale = new();
     private readonly short[] _chunk = new short[StreamFrames];
@@ -46,29 +42,23 @@ internal sealed unsafe class AudioMirror : IDisposable
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
     }
 
-    private Clip Get(AudioClip clip)
-    {
-        if (_clips.TryGetValue(clip, out var c)) return c;
-        c = new Clip { Pcm = new short[clip.Samples.Length] };
-        for (int i = 0; i < clip.Samples.Length; i++)
-            c.Pcm[i] = (short)Math.Clamp((int)MathF.Round(clip.Samples[i] * 32767f), -32768, 32767);
-        _clips[clip] = c;
-        return c;
-    }
+    private static short Pcm(float sample) => (short)Math.Clamp((int)MathF.Round(sample * 32767f), -32768, 32767);
 
+    /// <summary>The clip as a sound: its 16-bit samples are made for the audio library, which
+    /// keeps its own copy in the device's format, and let go.</summary>
     private Sound SoundOf(AudioClip clip)
     {
-        var c = Get(clip);
-        if (!c.HasSound)
+        if (_sounds.TryGetValue(clip, out var sound)) return sound;
+        var samples = clip.Samples;
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++) pcm[i] = Pcm(samples[i]);
+        fixed (short* p = pcm)
         {
-            fixed (short* p = c.Pcm)
-            {
-                var wave = new Wave { SampleCount = (uint)c.Pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
-                c.Sound = Raylib.LoadSoundFromWave(wave);
-            }
-            c.HasSound = true;
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            sound = Raylib.LoadSoundFromWave(wave);
         }
-        return c.Sound;
+        _sounds[clip] = sound;
+        return sound;
     }
 
     public void Sync(Engine engine)
@@ -138,25 +128,25 @@ internal sealed unsafe class AudioMirror : IDisposable
             v.Playing = false;
         }
         SetVolume(v, s.HeardVolume, true);
-        var pcm = Get(clip).Pcm;
-        if (pcm.Length == 0) return;
+        var samples = clip.Samples;
+        if (samples.Length == 0) return;
         if (!v.Playing)
         {
             // Prime both halves of the stream before it starts.
-            Feed(v, pcm);
-            Feed(v, pcm);
+            Feed(v, samples);
+            Feed(v, samples);
             Raylib.PlayAudioStream(v.Stream);
             v.Playing = true;
         }
-        while (Raylib.IsAudioStreamProcessed(v.Stream)) Feed(v, pcm);
+        while (Raylib.IsAudioStreamProcessed(v.Stream)) Feed(v, samples);
     }
 
-    private void Feed(Voice v, short[] pcm)
+    private void Feed(Voice v, float[] samples)
     {
         for (int i = 0; i < _chunk.Length; i++)
         {
-            _chunk[i] = pcm[v.Cursor];
-            if (++v.Cursor >= pcm.Length) v.Cursor = 0;
+            _chunk[i] = Pcm(samples[v.Cursor]);
+            if (++v.Cursor >= samples.Length) v.Cursor = 0;
         }
         fixed (short* p = _chunk) Raylib.UpdateAudioStream(v.Stream, p, _chunk.Length);
     }
@@ -204,8 +194,7 @@ internal sealed unsafe class AudioMirror : IDisposable
     {
         foreach (var v in _voices.Values) Release(v);
         _voices.Clear();
-        foreach (var c in _clips.Values)
-            if (c.HasSound) Raylib.UnloadSound(c.Sound);
-        _clips.Clear();
+        foreach (var sound in _sounds.Values) Raylib.UnloadSound(sound);
+        _sounds.Clear();
     }
 }

@@ -224,7 +224,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var top = v.TopColor.A > 0f ? Colors.ToVector(v.TopColor) : Vector4.Zero;
         if (v.Sparkle && _glintCount < _glints.Length) _glints[_glintCount++] = Vector3.Transform(new Vector3(0.18f, 0f, 0.3f), world);
 
-        bool seeThrough = v.Shape == MeshShape.Disc || v.Color.A < 0.995f;
+        // Opaque meshes are drawn without blending: anything with a see-through part goes
+        // with the see-through things.
+        bool seeThrough = v.Shape == MeshShape.Disc || v.Color.A < 0.995f || (v.TopColor.A > 0f && v.TopColor.A < 0.995f);
         if (seeThrough)
         {
             Queue(mesh, world, color, top, topAxis, parameters);

@@ -59,7 +59,11 @@ internal sealed unsafe class TextPainter : IDisposable
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
         public int Count;
+        /// <summary>The atlas, white with the glyphs in its alpha, every level; its pixels
+        /// are gone (null) when <see cref="Coverage"/> holds them.</summary>
         public Image Atlas;
+        /// <summary>The atlas's alpha alone, every level, one byte a texel (native memory).</summary>
+        public byte* Coverage;
     }
 
     internal sealed record PreparedFonts(RasterFont? Bold, RasterFont? Regular);
@@ -79,17 +83,40 @@ internal sealed unsafe class TextPainter : IDisposable
             if (glyphs == null) return null;
             Rectangle* recs = null;
             Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
-            // As the library's own font loading finishes it: each glyph keeps its piece of the
-            // atlas as its image. Then the atlas's smaller levels, made here rather than by the
-            // graphics driver on the window's thread.
+            // Text is drawn from the atlas alone (its pieces and each glyph's offsets and
+            // advance): the glyphs' own bitmaps are not kept.
             for (int i = 0; i < codepoints.Length; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+                glyphs[i].Image = default;
             }
+            // The atlas's smaller levels, made here rather than by the graphics driver on the
+            // window's thread.
             Raylib.ImageMipmaps(&atlas);
-            return new RasterFont { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas };
+            var raster = new RasterFont { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas };
+            if (GlSwizzle.Available) TakeCoverage(raster);
+            return raster;
         }
+    }
+
+    /// <summary>The atlas is white everywhere, its glyphs in the alpha: that channel alone is
+    /// all a texture needs, white being put back by the texture's channel mapping. Keeps the
+    /// alpha and lets the two-channel pixels go (an atlas of another make is left as it is).</summary>
+    private static void TakeCoverage(RasterFont raster)
+    {
+        var atlas = raster.Atlas;
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null) return;
+        long texels = 0;
+        for (int level = 0, w = atlas.Width, h = atlas.Height; level < atlas.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            texels += (long)w * h;
+        var pixels = (byte*)atlas.Data;
+        for (long i = 0; i < texels; i++)
+            if (pixels[2 * i] != 255) return;
+        var coverage = (byte*)NativeMemory.Alloc((nuint)texels);
+        for (long i = 0; i < texels; i++) coverage[i] = pixels[2 * i + 1];
+        Raylib.UnloadImage(atlas);
+        raster.Atlas.Data = null;
+        raster.Coverage = coverage;
     }
 
     // The atlas, with its levels, becomes the font's texture.
@@ -104,9 +131,12 @@ internal sealed unsafe class TextPainter : IDisposable
                 GlyphPadding = GlyphPadding,
                 Glyphs = raster.Glyphs,
                 Recs = raster.Recs,
-                Texture = Raylib.LoadTextureFromImage(raster.Atlas),
+                Texture = raster.Coverage != null ? CoverageTexture(raster) : Raylib.LoadTextureFromImage(raster.Atlas),
             };
-            Raylib.UnloadImage(raster.Atlas);
+            if (raster.Coverage != null) NativeMemory.Free(raster.Coverage);
+            else Raylib.UnloadImage(raster.Atlas);
+            raster.Coverage = null;
+            raster.Atlas.Data = null;
             if (f.Texture.Id != 0)
             {
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
@@ -115,6 +145,18 @@ internal sealed unsafe class TextPainter : IDisposable
             Raylib.UnloadFont(f);
         }
         return (Raylib.GetFontDefault(), false);
+    }
+
+    /// <summary>The atlas as a one-channel texture (half the memory of white-and-alpha texels,
+    /// which the graphics driver keeps in the process on a software renderer) that samples as
+    /// white with the coverage for alpha, the same values as the two-channel one.</summary>
+    private static Texture2D CoverageTexture(RasterFont raster)
+    {
+        var atlas = raster.Atlas;
+        uint id = Rlgl.LoadTexture(raster.Coverage, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, atlas.Mipmaps);
+        if (id == 0) return default;
+        GlSwizzle.WhiteWithAlphaFromRed(id);
+        return new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Mipmaps, Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>ASCII, Latin-1, Latin Extended-A and the typographic marks our texts use.</summary>
@@ -158,6 +200,9 @@ internal sealed unsafe class TextPainter : IDisposable
     }
 
     private static float Spacing(float size) => size * 0.01f;
+
+    /// <summary>Encodes and measures a text now, so its first drawing later allocates nothing.</summary>
+    public void Keep(string text) => Get(text);
 
     // Short one-line texts drawn straight from their characters (a label's number, which may
     // change every frame): encoded here and measured anew at each draw, so nothing is cached

@@ -10,6 +10,7 @@ public static class WindowHost
 {
     public static int Run(CommandLine options)
     {
+        CHeap.KeepLargeBlocksApart();
         // The settings, the leaderboard and the music get going while the window opens.
         var start = SessionStart.Begin(options);
         var fonts = TextPainter.Prepare();
@@ -85,6 +86,8 @@ public static class WindowHost
             Pad = new GamepadMap(GamepadMap.ReaderFor(Environment.GetEnvironmentVariable("PELKO_TEST_PAD"))),
             Contrast = ContrastDump.FromEnvironment(text),
         };
+        using var tidy = new StartTidy();
+        surface.Tidy = tidy;
         place.Start();
         var loop = new FrameLoop(session, surface, fps, fixedStep: options.FixedStep, paced: true)
         {
@@ -108,11 +111,16 @@ public static class WindowHost
         return refresh is >= 24 and <= 500 ? refresh : 60;
     }
 
+    /// <summary>The frames drawn before start-up's leftovers are given back: by then the
+    /// shaders of the home screen and the first run have been compiled.</summary>
+    private const int TidyAfterFrames = 60;
+
     private sealed class WindowSurface : IFrameSurface
     {
         public WindowPlace? Place;
         public GamepadMap? Pad;
         public ContrastDump? Contrast;
+        public StartTidy? Tidy;
         private bool _wasFocused = true;
         private readonly Session _session;
         private readonly CommandLine _options;
@@ -163,6 +171,20 @@ public static class WindowHost
             _notice.Sync(_session.StorageProblem, _engine.Ui);
         }
 
+        /// <summary>The contrast check's last frame, drawn again as it asks. A method of its own,
+        /// so the drawing it is handed is made only here, not at every frame's start.</summary>
+        private void FinishContrast(ContrastDump contrast, int w, int h)
+        {
+            contrast.Finish(_capture, _engine, _scene, () =>
+            {
+                FrameClear.Clear(Raylib_cs.Color.Black);
+                _scene.Draw(_engine, w, h);
+                _ui.Draw(_engine, w, h);
+                _ads?.Draw(w, h);
+                _ui.DrawTopLayer(_engine, w, h);
+            });
+        }
+
         public void Draw()
         {
             int w = _engine.ScreenWidth, h = _engine.ScreenHeight;
@@ -184,21 +206,12 @@ public static class WindowHost
                 _capture.WritePng(_options.Screenshot);
                 WroteScreenshot = true;
             }
-            if (_session.Done && Contrast != null)
-            {
-                Contrast.Finish(_capture, _engine, _scene, () =>
-                {
-                    FrameClear.Clear(Raylib_cs.Color.Black);
-                    _scene.Draw(_engine, w, h);
-                    _ui.Draw(_engine, w, h);
-                    _ads?.Draw(w, h);
-                    _ui.DrawTopLayer(_engine, w, h);
-                });
-            }
+            if (_session.Done && Contrast != null) FinishContrast(Contrast, w, h);
             // Presenting polls the window's events: read them before the next poll drops them.
             Raylib.EndDrawing();
             _input.Read(HostClock.Now);
             if (_session.Frames == 1) _session.FirstFrameDrawn();
+            if (_session.Frames == TidyAfterFrames) Tidy?.FirstFramesDrawn();
             // Said once the first frames (shader and font warm-up) are behind us: from here on
             // the window answers input within a frame.
             if (_session.Frames == 3)
