@@ -18,7 +18,10 @@ using Pelko.Protocol;
 // service on 127.0.0.1 with the rate limiter and request logging off, and drives real RANK
 // exchanges (encrypted form posts) from C concurrent clients for S seconds per phase, beside
 // the same load on GET /health as the ceiling of the machine. Traffic stays on loopback and
-// every phase ends by itself.
+// every phase ends by itself. When wrk is installed, each RANK load is also driven by wrk
+// (T threads, N connections; 4 and C unless given), in R rounds of GET /health then RANK on
+// that same service, back to back: the medians of the rounds, and the service's CPU time per
+// request in each. The service starts R times on each seeded board (the median printed).
 var arguments = Args.Parse(args);
 int players = arguments.Int("players", 1_000_000);
 int seconds = arguments.Int("seconds", 10);
@@ -107,17 +110,23 @@ try
 
         var options = new LeaderboardOptions { DatabaseSpec = database, PassPhrase = passPhrase, Quiet = true, RequestLogging = false, RateLimit = { Enabled = false }, Trust = { Enabled = false } };
         var starts = new List<double>();
-        for (int i = 1; i < startRounds || (startOnly && i <= startRounds); i++)
+        // More starts of the service on this board, one after another: the median with the
+        // first (after the phases, so that the heap figure of the first is its own).
+        async Task MoreStarts(int count)
         {
-            await SettledHeap();
-            var clock = Stopwatch.StartNew();
-            await using (await LeaderboardServer.StartAsync(options))
-                starts.Add(clock.Elapsed.TotalSeconds);
-            NpgsqlConnection.ClearAllPools();
+            for (int i = 0; i < count; i++)
+            {
+                await SettledHeap();
+                var clock = Stopwatch.StartNew();
+                await using (await LeaderboardServer.StartAsync(options))
+                    starts.Add(clock.Elapsed.TotalSeconds);
+                NpgsqlConnection.ClearAllPools();
+            }
+            Console.WriteLine($"{kind}: start-up at {players:N0} players: {string.Join(", ", starts.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))} s; median {starts.Order().ElementAt(starts.Count / 2):0.00} s");
         }
         if (startOnly)
         {
-            Console.WriteLine($"{kind}: service started in {string.Join(", ", starts.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))} s; median {starts.Order().ElementAt(starts.Count / 2):0.00} s");
+            await MoreStarts(startRounds);
             continue;
         }
         long heapBefore = await SettledHeap();
@@ -127,7 +136,7 @@ try
         try
         {
             starts.Add(startClock.Elapsed.TotalSeconds);
-            Console.WriteLine($"{kind}: service started in {string.Join(", ", starts.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))} s (median {starts.Order().ElementAt(starts.Count / 2):0.00} s); managed heap {(GC.GetTotalMemory(forceFullCollection: true) - heapBefore) / 1048576.0:+#,0;-#,0} MB");
+            Console.WriteLine($"{kind}: service started in {startClock.Elapsed.TotalSeconds:0.00} s; managed heap {(GC.GetTotalMemory(forceFullCollection: true) - heapBefore) / 1048576.0:+#,0;-#,0} MB");
             using var http = Load.Client(server.BaseAddress, clients);
             if (!healthDone)
             {
@@ -252,6 +261,7 @@ try
             // Let the next database's heap figure start from nothing of this one.
             server = null!;
         }
+        await MoreStarts(startRounds - 1);
         if (schema != null)
         {
             NpgsqlConnection.ClearAllPools();
@@ -388,11 +398,16 @@ static void PieceCosts(RunningLeaderboard server, string[] requests)
     string json = CryptoHelper.Decrypt(reply);
     byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(json);
     string request = requests[1];
+    // The reply's beginning up to the requester's own row (the last row): what the service seals once.
+    int sharedLength = System.Text.Encoding.UTF8.GetByteCount(json[..json.LastIndexOf(",{\"uid\"", StringComparison.Ordinal)]);
+    var sealedTop = codec.SealPrefix(utf8.AsSpan(0, sharedLength));
     string requestJson = CryptoHelper.Decrypt(request);
     var pieces = new (string Name, Action Run)[]
     {
         ($"seal a {utf8.Length / 1024.0:0.0} KB reply, as a string", () => CryptoHelper.Encrypt(json)),
         ("seal the same reply, UTF-8 to pooled base64", () => codec.Encrypt(utf8).Dispose()),
+        ("seal it after the top list's sealed beginning, as the service does", () => codec.Encrypt(sealedTop, sharedLength, utf8.AsSpan(sharedLength)).Dispose()),
+        ("open a request into UTF-8, as the service does", () => codec.DecryptToUtf8(request).Dispose()),
         ("open a request, through CryptoHelper", () => CryptoHelper.Decrypt(request)),
         ("open a request, with the service's codec", () => codec.Decrypt(request)),
         ("read the request JSON", () => WireReader.ReadRequest(requestJson, out _)),

@@ -132,7 +132,8 @@ public sealed class Session : IDisposable
         public bool SetImage(string pngPath) => false;
     }
 
-    /// <summary>One frame of game work, measured: allocation on running frames, and the time.
+    /// <summary>One frame of game work, measured: allocation on running frames (up to the end
+    /// of <see cref="EndFrame"/>, the drawing included), and the time.
     /// <paramref name="inputClock"/> is when the host last read its input (seconds on
     /// <see cref="HostClock"/>), or NaN where input is not time-stamped.</summary>
     public void Tick(float dt, double inputClock = double.NaN)
@@ -151,11 +152,10 @@ public sealed class Session : IDisposable
         _scriptedKeys?.BeforeFrame(Frames, Engine.Input);
         Engine.Tick(dt, inputClock);
         _events?.AfterFrame(Engine, Frames);
-        if (_measuring && Global.GAME_STATE == Global.STATE_GAMEPLAY)
-        {
-            _runFrameBytes += GC.GetAllocatedBytesForCurrentThread() - _bytesBefore;
-            _runFrames++;
-        }
+        // A running frame is one that began and ended in play; its allocation is counted at
+        // its end, after the drawing and the end-of-frame routines, which are its work too.
+        _measuring = _measuring && Global.GAME_STATE == Global.STATE_GAMEPLAY;
+        if (_measuring) _runFrames++;
         Frames++;
     }
 
@@ -163,6 +163,11 @@ public sealed class Session : IDisposable
     public void EndFrame()
     {
         Engine.EndOfFrame();
+        if (_measuring)
+        {
+            _runFrameBytes += GC.GetAllocatedBytesForCurrentThread() - _bytesBefore;
+            _measuring = false;
+        }
         // One clock read ends the frame, for its time and for the input it drew.
         long end = Stopwatch.GetTimestamp();
         double ms = (end - _frameStartTicks) * 1000.0 / Stopwatch.Frequency;

@@ -52,6 +52,16 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void RunningFramesInTheWindowAllocateNothingDrawingIncluded()
+    {
+        // Long enough for the banner to turn to its next spot during the run (every 8 s).
+        using var game = new GameProcess(_display.Display, "--frames", "660", "--fps", "60", "--autoplay", "--summary", "--seed", "5");
+        var summary = game.WaitForSummary(_runOut);
+        Assert.True(summary.GetProperty("runFrames").GetInt32() > 480, "the run had too few frames of play");
+        Assert.Equal(0.0, summary.GetProperty("allocatedBytesPerRunFrame").GetDouble());
+    }
+
+    [Fact]
     public void TheRosterButtonOpensTheSelectionInsteadOfARun()
     {
         string shot = ShotPath();

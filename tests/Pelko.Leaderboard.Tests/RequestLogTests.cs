@@ -27,6 +27,26 @@ public class RequestLogTests
         Assert.Equal(expected, string.Join(' ', statuses));
     }
 
+    public static TheoryData<string, string?, int, long, string?> Lines => new()
+    {
+        { "POST", "/pelko.php", 200, 12_345, "127.0.0.1" },
+        { "GET", "/health", 404, 0, "::1" },
+        { "GET", null, 503, 987_654_321, null },
+        { "PUT", "/x\"\\\n\u0001y", 500, 1, "fe80::1%2" },
+        { "GET", "/näme/名前/\U0001F3C3", 200, 3_000_000_000, "::ffff:10.1.2.3" },
+    };
+
+    [Theory, MemberData(nameof(Lines))]
+    public void A_line_is_written_as_the_text_line_in_UTF_8(string method, string? path, int status, long ticks, string? remote)
+    {
+        var entry = new RequestLog.Entry(_at.AddTicks(1_234_567), method, path, status, ticks, remote == null ? null : IPAddress.Parse(remote));
+        var text = new StringBuilder();
+        RequestLog.Append(text, entry);
+        var lines = new RequestLog.Utf8Lines(1024);
+        lines.Append(entry);
+        Assert.Equal(text.ToString(), Encoding.UTF8.GetString(lines.Written.Span));
+    }
+
     [Fact]
     public async Task A_path_with_quotes_and_control_characters_stays_one_line_of_JSON()
     {

@@ -17,7 +17,16 @@ internal sealed class AdsPainter
     {
         this._ads = ads;
         this._text = text;
+        // The banner turns to its next spot during a run: every spot's words are encoded now.
+        foreach (var spot in HouseAds.Spots)
+        {
+            text.Keep(spot.Title);
+            text.Keep(spot.Line);
+        }
+        text.Keep(BannerTag);
     }
+
+    private const string BannerTag = "AD";
 
     private static Rectangle Down(PixelRect r, int h) => new(r.X, h - r.Y - r.Height, r.Width, r.Height);
 
@@ -43,7 +52,7 @@ internal sealed class AdsPainter
         var tag = new Rectangle(r.X + r.Width - s * 1.05f, r.Y + s * 0.28f, s * 0.85f, s * 0.44f);
         // Deep enough under white letters whatever the spot's colour.
         UiRenderer.Rounded(tag, tag.Height * 0.5f, Colors.ToRaylib(Colors.Darker(spot.Color, 0.55f)));
-        _text.Draw("AD", tag.X, tag.X + tag.Width, tag.Y + tag.Height / 2, tag.Height * 0.6f, TextAnchor.Center, true, PColor.White, false, PColor.Clear);
+        _text.Draw(BannerTag, tag.X, tag.X + tag.Width, tag.Y + tag.Height / 2, tag.Height * 0.6f, TextAnchor.Center, true, PColor.White, false, PColor.Clear);
     }
 
     private void DrawVideo(int w, int h)

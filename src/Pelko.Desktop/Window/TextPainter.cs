@@ -201,6 +201,9 @@ internal sealed unsafe class TextPainter : IDisposable
 
     private static float Spacing(float size) => size * 0.01f;
 
+    /// <summary>Encodes and measures a text now, so its first drawing later allocates nothing.</summary>
+    public void Keep(string text) => Get(text);
+
     // Short one-line texts drawn straight from their characters (a label's number, which may
     // change every frame): encoded here and measured anew at each draw, so nothing is cached
     // and nothing is allocated for them.

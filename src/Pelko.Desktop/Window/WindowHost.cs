@@ -171,6 +171,20 @@ public static class WindowHost
             _notice.Sync(_session.StorageProblem, _engine.Ui);
         }
 
+        /// <summary>The contrast check's last frame, drawn again as it asks. A method of its own,
+        /// so the drawing it is handed is made only here, not at every frame's start.</summary>
+        private void FinishContrast(ContrastDump contrast, int w, int h)
+        {
+            contrast.Finish(_capture, _engine, _scene, () =>
+            {
+                FrameClear.Clear(Raylib_cs.Color.Black);
+                _scene.Draw(_engine, w, h);
+                _ui.Draw(_engine, w, h);
+                _ads?.Draw(w, h);
+                _ui.DrawTopLayer(_engine, w, h);
+            });
+        }
+
         public void Draw()
         {
             int w = _engine.ScreenWidth, h = _engine.ScreenHeight;
@@ -192,17 +206,7 @@ public static class WindowHost
                 _capture.WritePng(_options.Screenshot);
                 WroteScreenshot = true;
             }
-            if (_session.Done && Contrast != null)
-            {
-                Contrast.Finish(_capture, _engine, _scene, () =>
-                {
-                    FrameClear.Clear(Raylib_cs.Color.Black);
-                    _scene.Draw(_engine, w, h);
-                    _ui.Draw(_engine, w, h);
-                    _ads?.Draw(w, h);
-                    _ui.DrawTopLayer(_engine, w, h);
-                });
-            }
+            if (_session.Done && Contrast != null) FinishContrast(Contrast, w, h);
             // Presenting polls the window's events: read them before the next poll drops them.
             Raylib.EndDrawing();
             _input.Read(HostClock.Now);

@@ -57,8 +57,7 @@ internal sealed class RequestLog : IAsyncDisposable
 
     private async Task WriteLoopAsync()
     {
-        var text = new StringBuilder(FlushBytes + 1024);
-        var bytes = new byte[Encoding.UTF8.GetMaxByteCount(FlushBytes + 1024)];
+        var text = new Utf8Lines(FlushBytes);
         var reader = _queue.Reader;
         long reportedDropped = 0;
         while (true)
@@ -80,10 +79,10 @@ internal sealed class RequestLog : IAsyncDisposable
                     long dropped = Interlocked.Read(ref _dropped);
                     if (dropped != reportedDropped)
                     {
-                        AppendDropped(text, e.Utc, dropped - reportedDropped);
+                        text.AppendDropped(e.Utc, dropped - reportedDropped);
                         reportedDropped = dropped;
                     }
-                    Append(text, e);
+                    text.Append(e);
                 }
                 // Gather a batch for a moment rather than write line by line under load.
                 if (text.Length >= FlushBytes || !more || Stopwatch.GetTimestamp() >= flushBy) break;
@@ -92,12 +91,11 @@ internal sealed class RequestLog : IAsyncDisposable
             }
             if (text.Length > 0)
             {
-                int n = 0;
-                foreach (var chunk in text.GetChunks()) n += Encoding.UTF8.GetBytes(chunk.Span, bytes.AsSpan(n));
+                var lines = text.Written;
                 text.Clear();
                 try
                 {
-                    await _output.WriteAsync(bytes.AsMemory(0, n)).ConfigureAwait(false);
+                    await _output.WriteAsync(lines).ConfigureAwait(false);
                     await _output.FlushAsync().ConfigureAwait(false);
                 }
                 catch (IOException)
@@ -112,7 +110,90 @@ internal sealed class RequestLog : IAsyncDisposable
         }
     }
 
-    private static void Append(StringBuilder text, in Entry e)
+    /// <summary>The lines as UTF-8, put straight into one buffer: the same bytes as the text
+    /// lines below encoded, without a string per field.</summary>
+    internal sealed class Utf8Lines(int flushBytes)
+    {
+        // A line is at most a few KB (the request line is limited); room for one past the mark.
+        private byte[] _bytes = new byte[flushBytes + 64 * 1024];
+        private int _length;
+
+        public int Length => _length;
+
+        public ReadOnlyMemory<byte> Written => _bytes.AsMemory(0, _length);
+
+        public void Clear() => _length = 0;
+
+        public void Append(in Entry e)
+        {
+            if (!IsPlain(e.Method) || !IsPlain(e.Path ?? ""))
+            {
+                // Escapes or letters beyond ASCII: the text way, then encoded.
+                var line = new StringBuilder();
+                RequestLog.Append(line, e);
+                Put(Encoding.UTF8.GetBytes(line.ToString()));
+                return;
+            }
+            var inv = CultureInfo.InvariantCulture;
+            Put("{\"time\":\""u8);
+            Format(e.Utc, "yyyy-MM-ddTHH:mm:ss.fffZ");
+            Put("\",\"level\":\""u8);
+            Put(e.Status >= 500 ? "Error"u8 : e.Status >= 400 ? "Warning"u8 : "Information"u8);
+            Put("\",\"method\":\""u8);
+            PutAscii(e.Method);
+            Put("\",\"path\":\""u8);
+            PutAscii(e.Path ?? "");
+            Put("\",\"status\":"u8);
+            Format(e.Status, null);
+            Put(",\"ms\":"u8);
+            Format(e.ElapsedTicks * 1000.0 / Stopwatch.Frequency, "0.00");
+            Put(",\"remote\":\""u8);
+            if (e.Remote != null) Format(e.Remote, null);
+            Put("\"}\n"u8);
+
+            void Format<T>(T value, string? format) where T : IUtf8SpanFormattable
+            {
+                Reserve(64);
+                if (!value.TryFormat(_bytes.AsSpan(_length), out int n, format, inv)) throw new InvalidOperationException("A log field did not fit.");
+                _length += n;
+            }
+        }
+
+        public void AppendDropped(DateTime utc, long count)
+        {
+            var line = new StringBuilder();
+            RequestLog.AppendDropped(line, utc, count);
+            Put(Encoding.UTF8.GetBytes(line.ToString()));
+        }
+
+        /// <summary>Printable ASCII without a quote or a backslash: written as it is.</summary>
+        private static bool IsPlain(string value)
+        {
+            foreach (char c in value)
+                if (c < ' ' || c > '~' || c == '"' || c == '\\') return false;
+            return true;
+        }
+
+        private void PutAscii(string value)
+        {
+            Reserve(value.Length);
+            foreach (char c in value) _bytes[_length++] = (byte)c;
+        }
+
+        private void Put(ReadOnlySpan<byte> bytes)
+        {
+            Reserve(bytes.Length);
+            bytes.CopyTo(_bytes.AsSpan(_length));
+            _length += bytes.Length;
+        }
+
+        private void Reserve(int more)
+        {
+            if (_length + more > _bytes.Length) Array.Resize(ref _bytes, Math.Max(_bytes.Length * 2, _length + more));
+        }
+    }
+
+    internal static void Append(StringBuilder text, in Entry e)
     {
         var inv = CultureInfo.InvariantCulture;
         text.Append("{\"time\":\"").Append(e.Utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", inv))
@@ -126,7 +207,7 @@ internal sealed class RequestLog : IAsyncDisposable
             .Append(",\"remote\":\"").Append(e.Remote?.ToString() ?? "").Append("\"}\n");
     }
 
-    private static void AppendDropped(StringBuilder text, DateTime utc, long count) =>
+    internal static void AppendDropped(StringBuilder text, DateTime utc, long count) =>
         text.Append("{\"time\":\"").Append(utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture))
             .Append("\",\"level\":\"Warning\",\"droppedLines\":").Append(count.ToString(CultureInfo.InvariantCulture)).Append("}\n");
 
@@ -150,5 +231,5 @@ internal sealed class RequestLog : IAsyncDisposable
         await _writer.ConfigureAwait(false);
     }
 
-    private readonly record struct Entry(DateTime Utc, string Method, string? Path, int Status, long ElapsedTicks, IPAddress? Remote);
+    internal readonly record struct Entry(DateTime Utc, string Method, string? Path, int Status, long ElapsedTicks, IPAddress? Remote);
 }
