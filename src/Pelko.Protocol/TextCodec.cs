@@ -101,15 +101,10 @@ public sealed class TextCodec
     public string Decrypt(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        // Whitespace is skipped by the decoder, so the text may decode to fewer bytes than this.
-        byte[] cipher = ArrayPool<byte>.Shared.Rent(text.Length / 4 * 3 + 3);
+        byte[] cipher = CipherBytes(text, out int length);
         byte[]? plain = null;
         try
         {
-            if (!Convert.TryFromBase64String(text, cipher, out int length))
-                throw new FormatException("The encrypted text is not base64.");
-            if (length == 0 || length % 16 != 0)
-                throw new CryptographicException("The encrypted text is not a whole number of blocks.");
             plain = ArrayPool<byte>.Shared.Rent(length);
             int n = Cipher().DecryptCbc(cipher.AsSpan(0, length), _block, plain, PaddingMode.PKCS7);
             try
@@ -128,19 +123,35 @@ public sealed class TextCodec
         }
     }
 
+    /// <summary>The cipher bytes of an encrypted text in a pooled buffer (the caller returns it),
+    /// checked as every opening checks them: FormatException for a text that is not base64,
+    /// CryptographicException for a length that is not whole blocks.</summary>
+    private static byte[] CipherBytes(ReadOnlySpan<char> text, out int length)
+    {
+        // Whitespace is skipped by the decoder, so the text may decode to fewer bytes than this.
+        byte[] cipher = ArrayPool<byte>.Shared.Rent(text.Length / 4 * 3 + 3);
+        if (!Convert.TryFromBase64Chars(text, cipher, out length))
+        {
+            ArrayPool<byte>.Shared.Return(cipher);
+            throw new FormatException("The encrypted text is not base64.");
+        }
+        if (length == 0 || length % 16 != 0)
+        {
+            ArrayPool<byte>.Shared.Return(cipher);
+            throw new CryptographicException("The encrypted text is not a whole number of blocks.");
+        }
+        return cipher;
+    }
+
     /// <summary>The plain text as UTF-8 in a pooled buffer that the caller returns by disposing
     /// it: the same checks as <see cref="Decrypt(string)"/>, the same exceptions, without the
     /// text being made a string.</summary>
     public PooledText DecryptToUtf8(ReadOnlySpan<char> text)
     {
-        byte[] cipher = ArrayPool<byte>.Shared.Rent(text.Length / 4 * 3 + 3);
+        byte[] cipher = CipherBytes(text, out int length);
         byte[]? plain = null;
         try
         {
-            if (!Convert.TryFromBase64Chars(text, cipher, out int length))
-                throw new FormatException("The encrypted text is not base64.");
-            if (length == 0 || length % 16 != 0)
-                throw new CryptographicException("The encrypted text is not a whole number of blocks.");
             plain = ArrayPool<byte>.Shared.Rent(length);
             RunBlocks(encrypt: false, cipher, length, plain);
             // PKCS#7 as the one-shot call checks it: 1 to 16, every padding byte the same.
