@@ -13,6 +13,7 @@ using Pelko.Protocol;
 //   dotnet run -c Release --project bench/Pelko.Leaderboard.Bench -- [--players N] [--seconds S]
 //       [--clients C] [--db sqlite|postgres|both] [--postgres CONNECTION-STRING] [--wrk-only 1]
 //       [--wrk-threads T] [--wrk-connections N] [--wrk-rounds R] [--start-rounds R] [--start-only 1]
+//       [--hold-seconds S]
 //
 // Seeds N players (COPY for PostgreSQL, one prepared transaction for SQLite), starts the
 // service on 127.0.0.1 with the rate limiter and request logging off, and drives real RANK
@@ -21,7 +22,12 @@ using Pelko.Protocol;
 // every phase ends by itself. When wrk is installed, each RANK load is also driven by wrk
 // (T threads, N connections; 4 and C unless given), in R rounds of GET /health then RANK on
 // that same service, back to back: the medians of the rounds, and the service's CPU time per
-// request in each. The service starts R times on each seeded board (the median printed).
+// request in each. Once, the same rounds post the same bodies to a route that answers them with
+// a reply made in advance (RANK's own bytes, then two bytes), through the same middleware and
+// with no work: what the wire's sizes alone leave of /health. --hold-seconds S keeps the plain
+// service up for S seconds before its wrk rounds (for perf or wrk by hand; the address, the
+// process and a wrk script are printed). The service starts R times on each seeded board (the
+// median printed).
 var arguments = Args.Parse(args);
 int players = arguments.Int("players", 1_000_000);
 int seconds = arguments.Int("seconds", 10);
@@ -37,6 +43,8 @@ int wrkRounds = Math.Max(1, arguments.Int("wrk-rounds", 3));
 // that, on a board kept between runs (seeded when missing) under the temp folder / a schema.
 int startRounds = Math.Max(1, arguments.Int("start-rounds", 3));
 bool startOnly = arguments.Int("start-only", 0) != 0;
+// Before the wrk rounds, keep the plain service up this many seconds for outside tools.
+int holdSeconds = arguments.Int("hold-seconds", 0);
 string? postgres = arguments.StrOrNull("postgres") ?? Environment.GetEnvironmentVariable("PELKO_TEST_POSTGRES");
 const string passPhrase = "Vorlanze@2083-11";
 CryptoHelper.SECRET_KEY = passPhrase;
@@ -71,6 +79,7 @@ try
 {
     var kinds = dbs == "both" ? new[] { "sqlite", "postgres" } : [dbs];
     bool healthDone = false;
+    bool floorDone = false;
     foreach (var kind in kinds)
     {
         int[] bestNow = (int[])bests.Clone();
@@ -108,7 +117,7 @@ try
         if (kept) Console.WriteLine($"{kind}: the board kept from an earlier run");
         else await Seed(kind, database, seeds, bests);
 
-        var options = new LeaderboardOptions { DatabaseSpec = database, PassPhrase = passPhrase, Quiet = true, RequestLogging = false, RateLimit = { Enabled = false }, Trust = { Enabled = false } };
+        var options = new LeaderboardOptions { DatabaseSpec = database, PassPhrase = passPhrase, Quiet = true, RequestLogging = false, RateLimit = { Enabled = false }, Trust = { Enabled = false }, MoreEndpoints = ReadyMade.Map };
         var starts = new List<double>();
         // More starts of the service on this board, one after another: the median with the
         // first (after the phases, so that the heap figure of the first is its own).
@@ -164,6 +173,30 @@ try
             {
                 results.Add(($"{kind} RANK (no raise)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(missBodies[n % missBodies.Length]))));
                 Print(results[^1]);
+            }
+            if (!floorDone)
+            {
+                // What the wire's sizes alone cost: the same POST answered with a reply made in
+                // advance, through the same middleware and with no work at all, beside /health.
+                floorDone = true;
+                ReadyMade.Reply = Load.RawReply(http, misses[0]);
+                foreach (var (reply, label) in new[] { (ReadyMade.Reply, $"RANK's reply, {ReadyMade.Reply.Length:N0} B"), ("ok"u8.ToArray(), "2 B") })
+                {
+                    ReadyMade.Reply = reply;
+                    if (Wrk.Rounds(server.BaseAddress, missBodies, seconds, wrkConnections, wrkThreads, wrkRounds, ReadyMade.Path) is { } floor)
+                    {
+                        wrkResults.Add(($"no work: the POST, a ready-made {label}", floor.Rank, floor.Health, floor.Share));
+                        Console.WriteLine($"  wrk the same POST answered with a ready-made {label}, no work: {floor.Rank:N0} req/s beside /health {floor.Health:N0}: {floor.Share:P0}");
+                    }
+                }
+            }
+            if (holdSeconds > 0)
+            {
+                // Keep this service up for outside tools (perf, wrk by hand) on the same bodies.
+                string held = Path.Combine(Path.GetTempPath(), "pelko-bench-rank.lua");
+                File.WriteAllText(held, Wrk.Script(missBodies));
+                Console.WriteLine($"  holding {server.BaseAddress} for {holdSeconds} s (process {Environment.ProcessId}); RANK bodies for wrk: -s {held} {new Uri(server.BaseAddress, "pelko.php")}");
+                await Task.Delay(TimeSpan.FromSeconds(holdSeconds));
             }
             if (Wrk.Rounds(server.BaseAddress, missBodies, seconds, wrkConnections, wrkThreads, wrkRounds) is { } wrkRank)
             {
@@ -402,6 +435,7 @@ static void PieceCosts(RunningLeaderboard server, string[] requests)
     int sharedLength = System.Text.Encoding.UTF8.GetByteCount(json[..json.LastIndexOf(",{\"uid\"", StringComparison.Ordinal)]);
     var sealedTop = codec.SealPrefix(utf8.AsSpan(0, sharedLength));
     string requestJson = CryptoHelper.Decrypt(request);
+    ReadOnlyMemory<byte> requestUtf8 = System.Text.Encoding.UTF8.GetBytes(requestJson);
     var pieces = new (string Name, Action Run)[]
     {
         ($"seal a {utf8.Length / 1024.0:0.0} KB reply, as a string", () => CryptoHelper.Encrypt(json)),
@@ -410,7 +444,8 @@ static void PieceCosts(RunningLeaderboard server, string[] requests)
         ("open a request into UTF-8, as the service does", () => codec.DecryptToUtf8(request).Dispose()),
         ("open a request, through CryptoHelper", () => CryptoHelper.Decrypt(request)),
         ("open a request, with the service's codec", () => codec.Decrypt(request)),
-        ("read the request JSON", () => WireReader.ReadRequest(requestJson, out _)),
+        ("read the request JSON text", () => WireReader.ReadRequest(requestJson, out _)),
+        ("read the request's UTF-8 in one pass, as the service does", () => WireReader.ReadRequest(requestUtf8, out _)),
         ("hash the uid", () => PlayerKeys.HashUid("0123456789abcdef0123456789abcdef")),
     };
     foreach (var (name, run) in pieces)
@@ -447,6 +482,14 @@ internal static class Load
         content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded");
         var to = service == null ? new Uri(WireEndpoint.Path.TrimStart('/'), UriKind.Relative) : WireEndpoint.Under(service);
         return new HttpRequestMessage(HttpMethod.Post, to) { Content = content };
+    }
+
+    /// <summary>The reply body to one RANK request, as sent.</summary>
+    public static byte[] RawReply(HttpClient http, string data)
+    {
+        using var response = http.Send(Game(FormBody(data)));
+        response.EnsureSuccessStatusCode();
+        return response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
     }
 
     public static void Check(HttpClient http, string data)
@@ -537,7 +580,7 @@ internal static class Wrk
 {
     /// <summary>Rounds of GET /health then RANK on one service, back to back: the median RANK
     /// rate, the median /health rate and the median of each round's share.</summary>
-    public static (double Rank, double Health, double Share)? Rounds(Uri service, byte[][] bodies, int seconds, int connections, int threads, int rounds)
+    public static (double Rank, double Health, double Share)? Rounds(Uri service, byte[][] bodies, int seconds, int connections, int threads, int rounds, string path = "pelko.php")
     {
         var rank = new List<double>();
         var health = new List<double>();
@@ -549,7 +592,7 @@ internal static class Wrk
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             if (Run(service, "health", null, seconds, connections, threads) is not { } h) return null;
             var between = Process.GetCurrentProcess().TotalProcessorTime;
-            if (Run(service, "pelko.php", bodies, seconds, connections, threads) is not { } r) return null;
+            if (Run(service, path, bodies, seconds, connections, threads) is not { } r) return null;
             var after = Process.GetCurrentProcess().TotalProcessorTime;
             health.Add(h);
             rank.Add(r);
@@ -557,23 +600,27 @@ internal static class Wrk
             // The service's CPU per request (this process: the service, and the bench idle).
             cpuHealth.Add((between - cpu).TotalMicroseconds / (h * seconds));
             cpuRank.Add((after - between).TotalMicroseconds / (r * seconds));
+            Console.WriteLine($"    round {i + 1}: /health {h:N0}, RANK {r:N0} req/s ({r / h:P0}); service CPU per request {cpuHealth[^1]:0.0} / {cpuRank[^1]:0.0} µs");
         }
         Console.WriteLine($"    service CPU per request, medians: /health {Median(cpuHealth):0.0} µs, RANK {Median(cpuRank):0.0} µs");
         static double Median(List<double> xs) => xs.Order().ElementAt(xs.Count / 2);
         return (Median(rank), Median(health), Median(share));
     }
 
+    /// <summary>A wrk script that posts the given form bodies in turn.</summary>
+    public static string Script(byte[][] bodies)
+    {
+        var lua = new System.Text.StringBuilder();
+        lua.Append("wrk.method = \"POST\"\nwrk.headers[\"Content-Type\"] = \"application/x-www-form-urlencoded\"\nlocal bodies = {\n");
+        foreach (var b in bodies.Take(2000)) lua.Append("  \"").Append(System.Text.Encoding.ASCII.GetString(b)).Append("\",\n");
+        lua.Append("}\nlocal i = 0\nrequest = function()\n  i = i % #bodies + 1\n  return wrk.format(nil, nil, nil, bodies[i])\nend\n");
+        return lua.ToString();
+    }
+
     public static double? Run(Uri service, string path, byte[][]? bodies, int seconds, int connections, int threads)
     {
         string script = Path.Combine(Path.GetTempPath(), $"pelko-wrk-{Environment.ProcessId}.lua");
-        var lua = new System.Text.StringBuilder();
-        if (bodies != null)
-        {
-            lua.Append("wrk.method = \"POST\"\nwrk.headers[\"Content-Type\"] = \"application/x-www-form-urlencoded\"\nlocal bodies = {\n");
-            foreach (var b in bodies.Take(2000)) lua.Append("  \"").Append(System.Text.Encoding.ASCII.GetString(b)).Append("\",\n");
-            lua.Append("}\nlocal i = 0\nrequest = function()\n  i = i % #bodies + 1\n  return wrk.format(nil, nil, nil, bodies[i])\nend\n");
-        }
-        File.WriteAllText(script, lua.ToString());
+        File.WriteAllText(script, bodies == null ? "" : Script(bodies));
         var info = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-t", threads.ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture), "-d", seconds + "s", "-s", script, new Uri(service, path).ToString() })
             info.ArgumentList.Add(a);
@@ -596,4 +643,29 @@ internal static class Wrk
             File.Delete(script);
         }
     }
+}
+
+/// <summary>A route beside the game's that reads the whole form body and answers it with a reply
+/// made in advance, written the way the game's endpoint writes its own.</summary>
+internal static class ReadyMade
+{
+    public const string Path = "bench/ready-made";
+
+    public static volatile byte[] Reply = [];
+
+    public static void Map(Microsoft.AspNetCore.Routing.IEndpointRouteBuilder routes) =>
+        Microsoft.AspNetCore.Builder.EndpointRouteBuilderExtensions.MapPost(routes, "/" + Path, async (Microsoft.AspNetCore.Http.HttpContext ctx) =>
+        {
+            var reader = ctx.Request.BodyReader;
+            while (true)
+            {
+                var read = await reader.ReadAsync(ctx.RequestAborted);
+                reader.AdvanceTo(read.Buffer.End);
+                if (read.IsCompleted) break;
+            }
+            byte[] reply = Reply;
+            ctx.Response.ContentType = "text/plain; charset=utf-8";
+            ctx.Response.ContentLength = reply.Length;
+            await ctx.Response.Body.WriteAsync(reply, ctx.RequestAborted);
+        });
 }

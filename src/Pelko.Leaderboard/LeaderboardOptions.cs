@@ -50,6 +50,10 @@ public sealed class LeaderboardOptions
     /// <summary>A log of its own beside (or, when quiet, instead of) the console: what tests read.</summary>
     internal Microsoft.Extensions.Logging.ILoggerProvider? LogTo { get; set; }
 
+    /// <summary>Routes of the caller's own, mapped after the service's and behind the same
+    /// middleware (the bench's yardsticks).</summary>
+    internal Action<Microsoft.AspNetCore.Routing.IEndpointRouteBuilder>? MoreEndpoints { get; set; }
+
     public RateLimitSettings RateLimit { get; set; } = new();
 
     public TrustSettings Trust { get; set; } = new();

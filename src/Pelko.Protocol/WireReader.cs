@@ -78,6 +78,17 @@ public static class WireReader
     /// UTF-8 bytes (valid UTF-8, as the codec opens them).</summary>
     public static object? ReadRequest(ReadOnlyMemory<byte> utf8, out string? tag)
     {
+        if (TryReadPlainScore(utf8.Span, out var record))
+        {
+            tag = record.tag;
+            return record;
+        }
+        return ReadRequestByDocument(utf8, out tag);
+    }
+
+    /// <summary>The request read through a document, whatever its shape.</summary>
+    internal static object? ReadRequestByDocument(ReadOnlyMemory<byte> utf8, out string? tag)
+    {
         tag = null;
         try
         {
@@ -88,6 +99,79 @@ public static class WireReader
         {
             return null;
         }
+    }
+
+    /// <summary>A registration, ranking or day's score in the shape the game writes, read in one
+    /// pass without a document: one object of text and whole-number values under the record's
+    /// own keys, each once, with nothing escaped. Whatever else the text holds (another shape, a
+    /// key twice, a wrong type, an escape, a fault anywhere) is left to the document read, so
+    /// both reads give the same record or the same refusal.</summary>
+    internal static bool TryReadPlainScore(ReadOnlySpan<byte> utf8, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ScoreRecord? record)
+    {
+        record = null;
+        string? tag = null, uid = null, name = null, day = null;
+        int score = 0;
+        bool hasScore = false;
+        try
+        {
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 4 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            while (true)
+            {
+                if (!reader.Read()) return false;
+                if (reader.TokenType == JsonTokenType.EndObject) break;
+                if (reader.TokenType != JsonTokenType.PropertyName || reader.ValueIsEscaped) return false;
+                var key = reader.ValueSpan;
+                if (!reader.Read()) return false;
+                if (key.SequenceEqual("score"u8))
+                {
+                    if (hasScore || reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out score)) return false;
+                    hasScore = true;
+                    continue;
+                }
+                if (reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped) return false;
+                var value = reader.ValueSpan;
+                if (key.SequenceEqual("tag"u8))
+                {
+                    if (tag != null) return false;
+                    tag = value.SequenceEqual("RANK"u8) ? Wire.Rank : value.SequenceEqual("REGISTER"u8) ? Wire.Register : value.SequenceEqual("DAILY"u8) ? Wire.Daily : null;
+                    if (tag == null) return false;
+                }
+                else if (key.SequenceEqual("uid"u8))
+                {
+                    if (uid != null) return false;
+                    uid = reader.GetString();
+                }
+                else if (key.SequenceEqual("name"u8))
+                {
+                    if (name != null) return false;
+                    name = reader.GetString();
+                }
+                else if (key.SequenceEqual("day"u8))
+                {
+                    if (day != null) return false;
+                    day = reader.GetString();
+                }
+                else
+                {
+                    return false;
+                }
+            }
+            // Only blanks may follow the record.
+            if (reader.Read()) return false;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return false;
+        }
+        if (tag == null || (day != null && tag != Wire.Daily)) return false;
+        var r = tag == Wire.Daily ? new DailyRecord { day = day ?? "" } : new ScoreRecord();
+        r.tag = tag;
+        r.uid = uid ?? "";
+        r.name = name ?? "";
+        r.score = score;
+        record = r;
+        return true;
     }
 
     private static object? ReadRequest(JsonDocument doc, out string? tag)

@@ -165,6 +165,7 @@ internal static class ServiceComposition
         }
         var game = app.MapPost(WireEndpoint.Path, HandleGameAsync);
         if (rate.Enabled) game.RequireRateLimiting(RatePolicy);
+        options.MoreEndpoints?.Invoke(app);
         return app;
     }
 
