@@ -136,6 +136,103 @@ public class BoardMemoryTests
     }
 }
 
+public class TableBuildTests
+{
+    private const int Players = 5_000;
+    private const int Slots = 8_192; // the table a board of 5,000 gets (load at most 0.7)
+
+    /// <summary>A short key whose home slot in a table of <see cref="Slots"/> is this one
+    /// (the board's own slot rule, which is fixed within a process).</summary>
+    private static ulong KeyAt(int slot, Random rng)
+    {
+        while (true)
+        {
+            ulong key = (ulong)rng.NextInt64();
+            if ((HashCode.Combine(key) & (Slots - 1)) == slot) return key;
+        }
+    }
+
+    private static byte[] HashOf(ulong key)
+    {
+        var hash = RandomNumberGenerator.GetBytes(32);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(hash, key);
+        return hash;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(7)]
+    public void A_table_built_in_ranges_answers_every_player_as_one_built_player_by_player(int ranges)
+    {
+        var rng = new Random(17 + ranges);
+        var keys = new List<ulong>();
+        // Crowds just before every range's end (the last one the table's end), longer than the
+        // room left in the range, so players run past the end; one key twice in each crowd, and
+        // one key twice in the open.
+        for (int k = 1; k <= ranges; k++)
+        {
+            int end = (int)((long)Slots * k / ranges);
+            for (int i = 0; i < 30; i++) keys.Add(KeyAt(end - 1 - rng.Next(0, 12), rng));
+            keys.Add(keys[^30]);
+        }
+        keys.Add(KeyAt(100, rng));
+        keys.Add(keys[^1]);
+        while (keys.Count < Players) keys.Add((ulong)rng.NextInt64());
+        // Shuffled, so crowds and copies arrive in any order and chunk.
+        var order = keys.OrderBy(_ => rng.Next()).ToArray();
+        var hashes = order.Select(HashOf).ToArray();
+        var bests = order.Select(_ => rng.Next(0, 3_000)).ToArray();
+
+        var byRanges = new BoardMemory(Players);
+        var loading = byRanges.BeginLoad(Players, ranges);
+        for (int start = 0; start < Players; start += 611)
+        {
+            var rows = new LoadedRows(611);
+            for (int p = start; p < Math.Min(Players, start + 611); p++)
+                rows.Add(order[p], p + 1, System.Text.Encoding.UTF8.GetBytes("P" + p), bests[p]);
+            loading.Add(rows);
+        }
+        loading.Finish();
+        var oneByOne = new BoardMemory(Players);
+        for (int p = 0; p < Players; p++) oneByOne.Added(hashes[p], p + 1, "P" + p, bests[p]);
+
+        Assert.Equal(oneByOne.Count, byRanges.Count);
+        int ambiguous = 0;
+        for (int p = 0; p < Players; p++)
+        {
+            var expected = oneByOne.Find(hashes[p], out var e);
+            Assert.Equal(expected, byRanges.Find(hashes[p], out var a));
+            Assert.Equal(e, a);
+            Assert.Equal(oneByOne.Find(hashes[p], p + 1), byRanges.Find(hashes[p], p + 1));
+            if (expected == Lookup.Ambiguous) ambiguous++;
+        }
+        // Every doubled key is marked, on both boards.
+        Assert.Equal(2 * (ranges + 1), ambiguous);
+        for (int i = 0; i < 200; i++)
+        {
+            var stranger = HashOf(KeyAt(Slots / ranges - 1, rng));
+            Assert.Equal(Lookup.Missing, byRanges.Find(stranger, out _));
+        }
+        // The board takes changes as usual once loaded.
+        var late = HashOf(KeyAt(Slots - 1, rng));
+        byRanges.Added(late, Players + 1, "Late", 2_999);
+        Assert.Equal(Lookup.Found, byRanges.Find(late, out var l));
+        Assert.Equal(("Late", 1L), (l.Name, l.Rank));
+    }
+
+    [Fact]
+    public void Nothing_else_changes_a_board_while_its_load_is_under_way()
+    {
+        var memory = new BoardMemory(16);
+        var loading = memory.BeginLoad(1);
+        Assert.Throws<InvalidOperationException>(() => memory.Added(RandomNumberGenerator.GetBytes(32), 1, "Early", 5));
+        loading.Finish();
+        memory.Added(RandomNumberGenerator.GetBytes(32), 1, "Late", 5);
+        Assert.Equal(1, memory.Count);
+    }
+}
+
 public class ParallelLoadTests
 {
     public static IEnumerable<object[]> Dbs => Databases.All;
@@ -153,7 +250,8 @@ public class ParallelLoadTests
         await board.Store.BulkInsertAsync(seeds, default);
         int pgFrom = PostgresScoreStore.ParallelLoadFrom, pgChunk = PostgresScoreStore.LoadChunkRows;
         int liteFrom = SqliteScoreStore.ParallelLoadFrom, liteChunk = SqliteScoreStore.LoadChunkRows;
-        PostgresScoreStore.ParallelLoadFrom = SqliteScoreStore.ParallelLoadFrom = 100;
+        int buildFrom = BoardMemory.ParallelBuildFrom;
+        PostgresScoreStore.ParallelLoadFrom = SqliteScoreStore.ParallelLoadFrom = BoardMemory.ParallelBuildFrom = 100;
         PostgresScoreStore.LoadChunkRows = SqliteScoreStore.LoadChunkRows = 97;
         try
         {
@@ -165,6 +263,7 @@ public class ParallelLoadTests
             PostgresScoreStore.LoadChunkRows = pgChunk;
             SqliteScoreStore.ParallelLoadFrom = liteFrom;
             SqliteScoreStore.LoadChunkRows = liteChunk;
+            BoardMemory.ParallelBuildFrom = buildFrom;
         }
         var sorted = seeds.Select(s => s.Best).OrderByDescending(b => b).ToArray();
         foreach (int i in new[] { 0, 1, 1_499, 1_500, 2_999 })

@@ -140,7 +140,11 @@ internal sealed class BoardMemory
 
     /// <summary>Starts filling an empty board chunk by chunk, as the rows arrive; the ranks
     /// are counted once at <see cref="Loading.Finish"/>.</summary>
-    public Loading BeginLoad(long expected)
+    public Loading BeginLoad(long expected) => BeginLoad(expected, ranges: null);
+
+    /// <summary>The same, with the table built in this many ranges (by default one for a small
+    /// board, else one per core up to eight).</summary>
+    internal Loading BeginLoad(long expected, int? ranges)
     {
         lock (_gate)
         {
@@ -149,22 +153,38 @@ internal sealed class BoardMemory
             int want = (int)Math.Min(int.MaxValue / 2, expected);
             EnsurePlayers(want);
             if (want > (long)(_slotKeys.Length * MaxLoad)) Rehash(SlotsFor(want));
+            _loadPending = true;
         }
-        return new Loading(this);
+        return new Loading(this, ranges);
     }
 
-    internal sealed class Loading(BoardMemory memory)
+    /// <summary>Boards from this size on get their table built by several threads.</summary>
+    internal static int ParallelBuildFrom { get; set; } = 200_000;
+
+    private static readonly int _buildRanges = Math.Clamp(Environment.ProcessorCount, 2, 8);
+
+    // Rows taken in by a load whose table is not built yet: nothing else may change the board.
+    private bool _loadPending;
+
+    /// <summary>A load in progress: the players go into their rows as the chunks arrive, and
+    /// the table of keys is built once at <see cref="Finish"/>, by several threads for a large
+    /// board. Nothing else may change the board in between.</summary>
+    internal sealed class Loading(BoardMemory memory, int? ranges)
     {
         private readonly int[] _perScore = new int[ScoreCounts.MaxScore + 1];
+        private ulong[] _keys = new ulong[Math.Max(16, memory._ids.Length)];
 
         public void Add(LoadedRows rows)
         {
             lock (memory._gate)
             {
                 using var writing = memory.BeginWrite();
+                memory.EnsurePlayers(memory._count + rows.Count);
+                if (memory._count + rows.Count > _keys.Length) Array.Resize(ref _keys, Math.Max(memory._count + rows.Count, _keys.Length * 3 / 2));
                 for (int i = 0; i < rows.Count; i++)
                 {
-                    memory.Insert(rows.Keys[i], rows.Ids[i], rows.Name(i), rows.Bests[i]);
+                    _keys[memory._count] = rows.Keys[i];
+                    memory.AddRow(rows.Ids[i], rows.Name(i), rows.Bests[i]);
                     _perScore[rows.Bests[i]]++;
                 }
             }
@@ -175,8 +195,68 @@ internal sealed class BoardMemory
             lock (memory._gate)
             {
                 using var writing = memory.BeginWrite();
+                memory.BuildTable(_keys, memory._count, ranges ?? (memory._count < ParallelBuildFrom ? 1 : _buildRanges));
+                memory._loadPending = false;
+                _keys = [];
                 memory._counts.Load(_perScore);
             }
+        }
+    }
+
+    /// <summary>A player's row, not yet in the table.</summary>
+    private int AddRow(long id, ReadOnlySpan<byte> nameUtf8, int best)
+    {
+        if (_count >= int.MaxValue / 2) throw new InvalidOperationException("The board is full.");
+        EnsurePlayers(_count + 1);
+        int p = _count++;
+        _ids[p] = id;
+        _bests[p] = best;
+        _nameRefs[p] = _names.Add(nameUtf8);
+        return p;
+    }
+
+    /// <summary>Puts players 0..count-1 (keys[p] each) into the table. The table is cut
+    /// into ranges, one thread each: a thread places the players whose home slot lies in its
+    /// range, probing no further than the range's end. Those that reach the end are placed
+    /// afterwards, one by one, as <see cref="Insert"/> would. Every slot between a player's home
+    /// and its own stays taken, which is all a look-up needs, and two players with one key share
+    /// a home slot, so one thread (or the last pass) meets both and marks the key.</summary>
+    private void BuildTable(ulong[] keys, int count, int ranges)
+    {
+        if (count > (long)(_slotKeys.Length * MaxLoad)) Rehash(SlotsFor(count));
+        ranges = Math.Max(1, ranges);
+        int slots = _slotKeys.Length;
+        var spilled = new List<int>[ranges];
+        var shared = new List<ulong>[ranges];
+        void Build(int k)
+        {
+            int lo = (int)((long)slots * k / ranges), hi = (int)((long)slots * (k + 1) / ranges);
+            var spill = spilled[k] = [];
+            var same = shared[k] = [];
+            var slotKeys = _slotKeys;
+            var slotPlayers = _slotPlayers;
+            for (int p = 0; p < count; p++)
+            {
+                ulong key = keys[p];
+                int s = SlotOf(key);
+                if (s < lo || s >= hi) continue;
+                for (; s < hi && slotPlayers[s] != 0; s++)
+                    if (slotKeys[s] == key) same.Add(key);
+                if (s == hi)
+                {
+                    spill.Add(p);
+                    continue;
+                }
+                slotKeys[s] = key;
+                slotPlayers[s] = p + 1;
+            }
+        }
+        if (ranges == 1) Build(0);
+        else Parallel.For(0, ranges, new ParallelOptions { MaxDegreeOfParallelism = ranges }, Build);
+        for (int k = 0; k < ranges; k++)
+        {
+            foreach (ulong key in shared[k]) _sharedKeys.Add(key);
+            foreach (int p in spilled[k]) Place(keys[p], p);
         }
     }
 
@@ -391,13 +471,18 @@ internal sealed class BoardMemory
 
     private int Insert(ulong key, long id, ReadOnlySpan<byte> nameUtf8, int best)
     {
+        if (_loadPending) throw new InvalidOperationException("The board is being loaded.");
         if (_count >= int.MaxValue / 2) throw new InvalidOperationException("The board is full.");
         EnsurePlayers(_count + 1);
         if (_count + 1 > (long)(_slotKeys.Length * MaxLoad)) Rehash(_slotKeys.Length * 2);
-        int p = _count++;
-        _ids[p] = id;
-        _bests[p] = best;
-        _nameRefs[p] = _names.Add(nameUtf8);
+        int p = AddRow(id, nameUtf8, best);
+        Place(key, p);
+        return p;
+    }
+
+    /// <summary>Player p's key into the first free slot from its home.</summary>
+    private void Place(ulong key, int p)
+    {
         int s = SlotOf(key);
         for (; _slotPlayers[s] != 0; s = (s + 1) & _mask)
         {
@@ -406,7 +491,6 @@ internal sealed class BoardMemory
         }
         _slotKeys[s] = key;
         _slotPlayers[s] = p + 1;
-        return p;
     }
 
     private void EnsurePlayers(int needed)
