@@ -190,11 +190,13 @@ internal abstract class ExchangeCourier
     }
 
     /// <summary>One thread that waits for exchanges and starts each one's work; the waiting for
-    /// replies is the HTTP client's, so exchanges run side by side as before.</summary>
+    /// replies is the HTTP client's, so exchanges run side by side as before. The hand-over
+    /// takes no lock: a lock the courier's thread holds at that moment would make the frame
+    /// thread wait, and the runtime's contended-lock path allocates.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The one courier and its thread last as long as the process.")]
     private sealed class ThreadedCourier : ExchangeCourier
     {
-        private readonly Queue<Exchange> _handed = new(16);
-        private readonly object _gate = new();
+        private readonly HandOverRing<Exchange> _handed = new(64);
 
         public ThreadedCourier()
         {
@@ -202,26 +204,14 @@ internal abstract class ExchangeCourier
             thread.Start();
         }
 
-        protected override void Carry(Exchange x)
-        {
-            lock (_gate)
-            {
-                _handed.Enqueue(x);
-                Monitor.Pulse(_gate);
-            }
-        }
+        protected override void Carry(Exchange x) => _handed.Add(x);
 
         private void Loop()
         {
             while (true)
             {
-                Exchange x;
-                lock (_gate)
-                {
-                    while (_handed.Count == 0) Monitor.Wait(_gate);
-                    x = _handed.Dequeue();
-                }
-                _ = Work(x);
+                while (_handed.TryTake(out var x)) _ = Work(x);
+                _handed.Arrived.WaitOne();
             }
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pelko.Platform;
+using Pelko.Tests.Online;
 using Pelko.Tests.Support;
 using Xunit;
 
@@ -435,7 +436,10 @@ public class RunTests
         }
 
         // A settings retry during the run, past the labels' ready-made texts: the request is
-        // handed over, the failure picked up on a later frame.
+        // handed over, the failure picked up on a later frame. A retry of the game's own may be
+        // under way at this moment (one every half minute): it ends first, so the one counted
+        // here is the one this test starts.
+        game.StepUntilReply(() => Network.isSettingsLoading != Network.STATUS_LOADING);
         int posts = board.Posts;
         Global.score = 4090;
         Global.secondsSettingsUpdated = Tuning.SettingsRequestSeconds;
