@@ -204,7 +204,14 @@ internal abstract class ExchangeCourier
             thread.Start();
         }
 
-        protected override void Carry(Exchange x) => _handed.Add(x);
+        protected override void Carry(Exchange x)
+        {
+            if (_handed.TryAdd(x)) return;
+            // A whole ring of exchanges not yet picked up: the courier's thread is stuck, so this
+            // one ends at once as a lost connection rather than holding the frame.
+            x.Result = Exchange.Failed;
+            x.MarkDone();
+        }
 
         private void Loop()
         {

@@ -3,9 +3,9 @@ namespace Pelko;
 /// <summary>A fixed ring that hands items from any number of threads to one reading thread,
 /// without a lock and without allocating: a hand-over never waits on the reader, so the frame
 /// thread can post from a running frame. Each slot carries a turn number that says whose it is
-/// (a writer's when it equals the writer's ticket, the reader's one past it). A writer that
-/// finds the ring full waits for the reader to take one; the reader never waits here (it sleeps
-/// on the <see cref="Arrived"/> signal instead).</summary>
+/// (a writer's when it equals the writer's ticket, the reader's one past it). Neither side ever
+/// waits here: a writer that finds the ring full is told so, and the reader sleeps on the
+/// <see cref="Arrived"/> signal.</summary>
 internal sealed class HandOverRing<T> : IDisposable where T : class
 {
     private readonly T?[] _items;
@@ -29,11 +29,11 @@ internal sealed class HandOverRing<T> : IDisposable where T : class
 
     public int Capacity => _items.Length;
 
-    /// <summary>Hands an item over (any thread).</summary>
-    public void Add(T item)
+    /// <summary>Hands an item over (any thread); false, with nothing handed over, when the
+    /// ring is full (the reader has not taken the items of a whole lap).</summary>
+    public bool TryAdd(T item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        var spin = new SpinWait();
         long ticket = Volatile.Read(ref _nextWrite);
         while (true)
         {
@@ -47,18 +47,18 @@ internal sealed class HandOverRing<T> : IDisposable where T : class
                     _items[slot] = item;
                     Volatile.Write(ref _turns[slot], ticket + 1);
                     Arrived.Set();
-                    return;
+                    return true;
                 }
                 ticket = seen;
             }
             else if (turn < ticket)
             {
-                // Full: the slot still holds the item from one lap ago.
-                spin.SpinOnce();
-                ticket = Volatile.Read(ref _nextWrite);
+                // The slot still holds the item of one lap ago.
+                return false;
             }
             else
             {
+                // Another writer took this ticket first.
                 ticket = Volatile.Read(ref _nextWrite);
             }
         }

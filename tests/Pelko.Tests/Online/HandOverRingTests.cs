@@ -41,7 +41,11 @@ public class HandOverRingTests
         reader.Start();
         var writing = Enumerable.Range(0, writers).Select(w => new Thread(() =>
         {
-            for (int i = 0; i < each; i++) ring.Add(new Item(w, i));
+            for (int i = 0; i < each; i++)
+            {
+                var item = new Item(w, i);
+                while (!ring.TryAdd(item)) Thread.Yield();
+            }
         })).ToArray();
         foreach (var t in writing) t.Start();
         Assert.All(writing, t => Assert.True(t.Join(TimeSpan.FromSeconds(60)), "a writer was held up"));
@@ -53,7 +57,24 @@ public class HandOverRingTests
     }
 
     [Fact]
-    public void A_hand_over_allocates_nothing_while_the_reader_is_busy_or_asleep()
+    public void A_full_ring_refuses_a_hand_over_and_keeps_what_it_holds()
+    {
+        using var ring = new HandOverRing<Item>(2);
+        Item a = new(0, 0), b = new(0, 1), c = new(0, 2), d = new(0, 3);
+        Assert.True(ring.TryAdd(a));
+        Assert.True(ring.TryAdd(b));
+        Assert.False(ring.TryAdd(c));
+        Assert.True(ring.TryTake(out var first));
+        Assert.True(ring.TryAdd(d));
+        Assert.False(ring.TryAdd(c));
+        Assert.True(ring.TryTake(out var second));
+        Assert.True(ring.TryTake(out var third));
+        Assert.False(ring.TryTake(out _));
+        Assert.Equal(new[] { a, b, d }, new[] { first, second, third });
+    }
+
+    [Fact]
+    public void A_hand_over_allocates_nothing_whether_the_reader_is_busy_asleep_or_behind()
     {
         using var ring = new HandOverRing<Item>(4);
         var items = Enumerable.Range(0, 16).Select(i => new Item(0, i)).ToArray();
@@ -73,11 +94,11 @@ public class HandOverRingTests
             }
         });
         reader.Start();
-        ring.Add(items[0]); // the first call's own set-up is not a hand-over's work
+        Assert.True(ring.TryAdd(items[0])); // the first call's own set-up is not a hand-over's work
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 1; i < total; i++)
         {
-            ring.Add(items[i % items.Length]);
+            while (!ring.TryAdd(items[i % items.Length])) Thread.SpinWait(20);
             Thread.SpinWait(i % 700);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
