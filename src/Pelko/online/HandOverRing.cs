@@ -27,8 +27,6 @@ internal sealed class HandOverRing<T> : IDisposable where T : class
         _mask = capacity - 1;
     }
 
-    public int Capacity => _items.Length;
-
     /// <summary>Hands an item over (any thread); false, with nothing handed over, when the
     /// ring is full (the reader has not taken the items of a whole lap).</summary>
     public bool TryAdd(T item)
