@@ -55,6 +55,9 @@ public sealed class Engine
 
     public Engine(int seed = 0)
     {
+        // Frames allocate nothing; neither may the runtime's own table of cast answers, growing
+        // under a frame.
+        CastTable.Fill();
         Ui = new UiSystem(this);
         Routines = new RoutineScheduler(() => Log);
         Random = new GameRandom(seed);
