@@ -159,6 +159,16 @@ public sealed class Session : IDisposable
         Frames++;
     }
 
+    /// <summary>This frame's allocation and the frame itself are left out of the running frames'
+    /// count: the last frame, when it also writes the --screenshot picture (a tool's work, not
+    /// the game's).</summary>
+    public void LeaveFrameUncounted()
+    {
+        if (!_measuring) return;
+        _measuring = false;
+        _runFrames--;
+    }
+
     /// <summary>After drawing: end-of-frame routines, and the frame's own time (without the cap's wait).</summary>
     public void EndFrame()
     {

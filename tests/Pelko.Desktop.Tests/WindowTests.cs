@@ -54,11 +54,14 @@ public sealed class WindowTests
     [Fact]
     public void RunningFramesInTheWindowAllocateNothingDrawingIncluded()
     {
-        // Long enough for the banner to turn to its next spot during the run (every 8 s).
-        using var game = new GameProcess(_display.Display, "--frames", "660", "--fps", "60", "--autoplay", "--summary", "--seed", "5");
+        // Long enough for the banner to turn to its next spot during the run (every 8 s). The
+        // last frame also writes a screenshot, which is the tool's work and not counted.
+        string shot = ShotPath();
+        using var game = new GameProcess(_display.Display, "--frames", "660", "--fps", "60", "--autoplay", "--summary", "--seed", "5", "--screenshot", shot);
         var summary = game.WaitForSummary(_runOut);
         Assert.True(summary.GetProperty("runFrames").GetInt32() > 480, "the run had too few frames of play");
         Assert.Equal(0.0, summary.GetProperty("allocatedBytesPerRunFrame").GetDouble());
+        _ = Picture.Load(shot);
     }
 
     [Fact]

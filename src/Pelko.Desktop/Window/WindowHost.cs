@@ -188,6 +188,9 @@ public static class WindowHost
         public void Draw()
         {
             int w = _engine.ScreenWidth, h = _engine.ScreenHeight;
+            // The last frame's picture for --screenshot or the contrast dump is a tool's work:
+            // that frame is not counted among the running frames.
+            if (_session.Done && (_options.Screenshot != null || Contrast != null)) _session.LeaveFrameUncounted();
             if (_session.Done && Contrast != null) Contrast.Begin();
             Raylib.BeginDrawing();
             FrameClear.Clear(Raylib_cs.Color.Black);
