@@ -45,7 +45,8 @@ public sealed class CommandLine
         "Usage: Pelko.Desktop [options]\n" +
         "\n" +
         "  --headless            run without a window or sound\n" +
-        "  --fast                headless frames back to back (each 1/30 s of game time)\n" +
+        "  --fast                headless frames back to back (each 1/30 s of game time),\n" +
+        "                        waiting for the leaderboard's answers\n" +
         "  --frames N            stop after N frames\n" +
         "  --data-dir DIR        the player's data folder\n" +
         "  --seed N              seed the game's random generator\n" +

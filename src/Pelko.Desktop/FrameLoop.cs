@@ -40,6 +40,15 @@ internal sealed class FrameLoop
     private readonly bool _paced;
     private volatile bool _stop;
 
+    /// <summary>Before each frame, wait for the leaderboard's answers still out (headless
+    /// --fast: game time runs far ahead of the clock there, so each answer lands on the frame
+    /// after it was asked, and a run is the same every time).</summary>
+    public bool AwaitExchanges { get; init; }
+
+    /// <summary>The longest wait for answers before a frame goes on without them (the HTTP
+    /// client gives up well before).</summary>
+    private const double AnswerWaitSeconds = 60;
+
     /// <param name="framesPerSecond">The pace; 0 means no pace of ours (the display's vsync paces).</param>
     /// <param name="fixedStep">Every frame the same game time (1/rate), whatever the wall clock says.</param>
     /// <param name="paced">Wait for the next frame's time; false runs frames back to back.</param>
@@ -70,6 +79,7 @@ internal sealed class FrameLoop
                 if (asked > 0 && asked != _rate) { _rate = asked; _period = 1.0 / _rate; }
             }
             _surface?.Poll(start);
+            if (AwaitExchanges) AwaitAnswers();
             float dt = _fixedStep || double.IsNaN(last) ? _fixedDt : (float)(start - last);
             last = start;
             _session.Tick(dt, _surface != null ? start : double.NaN);
@@ -85,6 +95,18 @@ internal sealed class FrameLoop
             }
             if (_paced) WaitUntil(start + _period);
         }
+    }
+
+    private void AwaitAnswers()
+    {
+        if (ExchangeCourier.Outstanding == 0) return;
+        double from = HostClock.Now, now = from;
+        while (ExchangeCourier.Outstanding > 0 && now - from < AnswerWaitSeconds)
+        {
+            Thread.Sleep(1);
+            now = HostClock.Now;
+        }
+        _session.AnswerWaitSeconds += now - from;
     }
 
     /// <summary>Sleeps most of the rest of the frame in short naps, polling the window's events

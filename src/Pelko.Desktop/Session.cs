@@ -193,9 +193,13 @@ public sealed class Session : IDisposable
 
     public bool Done => Options.Frames > 0 && Frames >= Options.Frames;
 
+    /// <summary>Seconds the frames stood waiting for the leaderboard's answers (headless
+    /// --fast); the frame rate leaves them out.</summary>
+    public double AnswerWaitSeconds { get; set; }
+
     public string SummaryJson(bool window)
     {
-        double seconds = Math.Max(1e-9, _wall.Elapsed.TotalSeconds);
+        double seconds = Math.Max(1e-9, _wall.Elapsed.TotalSeconds - AnswerWaitSeconds);
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.Append('{');
@@ -212,6 +216,7 @@ public sealed class Session : IDisposable
         sb.Append(",\"allocatedBytesPerRunFrame\":").Append((_runFrames == 0 ? 0.0 : (double)_runFrameBytes / _runFrames).ToString("0.###", inv));
         sb.Append(",\"settingsReply\":\"").Append(Network.statusSettingsLoading == Network.STATUS_SUCCESS ? "applied" : Network.isSettingsLoading == Network.STATUS_LOADING ? "waiting" : Network.statusSettingsLoading == Network.STATUS_NOT_LOAD ? "none" : "failed").Append('"');
         sb.Append(",\"simFramesPerSecond\":").Append((Frames / seconds).ToString("0", inv));
+        if (Options.Fast) sb.Append(",\"answerWaitMs\":").Append((AnswerWaitSeconds * 1000).ToString("0", inv));
         // The whole process's processor time (every thread: drawing, audio, the built-in
         // leaderboard) per frame since the first frame, and its memory.
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtFirstFrame).TotalMilliseconds;
@@ -404,7 +409,7 @@ public static class HeadlessRunner
     public static int Run(CommandLine options)
     {
         using var session = new Session(options, null, null, new NullUrlOpener(), null, null);
-        var loop = new FrameLoop(session, null, options.FramesPerSecond, fixedStep: true, paced: !options.Fast);
+        var loop = new FrameLoop(session, null, options.FramesPerSecond, fixedStep: true, paced: !options.Fast) { AwaitExchanges = options.Fast };
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; loop.Stop(); };
         loop.Run();
         if (options.Summary) Console.WriteLine(session.SummaryJson(window: false));

@@ -103,6 +103,15 @@ public class HeadlessCliTests
         Assert.Equal(8, s.GetProperty("maxRunScore").GetInt32());
         Assert.Equal(0.0, s.GetProperty("allocatedBytesPerRunFrame").GetDouble());
         Assert.Equal("applied", s.GetProperty("settingsReply").GetString());
+
+        // The frames wait for the built-in leaderboard's answers, so the same seed plays the
+        // same runs again, however fast the board answered this time.
+        var (code2, stdout2, stderr2) = Run("--headless", "--fast", "--frames", "60000", "--autoplay", "--autoplay-miss", "9",
+            "--seed", "3", "--data-dir", TempDir(), "--summary");
+        Assert.True(code2 == 0, stderr2);
+        var again = Summary(stdout2);
+        foreach (var key in new[] { "runs", "gems", "bestScore", "corners", "runFrames", "maxRunScore" })
+            Assert.Equal(s.GetProperty(key).GetInt32(), again.GetProperty(key).GetInt32());
     }
 
     [Fact]

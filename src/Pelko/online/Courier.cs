@@ -91,6 +91,11 @@ internal abstract class ExchangeCourier
         _spare.Push(x);
     }
 
+    private static int _outstanding;
+
+    /// <summary>Exchanges handed over whose work has not ended yet (any thread).</summary>
+    public static int Outstanding => Volatile.Read(ref _outstanding);
+
     /// <summary>Hands an exchange to the network side, to the endpoint through the given HTTP service.</summary>
     public void Send(Exchange x, IHttpService http, string url)
     {
@@ -104,6 +109,7 @@ internal abstract class ExchangeCourier
             x.MarkDone();
             return;
         }
+        Interlocked.Increment(ref _outstanding);
         Carry(x);
     }
 
@@ -140,6 +146,7 @@ internal abstract class ExchangeCourier
         finally
         {
             x.MarkDone();
+            Interlocked.Decrement(ref _outstanding);
         }
     }
 
@@ -211,6 +218,7 @@ internal abstract class ExchangeCourier
             // one ends at once as a lost connection rather than holding the frame.
             x.Result = Exchange.Failed;
             x.MarkDone();
+            Interlocked.Decrement(ref _outstanding);
         }
 
         private void Loop()
