@@ -592,7 +592,9 @@ internal static class Wrk
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             if (Run(service, "health", null, seconds, connections, threads) is not { } h) return null;
             var between = Process.GetCurrentProcess().TotalProcessorTime;
-            if (Run(service, path, bodies, seconds, connections, threads) is not { } r) return null;
+            // What wrk read a request tells a board reply (about 11.8 KB) from a refusal.
+            if (Measure(service, path, bodies, seconds, connections, threads) is not { } post) return null;
+            double r = post.PerSecond;
             var after = Process.GetCurrentProcess().TotalProcessorTime;
             health.Add(h);
             rank.Add(r);
@@ -600,24 +602,34 @@ internal static class Wrk
             // The service's CPU per request (this process: the service, and the bench idle).
             cpuHealth.Add((between - cpu).TotalMicroseconds / (h * seconds));
             cpuRank.Add((after - between).TotalMicroseconds / (r * seconds));
-            Console.WriteLine($"    round {i + 1}: /health {h:N0}, RANK {r:N0} req/s ({r / h:P0}); service CPU per request {cpuHealth[^1]:0.0} / {cpuRank[^1]:0.0} µs");
+            Console.WriteLine($"    round {i + 1}: /health {h:N0}, RANK {r:N0} req/s ({r / h:P0}); service CPU per request {cpuHealth[^1]:0.0} / {cpuRank[^1]:0.0} µs; {post.BytesRead:N0} B read a RANK");
         }
         Console.WriteLine($"    service CPU per request, medians: /health {Median(cpuHealth):0.0} µs, RANK {Median(cpuRank):0.0} µs");
         static double Median(List<double> xs) => xs.Order().ElementAt(xs.Count / 2);
         return (Median(rank), Median(health), Median(share));
     }
 
-    /// <summary>A wrk script that posts the given form bodies in turn.</summary>
+    /// <summary>A wrk script that posts the given form bodies in turn. Each thread formats its
+    /// requests once, at its start, so that per request wrk only hands over a ready string, as
+    /// it does for a GET without a script. Formatting each request in Lua as it is sent cost wrk
+    /// 4.4 µs of user time a POST here, against 1.9 µs, on the cores it shares with the
+    /// service.</summary>
     public static string Script(byte[][] bodies)
     {
         var lua = new System.Text.StringBuilder();
         lua.Append("wrk.method = \"POST\"\nwrk.headers[\"Content-Type\"] = \"application/x-www-form-urlencoded\"\nlocal bodies = {\n");
         foreach (var b in bodies.Take(2000)) lua.Append("  \"").Append(System.Text.Encoding.ASCII.GetString(b)).Append("\",\n");
-        lua.Append("}\nlocal i = 0\nrequest = function()\n  i = i % #bodies + 1\n  return wrk.format(nil, nil, nil, bodies[i])\nend\n");
+        lua.Append("}\nlocal requests = {}\nlocal i = 0\n");
+        lua.Append("init = function(args)\n  for k, b in ipairs(bodies) do requests[k] = wrk.format(nil, nil, nil, b) end\nend\n");
+        lua.Append("request = function()\n  i = i % #requests + 1\n  return requests[i]\nend\n");
         return lua.ToString();
     }
 
-    public static double? Run(Uri service, string path, byte[][]? bodies, int seconds, int connections, int threads)
+    public static double? Run(Uri service, string path, byte[][]? bodies, int seconds, int connections, int threads) =>
+        Measure(service, path, bodies, seconds, connections, threads)?.PerSecond;
+
+    /// <summary>Requests a second, and the bytes read a request (headers and body).</summary>
+    public static (double PerSecond, double BytesRead)? Measure(Uri service, string path, byte[][]? bodies, int seconds, int connections, int threads)
     {
         string script = Path.Combine(Path.GetTempPath(), $"pelko-wrk-{Environment.ProcessId}.lua");
         File.WriteAllText(script, bodies == null ? "" : Script(bodies));
@@ -632,7 +644,7 @@ internal static class Wrk
             var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("Requests/sec:", StringComparison.Ordinal));
             if (line == null) throw new InvalidOperationException("wrk printed no rate: " + output + p.StandardError.ReadToEnd());
             if (output.Contains("Non-2xx", StringComparison.Ordinal)) Console.WriteLine("  wrk saw non-2xx replies: " + output.Split('\n').First(l => l.Contains("Non-2xx", StringComparison.Ordinal)).Trim());
-            return double.Parse(line["Requests/sec:".Length..].Trim(), CultureInfo.InvariantCulture);
+            return (double.Parse(line["Requests/sec:".Length..].Trim(), CultureInfo.InvariantCulture), BytesRead(output));
         }
         catch (System.ComponentModel.Win32Exception)
         {
@@ -642,6 +654,22 @@ internal static class Wrk
         {
             File.Delete(script);
         }
+    }
+    /// <summary>wrk's "N requests in T, X read" line as bytes a request (its units are powers
+    /// of 1,024), or NaN.</summary>
+    private static double BytesRead(string output)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(output, @"(\d+) requests in [^,]+, ([\d.]+)([KMGT]?B) read");
+        if (!m.Success) return double.NaN;
+        double size = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) * m.Groups[3].Value switch
+        {
+            "KB" => 1024d,
+            "MB" => 1024d * 1024,
+            "GB" => 1024d * 1024 * 1024,
+            "TB" => 1024d * 1024 * 1024 * 1024,
+            _ => 1d,
+        };
+        return size / long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 }
 
