@@ -655,6 +655,7 @@ internal static class Wrk
             File.Delete(script);
         }
     }
+
     /// <summary>wrk's "N requests in T, X read" line as bytes a request (its units are powers
     /// of 1,024), or NaN.</summary>
     private static double BytesRead(string output)
