@@ -8,8 +8,12 @@ namespace Pelko.Desktop.Tests;
 /// the pause on focus loss, the focus ring and the panels, the roster's arrows, the pad's table,
 /// and the settings and the window's place over a restart.</summary>
 [Collection("window")]
-public sealed class ComfortsWindowTests
+public sealed class ComfortsWindowTests : IDisposable
 {
+    private readonly TempFolders _folders = new("pelko-comforts-");
+
+    public void Dispose() => _folders.Dispose();
+
     private static readonly TimeSpan _wait = TimeSpan.FromSeconds(30);
     private readonly DisplayFixture _display;
 
@@ -54,10 +58,9 @@ public sealed class ComfortsWindowTests
     }
 
     /// <summary>A data folder with a player past the tutorial (its stops hold the runner still too).</summary>
-    private static string SeasonedPlayer()
+    private string SeasonedPlayer()
     {
-        string data = Path.Combine(Path.GetTempPath(), "pelko-comforts-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
+        string data = _folders.Make();
         File.WriteAllText(Path.Combine(data, "prefs.json"), RecordSafetyTests.PrefsFile(RecordSafetyTests.Sealed(RecordSafetyTests.Record(3, 5))));
         return data;
     }

@@ -6,8 +6,12 @@ using Xunit;
 namespace Pelko.Desktop.Tests;
 
 /// <summary>The executable's command line, headless: what a player or a script sees.</summary>
-public class HeadlessCliTests
+public sealed class HeadlessCliTests : IDisposable
 {
+    private readonly TempFolders _folders = new("pelko-cli-");
+
+    public void Dispose() => _folders.Dispose();
+
     private static (int code, string stdout, string stderr) Run(params string[] args) => RunWith(new Dictionary<string, string>(), args);
 
     private static (int code, string stdout, string stderr) RunWith(Dictionary<string, string> environment, params string[] args)
@@ -25,12 +29,7 @@ public class HeadlessCliTests
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static string TempDir()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "pelko-cli-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
-    }
+    private string TempDir() => _folders.Make();
 
     private static JsonElement Summary(string stdout) =>
         JsonDocument.Parse(stdout.Trim().Split('\n').Last()).RootElement;

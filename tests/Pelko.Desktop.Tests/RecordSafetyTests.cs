@@ -11,8 +11,12 @@ namespace Pelko.Desktop.Tests;
 /// <summary>The player's record through the real executable when things on disk or on the wire
 /// go wrong: a damaged record beside a good backup, a folder that cannot be written, a count at
 /// its limit, a server that answers without end.</summary>
-public class RecordSafetyTests
+public sealed class RecordSafetyTests : IDisposable
 {
+    private readonly TempFolders _folders = new("pelko-safety-");
+
+    public void Dispose() => _folders.Dispose();
+
     private const string PassPhrase = "Vorlanze@2083-11";
 
     internal static string Record(int score, int gems) =>
@@ -52,12 +56,7 @@ public class RecordSafetyTests
         return (p.ExitCode, summary, stderr.Result);
     }
 
-    private static string TempDir()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "pelko-safety-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
-    }
+    private string TempDir() => _folders.Make();
 
     [Theory]
     [InlineData("not base64 at all")]
