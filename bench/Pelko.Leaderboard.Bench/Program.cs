@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Runtime.InteropServices;
 using CrossPlatformAESEncryption.Helper;
 using Npgsql;
 using Pelko.Leaderboard;
@@ -27,7 +28,8 @@ using Pelko.Protocol;
 // with no work: what the wire's sizes alone leave of /health. --hold-seconds S keeps the plain
 // service up for S seconds before its wrk rounds (for perf or wrk by hand; the address, the
 // process and a wrk script are printed). The service starts R times on each seeded board (the
-// median printed).
+// median printed). Stopped early (Ctrl+C, a kill), the bench removes its board file and its
+// schema all the same.
 var arguments = Args.Parse(args);
 int players = arguments.Int("players", 1_000_000);
 int seconds = arguments.Int("seconds", 10);
@@ -75,6 +77,34 @@ var results = new List<(string Name, Load.Result R)>();
 var wrkResults = new List<(string Name, double PerSecond, double Health, double Share)>();
 string tempDir = Path.Combine(Path.GetTempPath(), "pelko-lb-bench-" + Environment.ProcessId);
 Directory.CreateDirectory(tempDir);
+// A bench stopped by Ctrl+C or a kill, as a --hold-seconds run usually is, leaves nothing
+// behind either: not its board file (1.6 GB at 10 M players), not its PostgreSQL schema.
+string? liveSchema = null;
+int cleanedUp = 0;
+void CleanUp()
+{
+    if (Interlocked.Exchange(ref cleanedUp, 1) != 0) return;
+    try { Directory.Delete(tempDir, true); } catch (IOException) { }
+    if (Volatile.Read(ref liveSchema) is not { } left || postgres == null) return;
+    try
+    {
+        using var conn = new NpgsqlConnection(postgres);
+        conn.Open();
+        using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {left} CASCADE", conn) { CommandTimeout = 30 };
+        drop.ExecuteNonQuery();
+    }
+    catch (NpgsqlException e)
+    {
+        Console.Error.WriteLine($"the bench's schema {left} could not be dropped: {e.Message}");
+    }
+}
+void OnStop(PosixSignalContext signal)
+{
+    Console.Error.WriteLine($"stopped by {signal.Signal}: removing the bench's board");
+    CleanUp();
+}
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStop);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStop);
 try
 {
     var kinds = dbs == "both" ? new[] { "sqlite", "postgres" } : [dbs];
@@ -110,6 +140,8 @@ try
                     await using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE; CREATE SCHEMA {schema}", conn);
                     await cmd.ExecuteNonQueryAsync();
                 }
+                // A kept board is meant to outlive the run; this run's own is not.
+                if (!startOnly) Volatile.Write(ref liveSchema, schema);
             }
             database = "postgres:" + new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema };
         }
@@ -302,12 +334,13 @@ try
             await conn.OpenAsync();
             await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", conn);
             await cmd.ExecuteNonQueryAsync();
+            Volatile.Write(ref liveSchema, null);
         }
     }
 }
 finally
 {
-    try { Directory.Delete(tempDir, true); } catch (IOException) { }
+    CleanUp();
 }
 
 Console.WriteLine();
