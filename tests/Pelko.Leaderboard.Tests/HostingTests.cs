@@ -255,10 +255,5 @@ public class HostingTests
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    internal static string TempFile(string name)
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "pelko-lb-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return Path.Combine(dir, name);
-    }
+    internal static string TempFile(string name) => Path.Combine(TestFolders.Make(), name);
 }

@@ -11,8 +11,7 @@ public class StoredFileTests
 {
     private static readonly string[] _countTables = ["score_counts", "bucket_counts", "block_counts"];
 
-    private static string TempFile() =>
-        Path.Combine(Path.GetTempPath(), "pelko-lb-tests", Guid.NewGuid().ToString("N"), "board.db");
+    private static string TempFile() => Path.Combine(TestFolders.Make(), "board.db");
 
     private static List<string> Tables(string path)
     {

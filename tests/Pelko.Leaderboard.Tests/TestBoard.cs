@@ -100,7 +100,7 @@ public sealed class TestBoard : IAsyncDisposable
         Func<ValueTask> cleanup;
         if (db == Databases.Sqlite)
         {
-            string dir = Path.Combine(Path.GetTempPath(), "pelko-lb-tests", Guid.NewGuid().ToString("N"));
+            string dir = TestFolders.Make();
             database = "sqlite:" + Path.Combine(dir, "board.db");
             cleanup = () =>
             {
