@@ -36,6 +36,50 @@ public class HostingTests
         await Assert.ThrowsAsync<ArgumentException>(() => LeaderboardServer.StartAsync(options));
     }
 
+    /// <summary>A write that waits on the database file (another process holds its write
+    /// lock) holds up that one player: the others' runs and /health are answered meanwhile, and
+    /// the write lands once the lock is let go.</summary>
+    [Fact]
+    public async Task A_write_waiting_on_the_file_holds_up_no_other_player()
+    {
+        await using var board = await TestBoard.StartAsync(Databases.Sqlite);
+        string known = TestBoard.Uid();
+        Assert.Equal(0, (await board.RegisterAsync(known, "Known", 100)).Status());
+
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+        {
+            DataSource = board.DatabaseSpec["sqlite:".Length..],
+            Pooling = false,
+        }.ToString());
+        other.Open();
+        using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE";
+            begin.ExecuteNonQuery();
+        }
+        // More writers than the machine has cores: one waits on the file, the rest behind it.
+        var waiting = Enumerable.Range(0, Environment.ProcessorCount + 4)
+            .Select(i => board.RegisterAsync(TestBoard.Uid(), "Waiting" + i, 50)).ToList();
+
+        for (int round = 0; round < 5; round++)
+        {
+            var others = Enumerable.Range(0, 8).Select(_ => board.RankAsync(known, 90)).ToList();
+            using var health = await board.Http.GetAsync("health");
+            Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+            foreach (var reply in await Task.WhenAll(others))
+                Assert.Equal((0, 1, 100), (reply.Status(), reply.Rank(), reply.Users()[0].Score));
+        }
+        Assert.DoesNotContain(waiting, w => w.IsCompleted);
+
+        using (var end = other.CreateCommand())
+        {
+            end.CommandText = "ROLLBACK";
+            end.ExecuteNonQuery();
+        }
+        Assert.All(await Task.WhenAll(waiting), r => Assert.Equal(0, r.Status()));
+        Assert.Equal(Environment.ProcessorCount + 5, (await board.SnapshotAsync()).Split('\n').Length);
+    }
+
     [Fact]
     public async Task A_second_service_on_one_sqlite_file_is_refused()
     {

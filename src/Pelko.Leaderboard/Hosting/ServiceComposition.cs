@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.Timeouts;
@@ -29,6 +30,11 @@ internal static class ServiceComposition
                 + ", or the environment variable Leaderboard__PassPhrase, or --Leaderboard:PassPhrase=... on the command line"
                 + " (the same phrase as the game's).");
 
+        // A request is read, answered and sent on the thread that took its bytes in, rather than
+        // handed to the thread pool twice more on its way. The sockets' own completions still
+        // arrive on pool threads, so a handler that waits on a database file holds a pool thread,
+        // as it would otherwise, and never the loop that watches the sockets.
+        builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
