@@ -36,6 +36,20 @@ public class HostingTests
         await Assert.ThrowsAsync<ArgumentException>(() => LeaderboardServer.StartAsync(options));
     }
 
+    /// <summary>With its logs on, the service starts no trace activity (nor a log scope) for
+    /// each request: nothing here reads them, and its own request log is the record.</summary>
+    [Fact]
+    public async Task A_request_with_the_logs_on_starts_no_trace_activity()
+    {
+        await using var board = await TestBoard.StartAsync(Databases.Sqlite, o =>
+        {
+            o.LogTo = new CapturedLog();
+            o.MoreEndpoints = app => Microsoft.AspNetCore.Builder.EndpointRouteBuilderExtensions.MapGet(
+                app, "/trace", () => System.Diagnostics.Activity.Current?.Id ?? "none");
+        });
+        Assert.Equal("none", await board.Http.GetStringAsync("trace"));
+    }
+
     /// <summary>A write that waits on the database file (another process holds its write
     /// lock) holds up that one player: the others' runs and /health are answered meanwhile, and
     /// the write lands once the lock is let go.</summary>

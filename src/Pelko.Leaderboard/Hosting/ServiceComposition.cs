@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.Timeouts;
@@ -35,6 +34,10 @@ internal static class ServiceComposition
         // arrive on pool threads, so a handler that waits on a database file holds a pool thread,
         // as it would otherwise, and never the loop that watches the sockets.
         builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
+        // The framework's own request lines and trace activity: with any log provider at any
+        // level, it starts an activity and a log scope for every request, which nobody here reads
+        // (the service writes its own request log, and a start that fails is told by the host).
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
