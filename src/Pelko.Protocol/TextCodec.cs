@@ -10,7 +10,8 @@ namespace Pelko.Protocol;
 /// zero-padded to 16) serves as both key and IV, and base64 on the encrypted side. This is a wire
 /// format: the service and every saved record depend on each byte of it. It keeps one keyed
 /// cipher per thread and works in pooled buffers, so a reply is encrypted straight from its UTF-8
-/// bytes into base64 bytes, with no strings in between.</summary>
+/// bytes into base64 bytes, with no strings in between. The service's hot path runs on the
+/// processor's AES instructions where it has them (<see cref="HardwareAes"/>).</summary>
 public sealed class TextCodec
 {
     private static readonly UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -57,10 +58,17 @@ public sealed class TextCodec
         return _transforms = new Transforms(_block);
     }
 
-    /// <summary>Whole blocks through a kept transform, which starts again from the key block
-    /// afterwards; a transform that failed is not used again.</summary>
+    /// <summary>Whole blocks chained from the key block: on the processor's AES instructions
+    /// where it has them, else through a kept transform, which starts again from the key block
+    /// afterwards (a transform that failed is not used again).</summary>
     private void RunBlocks(bool encrypt, byte[] input, int length, byte[] output)
     {
+        if (_hardware != null)
+        {
+            if (encrypt) _hardware.EncryptCbc(_block, input.AsSpan(0, length), output);
+            else _hardware.DecryptCbc(_block, input.AsSpan(0, length), output);
+            return;
+        }
         var t = KeptTransforms();
         var transform = encrypt ? t.Encryptor : t.Decryptor;
         try
@@ -77,11 +85,24 @@ public sealed class TextCodec
         }
     }
 
-    public TextCodec(string passPhrase)
+    // The service's hot path (opening requests, sealing replies after a sealed beginning) on
+    // the processor's AES instructions, or null for the system's cipher.
+    private readonly HardwareAes? _hardware;
+
+    public TextCodec(string passPhrase) : this(passPhrase, HardwareAes.IsSupported)
     {
+    }
+
+    /// <summary>A codec that keeps the system's cipher on its hot path too when
+    /// <paramref name="hardware"/> is false (the tests hold the two paths against each
+    /// other).</summary>
+    internal TextCodec(string passPhrase, bool hardware)
+    {
+        ArgumentNullException.ThrowIfNull(passPhrase);
         _block = new byte[16];
         byte[] utf8 = Encoding.UTF8.GetBytes(passPhrase);
         utf8.AsSpan(0, Math.Min(utf8.Length, 16)).CopyTo(_block);
+        _hardware = hardware ? new HardwareAes(_block) : null;
     }
 
     private Aes Cipher()

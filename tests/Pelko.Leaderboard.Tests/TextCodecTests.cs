@@ -106,29 +106,36 @@ public class TextCodecTests
 
     private static string Valid(string text) => SharedEncrypt(text, TestBoard.PassPhrase);
 
-    public static TheoryData<string, string> Received => new()
-    {
-        { "empty", "" },
-        { "not base64", "!!not*base64!!" },
-        { "base64 cut short", Valid("hello world")[..^1] },
-        { "padding in the middle", "AAAA=AAA" + Valid("x")[8..] },
-        { "one byte", Convert.ToBase64String([1]) },
-        { "15 bytes", Convert.ToBase64String(new byte[15]) },
-        { "17 bytes", Convert.ToBase64String(new byte[17]) },
-        { "bad padding", TestBoard.RawCipher(new byte[16], PaddingMode.None) },
-        { "padding byte zero", TestBoard.RawCipher(new byte[32], PaddingMode.None) },
-        { "not UTF-8", TestBoard.RawCipher([0x7B, 0xC3, 0x28, 0x7D], PaddingMode.PKCS7) },
-        { "a lone surrogate in UTF-8", TestBoard.RawCipher([0x22, 0xED, 0xA0, 0x80, 0x22], PaddingMode.PKCS7) },
-        { "a byte order mark", TestBoard.RawCipher([0xEF, 0xBB, 0xBF, 0x7B, 0x7D], PaddingMode.PKCS7) },
-        { "whitespace inside", Valid("hello world, a longer text")[..8] + " \r\n\t" + Valid("hello world, a longer text")[8..] },
-        { "valid", Valid("{\"tag\":\"SETTINGS\"}") },
-        { "valid, two blocks", Valid(new string('z', 20)) },
-    };
+    private static readonly (string Name, string Text)[] _received =
+    [
+        ("empty", ""),
+        ("not base64", "!!not*base64!!"),
+        ("base64 cut short", Valid("hello world")[..^1]),
+        ("padding in the middle", "AAAA=AAA" + Valid("x")[8..]),
+        ("one byte", Convert.ToBase64String([1])),
+        ("15 bytes", Convert.ToBase64String(new byte[15])),
+        ("17 bytes", Convert.ToBase64String(new byte[17])),
+        ("bad padding", TestBoard.RawCipher(new byte[16], PaddingMode.None)),
+        ("padding byte zero", TestBoard.RawCipher(new byte[32], PaddingMode.None)),
+        ("not UTF-8", TestBoard.RawCipher([0x7B, 0xC3, 0x28, 0x7D], PaddingMode.PKCS7)),
+        ("a lone surrogate in UTF-8", TestBoard.RawCipher([0x22, 0xED, 0xA0, 0x80, 0x22], PaddingMode.PKCS7)),
+        ("a byte order mark", TestBoard.RawCipher([0xEF, 0xBB, 0xBF, 0x7B, 0x7D], PaddingMode.PKCS7)),
+        ("whitespace inside", Valid("hello world, a longer text")[..8] + " \r\n\t" + Valid("hello world, a longer text")[8..]),
+        ("valid", Valid("{\"tag\":\"SETTINGS\"}")),
+        ("valid, two blocks", Valid(new string('z', 20))),
+    ];
+
+    /// <summary>Each case on the service's path both ways: the processor's AES instructions
+    /// (where this machine has them) and the system's cipher.</summary>
+    public static IEnumerable<object[]> Received() =>
+        from hardware in Paths() from r in _received select new object[] { hardware, r.Name, r.Text };
+
+    private static IEnumerable<bool> Paths() => HardwareAes.IsSupported ? [true, false] : [false];
 
     [Theory, MemberData(nameof(Received))]
-    public void Refuses_what_the_plain_scheme_refuses_with_the_same_kind_of_error(string name, string text)
+    public void Refuses_what_the_plain_scheme_refuses_with_the_same_kind_of_error(bool hardware, string name, string text)
     {
-        var codec = new TextCodec(TestBoard.PassPhrase);
+        var codec = new TextCodec(TestBoard.PassPhrase, hardware);
         var shared = Outcome(() => SharedDecrypt(text, TestBoard.PassPhrase));
         var mine = Outcome(() => codec.Decrypt(text));
         Assert.True(shared == mine, $"{name}: plain scheme {shared}, codec {mine}");
@@ -164,13 +171,16 @@ public class TextCodecTests
         foreach (int prefix in new[] { 0, 5, 47, 48, 49, 95, 96, 97, 1000 })
             foreach (int shared in new[] { 0, 1, 47, 48, 49, 96, prefix - 1, prefix }.Where(n => n >= 0 && n <= prefix).Distinct())
                 foreach (string rest in new[] { "", "x", new string('r', 16), ",{\"rank\":12}]}" })
-                    yield return new object[] { prefix, shared, rest };
+                    foreach (bool hardware in Paths())
+                        yield return new object[] { hardware, prefix, shared, rest };
     }
 
     [Theory, MemberData(nameof(PrefixCuts))]
-    public void A_text_begun_with_a_sealed_prefix_is_sealed_as_the_whole_text_is(int prefixLength, int shared, string rest)
+    public void A_text_begun_with_a_sealed_prefix_is_sealed_as_the_whole_text_is(bool hardware, int prefixLength, int shared, string rest)
     {
-        var codec = new TextCodec(TestBoard.PassPhrase);
+        // The whole text is sealed in one call to the system's cipher; the rest after the prefix
+        // on the path under test.
+        var codec = new TextCodec(TestBoard.PassPhrase, hardware);
         // Letters of two and three bytes, so that steps fall inside them.
         byte[] prefix = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, prefixLength).Select(i => "aé名"[i % 3])))[..prefixLength];
         var sealedPrefix = codec.SealPrefix(prefix);
