@@ -274,3 +274,65 @@ public class ParallelLoadTests
         }
     }
 }
+
+/// <summary>The per-score counts the ranks come from, against a plain count of the same bests:
+/// loaded at once or added one by one, with players moving up and leaving, at the scores where
+/// its blocks meet and at both ends of the range.</summary>
+public class ScoreCountsTests
+{
+    private static readonly int[] _probes =
+        [-1, 0, 1, 62, 63, 64, 65, 127, 128, 4095, 4096, 500_000, 999_935, 999_936, 999_999, ScoreCounts.MaxScore, ScoreCounts.MaxScore + 1];
+
+    public static TheoryData<string> Spreads => new() { "edges", "uniform", "one score" };
+
+    private static int[] Bests(string spread, int count)
+    {
+        var rng = new Random(11);
+        return Enumerable.Range(0, count).Select(i => spread switch
+        {
+            "edges" => Math.Clamp(_probes[rng.Next(_probes.Length)] + rng.Next(-1, 2), 0, ScoreCounts.MaxScore),
+            "uniform" => rng.Next(0, ScoreCounts.MaxScore + 1),
+            _ => 64,
+        }).ToArray();
+    }
+
+    private static void AssertCounts(ScoreCounts counts, List<int> bests)
+    {
+        Assert.Equal(bests.Count, counts.Total);
+        foreach (int s in _probes)
+        {
+            Assert.Equal(bests.Count(b => b <= s), counts.AtMost(s));
+            Assert.Equal(1 + bests.Count(b => b > s), counts.RankOf(s));
+        }
+    }
+
+    [Theory, MemberData(nameof(Spreads))]
+    public void Counts_loaded_at_once_or_added_one_by_one_answer_as_a_plain_count(string spread)
+    {
+        var bests = Bests(spread, 20_000).ToList();
+        var perScore = new int[ScoreCounts.MaxScore + 1];
+        foreach (int b in bests) perScore[b]++;
+        var loaded = new ScoreCounts();
+        loaded.Load(perScore);
+        var added = new ScoreCounts();
+        foreach (int b in bests) added.Add(b, +1);
+        AssertCounts(loaded, bests);
+        AssertCounts(added, bests);
+
+        // Raises (possibly across a block or to the top) and players taken off.
+        var rng = new Random(5);
+        for (int i = 0; i < 2_000; i++)
+        {
+            int p = rng.Next(bests.Count);
+            loaded.Add(bests[p], -1);
+            if (i % 4 == 0)
+            {
+                bests.RemoveAt(p);
+                continue;
+            }
+            bests[p] = Math.Min(ScoreCounts.MaxScore, bests[p] + rng.Next(0, 200));
+            loaded.Add(bests[p], +1);
+        }
+        AssertCounts(loaded, bests);
+    }
+}

@@ -124,3 +124,34 @@ public class RequestReaderTests
         _ => record.GetType().Name,
     };
 }
+
+/// <summary>The game's form value as the service reads it: base64 letters copied, the three
+/// escapes of '+', '/' and '=' in either case turned back, and anything else left to the
+/// framework's form reader (null here).</summary>
+public class GameFormValueTests
+{
+    private const string Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    [Theory]
+    [InlineData("QUJD", "QUJD")]
+    [InlineData("a+b/c=", "a+b/c=")]
+    [InlineData("%2B%2f%3D", "+/=")]
+    [InlineData("%2b" + Letters + "%2F" + Letters + Letters + "%3d", "+" + Letters + "/" + Letters + Letters + "=")]
+    [InlineData(Letters + Letters + "==", Letters + Letters + "==")]
+    [InlineData(Letters + "%3D", Letters + "=")]
+    [InlineData(Letters + "%3", null)]
+    [InlineData(Letters + "%", null)]
+    [InlineData("%41BCD", null)]
+    [InlineData("%2C", null)]
+    [InlineData(Letters + " " + Letters, null)]
+    [InlineData(Letters + Letters + "&data=QUJD", null)]
+    [InlineData(Letters + Letters + "\u00e9", null)]
+    [InlineData("abc%0D%0A", null)]
+    public void Base64_and_its_escapes_are_read_and_anything_else_is_refused(string value, string? expected)
+    {
+        var bytes = Encoding.UTF8.GetBytes(value);
+        var text = new char[bytes.Length];
+        int? n = Pelko.Leaderboard.Hosting.GameForm.TryReadValue(bytes, text);
+        Assert.Equal(expected, n is { } length ? new string(text, 0, length) : null);
+    }
+}

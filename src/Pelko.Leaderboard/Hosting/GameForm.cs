@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Text;
 using Pelko.Leaderboard.Protocol;
 using Pelko.Protocol;
 
@@ -10,40 +11,46 @@ namespace Pelko.Leaderboard.Hosting;
 /// a body is the same text ('+' read as a space and turned back, as the exchange does).</summary>
 internal static class GameForm
 {
+    private static readonly SearchValues<byte> _base64Letters =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/="u8);
+
     /// <summary>The exchange started on the body's text, or null when the body has any other
     /// shape (the caller then reads it as a form the general way).</summary>
     public static Task<PooledText>? TryStart(byte[] body, GameExchange exchange, RequestFacts facts, CancellationToken ct)
     {
-        ReadOnlySpan<byte> value = body;
-        if (!value.StartsWith("data="u8) || value.Length == 5) return null;
-        value = value[5..];
-        char[] text = ArrayPool<char>.Shared.Rent(value.Length);
+        ReadOnlySpan<byte> form = body;
+        if (!form.StartsWith("data="u8) || form.Length == 5) return null;
+        char[] text = ArrayPool<char>.Shared.Rent(form.Length - 5);
         try
         {
-            int n = 0;
-            for (int i = 0; i < value.Length; i++)
-            {
-                byte c = value[i];
-                if (c is (>= (byte)'A' and <= (byte)'Z') or (>= (byte)'a' and <= (byte)'z') or (>= (byte)'0' and <= (byte)'9') or (byte)'+' or (byte)'/' or (byte)'=')
-                {
-                    text[n++] = (char)c;
-                }
-                else if (c == '%' && i + 2 < value.Length && Escaped(value[i + 1], value[i + 2]) is { } letter)
-                {
-                    text[n++] = letter;
-                    i += 2;
-                }
-                else
-                {
-                    return null;
-                }
-            }
+            if (TryReadValue(form[5..], text) is not { } n) return null;
             // The text is read before the exchange first waits, so the buffer goes back at once.
             return exchange.HandleAsync(text.AsSpan(0, n), facts, ct);
         }
         finally
         {
             ArrayPool<char>.Shared.Return(text);
+        }
+    }
+
+    /// <summary>The base64 text of the field's value, written into <paramref name="text"/> (as
+    /// long as the value at least): its length, or null when the value holds anything but
+    /// base64 letters and the three escapes.</summary>
+    internal static int? TryReadValue(ReadOnlySpan<byte> value, Span<char> text)
+    {
+        int n = 0;
+        while (true)
+        {
+            // Runs of plain letters are copied as they are, a whole run at a time.
+            int run = value.IndexOfAnyExcept(_base64Letters);
+            if (run < 0) run = value.Length;
+            Ascii.ToUtf16(value[..run], text[n..], out int written);
+            n += written;
+            value = value[run..];
+            if (value.IsEmpty) return n;
+            if (value.Length < 3 || value[0] != '%' || Escaped(value[1], value[2]) is not { } letter) return null;
+            text[n++] = letter;
+            value = value[3..];
         }
     }
 

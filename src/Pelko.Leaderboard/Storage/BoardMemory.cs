@@ -1,58 +1,86 @@
 using System.Buffers.Binary;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Pelko.Leaderboard.Storage;
 
-/// <summary>Player counts per best score in a binary indexed tree over 0..1,000,000:
-/// adding a player and counting the players above a score both walk about twenty cells.
-/// Not thread-safe on its own; <see cref="BoardMemory"/> guards it.</summary>
+/// <summary>Player counts per best score 0..1,000,000, kept for ranks: the count of each score,
+/// and a binary indexed tree over blocks of 64 scores. Counting the players at or below a score
+/// sums the blocks below its own (about fourteen cells of a 62 KB tree, which stays in the
+/// processor's cache) and the scores of its own block up to it (side by side in memory); a tree
+/// over every score would instead touch about twenty cells spread over 4 MB. Adding a player
+/// changes one count and about fourteen cells. Not thread-safe on its own;
+/// <see cref="BoardMemory"/> guards it.</summary>
 internal sealed class ScoreCounts
 {
     public const int MaxScore = 1_000_000;
 
-    // Cell i (1-based) covers scores [i - lowbit(i), i - 1]; score s lives at index s + 1.
-    private readonly int[] _tree = new int[MaxScore + 2];
+    private const int BlockBits = 6;
+    private const int BlockSize = 1 << BlockBits;
+    private const int Blocks = (MaxScore + BlockSize) / BlockSize;
+
+    private readonly int[] _perScore = new int[MaxScore + 1];
+
+    // Cell i (1-based) covers blocks [i - lowbit(i), i - 1]; block b lives at index b + 1.
+    private readonly int[] _blocks = new int[Blocks + 1];
     private long _total;
 
     public long Total => _total;
 
-    /// <summary>Builds the tree from plain per-score counts in one pass.</summary>
+    /// <summary>Builds the counts from plain per-score counts in one pass.</summary>
     public void Load(int[] perScore)
     {
         if (perScore.Length != MaxScore + 1) throw new ArgumentException("One count per score 0..1,000,000 is expected.", nameof(perScore));
-        Array.Clear(_tree);
+        perScore.CopyTo(_perScore, 0);
+        Array.Clear(_blocks);
         long total = 0;
         for (int s = 0; s <= MaxScore; s++)
         {
-            _tree[s + 1] = perScore[s];
+            _blocks[(s >> BlockBits) + 1] += perScore[s];
             total += perScore[s];
         }
-        int n = _tree.Length - 1;
-        for (int i = 1; i <= n; i++)
+        for (int i = 1; i <= Blocks; i++)
         {
             int j = i + (i & -i);
-            if (j <= n) _tree[j] += _tree[i];
+            if (j <= Blocks) _blocks[j] += _blocks[i];
         }
         _total = total;
     }
 
     public void Add(int score, int delta)
     {
-        int n = _tree.Length - 1;
-        for (int i = score + 1; i <= n; i += i & -i) _tree[i] += delta;
+        _perScore[score] += delta;
+        for (int i = (score >> BlockBits) + 1; i <= Blocks; i += i & -i) _blocks[i] += delta;
         _total += delta;
     }
 
     /// <summary>Players whose best is at most <paramref name="score"/>.</summary>
     public long AtMost(int score)
     {
+        if (score < 0) return 0;
+        if (score >= MaxScore) return _total;
+        int block = score >> BlockBits;
         long sum = 0;
-        for (int i = score + 1; i > 0; i -= i & -i) sum += _tree[i];
-        return sum;
+        for (int i = block; i > 0; i -= i & -i) sum += _blocks[i];
+        return sum + SumOf(_perScore.AsSpan(block << BlockBits, (score & (BlockSize - 1)) + 1));
     }
 
     /// <summary>1 + the players with a strictly higher best.</summary>
     public long RankOf(int score) => 1 + _total - AtMost(score);
+
+    /// <summary>At most one block's counts, which together never pass the board's size.</summary>
+    private static int SumOf(ReadOnlySpan<int> counts)
+    {
+        int i = 0, sum = 0;
+        if (Vector256.IsHardwareAccelerated && counts.Length >= Vector256<int>.Count)
+        {
+            var lanes = Vector256<int>.Zero;
+            for (; i <= counts.Length - Vector256<int>.Count; i += Vector256<int>.Count) lanes += Vector256.Create(counts.Slice(i, Vector256<int>.Count));
+            sum = Vector256.Sum(lanes);
+        }
+        for (; i < counts.Length; i++) sum += counts[i];
+        return sum;
+    }
 }
 
 /// <summary>The whole board's standings in memory: every player's id, name and best, found by
