@@ -450,7 +450,10 @@ static void ExchangeCost(string kind, RunningLeaderboard server, string[] reques
         times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
     }
     times.Sort();
-    Console.WriteLine($"{kind}: whole exchange without HTTP (one caller): p50 {times[2500]:0.000} ms, p99 {times[4950]:0.000} ms");
+    long allocated = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < 5000; i++) exchange.HandleAsync(requests[i % requests.Length], CancellationToken.None).GetAwaiter().GetResult().Dispose();
+    allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 5000;
+    Console.WriteLine($"{kind}: whole exchange without HTTP (one caller): p50 {times[2500]:0.000} ms, p99 {times[4950]:0.000} ms; {allocated:N0} B allocated an exchange");
 }
 
 // What the pieces of one exchange cost on one core, to see where an exchange's time goes.
@@ -485,9 +488,11 @@ static void PieceCosts(RunningLeaderboard server, string[] requests)
     {
         for (int i = 0; i < 2000; i++) run();
         const int n = 20_000;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         long t = Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++) run();
-        Console.WriteLine($"  {name}: {Stopwatch.GetElapsedTime(t).TotalMicroseconds / n:0.0} µs");
+        double micros = Stopwatch.GetElapsedTime(t).TotalMicroseconds / n;
+        Console.WriteLine($"  {name}: {micros:0.0} µs, {(GC.GetAllocatedBytesForCurrentThread() - allocated) / n:N0} B");
     }
 }
 
@@ -625,17 +630,20 @@ internal static class Wrk
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             if (Run(service, "health", null, seconds, connections, threads) is not { } h) return null;
             var between = Process.GetCurrentProcess().TotalProcessorTime;
+            long allocated = GC.GetTotalAllocatedBytes(), gen0 = GC.CollectionCount(0);
             // What wrk read a request tells a board reply (about 11.8 KB) from a refusal.
             if (Measure(service, path, bodies, seconds, connections, threads) is not { } post) return null;
             double r = post.PerSecond;
             var after = Process.GetCurrentProcess().TotalProcessorTime;
+            double bytesPerRank = (GC.GetTotalAllocatedBytes() - allocated) / (r * seconds);
+            long collections = GC.CollectionCount(0) - gen0;
             health.Add(h);
             rank.Add(r);
             share.Add(r / h);
             // The service's CPU per request (this process: the service, and the bench idle).
             cpuHealth.Add((between - cpu).TotalMicroseconds / (h * seconds));
             cpuRank.Add((after - between).TotalMicroseconds / (r * seconds));
-            Console.WriteLine($"    round {i + 1}: /health {h:N0}, RANK {r:N0} req/s ({r / h:P0}); service CPU per request {cpuHealth[^1]:0.0} / {cpuRank[^1]:0.0} µs; {post.BytesRead:N0} B read a RANK");
+            Console.WriteLine($"    round {i + 1}: /health {h:N0}, RANK {r:N0} req/s ({r / h:P0}); service CPU per request {cpuHealth[^1]:0.0} / {cpuRank[^1]:0.0} µs; {post.BytesRead:N0} B read a RANK; {bytesPerRank:N0} B allocated a RANK, {collections / (double)seconds:N0} collections a second");
         }
         Console.WriteLine($"    service CPU per request, medians: /health {Median(cpuHealth):0.0} µs, RANK {Median(cpuRank):0.0} µs");
         static double Median(List<double> xs) => xs.Order().ElementAt(xs.Count / 2);

@@ -109,7 +109,7 @@ public partial class ExchangeTests
         public Task<byte[]> InitializeAsync(CancellationToken ct) => inner.InitializeAsync(ct);
         public Task<Pelko.Leaderboard.Storage.RegisterOutcome> RegisterAsync(byte[] uidHash, string name, string nameKey, int score, CancellationToken ct) =>
             throw new IOException("the database is down");
-        public Task<Pelko.Leaderboard.Storage.SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct) =>
+        public ValueTask<Pelko.Leaderboard.Storage.SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct) =>
             throw new IOException("the database is down");
         public Task<IReadOnlyList<Pelko.Leaderboard.Storage.BoardRow>> TopAsync(int count, CancellationToken ct) => inner.TopAsync(count, ct);
         public Task BulkInsertAsync(IReadOnlyList<Pelko.Leaderboard.Storage.SeedPlayer> players, CancellationToken ct) => inner.BulkInsertAsync(players, ct);

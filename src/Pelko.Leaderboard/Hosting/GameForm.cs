@@ -16,9 +16,8 @@ internal static class GameForm
 
     /// <summary>The exchange started on the body's text, or null when the body has any other
     /// shape (the caller then reads it as a form the general way).</summary>
-    public static Task<PooledText>? TryStart(byte[] body, GameExchange exchange, RequestFacts facts, CancellationToken ct)
+    public static Task<PooledText>? TryStart(ReadOnlySpan<byte> form, GameExchange exchange, RequestFacts facts, CancellationToken ct)
     {
-        ReadOnlySpan<byte> form = body;
         if (!form.StartsWith("data="u8) || form.Length == 5) return null;
         char[] text = ArrayPool<char>.Shared.Rent(form.Length - 5);
         try

@@ -182,14 +182,16 @@ internal static class ServiceComposition
     {
         var req = ctx.Request;
         var facts = new RequestFacts { Remote = ctx.Connection.RemoteIpAddress };
-        ctx.Items[FactsKey] = facts;
+        // A feature rather than an item: the connection keeps the list it goes in from one
+        // request to the next, where the items would be a new dictionary for every request.
+        ctx.Features.Set(facts);
         Task<PooledText>? work = null;
         if (string.Equals(req.ContentType, FormType, StringComparison.OrdinalIgnoreCase))
         {
             // The form as the game sends it ("data=" and the base64 text, its '+', '/' and '='
             // escaped or not) is read here without a form collection; any other shape of body
             // is handed to the framework's form reader below, as it arrived.
-            byte[] body;
+            (byte[] Bytes, int Length) body;
             try
             {
                 body = await ReadBodyAsync(req.BodyReader, ctx.RequestAborted).ConfigureAwait(false);
@@ -200,8 +202,16 @@ internal static class ServiceComposition
                 ctx.Response.StatusCode = e.StatusCode;
                 return;
             }
-            work = GameForm.TryStart(body, exchange, facts, ctx.RequestAborted);
-            if (work == null) req.Body = new MemoryStream(body, writable: false);
+            try
+            {
+                work = GameForm.TryStart(body.Bytes.AsSpan(0, body.Length), exchange, facts, ctx.RequestAborted);
+                if (work == null) req.Body = new MemoryStream(body.Bytes.AsSpan(0, body.Length).ToArray(), writable: false);
+            }
+            finally
+            {
+                // The exchange has read the text before it first waits.
+                System.Buffers.ArrayPool<byte>.Shared.Return(body.Bytes);
+            }
         }
         if (work == null)
         {
@@ -263,22 +273,22 @@ internal static class ServiceComposition
         }
     }
 
-    public const string FactsKey = "pelko.facts";
-
     private const string FormType = "application/x-www-form-urlencoded";
 
-    /// <summary>The whole request body (Kestrel holds it to the size limit, and throws its own
-    /// 413 past it).</summary>
-    private static async Task<byte[]> ReadBodyAsync(System.IO.Pipelines.PipeReader reader, CancellationToken ct)
+    /// <summary>The whole request body in a pooled buffer, which the caller returns (Kestrel
+    /// holds the body to the size limit, and throws its own 413 past it).</summary>
+    private static async ValueTask<(byte[] Bytes, int Length)> ReadBodyAsync(System.IO.Pipelines.PipeReader reader, CancellationToken ct)
     {
         while (true)
         {
             var read = await reader.ReadAsync(ct).ConfigureAwait(false);
             if (read.IsCompleted)
             {
-                byte[] body = System.Buffers.BuffersExtensions.ToArray(read.Buffer);
+                int length = checked((int)read.Buffer.Length);
+                byte[] bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
+                System.Buffers.BuffersExtensions.CopyTo(read.Buffer, bytes);
                 reader.AdvanceTo(read.Buffer.End);
-                return body;
+                return (bytes, length);
             }
             reader.AdvanceTo(read.Buffer.Start, read.Buffer.End);
         }

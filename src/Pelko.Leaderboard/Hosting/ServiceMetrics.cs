@@ -63,7 +63,7 @@ internal sealed class ServiceMetrics
         }
         finally
         {
-            var facts = ctx.Items.TryGetValue(ServiceComposition.FactsKey, out var f) ? f as RequestFacts : null;
+            var facts = ctx.Features.Get<RequestFacts>();
             int status = ctx.Response.StatusCode;
             string kind = facts?.Kind ?? "invalid";
             if (!_requestSeries.TryGetValue((kind, status), out var requests))

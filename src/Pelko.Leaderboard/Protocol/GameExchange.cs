@@ -94,7 +94,7 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
         }
     }
 
-    private async Task<PooledText> RegisterAsync(ScoreRecord r, RequestFacts facts, CancellationToken ct)
+    private async ValueTask<PooledText> RegisterAsync(ScoreRecord r, RequestFacts facts, CancellationToken ct)
     {
         if (!PlayerRules.IsValidUid(r.uid) || !PlayerRules.IsValidScore(r.score)) return Refused(facts, "malformed", Wire.Error);
         if (!PlayerRules.IsValidName(r.name)) return Refused(facts, "name", Wire.NameTaken);
@@ -113,7 +113,7 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
         return await BoardReplyAsync(r.uid, outcome.Standing, ct).ConfigureAwait(false);
     }
 
-    private async Task<PooledText> RankAsync(ScoreRecord r, RequestFacts facts, CancellationToken ct)
+    private async ValueTask<PooledText> RankAsync(ScoreRecord r, RequestFacts facts, CancellationToken ct)
     {
         if (!PlayerRules.IsValidUid(r.uid) || !PlayerRules.IsValidScore(r.score)) return Refused(facts, "malformed", Wire.Error);
         var outcome = await store.SubmitAsync(PlayerKeys.HashUid(r.uid), r.score, Rule, ct).ConfigureAwait(false);
@@ -127,7 +127,7 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
     /// <summary>A day's best on that day's board, and the board of the day: the same checks as a
     /// ranking (a known player, a whole score in range), a day that is today or yesterday by the
     /// service's clock, and the trust rules counted from the start of that day.</summary>
-    private async Task<PooledText> DailyAsync(DailyRecord r, RequestFacts facts, CancellationToken ct)
+    private async ValueTask<PooledText> DailyAsync(DailyRecord r, RequestFacts facts, CancellationToken ct)
     {
         if (!PlayerRules.IsValidUid(r.uid) || !PlayerRules.IsValidScore(r.score)) return Refused(facts, "malformed", Wire.Error);
         long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -180,7 +180,7 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
     /// <summary>The top rows with opaque ids, the requester's own row (with the real uid, which
     /// is how the game finds it) in its place or appended last, then the requester's rank. Only
     /// what follows the part all replies of this list share is encrypted here.</summary>
-    private async Task<PooledText> BoardReplyAsync(string uid, Standing me, CancellationToken ct)
+    private async ValueTask<PooledText> BoardReplyAsync(string uid, Standing me, CancellationToken ct)
     {
         var top = await board.GetAsync(ct).ConfigureAwait(false);
         var sealedTop = Volatile.Read(ref _sealedTop);

@@ -8,7 +8,13 @@ namespace Pelko.Leaderboard.Protocol;
 /// see an opaque id in its place.</summary>
 internal sealed class PlayerKeys(byte[] rowSecret)
 {
-    public static byte[] HashUid(string uid) => SHA256.HashData(Encoding.UTF8.GetBytes(uid));
+    public static byte[] HashUid(string uid)
+    {
+        // A valid uid is 32 ASCII characters; only a longer one needs its bytes on the heap.
+        int length = Encoding.UTF8.GetMaxByteCount(uid.Length);
+        Span<byte> utf8 = length <= 256 ? stackalloc byte[length] : new byte[length];
+        return SHA256.HashData(utf8[..Encoding.UTF8.GetBytes(uid, utf8)]);
+    }
 
     /// <summary>32 hex digits, stable for a player, that reveal nothing of the uid.</summary>
     public string OpaqueId(long playerId)

@@ -79,7 +79,7 @@ internal interface IScoreStore : IAsyncDisposable
     Task<RegisterOutcome> RegisterAsync(byte[] uidHash, string name, string nameKey, int score, CancellationToken ct);
 
     /// <summary>Keeps the higher of the stored and the sent score; null for an unknown player.</summary>
-    Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct);
+    ValueTask<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct);
 
     /// <summary>Best first; equal bests by who reached the score first.</summary>
     Task<IReadOnlyList<BoardRow>> TopAsync(int count, CancellationToken ct);
@@ -91,7 +91,7 @@ internal interface IScoreStore : IAsyncDisposable
 
     /// <summary>Submits with the trust rules: a rise beyond what the time since the last
     /// accepted best allows is held for review (null: taken as it is).</summary>
-    Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, TrustRule? rule, CancellationToken ct) =>
+    ValueTask<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, TrustRule? rule, CancellationToken ct) =>
         SubmitAsync(uidHash, score, ct);
 
     /// <summary>Keeps the higher of a player's stored and sent score on one day's board (the

@@ -185,10 +185,10 @@ internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSour
         return new RegisterOutcome(RegisterResult.Created, memory.Merge(uidHash, (long)id, name, best), held);
     }
 
-    public Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct) =>
+    public ValueTask<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct) =>
         SubmitAsync(uidHash, score, null, ct);
 
-    public async Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, TrustRule? rule, CancellationToken ct)
+    public async ValueTask<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, TrustRule? rule, CancellationToken ct)
     {
         // Most runs do not beat the player's best: those are answered from memory alone.
         var memory = Memory;

@@ -324,10 +324,10 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         }
     }
 
-    public Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct) =>
+    public ValueTask<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct) =>
         SubmitAsync(uidHash, score, null, ct);
 
-    public async Task<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, TrustRule? rule, CancellationToken ct)
+    public async ValueTask<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, TrustRule? rule, CancellationToken ct)
     {
         // Most runs do not beat the player's best: those are answered from memory alone.
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
