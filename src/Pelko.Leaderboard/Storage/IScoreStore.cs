@@ -69,7 +69,7 @@ internal readonly record struct SeedPlayer(byte[] UidHash, string Name, string N
 /// is never stored. The database keeps the players (and what makes the order of equal bests);
 /// ranks are not read from it: both stores answer them from player counts per score held in
 /// memory (<see cref="BoardMemory"/>), loaded from the players at start and changed after each
-/// committed change, about twenty cells walked at any board size.</summary>
+/// committed change, the same few cache lines read at any board size.</summary>
 internal interface IScoreStore : IAsyncDisposable
 {
     /// <summary>Creates the schema when missing and returns the key for opaque row ids
