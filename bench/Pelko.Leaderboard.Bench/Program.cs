@@ -630,12 +630,12 @@ internal static class Wrk
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             if (Run(service, "health", null, seconds, connections, threads) is not { } h) return null;
             var between = Process.GetCurrentProcess().TotalProcessorTime;
-            long allocated = GC.GetTotalAllocatedBytes(), gen0 = GC.CollectionCount(0);
+            long allocated = GC.GetTotalAllocatedBytes(precise: true), gen0 = GC.CollectionCount(0);
             // What wrk read a request tells a board reply (about 11.8 KB) from a refusal.
             if (Measure(service, path, bodies, seconds, connections, threads) is not { } post) return null;
             double r = post.PerSecond;
             var after = Process.GetCurrentProcess().TotalProcessorTime;
-            double bytesPerRank = (GC.GetTotalAllocatedBytes() - allocated) / (r * seconds);
+            double bytesPerRank = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / (r * seconds);
             long collections = GC.CollectionCount(0) - gen0;
             health.Add(h);
             rank.Add(r);
