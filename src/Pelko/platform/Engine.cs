@@ -82,6 +82,7 @@ public sealed class Engine
         obj._isSceneRoot = true;
         obj._parentObject = null;
         SceneObject.HierarchyChanged();
+        SceneObject.WalkChanged();
         obj.Transform.MarkMoved();
         return obj;
     }
@@ -91,6 +92,7 @@ public sealed class Engine
         _roots.Remove(obj);
         obj._isSceneRoot = false;
         SceneObject.HierarchyChanged();
+        SceneObject.WalkChanged();
     }
 
     public SceneObject? FindObject(string name)
@@ -212,7 +214,7 @@ public sealed class Engine
         Time.AdvanceCadence(dt);
         StartEmittersActivated();
 
-        for (int i = 0; i < _roots.Count; i++) UpdateTree(_roots[i]);
+        UpdateBehavioursInSceneOrder();
 
         for (int i = 0; i < _animators.Count; i++)
             if (_animators[i].GameObject.ActiveInHierarchy) _animators[i].Advance(dt);
@@ -239,23 +241,138 @@ public sealed class Engine
     /// <summary>After the frame was drawn: routines waiting for the end of the frame go on.</summary>
     public void EndOfFrame() => Routines.EndOfFrame();
 
+    // The behaviours a frame runs, in scene order, worked out from the scene as it stood and
+    // kept while nothing the walk depends on changes (see SceneObject.WalkStamp): most frames
+    // change none of it, and running down one array is far cheaper than walking the objects and
+    // their lists. Each object visited on the way is kept too, with its place under its parent,
+    // so a frame whose behaviours do change the scene goes on from there over the live scene
+    // exactly as the walk would have.
+    private struct PlannedRun
+    {
+        public Behaviour Behaviour;
+        public int Visit;   // the object it is on, in _visits
+        public int Slot;    // its place among that object's behaviours
+    }
+
+    private struct Visit
+    {
+        public SceneObject Node;
+        public int Parent;  // in _visits; -1 for a top-level object
+        public int Place;   // among the parent's children, or among the top-level objects
+    }
+
+    private PlannedRun[] _plan = new PlannedRun[128];
+    private int _planCount;
+    private Visit[] _visits = new Visit[128];
+    private int _visitCount;
+    private long _planStamp;
+
+    /// <summary>Every active behaviour once, in scene order: started first if it never was, then
+    /// updated. An object one of them switches off or destroys is left, with everything under it.</summary>
+    private void UpdateBehavioursInSceneOrder()
+    {
+        if (_planStamp != SceneObject.WalkStamp) MakePlan();
+        long stamp = _planStamp;
+        var plan = _plan;
+        int count = _planCount;
+        for (int i = 0; i < count; i++)
+        {
+            var b = plan[i].Behaviour;
+            if (!b.Enabled) continue;
+            if (!b._started)
+            {
+                b._started = true;
+                b.Start();
+                if (SceneObject.WalkStamp != stamp) { GoOnFrom(i, updated: false); return; }
+            }
+            b.Update();
+            if (SceneObject.WalkStamp != stamp) { GoOnFrom(i, updated: true); return; }
+        }
+    }
+
+    private void MakePlan()
+    {
+        _planCount = 0;
+        _visitCount = 0;
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var root = _roots[i];
+            if (root.ActiveSelf && root._behavioursInSubtree != 0) Plan(root, -1, i);
+        }
+        _planStamp = SceneObject.WalkStamp;
+    }
+
+    private void Plan(SceneObject node, int parentVisit, int place)
+    {
+        if (_visitCount == _visits.Length) Array.Resize(ref _visits, _visitCount * 2);
+        int visit = _visitCount++;
+        _visits[visit] = new Visit { Node = node, Parent = parentVisit, Place = place };
+        var behaviours = node._behaviours;
+        for (int k = 0; k < behaviours.Count; k++)
+        {
+            if (_planCount == _plan.Length) Array.Resize(ref _plan, _planCount * 2);
+            _plan[_planCount++] = new PlannedRun { Behaviour = behaviours[k], Visit = visit, Slot = k };
+        }
+        var children = node._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child._behavioursInSubtree != 0 && child.ActiveSelf) Plan(child, visit, i);
+        }
+    }
+
+    /// <summary>The rest of the frame's behaviours after the one at <paramref name="entry"/> of the
+    /// plan changed the scene (in its start, or in its update when <paramref name="updated"/>):
+    /// the walk goes on from there over the scene as it now is.</summary>
+    private void GoOnFrom(int entry, bool updated)
+    {
+        // From here the plan no longer matches the scene; the next frame makes a new one.
+        _planStamp = 0;
+        var run = _plan[entry];
+        var at = _visits[run.Visit];
+        var node = at.Node;
+        bool goOn;
+        if (updated) goOn = node.ActiveSelf && !node.IsDestroyed;
+        else if (!node.ActiveSelf) goOn = false;
+        else
+        {
+            run.Behaviour.Update();
+            goOn = node.ActiveSelf && !node.IsDestroyed;
+        }
+        if (goOn && UpdateBehaviours(node, run.Slot + 1)) UpdateChildren(node, 0);
+        // Then what follows it under each of its parents, as they were when the frame began.
+        int place = at.Place;
+        for (int up = at.Parent; up >= 0; up = _visits[up].Parent)
+        {
+            UpdateChildren(_visits[up].Node, place + 1);
+            place = _visits[up].Place;
+        }
+        for (int i = place + 1; i < _roots.Count; i++) UpdateTree(_roots[i]);
+    }
+
     private static void UpdateTree(SceneObject node)
     {
         if (!node.ActiveSelf || node._behavioursInSubtree == 0) return;
-        if (node._behaviours.Count > 0 && !UpdateBehaviours(node)) return;
+        if (node._behaviours.Count > 0 && !UpdateBehaviours(node, 0)) return;
+        UpdateChildren(node, 0);
+    }
+
+    private static void UpdateChildren(SceneObject node, int from)
+    {
         var children = node._children;
-        for (int i = 0; i < children.Count; i++)
+        for (int i = from; i < children.Count; i++)
         {
             var child = children[i];
             if (child._behavioursInSubtree != 0 && child.ActiveSelf) UpdateTree(child);
         }
     }
 
-    /// <summary>The object's own behaviours; false when one of them switched it off or destroyed it.</summary>
-    private static bool UpdateBehaviours(SceneObject node)
+    /// <summary>The object's own behaviours from <paramref name="from"/> on; false when one of
+    /// them switched it off or destroyed it.</summary>
+    private static bool UpdateBehaviours(SceneObject node, int from)
     {
         var behaviours = node._behaviours;
-        for (int i = 0; i < behaviours.Count; i++)
+        for (int i = from; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
             if (!b.Enabled) continue;

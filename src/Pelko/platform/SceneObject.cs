@@ -60,11 +60,23 @@ public sealed class SceneObject
     /// <summary>Something changed that may switch objects on or off in the hierarchy: every kept answer is out of date.</summary>
     internal static void HierarchyChanged() => _hierarchyStamp++;
 
+    // Moves on only when the frame's walk over the behaviours could go differently: an object
+    // with behaviours in it switched on or off, moved, put in or taken out of the scene or given a
+    // behaviour, or a child taken from among objects the walk goes through (the places of those
+    // after it shift). Switching the score label or a bare platform on and off leaves it alone.
+    private static long _walkStamp = 1;
+
+    /// <summary>The frame's walk over the behaviours as worked out last is good while this stands.</summary>
+    internal static long WalkStamp => _walkStamp;
+
+    internal static void WalkChanged() => _walkStamp++;
+
     public void SetActive(bool value)
     {
         if (_activeSelfFlag == value) return;
         _activeSelfFlag = value;
         HierarchyChanged();
+        if (_behavioursInSubtree != 0) WalkChanged();
         if (value) Engine.Current?.NotifyActivated(this);
     }
 
@@ -224,6 +236,7 @@ public sealed class SceneObject
     private void AddBehaviourCount(int delta)
     {
         if (delta == 0) return;
+        WalkChanged();
         for (var o = this; o != null; o = o._parentObject) o._behavioursInSubtree += delta;
     }
 
@@ -231,6 +244,7 @@ public sealed class SceneObject
     private void DetachFromParent()
     {
         if (_parentObject == null) return;
+        if (_parentObject._behavioursInSubtree != 0) WalkChanged();
         _parentObject._children.Remove(this);
         _parentObject.AddBehaviourCount(-_behavioursInSubtree);
         _parentObject = null;
