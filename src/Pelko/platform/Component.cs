@@ -3,8 +3,17 @@ namespace Pelko.Platform;
 /// <summary>Anything attached to a scene object.</summary>
 public abstract class Component
 {
-    public SceneObject GameObject = null!;
-    public Transform Transform => GameObject.Transform;
+    private SceneObject _gameObject = null!;
+    // Kept beside the object: behaviours reach for it every frame.
+    private Transform _transform = null!;
+
+    public SceneObject GameObject
+    {
+        get => _gameObject;
+        internal set { _gameObject = value; _transform = value.Transform; }
+    }
+
+    public Transform Transform => _transform;
     public string Name => GameObject.Name;
 
     /// <summary>A copy for a cloned object. Components holding lists or arrays they own

@@ -80,7 +80,7 @@ public sealed class Engine
     {
         if (!_roots.Contains(obj)) _roots.Add(obj);
         obj._isSceneRoot = true;
-        obj._parentObject = null;
+        obj.LinkParent(null);
         SceneObject.HierarchyChanged();
         SceneObject.WalkChanged();
         obj.Transform.MarkMoved();

@@ -104,16 +104,51 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
 
+    // The colliders whose objects are active, in the order of _colliders, with their places in
+    // it: kept until anything is switched on or off or a collider comes or goes. The pools keep
+    // most of the scene's colliders switched off, and a step asks three times over.
+    private Collider[] _active = new Collider[32];
+    private int[] _activePlace = new int[32];
+    private int _activeCount;
+    private long _activeStamp = -1;
+    private int _registrations;
+    private int _activeRegistrations = -1;
+
     internal void Register(Component c)
     {
-        if (c is Collider col) _colliders.Add(col);
+        if (c is Collider col) { _colliders.Add(col); _registrations++; }
         else if (c is Rigidbody rb) _bodies.Add(rb);
     }
 
     internal void Unregister(Component c)
     {
-        if (c is Collider col) _colliders.Remove(col);
+        if (c is Collider col) { _colliders.Remove(col); _registrations++; }
         else if (c is Rigidbody rb) _bodies.Remove(rb);
+    }
+
+    private bool ActiveListHolds => _activeStamp == SceneObject.ActiveStamp && _activeRegistrations == _registrations;
+
+    private void KeepActiveList()
+    {
+        if (ActiveListHolds) return;
+        if (_active.Length < _colliders.Count)
+        {
+            _active = new Collider[_colliders.Count * 2];
+            _activePlace = new int[_colliders.Count * 2];
+        }
+        int n = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.GameObject.ActiveInHierarchy) continue;
+            _active[n] = c;
+            _activePlace[n] = i;
+            n++;
+        }
+        Array.Clear(_active, n, _activeCount > n ? _activeCount - n : 0);
+        _activeCount = n;
+        _activeStamp = SceneObject.ActiveStamp;
+        _activeRegistrations = _registrations;
     }
 
     /// <summary>The highest top face of a solid collider under a point and not above
@@ -121,10 +156,11 @@ public sealed class PhysicsWorld
     public float SupportHeight(float x, float z, float maxTop)
     {
         float best = float.NaN;
-        for (int i = 0; i < _colliders.Count; i++)
+        KeepActiveList();
+        for (int i = 0; i < _activeCount; i++)
         {
-            var c = _colliders[i];
-            if (c.IsTrigger || !c.GameObject.ActiveInHierarchy) continue;
+            var c = _active[i];
+            if (c.IsTrigger) continue;
             var bb = c.Bounds;
             if (x < bb.Min.X || x > bb.Max.X || z < bb.Min.Z || z > bb.Max.Z) continue;
             if (bb.Max.Y > maxTop) continue;
@@ -155,11 +191,11 @@ public sealed class PhysicsWorld
         float halfZ = own != null ? own.Size.Z * 0.25f : 0.1f;
 
         float support = float.NegativeInfinity;
-        for (int i = 0; i < _colliders.Count; i++)
+        KeepActiveList();
+        for (int i = 0; i < _activeCount; i++)
         {
-            var c = _colliders[i];
+            var c = _active[i];
             if (c.IsTrigger || c.GameObject == body.GameObject) continue;
-            if (!c.GameObject.ActiveInHierarchy) continue;
             var bb = c.Bounds;
             if (pos.X + halfX < bb.Min.X || pos.X - halfX > bb.Max.X) continue;
             if (pos.Z + halfZ < bb.Min.Z || pos.Z - halfZ > bb.Max.Z) continue;
@@ -194,18 +230,35 @@ public sealed class PhysicsWorld
             var c = body._touching[i];
             if (!c.GameObject.ActiveInHierarchy || !c.Bounds.Intersects(swept)) body._touching.RemoveAt(i);
         }
-        for (int i = 0; i < _colliders.Count; i++)
+        KeepActiveList();
+        for (int i = 0; i < _activeCount; i++)
         {
-            var c = _colliders[i];
-            if (!c.IsTrigger || c == own || c.GameObject == body.GameObject) continue;
-            if (!c.GameObject.ActiveInHierarchy) continue;
-            if (!c.Bounds.Intersects(swept)) continue;
-            if (body._touching.Contains(c)) continue;
-            body._touching.Add(c);
-            var behaviours = body.GameObject._behaviours;
-            for (int k = 0; k < behaviours.Count; k++)
-                if (behaviours[k].Enabled) behaviours[k].OnTriggerEnter(c);
-            // A handler may have moved things about: the rest of the list is still tested.
+            if (!Meets(body, own, _active[i], swept)) continue;
+            // A handler may have switched things on or off, or made or removed colliders: the
+            // rest of the colliders are still tested, as they now stand.
+            if (!ActiveListHolds)
+            {
+                int place = _activePlace[i];
+                for (int k = place + 1; k < _colliders.Count; k++)
+                {
+                    var c = _colliders[k];
+                    if (c.GameObject.ActiveInHierarchy) Meets(body, own, c, swept);
+                }
+                return;
+            }
         }
+    }
+
+    /// <summary>Whether the body newly meets this trigger; if so its behaviours are told.</summary>
+    private static bool Meets(Rigidbody body, Collider own, Collider c, in Bounds swept)
+    {
+        if (!c.IsTrigger || c == own || c.GameObject == body.GameObject) return false;
+        if (!c.Bounds.Intersects(swept)) return false;
+        if (body._touching.Contains(c)) return false;
+        body._touching.Add(c);
+        var behaviours = body.GameObject._behaviours;
+        for (int k = 0; k < behaviours.Count; k++)
+            if (behaviours[k].Enabled) behaviours[k].OnTriggerEnter(c);
+        return true;
     }
 }

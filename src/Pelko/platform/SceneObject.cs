@@ -38,6 +38,13 @@ public sealed class SceneObject
         if (parent != null) parent.AttachChild(this);
     }
 
+    /// <summary>Sets the parent link (and the transform's, which placements read often).</summary>
+    internal void LinkParent(SceneObject? parent)
+    {
+        _parentObject = parent;
+        Transform.LinkParent(parent?.Transform);
+    }
+
     public SceneObject GameObject => this;
     public bool ActiveSelf => _activeSelfFlag;
     public SceneObject? Parent => _parentObject;
@@ -59,6 +66,9 @@ public sealed class SceneObject
 
     /// <summary>Something changed that may switch objects on or off in the hierarchy: every kept answer is out of date.</summary>
     internal static void HierarchyChanged() => _hierarchyStamp++;
+
+    /// <summary>What is active in the hierarchy, as worked out from it, holds while this stands.</summary>
+    internal static long ActiveStamp => _hierarchyStamp;
 
     // Moves on only when the frame's walk over the behaviours could go differently: an object
     // with behaviours in it switched on or off, moved, put in or taken out of the scene or given a
@@ -247,13 +257,13 @@ public sealed class SceneObject
         if (_parentObject._behavioursInSubtree != 0) WalkChanged();
         _parentObject._children.Remove(this);
         _parentObject.AddBehaviourCount(-_behavioursInSubtree);
-        _parentObject = null;
+        LinkParent(null);
         HierarchyChanged();
     }
 
     private void AttachChild(SceneObject child)
     {
-        child._parentObject = this;
+        child.LinkParent(this);
         _children.Add(child);
         HierarchyChanged();
         AddBehaviourCount(child._behavioursInSubtree);
@@ -298,7 +308,7 @@ public sealed class SceneObject
         foreach (var child in source._children)
         {
             var childCopy = CloneTree(child);
-            childCopy._parentObject = copy;
+            childCopy.LinkParent(copy);
             copy._children.Add(childCopy);
             HierarchyChanged();
         }
@@ -342,6 +352,8 @@ public enum Space { Self, World }
 public sealed class Transform
 {
     private readonly SceneObject _owner;
+    // The parent's transform, kept with the owner's parent link.
+    internal Transform? _parent;
     private Vector3 _localPos;
     private Quaternion _localRot = Quaternion.Identity;
     private Vector3 _localScl = Vector3.One;
@@ -351,6 +363,9 @@ public sealed class Transform
     // is always worked out after its parent's, so marking stops at the first one already dirty.
     private bool _worldDirty = true;
     private bool _inverseDirty = true;
+    // How many direct children have their world matrix worked out: marking stops here when none
+    // has (the backdrop's tiles under the moving camera rig, in a run without a window).
+    private int _cleanChildren;
     private bool _invertible;
     private Matrix4x4 _cachedWorld;
     private Matrix4x4 _cachedInverse;
@@ -368,18 +383,29 @@ public sealed class Transform
         if (_worldDirty) return;
         _worldDirty = true;
         _inverseDirty = true;
+        if (_parent != null) _parent._cleanChildren--;
+        if (_cleanChildren == 0) return;
         var children = _owner._children;
         for (int i = 0; i < children.Count; i++)
         {
-            // A child already out of date has only out-of-date children (the backdrop's tiles,
-            // moved every frame, are not called at all).
+            // A child already out of date has only out-of-date children.
             var t = children[i].Transform;
             if (!t._worldDirty) t.MarkMoved();
         }
     }
 
+    internal void LinkParent(Transform? parent)
+    {
+        if (!_worldDirty)
+        {
+            if (_parent != null) _parent._cleanChildren--;
+            if (parent != null) parent._cleanChildren++;
+        }
+        _parent = parent;
+    }
+
     public SceneObject GameObject => _owner;
-    public Transform? Parent => _owner._parentObject?.Transform;
+    public Transform? Parent => _parent;
     public int ChildCount => _owner._children.Count;
     public Transform GetChild(int index) => _owner._children[index].Transform;
     public Transform? Find(string childName) => _owner.FindChildOrNull(childName)?.Transform;
@@ -417,9 +443,10 @@ public sealed class Transform
             if (!_worldDirty) return _cachedWorld;
             var local = Matrix4x4.CreateScale(_localScl) * Matrix4x4.CreateFromQuaternion(_localRot)
                         * Matrix4x4.CreateTranslation(_localPos);
-            var p = _owner._parentObject;
-            _cachedWorld = p == null ? local : local * p.Transform.LocalToWorldMatrix;
+            var p = _parent;
+            _cachedWorld = p == null ? local : local * p.LocalToWorldMatrix;
             _worldDirty = false;
+            if (p != null) p._cleanChildren++;
             _worldStamp = ++_worldStamps;
             return _cachedWorld;
         }
@@ -455,15 +482,15 @@ public sealed class Transform
             if (!_worldDirty) return new Vector3(_cachedWorld.M41, _cachedWorld.M42, _cachedWorld.M43);
             // The world place alone is the local place through the parent's matrix: the same
             // figures as the whole matrix gives, without working out rotation and scale.
-            var p = _owner._parentObject;
-            return p == null ? _localPos : Vector3.Transform(_localPos, p.Transform.LocalToWorldMatrix);
+            var p = _parent;
+            return p == null ? _localPos : Vector3.Transform(_localPos, p.LocalToWorldMatrix);
         }
         set
         {
-            var p = _owner._parentObject;
+            var p = _parent;
             if (p == null) LocalPosition = value;
             // Under a parent squashed to zero scale no local place reaches that point: keep the local one.
-            else if (p.Transform.TryGetWorldToLocal(out var inv))
+            else if (p.TryGetWorldToLocal(out var inv))
             {
                 LocalPosition = Vector3.Transform(value, inv);
             }
@@ -513,10 +540,10 @@ public sealed class Transform
     public void Translate(Vector3 delta, Space space = Space.Self)
     {
         var worldDelta = space == Space.Self ? Vector3.Transform(delta, Rotation) : delta;
-        var p = _owner._parentObject;
+        var p = _parent;
         if (p == null) { LocalPosition = _localPos + worldDelta; return; }
         // Convert the world step into the parent's frame (rotation and scale).
-        if (p.Transform.TryGetWorldToLocal(out var inv))
+        if (p.TryGetWorldToLocal(out var inv))
             LocalPosition = _localPos + Vector3.TransformNormal(worldDelta, inv);
     }
 

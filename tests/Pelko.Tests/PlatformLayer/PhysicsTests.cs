@@ -46,6 +46,73 @@ public class PhysicsTests
         Assert.Equal(Enumerable.Range(1, 40).Select(i => "Gate " + i), counter.Hits);
     }
 
+    /// <summary>Notes each trigger met and, meeting the first gate, reshapes the scene.</summary>
+    private sealed class Reshaper : Behaviour
+    {
+        public readonly List<string> Hits = new();
+        public Action? OnFirst;
+        public override void OnTriggerEnter(Collider other)
+        {
+            Hits.Add(other.Name);
+            if (Hits.Count == 1) OnFirst?.Invoke();
+        }
+    }
+
+    [Theory]
+    [InlineData("nothing", "Gate A,Gate B,Gate C,Gate D")]
+    [InlineData("switch off a later gate", "Gate A,Gate B,Gate D")]
+    [InlineData("switch on a later gate", "Gate A,Gate B,Gate C,Gate D,Gate E")]
+    // A collider taken out of the list mid-step shifts the one after it past the test: that gate
+    // is met on the next step.
+    [InlineData("destroy the gate met", "Gate A,Gate C,Gate D,Gate B")]
+    [InlineData("destroy an earlier gate", "Gate A,Gate C,Gate D,Gate B")]
+    [InlineData("add a gate", "Gate A,Gate B,Gate C,Gate D,Gate F")]
+    [InlineData("give an object a box", "Gate A,Gate B,Gate C,Gate D,Gate G")]
+    public void Triggers_met_in_one_step_follow_what_a_handler_changes_on_the_way(string change, string expected)
+    {
+        var engine = new Engine();
+        var runner = engine.AddRoot(new SceneObject("Runner"));
+        var reshaper = runner.AddComponent(new Reshaper());
+        runner.AddComponent(new Rigidbody { IsKinematic = true });
+        runner.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1, 1, 1) });
+        var away = engine.AddRoot(new SceneObject("Away"));
+        away.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0, 0, 90), Size = new Vector3(1, 1, 1) });
+        SceneObject Gate(string name, bool active = true)
+        {
+            var g = engine.AddRoot(new SceneObject(name));
+            g.Transform.Position = new Vector3(0, 0, -30);
+            g.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2, 2, 2) });
+            g.SetActive(active);
+            return g;
+        }
+        var a = Gate("Gate A");
+        var b = Gate("Gate B");
+        var c = Gate("Gate C");
+        Gate("Gate D");
+        var e = Gate("Gate E", active: false);
+        var bare = engine.AddRoot(new SceneObject("Gate G"));
+        bare.Transform.Position = new Vector3(0, 0, 50);
+        engine.Tick(1f / 30f);   // the lists are made on a quiet step
+        reshaper.Hits.Clear();
+        runner.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        foreach (var g in new[] { "Gate A", "Gate B", "Gate C", "Gate D" })
+            SceneObject.Find(g).Transform.Position = new Vector3(0, 0, 50);
+        runner.Transform.Position = new Vector3(0, 0, 50);
+        reshaper.OnFirst = change switch
+        {
+            "switch off a later gate" => () => c.SetActive(false),
+            "switch on a later gate" => () => { e.Transform.Position = new Vector3(0, 0, 50); e.SetActive(true); },
+            "destroy the gate met" => () => SceneObject.Destroy(a),
+            "destroy an earlier gate" => () => SceneObject.Destroy(away),
+            "add a gate" => () => { var f = Gate("Gate F"); f.Transform.Position = new Vector3(0, 0, 50); },
+            "give an object a box" => () => bare.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2, 2, 2) }),
+            _ => null,
+        };
+        engine.Tick(1f / 30f);
+        engine.Tick(1f / 30f);
+        Assert.Equal(expected, string.Join(",", reshaper.Hits));
+    }
+
     [Fact]
     public void A_body_stands_on_solid_ground_and_falls_past_its_end()
     {

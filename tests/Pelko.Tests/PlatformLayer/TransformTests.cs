@@ -161,6 +161,53 @@ public class TransformTests
         Near(new Vector3(0, 0, 11), leaf.Transform.Position);
     }
 
+    /// <summary>The world matrix worked out from nothing kept: each local placement up the parents.</summary>
+    private static Matrix4x4 FromScratch(SceneObject o)
+    {
+        var t = o.Transform;
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return o.Parent == null ? local : local * FromScratch(o.Parent);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Kept_world_matrices_stay_true_through_random_moves_reads_and_changes_of_parent(int seed)
+    {
+        _ = new Engine();
+        var rng = new Random(seed);
+        var all = new List<SceneObject>();
+        for (int i = 0; i < 30; i++)
+            all.Add(new SceneObject("o" + i, i == 0 || rng.Next(4) == 0 ? null : all[rng.Next(all.Count)]));
+        for (int step = 0; step < 4000; step++)
+        {
+            var o = all[rng.Next(all.Count)];
+            switch (rng.Next(6))
+            {
+                case 0: o.Transform.LocalPosition = new Vector3(rng.Next(-9, 10), rng.Next(-9, 10), rng.Next(-9, 10)); break;
+                case 1: o.Transform.LocalRotation = MathUtil.Euler(rng.Next(4) * 90f, rng.Next(8) * 45f, 0f); break;
+                case 2: o.Transform.LocalScale = new Vector3(rng.Next(2) == 0 ? 1f : 0.5f); break;
+                case 3:
+                    var parent = rng.Next(5) == 0 ? null : all[rng.Next(all.Count)];
+                    bool below = false;
+                    for (var p = parent; p != null; p = p.Parent) below |= p == o;
+                    if (!below) o.SetParent(parent, rng.Next(2) == 0);
+                    break;
+                // Reads work matrices out and keep them, in any order.
+                case 4: _ = o.Transform.LocalToWorldMatrix; break;
+                default: _ = o.Transform.Position; break;
+            }
+            if (step % 50 != 0) continue;
+            foreach (var x in all)
+            {
+                var kept = x.Transform.LocalToWorldMatrix.Translation;
+                var fresh = FromScratch(x).Translation;
+                Assert.True(Vector3.Distance(kept, fresh) < 1e-3f * (1f + fresh.Length()), $"seed {seed}, step {step}: {x.Path} kept at {kept}, truly at {fresh}");
+            }
+        }
+    }
+
     private sealed class Counter : Behaviour
     {
         public int Updates;
