@@ -10,10 +10,26 @@ public static class MathUtil
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
-    public static Quaternion Euler(float x, float y, float z) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad)
-        * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad)
-        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
+    public static Quaternion Euler(float x, float y, float z)
+    {
+        // No turn about an axis is the identity, and a product with it has the other's figures:
+        // leaving it out spares a sine and a cosine (most turns here are about one axis).
+        var q = Quaternion.Identity;
+        bool any = false;
+        if (y != 0f) { q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad); any = true; }
+        if (x != 0f)
+        {
+            var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
+            q = any ? q * qx : qx;
+            any = true;
+        }
+        if (z != 0f)
+        {
+            var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
+            q = any ? q * qz : qz;
+        }
+        return q;
+    }
 
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
 

@@ -19,14 +19,36 @@ internal sealed class BoxyRig : IAnimationRig
     public bool HasState(string state) =>
         state is "Hi" or "Jump W Root" or "Dash Forward In Place" or "Take Damage";
 
+    private static readonly string[] _boneNames = { "Body", "Head", "Arm L", "Arm R", "Leg L", "Leg R" };
+
+    // The bones of the model posed last, with their rest poses: a run poses one model every
+    // frame, and finding six children by name and their rests each time was most of the work.
+    // Posing runs on the frame thread only, like the rest of the engine.
+    private SceneObject? _model;
+    private readonly SceneObject?[] _bones = new SceneObject?[6];
+    private readonly BoneRest?[] _rests = new BoneRest?[6];
+
+    private void Find(SceneObject model)
+    {
+        bool same = _model == model;
+        for (int i = 0; same && i < _bones.Length; i++)
+        {
+            // Still the model's own, under the name it had.
+            var bone = _bones[i];
+            same = bone == null ? model.FindChildOrNull(_boneNames[i]) == null : bone.Parent == model && bone.Name == _boneNames[i];
+        }
+        if (same) return;
+        _model = model;
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            _bones[i] = model.FindChildOrNull(_boneNames[i]);
+            _rests[i] = _bones[i]?.GetComponent<BoneRest>();
+        }
+    }
+
     public void Pose(SceneObject model, string state, float t)
     {
-        var body = model.FindChildOrNull("Body");
-        var head = model.FindChildOrNull("Head");
-        var armL = model.FindChildOrNull("Arm L");
-        var armR = model.FindChildOrNull("Arm R");
-        var legL = model.FindChildOrNull("Leg L");
-        var legR = model.FindChildOrNull("Leg R");
+        Find(model);
         float bob = 0f, lean = 0f, headTilt = 0f;
         float armLx = 0f, armRx = 0f, armLz = 0f, armRz = 0f, legLx = 0f, legRx = 0f;
         float lift = 0f, squash = 1f;
@@ -76,19 +98,19 @@ internal sealed class BoxyRig : IAnimationRig
             }
         }
         var leanRot = MathUtil.Euler(lean, 0f, 0f);
-        Place(body, new Vector3(0f, bob + lift, 0f), leanRot, squash);
-        Place(head, new Vector3(0f, bob + lift, 0f), leanRot * MathUtil.Euler(0f, 0f, headTilt), 1f);
-        Place(armL, new Vector3(0f, bob + lift, 0f), leanRot * MathUtil.Euler(armLx, 0f, armLz), 1f);
-        Place(armR, new Vector3(0f, bob + lift, 0f), leanRot * MathUtil.Euler(armRx, 0f, armRz), 1f);
-        Place(legL, new Vector3(0f, lift, 0f), MathUtil.Euler(legLx, 0f, 0f), 1f);
-        Place(legR, new Vector3(0f, lift, 0f), MathUtil.Euler(legRx, 0f, 0f), 1f);
+        Place(0, new Vector3(0f, bob + lift, 0f), leanRot, squash);
+        Place(1, new Vector3(0f, bob + lift, 0f), leanRot * MathUtil.Euler(0f, 0f, headTilt), 1f);
+        Place(2, new Vector3(0f, bob + lift, 0f), leanRot * MathUtil.Euler(armLx, 0f, armLz), 1f);
+        Place(3, new Vector3(0f, bob + lift, 0f), leanRot * MathUtil.Euler(armRx, 0f, armRz), 1f);
+        Place(4, new Vector3(0f, lift, 0f), MathUtil.Euler(legLx, 0f, 0f), 1f);
+        Place(5, new Vector3(0f, lift, 0f), MathUtil.Euler(legRx, 0f, 0f), 1f);
     }
 
-    private static void Place(SceneObject? bone, Vector3 offset, Quaternion rot, float squash)
+    private void Place(int index, Vector3 offset, Quaternion rot, float squash)
     {
-        if (bone == null) return;
-        var rest = bone.GetComponent<BoneRest>();
-        if (rest == null) return;
+        var bone = _bones[index];
+        var rest = _rests[index];
+        if (bone == null || rest == null) return;
         bone.Transform.LocalPosition = rest.Position + offset;
         bone.Transform.LocalRotation = rest.Rotation * rot;
         bone.Transform.LocalScale = new Vector3(1f / MathF.Sqrt(squash), squash, 1f / MathF.Sqrt(squash));
