@@ -127,7 +127,8 @@ public sealed class HouseAds : IAdsService, IFrameOverlay
     public void Advance(float dt, PointerInput input, int screenWidth, int screenHeight)
     {
         _clock += dt;
-        if (_initialized && _mode != Mode.Never)
+        // Once every placement is announced, there is nothing to look for until one plays.
+        if (_initialized && _mode != Mode.Never && _announced.Count < _readyAt.Count)
         {
             foreach (var (placement, at) in _readyAt)
             {

@@ -167,7 +167,7 @@ public sealed class SceneObject
     {
         component.GameObject = this;
         _components.Add(component);
-        if (_body == null && component is Rigidbody rb) _body = rb;
+        if (_body == null && component is Rigidbody rb) _body = Transform._body = rb;
         if (_collider == null && component is Collider col) _collider = col;
         if (component is Behaviour b)
         {
@@ -300,7 +300,7 @@ public sealed class SceneObject
             var c = component.CloneComponent();
             c.GameObject = copy;
             copy._components.Add(c);
-            if (copy._body == null && c is Rigidbody rb) copy._body = rb;
+            if (copy._body == null && c is Rigidbody rb) copy._body = copy.Transform._body = rb;
             if (copy._collider == null && c is Collider col) copy._collider = col;
             if (c is Behaviour b) copy._behaviours.Add(b);
         }
@@ -352,8 +352,10 @@ public enum Space { Self, World }
 public sealed class Transform
 {
     private readonly SceneObject _owner;
-    // The parent's transform, kept with the owner's parent link.
+    // The parent's transform, kept with the owner's parent link, and the owner's body: placing
+    // by hand reads both, and the owner need not be fetched for them.
     internal Transform? _parent;
+    internal Rigidbody? _body;
     private Vector3 _localPos;
     private Quaternion _localRot = Quaternion.Identity;
     private Vector3 _localScl = Vector3.One;
@@ -495,7 +497,7 @@ public sealed class Transform
                 LocalPosition = Vector3.Transform(value, inv);
             }
             // Placing a body by hand is a jump, not a motion: physics must not sweep across it.
-            _owner._body?.MarkTeleported();
+            _body?.MarkTeleported();
         }
     }
 

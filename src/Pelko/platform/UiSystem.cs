@@ -282,8 +282,11 @@ public sealed class UiSystem
     /// over the screen it goes, so Space and Enter tap the screen again.</summary>
     private void KeepFocusInScope()
     {
-        var panel = TopScope();
         var f = _focusedButton;
+        // Nothing focused and the keys not in use: nothing to keep, and no panel to look for
+        // (the search goes over the whole canvas, and this runs every step).
+        if (f == null && !_keyboardMode) return;
+        var panel = TopScope();
         bool valid = f != null && f.Interactable && f.Focusable && f.GameObject.ActiveInHierarchy && IsWithin(f.GameObject, panel);
         if (valid) return;
         FocusButton(null);
