@@ -23,7 +23,22 @@ public struct Bounds
 
 public abstract class Collider : Component
 {
-    public bool IsTrigger;
+    private bool _isTrigger;
+
+    // Moves on whenever a collider turns from solid to trigger or back: the physics keeps the
+    // two kinds apart.
+    internal static int _kindChanges;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            _kindChanges++;
+        }
+    }
 
     /// <summary>World bounds; platform yaws are multiples of 90°, so boxes stay axis-aligned.</summary>
     public abstract Bounds Bounds { get; }
@@ -104,15 +119,19 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
 
-    // The colliders whose objects are active, in the order of _colliders, with their places in
-    // it: kept until anything is switched on or off or a collider comes or goes. The pools keep
-    // most of the scene's colliders switched off, and a step asks three times over.
-    private Collider[] _active = new Collider[32];
-    private int[] _activePlace = new int[32];
-    private int _activeCount;
+    // The colliders whose objects are active, solid ones and triggers apart, each in the order
+    // of _colliders and the triggers with their places in it: kept until anything is switched on
+    // or off, a collider comes or goes or changes kind. The pools keep most of the scene's
+    // colliders switched off, and a step asks three times over.
+    private Collider[] _solids = new Collider[32];
+    private int _solidCount;
+    private Collider[] _triggers = new Collider[32];
+    private int[] _triggerPlace = new int[32];
+    private int _triggerCount;
     private long _activeStamp = -1;
     private int _registrations;
-    private int _activeRegistrations = -1;
+    private int _listsRegistrations = -1;
+    private int _listsKindChanges = -1;
 
     internal void Register(Component c)
     {
@@ -126,29 +145,38 @@ public sealed class PhysicsWorld
         else if (c is Rigidbody rb) _bodies.Remove(rb);
     }
 
-    private bool ActiveListHolds => _activeStamp == SceneObject.ActiveStamp && _activeRegistrations == _registrations;
+    private bool ListsHold =>
+        _activeStamp == SceneObject.ActiveStamp && _listsRegistrations == _registrations && _listsKindChanges == Collider._kindChanges;
 
-    private void KeepActiveList()
+    private void KeepLists()
     {
-        if (ActiveListHolds) return;
-        if (_active.Length < _colliders.Count)
+        if (ListsHold) return;
+        if (_solids.Length < _colliders.Count)
         {
-            _active = new Collider[_colliders.Count * 2];
-            _activePlace = new int[_colliders.Count * 2];
+            _solids = new Collider[_colliders.Count * 2];
+            _triggers = new Collider[_colliders.Count * 2];
+            _triggerPlace = new int[_colliders.Count * 2];
         }
-        int n = 0;
+        int solids = 0, triggers = 0;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (!c.GameObject.ActiveInHierarchy) continue;
-            _active[n] = c;
-            _activePlace[n] = i;
-            n++;
+            if (c.IsTrigger)
+            {
+                _triggers[triggers] = c;
+                _triggerPlace[triggers] = i;
+                triggers++;
+            }
+            else _solids[solids++] = c;
         }
-        Array.Clear(_active, n, _activeCount > n ? _activeCount - n : 0);
-        _activeCount = n;
+        Array.Clear(_solids, solids, _solidCount > solids ? _solidCount - solids : 0);
+        Array.Clear(_triggers, triggers, _triggerCount > triggers ? _triggerCount - triggers : 0);
+        _solidCount = solids;
+        _triggerCount = triggers;
         _activeStamp = SceneObject.ActiveStamp;
-        _activeRegistrations = _registrations;
+        _listsRegistrations = _registrations;
+        _listsKindChanges = Collider._kindChanges;
     }
 
     /// <summary>The highest top face of a solid collider under a point and not above
@@ -156,12 +184,10 @@ public sealed class PhysicsWorld
     public float SupportHeight(float x, float z, float maxTop)
     {
         float best = float.NaN;
-        KeepActiveList();
-        for (int i = 0; i < _activeCount; i++)
+        KeepLists();
+        for (int i = 0; i < _solidCount; i++)
         {
-            var c = _active[i];
-            if (c.IsTrigger) continue;
-            var bb = c.Bounds;
+            var bb = _solids[i].Bounds;
             if (x < bb.Min.X || x > bb.Max.X || z < bb.Min.Z || z > bb.Max.Z) continue;
             if (bb.Max.Y > maxTop) continue;
             if (float.IsNaN(best) || bb.Max.Y > best) best = bb.Max.Y;
@@ -191,11 +217,11 @@ public sealed class PhysicsWorld
         float halfZ = own != null ? own.Size.Z * 0.25f : 0.1f;
 
         float support = float.NegativeInfinity;
-        KeepActiveList();
-        for (int i = 0; i < _activeCount; i++)
+        KeepLists();
+        for (int i = 0; i < _solidCount; i++)
         {
-            var c = _active[i];
-            if (c.IsTrigger || c.GameObject == body.GameObject) continue;
+            var c = _solids[i];
+            if (c.GameObject == body.GameObject) continue;
             var bb = c.Bounds;
             if (pos.X + halfX < bb.Min.X || pos.X - halfX > bb.Max.X) continue;
             if (pos.Z + halfZ < bb.Min.Z || pos.Z - halfZ > bb.Max.Z) continue;
@@ -230,15 +256,15 @@ public sealed class PhysicsWorld
             var c = body._touching[i];
             if (!c.GameObject.ActiveInHierarchy || !c.Bounds.Intersects(swept)) body._touching.RemoveAt(i);
         }
-        KeepActiveList();
-        for (int i = 0; i < _activeCount; i++)
+        KeepLists();
+        for (int i = 0; i < _triggerCount; i++)
         {
-            if (!Meets(body, own, _active[i], swept)) continue;
-            // A handler may have switched things on or off, or made or removed colliders: the
-            // rest of the colliders are still tested, as they now stand.
-            if (!ActiveListHolds)
+            if (!Meets(body, own, _triggers[i], swept)) continue;
+            // A handler may have switched things on or off, or made, removed or changed
+            // colliders: the rest of the colliders are still tested, as they now stand.
+            if (!ListsHold)
             {
-                int place = _activePlace[i];
+                int place = _triggerPlace[i];
                 for (int k = place + 1; k < _colliders.Count; k++)
                 {
                     var c = _colliders[k];

@@ -68,6 +68,7 @@ public class PhysicsTests
     [InlineData("destroy an earlier gate", "Gate A,Gate C,Gate D,Gate B")]
     [InlineData("add a gate", "Gate A,Gate B,Gate C,Gate D,Gate F")]
     [InlineData("give an object a box", "Gate A,Gate B,Gate C,Gate D,Gate G")]
+    [InlineData("make a later gate solid", "Gate A,Gate B,Gate D")]
     public void Triggers_met_in_one_step_follow_what_a_handler_changes_on_the_way(string change, string expected)
     {
         var engine = new Engine();
@@ -106,11 +107,25 @@ public class PhysicsTests
             "destroy an earlier gate" => () => SceneObject.Destroy(away),
             "add a gate" => () => { var f = Gate("Gate F"); f.Transform.Position = new Vector3(0, 0, 50); },
             "give an object a box" => () => bare.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2, 2, 2) }),
+            "make a later gate solid" => () => c.GetComponent<BoxCollider>()!.IsTrigger = false,
             _ => null,
         };
         engine.Tick(1f / 30f);
         engine.Tick(1f / 30f);
         Assert.Equal(expected, string.Join(",", reshaper.Hits));
+    }
+
+    [Fact]
+    public void A_box_that_changes_kind_is_ground_or_not_from_then_on()
+    {
+        var engine = new Engine();
+        var box = engine.AddRoot(new SceneObject("Box")).AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0, 0.5f, 0) });
+        engine.Tick(1f / 30f);
+        Assert.True(float.IsNaN(engine.Physics.SupportHeight(0, 0, 10)));
+        box.IsTrigger = false;
+        Assert.Equal(1f, engine.Physics.SupportHeight(0, 0, 10));
+        box.IsTrigger = true;
+        Assert.True(float.IsNaN(engine.Physics.SupportHeight(0, 0, 10)));
     }
 
     [Fact]
