@@ -16,8 +16,8 @@ using Raylib_cs;
 //           (this program with --yardstick); and the game's resident memory over a soak.
 // headless: frames a second and bytes allocated per running frame with --fast --autoplay, in
 //           each leaderboard mode (off, local, the service in its own process, a server that is
-//           down; --skip-remote leaves the last two out); peak memory over 300,000 frames beside
-//           a long run.
+//           down; --skip-remote leaves the last two out); peak memory and frames a second over
+//           300,000 frames beside a long run.
 // The game is src/Pelko.Desktop built in Release (dotnet build -c Release src/Pelko.Desktop),
 // or --game. The window rows need a display (DISPLAY, e.g. a virtual one).
 var inv = CultureInfo.InvariantCulture;
@@ -65,6 +65,10 @@ if (!a.Has("skip-headless"))
     var longRun = Game(game, "--headless", "--fast", "--frames", longFrames.ToString(inv), "--autoplay", "--leaderboard", "off");
     rows.Add(($"headless peak resident MiB, {longFrames:N0} frames vs 300,000", longRun.GetProperty("peakResidentMiB").GetDouble().ToString("0.0", inv), Median(shortRuns, "peakResidentMiB").ToString("0.0", inv),
         (longRun.GetProperty("peakResidentMiB").GetDouble() / Median(shortRuns, "peakResidentMiB")).ToString("0.00", inv)));
+    // A run of 300,000 frames spends a good part of its time starting (the first frame, and the
+    // hot code compiled again with its profile); the long run shows what a frame itself costs.
+    rows.Add(($"headless frames/s, {longFrames:N0} frames vs 300,000 (off)", longRun.GetProperty("simFramesPerSecond").GetDouble().ToString("N0", inv), Median(shortRuns, "simFramesPerSecond").ToString("N0", inv),
+        (longRun.GetProperty("simFramesPerSecond").GetDouble() / Median(shortRuns, "simFramesPerSecond")).ToString("0.00", inv)));
 }
 
 if (!a.Has("skip-window"))
