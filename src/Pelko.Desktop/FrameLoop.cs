@@ -61,40 +61,53 @@ internal sealed class FrameLoop
         _rate = framesPerSecond > 0 ? framesPerSecond : 60;
         _period = 1.0 / _rate;
         _fixedDt = _rate == 30 ? HeadlessHost.FrameTime : 1f / _rate;
+        // Frames back to back: each begins the moment the one before it ended.
+        session.ChainFrames = surface == null && !this._paced;
     }
 
     public void Stop() => _stop = true;
 
     public void Run()
     {
+        // The loop runs once and never returns to be compiled again: the frame itself is its own
+        // method, so the runtime tunes it (and what it calls) like any other hot code.
         double last = double.NaN;
         while (!_stop && _surface?.ShouldClose != true)
         {
-            // The clock is read only where something uses it: a headless run back to back with
-            // its own fixed step has no use for it.
-            double start = _surface != null || _paced || !_fixedStep ? HostClock.Now : 0.0;
-            if (RateNow != null)
-            {
-                int asked = RateNow();
-                if (asked > 0 && asked != _rate) { _rate = asked; _period = 1.0 / _rate; }
-            }
-            _surface?.Poll(start);
-            if (AwaitExchanges) AwaitAnswers();
-            float dt = _fixedStep || double.IsNaN(last) ? _fixedDt : (float)(start - last);
-            last = start;
-            _session.Tick(dt, _surface != null ? start : double.NaN);
-            _surface?.Draw();
-            _session.EndFrame();
-            if (_session.Done) break;
-            if (_session.StallPending > 0)
-            {
-                // The window tests' stalled frame: nothing is read while it lasts.
-                if (_session.StallSays != null) _session.Log.Info(_session.StallSays);
-                Thread.Sleep(TimeSpan.FromSeconds(_session.StallPending));
-                _session.StallPending = 0;
-            }
-            if (_paced) WaitUntil(start + _period);
+            if (!RunFrame(ref last)) break;
         }
+    }
+
+    /// <summary>One frame: input, the game's step, drawing, then the wait for the next one;
+    /// false when the session has played all its frames.</summary>
+    private bool RunFrame(ref double last)
+    {
+        // The clock is read only where something uses it: a headless run back to back with
+        // its own fixed step has no use for it.
+        double start = _surface != null || _paced || !_fixedStep ? HostClock.Now : 0.0;
+        if (RateNow != null)
+        {
+            int asked = RateNow();
+            if (asked > 0 && asked != _rate) { _rate = asked; _period = 1.0 / _rate; }
+        }
+        _surface?.Poll(start);
+        if (AwaitExchanges) AwaitAnswers();
+        float dt = _fixedStep || double.IsNaN(last) ? _fixedDt : (float)(start - last);
+        last = start;
+        _session.Tick(dt, _surface != null ? start : double.NaN);
+        _surface?.Draw();
+        _session.EndFrame();
+        if (_session.Done) return false;
+        if (_session.StallPending > 0)
+        {
+            // The window tests' stalled frame: nothing is read while it lasts.
+            if (_session.StallSays != null) _session.Log.Info(_session.StallSays);
+            Thread.Sleep(TimeSpan.FromSeconds(_session.StallPending));
+            _session.StallPending = 0;
+            _session.BreakFrameChain();
+        }
+        if (_paced) WaitUntil(start + _period);
+        return true;
     }
 
     private void AwaitAnswers()
@@ -107,6 +120,8 @@ internal sealed class FrameLoop
             now = HostClock.Now;
         }
         _session.AnswerWaitSeconds += now - from;
+        // The wait is not the next frame's time.
+        _session.BreakFrameChain();
     }
 
     /// <summary>Sleeps most of the rest of the frame in short naps, polling the window's events

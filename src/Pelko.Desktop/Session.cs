@@ -32,6 +32,15 @@ public sealed class Session : IDisposable
     private bool _measuring;
     private long _bytesBefore;
     private long _frameStartTicks;
+    private long _chainedStart;
+
+    /// <summary>Frames run back to back (headless, unpaced): a frame's start is the end of the
+    /// one before, not a clock read of its own.</summary>
+    public bool ChainFrames { get; set; }
+
+    /// <summary>Something other than a frame took time since the last one ended (a wait for
+    /// answers, a stall): the next frame reads the clock for its start.</summary>
+    public void BreakFrameChain() => _chainedStart = 0;
 
     public long Frames { get; private set; }
 
@@ -146,7 +155,8 @@ public sealed class Session : IDisposable
         if (Options.CrashTest != null) CrashTest.BeforeFrame(Options.CrashTest, Frames);
         Autopilot?.BeforeFrame();
         _measuring = Global.GAME_STATE == Global.STATE_GAMEPLAY;
-        _frameStartTicks = Stopwatch.GetTimestamp();
+        // Back to back, the last frame's end is this one's start: one clock read a frame.
+        _frameStartTicks = _chainedStart != 0 ? _chainedStart : Stopwatch.GetTimestamp();
         if (_measuring) _bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         _corner?.BeforeFrame();
         _scriptedKeys?.BeforeFrame(Frames, Engine.Input);
@@ -180,6 +190,7 @@ public sealed class Session : IDisposable
         }
         // One clock read ends the frame, for its time and for the input it drew.
         long end = Stopwatch.GetTimestamp();
+        _chainedStart = ChainFrames ? end : 0;
         double ms = (end - _frameStartTicks) * 1000.0 / Stopwatch.Frequency;
         if (_firstFrames < FirstFramesKept) _firstFrameMs[_firstFrames++] = ms;
         else _laterFrameMs.Add(ms);

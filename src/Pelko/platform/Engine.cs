@@ -83,6 +83,7 @@ public sealed class Engine
         obj.LinkParent(null);
         SceneObject.HierarchyChanged();
         SceneObject.WalkChanged();
+        if (obj._collidersInSubtree != 0) SceneObject.CollidersChanged();
         obj.Transform.MarkMoved();
         return obj;
     }
@@ -93,6 +94,7 @@ public sealed class Engine
         obj._isSceneRoot = false;
         SceneObject.HierarchyChanged();
         SceneObject.WalkChanged();
+        if (obj._collidersInSubtree != 0) SceneObject.CollidersChanged();
     }
 
     public SceneObject? FindObject(string name)

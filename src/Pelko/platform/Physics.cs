@@ -120,9 +120,9 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> _bodies = new();
 
     // The colliders whose objects are active, solid ones and triggers apart, each in the order
-    // of _colliders and the triggers with their places in it: kept until anything is switched on
-    // or off, a collider comes or goes or changes kind. The pools keep most of the scene's
-    // colliders switched off, and a step asks three times over.
+    // of _colliders and the triggers with their places in it: kept until a collider's object (or
+    // one above it) is switched on or off or moved, a collider comes or goes or changes kind.
+    // The pools keep most of the scene's colliders switched off, and a step asks three times over.
     private Collider[] _solids = new Collider[32];
     private int _solidCount;
     private Collider[] _triggers = new Collider[32];
@@ -146,7 +146,7 @@ public sealed class PhysicsWorld
     }
 
     private bool ListsHold =>
-        _activeStamp == SceneObject.ActiveStamp && _listsRegistrations == _registrations && _listsKindChanges == Collider._kindChanges;
+        _activeStamp == SceneObject.ColliderStamp && _listsRegistrations == _registrations && _listsKindChanges == Collider._kindChanges;
 
     private void KeepLists()
     {
@@ -174,7 +174,7 @@ public sealed class PhysicsWorld
         Array.Clear(_triggers, triggers, _triggerCount > triggers ? _triggerCount - triggers : 0);
         _solidCount = solids;
         _triggerCount = triggers;
-        _activeStamp = SceneObject.ActiveStamp;
+        _activeStamp = SceneObject.ColliderStamp;
         _listsRegistrations = _registrations;
         _listsKindChanges = Collider._kindChanges;
     }

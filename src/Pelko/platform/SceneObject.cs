@@ -22,6 +22,9 @@ public sealed class SceneObject
     // Behaviours on this object and everything under it: the frame skips whole subtrees with
     // none (most of the canvas, the meshes of a model).
     internal int _behavioursInSubtree;
+    // Colliders on this object and everything under it: switching on or off or moving a subtree
+    // with none leaves what physics sees as it was.
+    internal int _collidersInSubtree;
     // Whether the object is active in the hierarchy, kept until any object is switched on or
     // off, moved to another parent, put in or taken out of the scene, or destroyed: that happens
     // a few times a frame, while physics, animation and particles ask every frame.
@@ -67,9 +70,6 @@ public sealed class SceneObject
     /// <summary>Something changed that may switch objects on or off in the hierarchy: every kept answer is out of date.</summary>
     internal static void HierarchyChanged() => _hierarchyStamp++;
 
-    /// <summary>What is active in the hierarchy, as worked out from it, holds while this stands.</summary>
-    internal static long ActiveStamp => _hierarchyStamp;
-
     // Moves on only when the frame's walk over the behaviours could go differently: an object
     // with behaviours in it switched on or off, moved, put in or taken out of the scene or given a
     // behaviour, or a child taken from among objects the walk goes through (the places of those
@@ -81,12 +81,23 @@ public sealed class SceneObject
 
     internal static void WalkChanged() => _walkStamp++;
 
+    // Moves on whenever a collider's object may have been switched on or off in the hierarchy:
+    // its own object or one above it switched, moved to another parent, put in or taken out of
+    // the scene, or destroyed. Physics keeps its lists of colliders switched on while this stands.
+    private static long _colliderStamp = 1;
+
+    /// <summary>Which colliders are active in the hierarchy, as worked out last, holds while this stands.</summary>
+    internal static long ColliderStamp => _colliderStamp;
+
+    internal static void CollidersChanged() => _colliderStamp++;
+
     public void SetActive(bool value)
     {
         if (_activeSelfFlag == value) return;
         _activeSelfFlag = value;
         HierarchyChanged();
         if (_behavioursInSubtree != 0) WalkChanged();
+        if (_collidersInSubtree != 0) CollidersChanged();
         if (value) Engine.Current?.NotifyActivated(this);
     }
 
@@ -168,7 +179,11 @@ public sealed class SceneObject
         component.GameObject = this;
         _components.Add(component);
         if (_body == null && component is Rigidbody rb) _body = Transform._body = rb;
-        if (_collider == null && component is Collider col) _collider = col;
+        if (component is Collider col)
+        {
+            _collider ??= col;
+            AddColliderCount(1);
+        }
         if (component is Behaviour b)
         {
             _behaviours.Add(b);
@@ -243,6 +258,13 @@ public sealed class SceneObject
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
 
+    private void AddColliderCount(int delta)
+    {
+        if (delta == 0) return;
+        CollidersChanged();
+        for (var o = this; o != null; o = o._parentObject) o._collidersInSubtree += delta;
+    }
+
     private void AddBehaviourCount(int delta)
     {
         if (delta == 0) return;
@@ -257,6 +279,7 @@ public sealed class SceneObject
         if (_parentObject._behavioursInSubtree != 0) WalkChanged();
         _parentObject._children.Remove(this);
         _parentObject.AddBehaviourCount(-_behavioursInSubtree);
+        _parentObject.AddColliderCount(-_collidersInSubtree);
         LinkParent(null);
         HierarchyChanged();
     }
@@ -267,6 +290,7 @@ public sealed class SceneObject
         _children.Add(child);
         HierarchyChanged();
         AddBehaviourCount(child._behavioursInSubtree);
+        AddColliderCount(child._collidersInSubtree);
         child.Transform.MarkMoved();
     }
 
@@ -305,6 +329,7 @@ public sealed class SceneObject
             if (c is Behaviour b) copy._behaviours.Add(b);
         }
         copy._behavioursInSubtree = source._behavioursInSubtree;
+        copy._collidersInSubtree = source._collidersInSubtree;
         foreach (var child in source._children)
         {
             var childCopy = CloneTree(child);
@@ -338,6 +363,7 @@ public sealed class SceneObject
         _destroyed = true;
         _activeSelfFlag = false;
         HierarchyChanged();
+        if (_collidersInSubtree != 0) CollidersChanged();
         foreach (var c in _components) Engine.Current?.NotifyComponentRemoved(c);
         foreach (var child in _children) child.MarkDestroyed();
     }

@@ -167,6 +167,12 @@ public class PhysicsTests
         { "out of the scene", float.NaN },
         { "destroyed", float.NaN },
         { "copy raised", 6f },
+        { "grandparent off", float.NaN },
+        { "bare sibling off", 1f },
+        { "to a parent switched off", float.NaN },
+        { "to a parent switched off, then on", 11f },
+        { "new box under a parent switched off, then on", 13f },
+        { "out of the scene and back", 1f },
     };
 
     [Theory]
@@ -203,9 +209,33 @@ public class PhysicsTests
                 break;
             case "out of the scene": engine.RemoveRoot(stage); break;
             case "destroyed": SceneObject.Destroy(holder); break;
+            case "grandparent off": stage.SetActive(false); break;
+            case "bare sibling off": new SceneObject("Bare", stage).SetActive(false); break;
+            case "to a parent switched off":
+            case "to a parent switched off, then on":
+                var dark = new SceneObject("Dark", raised);
+                dark.SetActive(false);
+                engine.Tick(1f / 30f);
+                slab.SetParent(dark, false);
+                Assert.True(float.IsNaN(engine.Physics.SupportHeight(0, 0, 100)));
+                if (change.EndsWith("then on", StringComparison.Ordinal)) dark.SetActive(true);
+                break;
+            case "new box under a parent switched off, then on":
+                var shut = new SceneObject("Shut", raised);
+                shut.SetActive(false);
+                new SceneObject("Shelf", shut).AddComponent(new BoxCollider { Center = new Vector3(0, 2.5f, 0), Size = new Vector3(4, 1, 4) });
+                Assert.Equal(1f, engine.Physics.SupportHeight(0, 0, 100));
+                shut.SetActive(true);
+                break;
+            case "out of the scene and back":
+                engine.RemoveRoot(stage);
+                Assert.True(float.IsNaN(engine.Physics.SupportHeight(0, 0, 100)));
+                engine.AddRoot(stage);
+                break;
             case "copy raised":
                 slab.SetActive(false);
                 var copy = SceneObject.Instantiate(slab, raised);
+                Assert.True(float.IsNaN(engine.Physics.SupportHeight(0, 0, 100)));
                 copy.SetActive(true);
                 copy.Transform.LocalPosition = new Vector3(0, -5, 0);
                 break;
