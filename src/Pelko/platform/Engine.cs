@@ -82,7 +82,8 @@ public sealed class Engine
         obj._isSceneRoot = true;
         obj.LinkParent(null);
         SceneObject.HierarchyChanged();
-        SceneObject.WalkChanged();
+        // What it kept of a walk through it is from before (or from while it was elsewhere).
+        obj._walkStamp++;
         if (obj._collidersInSubtree != 0) SceneObject.CollidersChanged();
         obj.Transform.MarkMoved();
         return obj;
@@ -93,7 +94,9 @@ public sealed class Engine
         _roots.Remove(obj);
         obj._isSceneRoot = false;
         SceneObject.HierarchyChanged();
-        SceneObject.WalkChanged();
+        // A walk going through it now (it moved away, or was destroyed, from within) goes on
+        // over what it has become.
+        obj._walkStamp++;
         if (obj._collidersInSubtree != 0) SceneObject.CollidersChanged();
     }
 
@@ -243,95 +246,116 @@ public sealed class Engine
     /// <summary>After the frame was drawn: routines waiting for the end of the frame go on.</summary>
     public void EndOfFrame() => Routines.EndOfFrame();
 
-    // The behaviours a frame runs, in scene order, worked out from the scene as it stood and
-    // kept while nothing the walk depends on changes (see SceneObject.WalkStamp): most frames
-    // change none of it, and running down one array is far cheaper than walking the objects and
-    // their lists. Each object visited on the way is kept too, with its place under its parent,
-    // so a frame whose behaviours do change the scene goes on from there over the live scene
-    // exactly as the walk would have.
-    private struct PlannedRun
+    // The behaviours a frame runs under each top-level object, in scene order, worked out from
+    // the scene as it stood and kept on that object while nothing the walk through it depends on
+    // changes (see SceneObject._walkStamp): most frames change none of it, and running down one
+    // array is far cheaper than walking the objects and their lists; a change under one object
+    // (a gem laid on the path) leaves the others' lists (the backdrop's tiles) as they are. Each
+    // object visited on the way is kept too, with its place under its parent, so a frame whose
+    // behaviours do change the scene goes on from there over the live scene exactly as the walk
+    // would have.
+    internal struct PlannedRun
     {
         public Behaviour Behaviour;
-        public int Visit;   // the object it is on, in _visits
+        public int Visit;   // the object it is on, in the plan's visits
         public int Slot;    // its place among that object's behaviours
     }
 
-    private struct Visit
+    internal struct Visit
     {
         public SceneObject Node;
-        public int Parent;  // in _visits; -1 for a top-level object
-        public int Place;   // among the parent's children, or among the top-level objects
+        public int Parent;  // in the plan's visits; -1 for the top-level object
+        public int Place;   // among the parent's children
     }
 
-    private PlannedRun[] _plan = new PlannedRun[128];
-    private int _planCount;
-    private Visit[] _visits = new Visit[128];
-    private int _visitCount;
-    private long _planStamp;
+    internal sealed class TreePlan(int capacity)
+    {
+        public PlannedRun[] Runs = new PlannedRun[capacity];
+        public int RunCount;
+        public Visit[] Visits = new Visit[capacity];
+        public int VisitCount;
+        public long Stamp;
+    }
+
+    /// <summary>Room for a plan: twice as many behaviours as the whole scene holds, so the
+    /// objects the pools move from one top-level object to another never make it grow in play.</summary>
+    private int PlanCapacity()
+    {
+        int behaviours = 0;
+        for (int i = 0; i < _roots.Count; i++) behaviours += _roots[i]._behavioursInSubtree;
+        return Math.Max(16, 2 * behaviours);
+    }
 
     /// <summary>Every active behaviour once, in scene order: started first if it never was, then
     /// updated. An object one of them switches off or destroys is left, with everything under it.</summary>
     private void UpdateBehavioursInSceneOrder()
     {
-        if (_planStamp != SceneObject.WalkStamp) MakePlan();
-        long stamp = _planStamp;
-        var plan = _plan;
-        int count = _planCount;
+        // The top-level objects as they stand when each is reached, as the plain walk goes.
+        for (int r = 0; r < _roots.Count; r++)
+        {
+            var root = _roots[r];
+            if (!root.ActiveSelf || root._behavioursInSubtree == 0) continue;
+            var plan = root._treePlan ??= new TreePlan(PlanCapacity());
+            if (plan.Stamp != root._walkStamp) MakePlan(plan, root);
+            RunPlan(plan, root);
+        }
+    }
+
+    private static void RunPlan(TreePlan plan, SceneObject root)
+    {
+        long stamp = plan.Stamp;
+        var runs = plan.Runs;
+        int count = plan.RunCount;
         for (int i = 0; i < count; i++)
         {
-            var b = plan[i].Behaviour;
+            var b = runs[i].Behaviour;
             if (!b.Enabled) continue;
             if (!b._started)
             {
                 b._started = true;
                 b.Start();
-                if (SceneObject.WalkStamp != stamp) { GoOnFrom(i, updated: false); return; }
+                if (root._walkStamp != stamp) { GoOnFrom(plan, i, updated: false); return; }
             }
             b.Update();
-            if (SceneObject.WalkStamp != stamp) { GoOnFrom(i, updated: true); return; }
+            if (root._walkStamp != stamp) { GoOnFrom(plan, i, updated: true); return; }
         }
     }
 
-    private void MakePlan()
+    private static void MakePlan(TreePlan plan, SceneObject root)
     {
-        _planCount = 0;
-        _visitCount = 0;
-        for (int i = 0; i < _roots.Count; i++)
-        {
-            var root = _roots[i];
-            if (root.ActiveSelf && root._behavioursInSubtree != 0) Plan(root, -1, i);
-        }
-        _planStamp = SceneObject.WalkStamp;
+        plan.RunCount = 0;
+        plan.VisitCount = 0;
+        Plan(plan, root, -1, 0);
+        plan.Stamp = root._walkStamp;
     }
 
-    private void Plan(SceneObject node, int parentVisit, int place)
+    private static void Plan(TreePlan plan, SceneObject node, int parentVisit, int place)
     {
-        if (_visitCount == _visits.Length) Array.Resize(ref _visits, _visitCount * 2);
-        int visit = _visitCount++;
-        _visits[visit] = new Visit { Node = node, Parent = parentVisit, Place = place };
+        if (plan.VisitCount == plan.Visits.Length) Array.Resize(ref plan.Visits, plan.VisitCount * 2);
+        int visit = plan.VisitCount++;
+        plan.Visits[visit] = new Visit { Node = node, Parent = parentVisit, Place = place };
         var behaviours = node._behaviours;
         for (int k = 0; k < behaviours.Count; k++)
         {
-            if (_planCount == _plan.Length) Array.Resize(ref _plan, _planCount * 2);
-            _plan[_planCount++] = new PlannedRun { Behaviour = behaviours[k], Visit = visit, Slot = k };
+            if (plan.RunCount == plan.Runs.Length) Array.Resize(ref plan.Runs, plan.RunCount * 2);
+            plan.Runs[plan.RunCount++] = new PlannedRun { Behaviour = behaviours[k], Visit = visit, Slot = k };
         }
         var children = node._children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child._behavioursInSubtree != 0 && child.ActiveSelf) Plan(child, visit, i);
+            if (child._behavioursInSubtree != 0 && child.ActiveSelf) Plan(plan, child, visit, i);
         }
     }
 
-    /// <summary>The rest of the frame's behaviours after the one at <paramref name="entry"/> of the
-    /// plan changed the scene (in its start, or in its update when <paramref name="updated"/>):
-    /// the walk goes on from there over the scene as it now is.</summary>
-    private void GoOnFrom(int entry, bool updated)
+    /// <summary>The rest of the walk through a top-level object after the behaviour at
+    /// <paramref name="entry"/> of its plan changed what is under it (in its start, or in its
+    /// update when <paramref name="updated"/>): the walk goes on from there over the scene as it
+    /// now is. The next frame makes a new plan for it.</summary>
+    private static void GoOnFrom(TreePlan plan, int entry, bool updated)
     {
-        // From here the plan no longer matches the scene; the next frame makes a new one.
-        _planStamp = 0;
-        var run = _plan[entry];
-        var at = _visits[run.Visit];
+        var run = plan.Runs[entry];
+        var at = plan.Visits[run.Visit];
         var node = at.Node;
         bool goOn;
         if (updated) goOn = node.ActiveSelf && !node.IsDestroyed;
@@ -344,12 +368,11 @@ public sealed class Engine
         if (goOn && UpdateBehaviours(node, run.Slot + 1)) UpdateChildren(node, 0);
         // Then what follows it under each of its parents, as they were when the frame began.
         int place = at.Place;
-        for (int up = at.Parent; up >= 0; up = _visits[up].Parent)
+        for (int up = at.Parent; up >= 0; up = plan.Visits[up].Parent)
         {
-            UpdateChildren(_visits[up].Node, place + 1);
-            place = _visits[up].Place;
+            UpdateChildren(plan.Visits[up].Node, place + 1);
+            place = plan.Visits[up].Place;
         }
-        for (int i = place + 1; i < _roots.Count; i++) UpdateTree(_roots[i]);
     }
 
     private static void UpdateTree(SceneObject node)

@@ -70,16 +70,24 @@ public sealed class SceneObject
     /// <summary>Something changed that may switch objects on or off in the hierarchy: every kept answer is out of date.</summary>
     internal static void HierarchyChanged() => _hierarchyStamp++;
 
-    // Moves on only when the frame's walk over the behaviours could go differently: an object
-    // with behaviours in it switched on or off, moved, put in or taken out of the scene or given a
-    // behaviour, or a child taken from among objects the walk goes through (the places of those
-    // after it shift). Switching the score label or a bare platform on and off leaves it alone.
-    private static long _walkStamp = 1;
+    // On a top-level object: moves on whenever the frame's walk through it could go differently:
+    // an object under it with behaviours in it switched on or off, moved in or out, or given a
+    // behaviour, or a child taken from among the objects the walk goes through (the places of
+    // those after it shift), or the object itself put at the top. Switching the score label or a
+    // bare platform on and off leaves it alone, and so does anything under another top-level
+    // object: the frame's walk through each is kept apart.
+    internal long _walkStamp = 1;
+    // The walk through this object as the frame last worked it out, while it is at the top.
+    internal Engine.TreePlan? _treePlan;
 
-    /// <summary>The frame's walk over the behaviours as worked out last is good while this stands.</summary>
-    internal static long WalkStamp => _walkStamp;
-
-    internal static void WalkChanged() => _walkStamp++;
+    /// <summary>The walk through the top-level object above this one (if it is in the scene) may
+    /// go differently from now on.</summary>
+    internal void WalkChanged()
+    {
+        var top = this;
+        while (top._parentObject != null) top = top._parentObject;
+        if (top._isSceneRoot) top._walkStamp++;
+    }
 
     // Moves on whenever a collider's object may have been switched on or off in the hierarchy:
     // its own object or one above it switched, moved to another parent, put in or taken out of
@@ -276,7 +284,7 @@ public sealed class SceneObject
     private void DetachFromParent()
     {
         if (_parentObject == null) return;
-        if (_parentObject._behavioursInSubtree != 0) WalkChanged();
+        if (_parentObject._behavioursInSubtree != 0) _parentObject.WalkChanged();
         _parentObject._children.Remove(this);
         _parentObject.AddBehaviourCount(-_behavioursInSubtree);
         _parentObject.AddColliderCount(-_collidersInSubtree);

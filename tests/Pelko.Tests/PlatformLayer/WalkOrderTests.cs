@@ -155,6 +155,59 @@ public class WalkOrderTests
         Assert.Equal(new[] { "changer.update", "2.update" }, world.Log);
     }
 
+    [Fact]
+    public void An_object_moved_from_the_top_changed_and_put_back_is_walked_as_it_now_is()
+    {
+        var log = new List<string>();
+        var engine = new Engine();
+        var top = engine.AddRoot(new SceneObject("Top"));
+        top.AddComponent(new Note(log, "top"));
+        var inner = new SceneObject("Inner", top);
+        inner.AddComponent(new Note(log, "inner"));
+        var holder = engine.AddRoot(new SceneObject("Holder"));
+        engine.Tick(1f / 30f);
+
+        // While it is under another top-level object, what is under it changes; then it is put
+        // back at the top, and the walk through it is the one it now has.
+        top.SetParent(holder);
+        inner.SetActive(false);
+        new SceneObject("Late", top).AddComponent(new Note(log, "late"));
+        top.SetParent(null);
+        log.Clear();
+        engine.Tick(1f / 30f);
+        Assert.Equal(new[] { "top", "late" }, log);
+    }
+
+    [Fact]
+    public void A_behaviour_that_destroys_the_top_level_object_it_is_under_ends_the_walk_through_it()
+    {
+        var log = new List<string>();
+        var engine = new Engine();
+        engine.AddRoot(new SceneObject("First")).AddComponent(new Note(log, "first"));
+        var top = engine.AddRoot(new SceneObject("Top"));
+        var below = new SceneObject("Below", top);
+        below.AddComponent(new Note(log, "below"));
+        var after = new SceneObject("After", top);
+        after.AddComponent(new Note(log, "after"));
+        engine.Tick(1f / 30f);
+        log.Clear();
+
+        below.AddComponent(new Destroyer(top));
+        engine.Tick(1f / 30f);
+        engine.Tick(1f / 30f);
+        Assert.Equal(new[] { "first", "below", "first" }, log);
+    }
+
+    private sealed class Destroyer(SceneObject target) : Behaviour
+    {
+        public override void Update() => SceneObject.Destroy(target);
+    }
+
+    private sealed class Note(List<string> log, string name) : Behaviour
+    {
+        public override void Update() => log.Add(name);
+    }
+
     private sealed class Changer(List<string> log) : Behaviour
     {
         public SceneObject? Switch;
@@ -179,6 +232,12 @@ public class WalkOrderTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(21)]
+    [InlineData(38)]
+    [InlineData(40)]
+    [InlineData(50)]
+    [InlineData(77)]
     public void Behaviours_that_reshape_the_scene_as_they_run_are_run_as_a_walk_of_the_live_scene_runs_them(int seed)
     {
         var kept = Build(seed);
