@@ -128,7 +128,7 @@ public sealed class PhysicsWorld
     private Collider[] _triggers = new Collider[32];
     private int[] _triggerPlace = new int[32];
     private int _triggerCount;
-    private long _activeStamp = -1;
+    private long _colliderStamp = -1;
     private int _registrations;
     private int _listsRegistrations = -1;
     private int _listsKindChanges = -1;
@@ -146,7 +146,7 @@ public sealed class PhysicsWorld
     }
 
     private bool ListsHold =>
-        _activeStamp == SceneObject.ColliderStamp && _listsRegistrations == _registrations && _listsKindChanges == Collider._kindChanges;
+        _colliderStamp == SceneObject.ColliderStamp && _listsRegistrations == _registrations && _listsKindChanges == Collider._kindChanges;
 
     private void KeepLists()
     {
@@ -174,7 +174,7 @@ public sealed class PhysicsWorld
         Array.Clear(_triggers, triggers, _triggerCount > triggers ? _triggerCount - triggers : 0);
         _solidCount = solids;
         _triggerCount = triggers;
-        _activeStamp = SceneObject.ColliderStamp;
+        _colliderStamp = SceneObject.ColliderStamp;
         _listsRegistrations = _registrations;
         _listsKindChanges = Collider._kindChanges;
     }
