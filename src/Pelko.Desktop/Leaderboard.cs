@@ -35,6 +35,9 @@ public static class Leaderboard
                 // The player's own board on the player's own machine: no one to hold back, and
                 // no operator to review a held score.
                 Trust = new Server.TrustSettings { Enabled = false },
+                // Nobody scrapes a player's own board, and making the counters is start-up
+                // work done beside the game's first frames.
+                Metrics = new Server.MetricsSettings { Enabled = false },
             };
             _running = Server.LeaderboardServer.StartAsync(options).GetAwaiter().GetResult();
             return WireEndpoint.Under(_running.BaseAddress).AbsoluteUri;
