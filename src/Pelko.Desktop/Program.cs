@@ -29,6 +29,7 @@ public static class Program
             Console.Error.WriteLine("pelko: " + missing + ".");
             return 1;
         }
+        JitProfile.Begin(options.Headless ? "headless" : "window");
         try
         {
             return options.Headless ? HeadlessRunner.Run(options) : WindowHost.Run(options);
@@ -38,6 +39,10 @@ public static class Program
             // The game's last word: the report, and an exit code that says it failed.
             CrashReports.Report(e, options.Headless ? "the headless game's main thread" : "the window's main thread");
             return 70;
+        }
+        finally
+        {
+            JitProfile.End();
         }
     }
 }

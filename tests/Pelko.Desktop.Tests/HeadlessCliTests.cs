@@ -142,4 +142,51 @@ public sealed class HeadlessCliTests : IDisposable
         Assert.Contains("PELKO_PASSPHRASE", stderr);
         Assert.Empty(Directory.GetFileSystemEntries(dir));      // nothing saved, under any key
     }
+
+    /// <summary>The start's list of compiled methods in the cache folder: left whole for the
+    /// next start, with no copy beside it; a damaged list is only a start without it, and is
+    /// written anew.</summary>
+    [Theory]
+    [InlineData("random bytes")]
+    [InlineData("cut short")]
+    [InlineData("empty")]
+    public void A_start_leaves_its_list_of_compiled_methods_for_the_next_and_a_damaged_one_is_written_anew(string damage)
+    {
+        string cache = TempDir();
+        var env = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = cache };
+        string[] args = ["--headless", "--fast", "--frames", "300", "--autoplay", "--leaderboard", "off", "--summary"];
+        var (code, stdout, stderr) = RunWith(env, [.. args, "--data-dir", TempDir()]);
+        Assert.True(code == 0, stderr);
+        string list = Assert.Single(Directory.GetFiles(Path.Combine(cache, "Pelko")));
+        Assert.Matches(@"start-headless-[0-9a-f]{16}\.jit$", list);
+        byte[] first = File.ReadAllBytes(list);
+        Assert.True(first.Length > 1000, "a list of " + first.Length + " bytes");
+
+        byte[] damaged = damage switch
+        {
+            "random bytes" => new Random(7).GetItems<byte>(Enumerable.Range(0, 256).Select(b => (byte)b).ToArray(), first.Length),
+            "cut short" => first[..(first.Length / 3)],
+            _ => [],
+        };
+        File.WriteAllBytes(list, damaged);
+        var (code2, stdout2, stderr2) = RunWith(env, [.. args, "--data-dir", TempDir()]);
+        Assert.True(code2 == 0, stderr2);
+        Assert.Equal(Summary(stdout).GetProperty("corners").GetInt32(), Summary(stdout2).GetProperty("corners").GetInt32());
+        Assert.Equal(list, Assert.Single(Directory.GetFiles(Path.Combine(cache, "Pelko"))));
+        byte[] again = File.ReadAllBytes(list);
+        Assert.True(again.Length > 1000 && !again.AsSpan().SequenceEqual(damaged), "the list was not written anew");
+    }
+
+    [Fact]
+    public void A_cache_folder_that_cannot_be_made_costs_only_the_list()
+    {
+        string home = TempDir();
+        string blocked = Path.Combine(home, "not-a-folder");
+        File.WriteAllText(blocked, "");
+        var (code, stdout, stderr) = RunWith(new Dictionary<string, string> { ["XDG_CACHE_HOME"] = blocked },
+            "--headless", "--fast", "--frames", "300", "--autoplay", "--leaderboard", "off", "--summary", "--data-dir", TempDir());
+        Assert.True(code == 0, stderr);
+        Assert.Equal(300, Summary(stdout).GetProperty("frames").GetInt32());
+        Assert.Equal("", File.ReadAllText(blocked));
+    }
 }
