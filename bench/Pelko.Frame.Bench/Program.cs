@@ -36,9 +36,19 @@ Console.WriteLine($"machine: {Environment.ProcessorCount} cores; game {game}");
 
 var rows = new List<(string What, string Game, string Yardstick, string Ratio)>();
 
-// Headless: speed and allocation, each leaderboard mode; three runs each.
+// Headless: speed and allocation, each leaderboard mode; three runs each. A player's every
+// start but a build's first finds the list of what the last start of its kind compiled in the
+// cache folder (the game keeps it there), so in each mode one start goes first, not counted;
+// the first start of a build, with an empty cache folder, has its own row.
+if (!a.Has("skip-headless"))
+{
+    var first = Enumerable.Range(0, 3).Select(_ => GameWith(game, new() { ["XDG_CACHE_HOME"] = Directory.CreateTempSubdirectory("pelko-frame-bench-cache-").FullName },
+        "--headless", "--fast", "--frames", "300000", "--autoplay", "--leaderboard", "off")).ToArray();
+    rows.Add(("headless frames/s, a build's first start (--leaderboard off)", Median(first, "simFramesPerSecond").ToString("N0", inv), "250,000 (goal)", (Median(first, "simFramesPerSecond") / 250_000).ToString("0.00", inv)));
+}
 foreach (var mode in a.Has("skip-headless") ? [] : new[] { "off", "local" })
 {
+    Game(game, "--headless", "--fast", "--frames", "300000", "--autoplay", "--leaderboard", mode);
     var runs = Enumerable.Range(0, 3).Select(_ => Game(game, "--headless", "--fast", "--frames", "300000", "--autoplay", "--leaderboard", mode)).ToArray();
     rows.Add(($"headless --fast --autoplay frames/s (--leaderboard {mode})", Median(runs, "simFramesPerSecond").ToString("N0", inv), "250,000 (goal)", (Median(runs, "simFramesPerSecond") / 250_000).ToString("0.00", inv)));
     rows.Add(($"bytes per running frame, headless, 300,000 frames ({mode})", Median(runs, "allocatedBytesPerRunFrame").ToString("0.###", inv), "0 (goal)", ""));
@@ -109,10 +119,12 @@ static double Median(IEnumerable<JsonElement> runs, string field)
     return v[v.Length / 2];
 }
 
-static JsonElement Game(string game, params string[] args)
+static JsonElement Game(string game, params string[] args) => GameWith(game, [], args);
+
+static JsonElement GameWith(string game, Dictionary<string, string> environment, params string[] args)
 {
     var all = args.Concat(new[] { "--summary", "--data-dir", Directory.CreateTempSubdirectory("pelko-frame-bench-").FullName }).ToArray();
-    return Child(game, all);
+    return Child(game, all, environment);
 }
 
 static string[] SelfArgs(params string[] args)
@@ -122,10 +134,11 @@ static string[] SelfArgs(params string[] args)
     return Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { typeof(Yardstick).Assembly.Location }.Concat(args).ToArray() : args;
 }
 
-static JsonElement Child(string file, string[] args)
+static JsonElement Child(string file, string[] args, Dictionary<string, string>? environment = null)
 {
     var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var x in args) info.ArgumentList.Add(x);
+    foreach (var (key, value) in environment ?? []) info.Environment[key] = value;
     using var p = Process.Start(info)!;
     var err = p.StandardError.ReadToEndAsync();
     string output = p.StandardOutput.ReadToEnd();

@@ -6,7 +6,7 @@ namespace Pelko.Desktop;
 /// writes down which methods a start compiled, in order; the next start of the same build
 /// compiles them again on a spare core ahead of their first call, so the window opens and the
 /// first frames play without waiting for the compiler. One list per host ("window",
-/// "headless"), as the two run different code.
+/// "headless") and leaderboard ("off", "local", "server"), as each runs code of its own.
 ///
 /// Several games may run at once: each records into a copy of its own and, at its end, puts
 /// that copy in the list's place in one move, so no start ever reads a half-written list. A
@@ -38,12 +38,16 @@ internal static class JitProfile
         return Path.Combine(root, FolderName);
     }
 
-    /// <summary>The list's file name for a host and this build.</summary>
-    public static string FileName(string host) =>
-        "start-" + host + "-" + typeof(JitProfile).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..16] + ".jit";
+    /// <summary>The list's file name for a host, a leaderboard setting and this build.</summary>
+    public static string FileName(string host, string leaderboard)
+    {
+        string where = leaderboard.Trim();
+        string board = where is "off" or "" ? "off" : where == "local" ? "local" : "server";
+        return "start-" + host + "-" + board + "-" + typeof(JitProfile).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..16] + ".jit";
+    }
 
     /// <summary>Plays the last start's list, if there is one, and records this start's.</summary>
-    public static void Begin(string host)
+    public static void Begin(string host, string leaderboard)
     {
         // A build compiled ahead of time has no compiler to help.
         if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
@@ -51,7 +55,7 @@ internal static class JitProfile
         {
             string folder = CacheFolder();
             Directory.CreateDirectory(folder);
-            string final = Path.Combine(folder, FileName(host));
+            string final = Path.Combine(folder, FileName(host, leaderboard));
             string recording = final + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".part";
             if (File.Exists(final)) File.Copy(final, recording, overwrite: true);
             ProfileOptimization.SetProfileRoot(folder);

@@ -23,13 +23,14 @@ public static class Program
             return 0;
         }
         // Without the codec's pass phrase no record could be read or saved: refuse to start.
-        string? missing = Deployment.Load().MissingPassPhrase();
+        var deployment = Deployment.Load();
+        string? missing = deployment.MissingPassPhrase();
         if (missing != null)
         {
             Console.Error.WriteLine("pelko: " + missing + ".");
             return 1;
         }
-        JitProfile.Begin(options.Headless ? "headless" : "window");
+        JitProfile.Begin(options.Headless ? "headless" : "window", options.Leaderboard ?? deployment.Leaderboard);
         try
         {
             return options.Headless ? HeadlessRunner.Run(options) : WindowHost.Run(options);

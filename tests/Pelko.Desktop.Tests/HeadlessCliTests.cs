@@ -154,11 +154,11 @@ public sealed class HeadlessCliTests : IDisposable
     {
         string cache = TempDir();
         var env = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = cache };
-        string[] args = ["--headless", "--fast", "--frames", "300", "--autoplay", "--leaderboard", "off", "--summary"];
+        string[] args = ["--headless", "--fast", "--frames", "300", "--autoplay", "--seed", "3", "--leaderboard", "off", "--summary"];
         var (code, stdout, stderr) = RunWith(env, [.. args, "--data-dir", TempDir()]);
         Assert.True(code == 0, stderr);
         string list = Assert.Single(Directory.GetFiles(Path.Combine(cache, "Pelko")));
-        Assert.Matches(@"start-headless-[0-9a-f]{16}\.jit$", list);
+        Assert.Matches(@"start-headless-off-[0-9a-f]{16}\.jit$", list);
         byte[] first = File.ReadAllBytes(list);
         Assert.True(first.Length > 1000, "a list of " + first.Length + " bytes");
 
