@@ -82,9 +82,14 @@ public partial class Manager
 /// <summary>A pickup effect: when its particles stop, it parks itself where it stands.</summary>
 public class Effect : Behaviour
 {
+    // Found once: looking the pool up by name searched the whole scene, the path's platforms
+    // first, every time an effect ended.
+    private SceneObject? _pool;
+
     public override void OnParticleSystemStopped()
     {
-        var pool = SceneObject.Find("Recycles").FindChild("Effects");
+        if (_pool == null || _pool.IsDestroyed) _pool = SceneObject.Find("Recycles").FindChild("Effects");
+        var pool = _pool;
         GameObject.SetParent(pool, true);
         GameObject.SetActive(false);
     }
