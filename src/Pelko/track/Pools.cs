@@ -89,8 +89,7 @@ public class Effect : Behaviour
     public override void OnParticleSystemStopped()
     {
         if (_pool == null || _pool.IsDestroyed) _pool = SceneObject.Find("Recycles").FindChild("Effects");
-        var pool = _pool;
-        GameObject.SetParent(pool, true);
+        GameObject.SetParent(_pool, true);
         GameObject.SetActive(false);
     }
 }
