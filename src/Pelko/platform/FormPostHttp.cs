@@ -11,7 +11,13 @@ public sealed class FormPostHttp : IHttpService
     /// tens of kilobytes), far below what would hurt the game to hold.</summary>
     public const int MaxReplyBytes = 1024 * 1024;
 
-    private static readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(20), MaxResponseContentBufferSize = MaxReplyBytes };
+    // Redirects are never followed: the address rule is judged on the address the game was
+    // given, and a reply that points elsewhere must not carry the player's uid and name there.
+    private static readonly HttpClient _client = new(new SocketsHttpHandler { AllowAutoRedirect = false })
+    {
+        Timeout = TimeSpan.FromSeconds(20),
+        MaxResponseContentBufferSize = MaxReplyBytes,
+    };
 
     public async Task<HttpResult> PostForm(string url, string field, string value)
     {
@@ -30,7 +36,13 @@ public sealed class FormPostHttp : IHttpService
                 // nothing past the bound is ever held.
                 return new HttpResult { IsHttpError = true, StatusCode = (long)reply.StatusCode, Text = "", Error = $"reply over {MaxReplyBytes} bytes; dropped" };
             }
-            return new HttpResult { IsHttpError = !reply.IsSuccessStatusCode, StatusCode = (long)reply.StatusCode, Text = text };
+            int status = (int)reply.StatusCode;
+            if (status is >= 300 and < 400)
+            {
+                // A failed exchange like any other error status; the log says why.
+                return new HttpResult { IsHttpError = true, StatusCode = status, Text = "", Error = $"redirect ({status}) not followed" };
+            }
+            return new HttpResult { IsHttpError = !reply.IsSuccessStatusCode, StatusCode = status, Text = text };
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
         {
