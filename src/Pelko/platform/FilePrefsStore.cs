@@ -32,8 +32,9 @@ public sealed class PrefsLoadReport
 /// text keys to text values. It is read once when the store opens and kept in memory; every
 /// <see cref="SetString"/> rewrites the whole file so that a crash or a kill at any moment
 /// leaves a readable file (or, failing that, a readable NAME.bak beside it):
-/// the new content goes to NAME.tmp and is flushed to the disk, the current file
-/// is copied to NAME.bak, and the temp file is then renamed over the file.</summary>
+/// the new content goes to NAME.tmp and is flushed to the disk, the current file is copied
+/// to NAME.bak.tmp, flushed and renamed over NAME.bak, and the temp file is then renamed over
+/// the file.</summary>
 public sealed class FilePrefsStore : IKeyValueStore
 {
     private static readonly JsonWriterOptions _writerOptions = new()
@@ -56,7 +57,7 @@ public sealed class FilePrefsStore : IKeyValueStore
     private readonly string _fileName;
 
     /// <param name="fileName">The file's name in the folder, given by the game that owns what it holds,
-    /// with its .tmp and .bak beside it.</param>
+    /// with its .tmp, .bak and .bak.tmp beside it.</param>
     public FilePrefsStore(string folder, string fileName, IGameLog? log = null)
     {
         Folder = Path.GetFullPath(folder);
@@ -65,6 +66,7 @@ public sealed class FilePrefsStore : IKeyValueStore
         MainPath = Path.Combine(Folder, fileName);
         BackupPath = MainPath + ".bak";
         TempPath = MainPath + ".tmp";
+        BackupTempPath = BackupPath + ".tmp";
         try
         {
             Directory.CreateDirectory(Folder);
@@ -117,6 +119,8 @@ public sealed class FilePrefsStore : IKeyValueStore
     public string MainPath { get; }
     public string BackupPath { get; }
     public string TempPath { get; }
+    /// <summary>Where the next backup is written before it replaces the backup.</summary>
+    public string BackupTempPath { get; }
     public PrefsLoadReport LoadReport { get; }
 
     public bool HasKey(string key)
@@ -157,17 +161,24 @@ public sealed class FilePrefsStore : IKeyValueStore
 
     private void Persist()
     {
-        byte[] bytes = Serialize(_values);
-        using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        WriteWhole(TempPath, Serialize(_values));
+        // The file and the backup stay in place throughout, each replaced in one step by a
+        // rename: a kill at any moment leaves a whole file and a whole backup (the old or the
+        // new one), and at worst a torn temp file that the next save writes over.
+        if (_mainIsGood && !_backupHeld && File.Exists(MainPath))
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            WriteWhole(BackupTempPath, File.ReadAllBytes(MainPath));
+            File.Move(BackupTempPath, BackupPath, overwrite: true);
         }
-        // The file stays in place throughout: a kill during the copy leaves a torn backup
-        // beside a whole file, and the rename below replaces the file in one step.
-        if (_mainIsGood && !_backupHeld && File.Exists(MainPath)) File.Copy(MainPath, BackupPath, overwrite: true);
         File.Move(TempPath, MainPath, overwrite: true);
         _mainIsGood = true;
+    }
+
+    private static void WriteWhole(string path, byte[] bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
     }
 
     private static byte[] Serialize(Dictionary<string, string> map)

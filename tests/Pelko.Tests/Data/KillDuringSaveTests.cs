@@ -46,8 +46,77 @@ public sealed class KillDuringSaveTests : IDisposable
             Assert.InRange(record.score, lastSaved, Math.Max(saving, lastSaved));
             Assert.Equal(3, record.settings.characters.Count);
             Assert.Equal(record.score % 1000, record.gems);
+            AssertBackupWhole(store, $"round {round}");
         }
         Assert.True(lastSaved > 40, "the child got to save between kills");
+    }
+
+    [Fact]
+    public async Task A_save_cut_off_while_the_backup_is_written_leaves_a_whole_backup()
+    {
+        string child = Path.Combine(AppContext.BaseDirectory, "Pelko.StoreStress.dll");
+        RunAndKill(child, saveLinesBeforeKill: 3, spin: 0);
+        // A whole backup, and a whole record padded far past the size limit below: the next
+        // save writes its small new record, then copies the big one into the backup and is
+        // stopped by the system in the middle of that copy, at a known byte.
+        string main = Path.Combine(_folder, Global.RecordFileName);
+        File.Copy(main, main + ".bak", overwrite: true);
+        string text = File.ReadAllText(main);
+        File.WriteAllText(main, "{" + new string(' ', 64 * 1024) + text.TrimStart()[1..]);
+        CryptoHelper.SECRET_KEY = Phrase;
+        int before = ReadRecord(new FilePrefsStore(_folder, Global.RecordFileName).GetString(Global.DataKey)!).score;
+
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        // A file may grow to 16 KiB, no further; a write past that ends the process there.
+        psi.ArgumentList.Add("ulimit -f 16 && exec dotnet exec \"$0\" \"$1\"");
+        psi.ArgumentList.Add(child);
+        psi.ArgumentList.Add(_folder);
+        psi.Environment["PELKO_PASSPHRASE"] = Phrase;
+        // The runtime's double-mapped code memory is a file too; mapped plainly, only the saves
+        // meet the limit.
+        psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        using (var process = Process.Start(psi)!)
+        {
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            try
+            {
+                await process.WaitForExitAsync(patience.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                throw new Xunit.Sdk.XunitException("the size limit never stopped the child");
+            }
+            string said = await stdout;
+            // 128 + SIGXFSZ: stopped by the limit, mid-save.
+            Assert.True(process.ExitCode == 153, $"exit {process.ExitCode}: {said} {await stderr}");
+            Assert.Equal($"start {before}\nsaving {before + 1}\n", said);
+        }
+
+        var log = new ConsoleLog();
+        var store = new FilePrefsStore(_folder, Global.RecordFileName, log);
+        Assert.True(store.LoadReport.Source == PrefsSource.Main, store.LoadReport.LoggedLine);
+        Assert.InRange(ReadRecord(store.GetString(Global.DataKey)!).score, before, before + 1);
+        AssertBackupWhole(store, "after the cut");
+    }
+
+    private static Global.Data ReadRecord(string sealedRecord)
+    {
+        CryptoHelper.SECRET_KEY = Phrase;
+        Assert.True(RecordJson.TryRead(CryptoHelper.Decrypt(sealedRecord), out var record, out string problem), problem);
+        return record;
+    }
+
+    /// <summary>A backup, where there is one, is a whole file holding a whole record.</summary>
+    private static void AssertBackupWhole(FilePrefsStore store, string when)
+    {
+        if (!File.Exists(store.BackupPath)) return;
+        string? backup = store.GetBackupString(Global.DataKey);
+        Assert.True(backup != null, $"{when}: the backup is torn ({new FileInfo(store.BackupPath).Length} bytes)");
+        ReadRecord(backup);
     }
 
     /// <summary>Starts the child on the folder, waits for its Nth "saving" line, spins a random
