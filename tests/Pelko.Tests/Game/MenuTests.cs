@@ -169,6 +169,12 @@ public class MenuTests
         game.Click("Home/Button Sound Off");
         Assert.True(Global.data.settings.audio);
         Assert.Equal(before + 1, Clicks);
+        Assert.Contains("\"audio\":true", game.StoredRecordJson());
+
+        game = TestGame.Start(store: store);
+        Assert.True(Global.data.settings.audio);
+        Assert.True(On(game, "Home/Button Sound On"));
+        Assert.False(On(game, "Home/Button Sound Off"));
     }
 
     [Fact]

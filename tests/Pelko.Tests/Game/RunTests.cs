@@ -254,14 +254,18 @@ public class RunTests
         Assert.Equal(2, Live.ChildCount);
     }
 
-    [Fact]
-    public void The_keyboard_turns_through_the_same_rules()
+    [Theory]
+    [InlineData(Key.Left, true)]
+    [InlineData(Key.A, true)]
+    [InlineData(Key.Right, false)]
+    [InlineData(Key.D, false)]
+    public void The_keyboard_turns_through_the_same_rules(Key key, bool left)
     {
         var game = TestGame.Start();
         game.StartRun();
-        game.Engine.Input.Press(Key.Left);
+        game.Engine.Input.Press(key);
         game.Step();
-        Assert.Equal(Global.DIRECTION_LEFT, Global.playerDirection);
+        Assert.Equal(left ? Global.DIRECTION_LEFT : Global.DIRECTION_RIGHT, Global.playerDirection);
         Assert.Equal(1, Live.ChildCount);
     }
 
