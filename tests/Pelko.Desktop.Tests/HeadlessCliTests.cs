@@ -127,6 +127,28 @@ public sealed class HeadlessCliTests : IDisposable
         Assert.Equal(score, s.GetProperty("maxRunScore").GetInt32());
     }
 
+    [Fact]
+    public void At_60_fps_each_headless_frame_plays_a_60th_of_a_second()
+    {
+        // The same 30 s of game time at either rate: the same run, near enough, corner for corner.
+        JsonElement Play(string fps, string frames)
+        {
+            var (code, stdout, stderr) = Run("--headless", "--fast", "--fps", fps, "--frames", frames, "--autoplay", "--seed", "5",
+                "--data-dir", TempDir(), "--leaderboard", "off", "--summary");
+            Assert.True(code == 0, stderr);
+            return Summary(stdout).Clone();
+        }
+        var at30 = Play("30", "900");
+        var at60 = Play("60", "1800");
+
+        Assert.Equal(1800, at60.GetProperty("frames").GetInt32());
+        int corners30 = at30.GetProperty("corners").GetInt32(), corners60 = at60.GetProperty("corners").GetInt32();
+        Assert.True(corners30 >= 15, $"the autopilot passed {corners30} corners in 30 s");
+        Assert.True(Math.Abs(corners60 - corners30) <= 2, $"30 s of game time gave {corners30} corners at 30 fps and {corners60} at 60 fps");
+        Assert.Equal(2, at60.GetProperty("state").GetInt32());   // still running: both runs lasted the whole time
+        Assert.Equal(2, at30.GetProperty("state").GetInt32());
+    }
+
     [Theory]
     [InlineData("--headless")]
     [InlineData("--headless", "--fast")]
