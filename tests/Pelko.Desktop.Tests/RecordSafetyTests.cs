@@ -157,6 +157,24 @@ public sealed class RecordSafetyTests : IDisposable
         Assert.True(server.BytesSent < 32L * 1024 * 1024, $"the server got {server.BytesSent} bytes out");
     }
 
+    [Theory]
+    [InlineData(307)]
+    [InlineData(308)]
+    [InlineData(302)]
+    public void A_leaderboard_that_redirects_elsewhere_is_not_followed(int status)
+    {
+        using var elsewhere = new Pelko.Tests.Support.LoopbackServer(_ => "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok");
+        using var board = new Pelko.Tests.Support.LoopbackServer(code => $"HTTP/1.1 {code} Moved\r\nLocation: {elsewhere.Url}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n") { Status = status };
+
+        // --fast waits for each answer, so the settings exchange of the first tick is over by the end.
+        var (_, s, stderr) = Run("--headless", "--fast", "--frames", "90", "--data-dir", TempDir(), "--leaderboard", board.Url);
+
+        Assert.Empty(elsewhere.Requests);
+        Assert.Single(board.Requests);
+        Assert.Equal("failed", s.GetProperty("settingsReply").GetString());
+        Assert.Contains($"redirect ({status}) not followed", stderr);
+    }
+
     /// <summary>A loopback HTTP server that answers every request with an endless body.</summary>
     private sealed class EndlessServer : IDisposable
     {
