@@ -460,20 +460,27 @@ public sealed class Engine
 /// <summary>The engine's shared uniform random generator (seedable, so runs replay).</summary>
 public sealed class GameRandom
 {
-    private Random _rng;
+    private IRandomSource _source;
 
-    public GameRandom(int seed) { _rng = seed == 0 ? new Random() : new Random(seed); }
+    public GameRandom(int seed) { _source = new SeededRandomSource(seed == 0 ? new Random() : new Random(seed)); }
 
-    public void Reseed(int seed) => _rng = new Random(seed);
+    /// <summary>What every draw below comes from; a test answers the draws it scripts here.</summary>
+    internal IRandomSource Source
+    {
+        get => _source;
+        set => _source = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public void Reseed(int seed) => _source = new SeededRandomSource(new Random(seed));
 
     /// <summary>A random integer from a to b, both included.</summary>
-    public int RangeInclusive(int a, int b) => _rng.Next(a, b + 1);
+    public int RangeInclusive(int a, int b) => _source.Next(a, b + 1);
 
     /// <summary>A random float from a to b, both bounds included.</summary>
     public float Range(float a, float b)
     {
         // 2^24 + 1 evenly spaced values, the two bounds among them.
-        int k = _rng.Next(0, (1 << 24) + 1);
+        int k = _source.Next(0, (1 << 24) + 1);
         return a + (b - a) * (k / (float)(1 << 24));
     }
 }
