@@ -28,6 +28,14 @@ public class CleanErrorTests
             "*/*",
             "application/",
             "",
+            // Charsets the service does not take: one the runtime refuses outright, ones it
+            // knows but that do not read the form's ASCII as ASCII, and one nobody knows.
+            "application/x-www-form-urlencoded; charset=utf-7",
+            "application/x-www-form-urlencoded; charset=\"UTF-7\"",
+            "application/x-www-form-urlencoded; charset=utf-16",
+            "application/x-www-form-urlencoded; charset=utf-32",
+            "application/x-www-form-urlencoded; charset=ibm037",
+            "application/x-www-form-urlencoded; charset=x-no-such-charset",
         ];
         foreach (var db in Databases.Kinds())
             foreach (var t in types)
@@ -52,6 +60,28 @@ public class CleanErrorTests
         int code = (int)response.StatusCode;
         Assert.True(code is >= 400 and < 500, $"{contentType}: {code}");
         Assert.Equal(before, await board.SnapshotAsync());
+    }
+
+    [Theory]
+    [InlineData("application/x-www-form-urlencoded; charset=utf-8")]
+    [InlineData("application/x-www-form-urlencoded; charset=\"UTF-8\"")]
+    [InlineData("Application/X-WWW-Form-Urlencoded;charset=us-ascii")]
+    [InlineData("application/x-www-form-urlencoded; charset=iso-8859-1")]
+    public async Task A_form_in_a_charset_that_reads_ascii_as_ascii_is_answered(string contentType)
+    {
+        await using var board = await TestBoard.StartAsync(Databases.Sqlite);
+        var uid = TestBoard.Uid();
+        await board.RegisterAsync(uid, "Charset", 10);
+        string body = "data=" + Uri.EscapeDataString(CryptoHelper.Encrypt(TestBoard.ScoreJson("RANK", uid, "", 50)));
+
+        using var content = new ByteArrayContent(Encoding.ASCII.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        var (status, reply) = await board.PostAsync(content);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        using var doc = System.Text.Json.JsonDocument.Parse(CryptoHelper.Decrypt(reply));
+        Assert.Equal(0, doc.RootElement.Status());
+        Assert.Contains(doc.RootElement.Users(), u => u.Uid == uid && u.Score == 50);
     }
 
     [Theory]
