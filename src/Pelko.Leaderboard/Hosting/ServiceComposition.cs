@@ -114,6 +114,7 @@ internal static class ServiceComposition
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(new RegistrationLimiter(options.Trust, clock));
         builder.Services.AddSingleton<GameExchange>();
+        builder.Services.AddSingleton(sp => new ReadinessLog(new ErrorDigest(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard"), clock)));
         builder.Services.AddSingleton(sp => new UnhandledFaults(new ErrorDigest(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard"))));
         int metricsPort = ServiceMetrics.PortOf(options.Metrics);
         var metrics = options.Metrics.Enabled ? new ServiceMetrics(store) : null;
@@ -167,7 +168,7 @@ internal static class ServiceComposition
         {
             app.MapGet("/metrics", (HttpContext ctx) =>
             {
-                if (ServiceMetrics.MayServe(ctx, metricsPort)) return metrics.WriteAsync(ctx);
+                if (ServiceMetrics.MayServe(ctx, metricsPort, options.Metrics.ServeOnLoopback)) return metrics.WriteAsync(ctx);
                 ctx.Response.StatusCode = StatusCodes.Status404NotFound;
                 return Task.CompletedTask;
             });
@@ -311,9 +312,11 @@ internal static class ServiceComposition
 
     private static TimeSpan RequestTimeout(LeaderboardOptions options) => TimeSpan.FromSeconds(Math.Max(1, options.RequestTimeoutSeconds));
 
-    /// <summary>Ready when the database answers now: 200 "ready", else 503 with the reason.
-    /// /health only says the process is up.</summary>
-    private static async Task<IResult> ReadyAsync(HttpContext ctx, IScoreStore store)
+    /// <summary>Ready when the database answers now and the last write went through: 200
+    /// "ready", else 503 "not ready". Why is the operator's to read, in the log: whoever asks
+    /// may be anyone (behind a reverse proxy every request comes from loopback), and the reason
+    /// can name the database's host and port. /health only says the process is up.</summary>
+    private static async Task<IResult> ReadyAsync(HttpContext ctx, IScoreStore store, ReadinessLog log)
     {
         string? problem;
         try
@@ -328,9 +331,13 @@ internal static class ServiceComposition
         {
             problem = e.GetType().Name + ": " + e.Message;
         }
-        return problem == null
-            ? Results.Text("ready", "text/plain")
-            : Results.Text("not ready: " + problem, "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable);
+        if (problem == null)
+        {
+            log.Digest.Succeeded();
+            return Results.Text("ready", "text/plain");
+        }
+        log.Digest.Failed(problem, "Not ready: " + problem);
+        return Results.Text("not ready", "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable);
     }
 
     /// <summary>A fault nobody handled becomes a bare status code: no trace, no detail.</summary>
@@ -372,6 +379,10 @@ internal static class ServiceComposition
         }
     };
 }
+
+/// <summary>Why the service said it was not ready, each reason logged once however often it is
+/// asked.</summary>
+internal sealed record ReadinessLog(ErrorDigest Digest);
 
 /// <summary>Faults no handler caught (answered 500), each kind logged once however often it
 /// repeats.</summary>

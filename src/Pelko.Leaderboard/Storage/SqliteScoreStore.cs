@@ -24,6 +24,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
     private BoardMemory? _memory;
     private readonly ConcurrentBag<ReaderSession> _readers = new();
     private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly WriteHealth _writes = new();
     // SQLite calls block their thread; no more of them run at once than there are cores, and
     // the rest wait without holding a thread.
     private readonly SemaphoreSlim _readGate = new(Environment.ProcessorCount, Environment.ProcessorCount);
@@ -310,11 +311,13 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
                     return new RegisterOutcome(uidTaken ? RegisterResult.UidTaken : RegisterResult.NameTaken, default);
                 }
                 w.Commit.ExecuteNonQuery();
+                _writes.Succeeded();
                 return new RegisterOutcome(RegisterResult.Created, Memory.Added(uidHash, (long)id, name, best), held);
             }
-            catch
+            catch (Exception e)
             {
                 TryRollback(w);
+                _writes.Failed(e);
                 throw;
             }
         }
@@ -335,72 +338,153 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         if (found == Lookup.Missing) return null;
         if (found == Lookup.Found && score <= before.Best) return new SubmitOutcome(before, false);
         // A raise, or a player whose short key another shares: the file names them by hash.
-
-        await _writeLock.WaitAsync(ct).ConfigureAwait(false);
+        // Submissions that wait for the writer go into the file together, in one transaction
+        // and one sync: whoever takes the writer next commits every one waiting by then.
+        var mine = new PendingSubmit(uidHash, score, rule);
+        lock (_pendingGate) _pending.Add(mine);
         try
         {
-            var w = Writer;
-            bool raised = false, held = false;
-            Standing after;
-            long now = rule?.NowMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-            w.Begin.ExecuteNonQuery();
-            try
-            {
-                w.FindBest.Parameters["$h"].Value = uidHash;
-                using (var reader = w.FindBest.ExecuteReader())
-                {
-                    if (!reader.Read())
-                    {
-                        // Taken off the board by the operator since the look in memory.
-                        reader.Close();
-                        w.Rollback.ExecuteNonQuery();
-                        return null;
-                    }
-                    long id = reader.GetInt64(0);
-                    int best = reader.GetInt32(1);
-                    long bestAt = reader.GetInt64(2);
-                    int heldBest = reader.GetInt32(3);
-                    reader.Close();
-                    found = Lookup.Found;
-                    before = new Standing(id, "", best, 0);
-                    if (score > best && rule is { } r && score > r.Allowed(best, bestAt))
-                    {
-                        // Faster than a run can score: kept for review, not shown.
-                        held = true;
-                        if (score > heldBest)
-                        {
-                            w.Hold.Parameters["$id"].Value = id;
-                            w.Hold.Parameters["$s"].Value = score;
-                            w.Hold.Parameters["$now"].Value = now;
-                            w.Hold.ExecuteNonQuery();
-                        }
-                    }
-                    else if (score > best)
-                    {
-                        long reach = NextReach(w, 1);
-                        w.Raise.Parameters["$id"].Value = id;
-                        w.Raise.Parameters["$best"].Value = score;
-                        w.Raise.Parameters["$r"].Value = reach;
-                        w.Raise.Parameters["$now"].Value = now;
-                        w.Raise.ExecuteNonQuery();
-                        raised = true;
-                    }
-                }
-                w.Commit.ExecuteNonQuery();
-                // Durable now; only then does anyone see the raise.
-                after = raised ? Memory.Raised(uidHash, before.Id, score)
-                    : Memory.Find(uidHash, before.Id) ?? throw new InvalidOperationException("A stored player is missing from the board in memory.");
-            }
-            catch
-            {
-                TryRollback(w);
-                throw;
-            }
-            return new SubmitOutcome(after, raised, held);
+            await _writeLock.WaitAsync(ct).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            bool withdrawn;
+            lock (_pendingGate) withdrawn = _pending.Remove(mine);
+            if (withdrawn) throw;
+            // Already taken into a transaction: its outcome follows at once.
+            return await mine.Done.Task.ConfigureAwait(false);
+        }
+        try
+        {
+            if (!mine.Done.Task.IsCompleted) CommitPending();
         }
         finally
         {
             _writeLock.Release();
+        }
+        return await mine.Done.Task.ConfigureAwait(false);
+    }
+
+    /// <summary>A submission waiting for the writer, with its outcome once committed.</summary>
+    private sealed class PendingSubmit(byte[] uidHash, int score, TrustRule? rule)
+    {
+        public readonly byte[] UidHash = uidHash;
+        public readonly int Score = score;
+        public readonly TrustRule? Rule = rule;
+        public readonly TaskCompletionSource<SubmitOutcome?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public long Id;
+        public bool Missing, Raised, Held;
+    }
+
+    private readonly Lock _pendingGate = new();
+    private List<PendingSubmit> _pending = [];
+    private List<PendingSubmit> _committing = [];
+
+    /// <summary>Commits every submission waiting, in one transaction; under the write lock. None
+    /// is answered, and memory does not change, before the transaction is durable; if it fails,
+    /// every one of them fails.</summary>
+    private void CommitPending()
+    {
+        List<PendingSubmit> batch;
+        lock (_pendingGate)
+        {
+            batch = _pending;
+            _pending = _committing;
+            _committing = batch;
+        }
+        try
+        {
+            if (batch.Count == 0) return;
+            var w = Writer;
+            try
+            {
+                w.Begin.ExecuteNonQuery();
+                foreach (var p in batch) Apply(w, p);
+                w.Commit.ExecuteNonQuery();
+            }
+            catch (Exception e)
+            {
+                TryRollback(w);
+                _writes.Failed(e);
+                foreach (var p in batch) p.Done.TrySetException(e);
+                return;
+            }
+            _writes.Succeeded();
+            // Durable now; only then does anyone see the raises, in the order they were made.
+            var memory = Memory;
+            foreach (var p in batch)
+            {
+                try
+                {
+                    if (p.Missing)
+                    {
+                        p.Done.TrySetResult(null);
+                        continue;
+                    }
+                    var after = p.Raised ? memory.Raised(p.UidHash, p.Id, p.Score)
+                        : memory.Find(p.UidHash, p.Id) ?? throw new InvalidOperationException("A stored player is missing from the board in memory.");
+                    p.Done.TrySetResult(new SubmitOutcome(after, p.Raised, p.Held));
+                }
+                catch (Exception e)
+                {
+                    p.Done.TrySetException(e);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            foreach (var p in batch) p.Done.TrySetException(e);
+        }
+        finally
+        {
+            batch.Clear();
+        }
+    }
+
+    /// <summary>One submission inside the open transaction: a raise, a hold (faster than a run
+    /// can score), nothing (not above the stored best), or a player no longer on the board.</summary>
+    private static void Apply(WriterSession w, PendingSubmit p)
+    {
+        w.FindBest.Parameters["$h"].Value = p.UidHash;
+        long id;
+        int best, heldBest;
+        long bestAt;
+        using (var reader = w.FindBest.ExecuteReader())
+        {
+            if (!reader.Read())
+            {
+                // Taken off the board by the operator since the look in memory.
+                p.Missing = true;
+                return;
+            }
+            id = reader.GetInt64(0);
+            best = reader.GetInt32(1);
+            bestAt = reader.GetInt64(2);
+            heldBest = reader.GetInt32(3);
+        }
+        p.Id = id;
+        long now = p.Rule?.NowMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        if (p.Score > best && p.Rule is { } r && p.Score > r.Allowed(best, bestAt))
+        {
+            // Faster than a run can score: kept for review, not shown.
+            p.Held = true;
+            if (p.Score > heldBest)
+            {
+                w.Hold.Parameters["$id"].Value = id;
+                w.Hold.Parameters["$s"].Value = p.Score;
+                w.Hold.Parameters["$now"].Value = now;
+                w.Hold.ExecuteNonQuery();
+            }
+        }
+        else if (p.Score > best)
+        {
+            long reach = NextReach(w, 1);
+            w.Raise.Parameters["$id"].Value = id;
+            w.Raise.Parameters["$best"].Value = p.Score;
+            w.Raise.Parameters["$r"].Value = reach;
+            w.Raise.Parameters["$now"].Value = now;
+            w.Raise.ExecuteNonQuery();
+            p.Raised = true;
         }
     }
 
@@ -427,6 +511,13 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
     {
         if (Volatile.Read(ref _disposed) != 0) return "the store is closed";
         if (_writer == null) return "the store is not open yet";
+        if (_writes.Failure is { } failure)
+        {
+            // The last write failed: ready again once a write goes through, the trial's own
+            // included (nobody may send writes to a service that says it is not ready).
+            if (await TryWriteAsync(ct).ConfigureAwait(false) is { } still) return WriteHealth.Describe(still);
+            _writes.Succeeded();
+        }
         await _readGate.WaitAsync(ct).ConfigureAwait(false);
         var r = RentReader();
         try
@@ -440,6 +531,52 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         {
             ReturnReader(r);
             _readGate.Release();
+        }
+    }
+
+    /// <summary>A write that needs room as a new player does (a few pages more than the file
+    /// holds now), made and taken back in one committed transaction: null when it went
+    /// through, else its fault.</summary>
+    private async Task<Exception?> TryWriteAsync(CancellationToken ct)
+    {
+        await _writeLock.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var w = Writer;
+            try
+            {
+                w.Begin.ExecuteNonQuery();
+                Exec(w.Connection, """
+                    INSERT OR REPLACE INTO meta(key, value) VALUES ('write_trial', hex(randomblob(6000)));
+                    DELETE FROM meta WHERE key = 'write_trial';
+                    """);
+                w.Commit.ExecuteNonQuery();
+                return null;
+            }
+            catch (SqliteException e)
+            {
+                TryRollback(w);
+                return e;
+            }
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the writer's connection between writes (tests
+    /// give it a size limit there, as a full disk would).</summary>
+    internal async Task OnWriterAsync(Action<SqliteConnection> action)
+    {
+        await _writeLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            action(Writer.Connection);
+        }
+        finally
+        {
+            _writeLock.Release();
         }
     }
 
