@@ -347,6 +347,14 @@ Console.WriteLine();
 Console.WriteLine($"{"phase",-38} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
 foreach (var (name, r) in results)
     Console.WriteLine($"{name,-38} {r.PerSecond,10:N0} {r.P50,8:0.00} {r.P99,8:0.00} {r.Errors,7}");
+// A best raised in one request of twenty against none, on the same service in the same run.
+foreach (var kind in new[] { "sqlite", "postgres" })
+{
+    var plain = results.FirstOrDefault(r => r.Name == $"{kind} RANK (no raise)");
+    var raising = results.FirstOrDefault(r => r.Name == $"{kind} RANK (1 in 20 raises)");
+    if (plain.Name == null || raising.Name == null) continue;
+    Console.WriteLine($"{kind}: RANK with 1 in 20 raising {raising.R.PerSecond:N0} req/s against {plain.R.PerSecond:N0} without: ratio {raising.R.PerSecond / plain.R.PerSecond:0.00} (goal >= 0.70); p99 {raising.R.P99:0.00} ms (goal <= 3 ms)");
+}
 var health = results.FirstOrDefault(r => r.Name == "GET /health");
 if (health.Name != null)
     foreach (var (name, r) in results.Where(r => r.Name.Contains("no raise")))

@@ -380,6 +380,15 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
     private List<PendingSubmit> _pending = [];
     private List<PendingSubmit> _committing = [];
 
+    /// <summary>Submissions waiting for the writer now.</summary>
+    internal int WaitingSubmits
+    {
+        get
+        {
+            lock (_pendingGate) return _pending.Count;
+        }
+    }
+
     /// <summary>Commits every submission waiting, in one transaction; under the write lock. None
     /// is answered, and memory does not change, before the transaction is durable; if it fails,
     /// every one of them fails.</summary>
