@@ -106,6 +106,8 @@ internal static class ServiceComposition
             var top = new TopBoard(store, keys, TimeSpan.FromMilliseconds(Math.Max(0, options.TopListMaxAgeMs)));
             // A player taken off the board leaves the cached top list at once.
             if (store is IBoardChangeSource changes) changes.BoardChanged += top.Invalidate;
+            // Raises committed together are all in the top list before any of them is answered.
+            if (store is SqliteScoreStore sqliteStore) sqliteStore.BestRaised += top.Changed;
             return top;
         });
         builder.Services.AddSingleton(new TextCodec(options.PassPhrase));

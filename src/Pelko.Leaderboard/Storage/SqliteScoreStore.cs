@@ -35,11 +35,16 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
     private long _moderationLookedAt = System.Diagnostics.Stopwatch.GetTimestamp();
     private readonly CancellationTokenSource _stop = new();
     private Task? _moderationLoop;
+    private Task? _checkpointLoop;
 
     /// <summary>How often the file is looked at for moderations made by the operator's command.</summary>
     public TimeSpan ModerationInterval { get; init; } = TimeSpan.FromMilliseconds(250);
 
     public event Action? BoardChanged;
+
+    /// <summary>A raise is committed and in memory (the player's id and new best), told before
+    /// anyone is answered.</summary>
+    public event Action<long, int>? BestRaised;
 
     public int PlayerCount => _memory?.Count ?? 0;
 
@@ -168,6 +173,41 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         }
     }
 
+    /// <summary>How often the journal's committed pages are copied into the file.</summary>
+    private static readonly TimeSpan _checkpointInterval = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>Copies committed pages from the journal into the file on a connection of its
+    /// own, beside the writer rather than inside one of its commits; the journal starts over
+    /// once all of it is in the file.</summary>
+    private async Task CheckpointLoopAsync(CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(_checkpointInterval);
+        SqliteConnection? conn = null;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
+            {
+                try
+                {
+                    conn ??= Open();
+                    Exec(conn, "PRAGMA wal_checkpoint(PASSIVE);");
+                }
+                catch (SqliteException)
+                {
+                    // Busy or a fault of the file: the next tick tries again, and the writes
+                    // themselves tell of a lasting fault.
+                }
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+        }
+        finally
+        {
+            conn?.Dispose();
+        }
+    }
+
     internal async Task<bool> TakeInModerationsAsync(CancellationToken ct)
     {
         await _writeLock.WaitAsync(ct).ConfigureAwait(false);
@@ -269,6 +309,8 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
                 _memory = LoadMemory(conn);
                 _writer = new WriterSession(conn);
                 _moderationLoop = Task.Run(() => ModerationLoopAsync(_stop.Token), CancellationToken.None);
+                _committer = Task.Run(CommitLoopAsync, CancellationToken.None);
+                _checkpointLoop = Task.Run(() => CheckpointLoopAsync(_stop.Token), CancellationToken.None);
                 return Convert.FromHexString(secret);
             }
         }
@@ -338,30 +380,10 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         if (found == Lookup.Missing) return null;
         if (found == Lookup.Found && score <= before.Best) return new SubmitOutcome(before, false);
         // A raise, or a player whose short key another shares: the file names them by hash.
-        // Submissions that wait for the writer go into the file together, in one transaction
-        // and one sync: whoever takes the writer next commits every one waiting by then.
+        // Such submissions are committed by one writer task, as many together as are waiting,
+        // in one transaction and one sync; each is answered once its transaction is durable.
         var mine = new PendingSubmit(uidHash, score, rule);
-        lock (_pendingGate) _pending.Add(mine);
-        try
-        {
-            await _writeLock.WaitAsync(ct).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            bool withdrawn;
-            lock (_pendingGate) withdrawn = _pending.Remove(mine);
-            if (withdrawn) throw;
-            // Already taken into a transaction: its outcome follows at once.
-            return await mine.Done.Task.ConfigureAwait(false);
-        }
-        try
-        {
-            if (!mine.Done.Task.IsCompleted) CommitPending();
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+        ObjectDisposedException.ThrowIf(!_submits.Writer.TryWrite(mine), this);
         return await mine.Done.Task.ConfigureAwait(false);
     }
 
@@ -376,34 +398,43 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         public bool Missing, Raised, Held;
     }
 
-    private readonly Lock _pendingGate = new();
-    private List<PendingSubmit> _pending = [];
-    private List<PendingSubmit> _committing = [];
+    private readonly System.Threading.Channels.Channel<PendingSubmit> _submits =
+        System.Threading.Channels.Channel.CreateUnbounded<PendingSubmit>();
+    private Task? _committer;
 
     /// <summary>Submissions waiting for the writer now.</summary>
-    internal int WaitingSubmits
+    internal int WaitingSubmits => _submits.Reader.Count;
+
+    /// <summary>Takes the writer whenever submissions wait, and commits every one waiting by
+    /// the time it has it. The players waiting meanwhile wait on their own outcome only, not on
+    /// each other's turn at the lock.</summary>
+    private async Task CommitLoopAsync()
     {
-        get
+        var reader = _submits.Reader;
+        var batch = new List<PendingSubmit>();
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            lock (_pendingGate) return _pending.Count;
+            await _writeLock.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                while (reader.TryRead(out var p)) batch.Add(p);
+                CommitPending(batch);
+            }
+            finally
+            {
+                batch.Clear();
+                _writeLock.Release();
+            }
         }
     }
 
-    /// <summary>Commits every submission waiting, in one transaction; under the write lock. None
-    /// is answered, and memory does not change, before the transaction is durable; if it fails,
+    /// <summary>Commits the submissions in one transaction; under the write lock. None is
+    /// answered, and memory does not change, before the transaction is durable; if it fails,
     /// every one of them fails.</summary>
-    private void CommitPending()
+    private void CommitPending(List<PendingSubmit> batch)
     {
-        List<PendingSubmit> batch;
-        lock (_pendingGate)
-        {
-            batch = _pending;
-            _pending = _committing;
-            _committing = batch;
-        }
         try
         {
-            if (batch.Count == 0) return;
             var w = Writer;
             try
             {
@@ -419,34 +450,32 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
                 return;
             }
             _writes.Succeeded();
-            // Durable now; only then does anyone see the raises, in the order they were made.
+            // Durable now; only then does anyone see the raises, in the order they were made,
+            // and every one of them before any of the players is answered: the replies of one
+            // transaction then show all of its raises (the top list among them).
             var memory = Memory;
-            foreach (var p in batch)
+            var outcomes = new SubmitOutcome?[batch.Count];
+            for (int i = 0; i < batch.Count; i++)
             {
+                var p = batch[i];
+                if (p.Missing) continue;
                 try
                 {
-                    if (p.Missing)
-                    {
-                        p.Done.TrySetResult(null);
-                        continue;
-                    }
                     var after = p.Raised ? memory.Raised(p.UidHash, p.Id, p.Score)
                         : memory.Find(p.UidHash, p.Id) ?? throw new InvalidOperationException("A stored player is missing from the board in memory.");
-                    p.Done.TrySetResult(new SubmitOutcome(after, p.Raised, p.Held));
+                    outcomes[i] = new SubmitOutcome(after, p.Raised, p.Held);
+                    if (p.Raised) BestRaised?.Invoke(p.Id, p.Score);
                 }
                 catch (Exception e)
                 {
                     p.Done.TrySetException(e);
                 }
             }
+            for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(outcomes[i]);
         }
         catch (Exception e)
         {
             foreach (var p in batch) p.Done.TrySetException(e);
-        }
-        finally
-        {
-            batch.Clear();
         }
     }
 
@@ -640,6 +669,10 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _stop.Cancel();
         if (_moderationLoop != null) await _moderationLoop.ConfigureAwait(false);
+        if (_checkpointLoop != null) await _checkpointLoop.ConfigureAwait(false);
+        // What is waiting still goes in (or fails) before the writer closes.
+        _submits.Writer.TryComplete();
+        if (_committer != null) await _committer.ConfigureAwait(false);
         await _writeLock.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -809,7 +842,9 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
     {
         var conn = new SqliteConnection(_connectionString);
         conn.Open();
-        Exec(conn, "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON;");
+        // No connection copies the journal into the file as part of its own commit (with a
+        // raise or a registration waiting on it): the checkpoint loop does that beside them.
+        Exec(conn, "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0;");
         return conn;
     }
 
