@@ -14,7 +14,7 @@ using Pelko.Protocol;
 //   dotnet run -c Release --project bench/Pelko.Leaderboard.Bench -- [--players N] [--seconds S]
 //       [--clients C] [--db sqlite|postgres|both] [--postgres CONNECTION-STRING] [--wrk-only 1]
 //       [--wrk-threads T] [--wrk-connections N] [--wrk-rounds R] [--start-rounds R] [--start-only 1]
-//       [--hold-seconds S]
+//       [--hold-seconds S] [--rank-rounds R] [--rank-only 1]
 //
 // Seeds N players (COPY for PostgreSQL, one prepared transaction for SQLite), starts the
 // service on 127.0.0.1 with the rate limiter and request logging off, and drives real RANK
@@ -47,6 +47,10 @@ int startRounds = Math.Max(1, arguments.Int("start-rounds", 3));
 bool startOnly = arguments.Int("start-only", 0) != 0;
 // Before the wrk rounds, keep the plain service up this many seconds for outside tools.
 int holdSeconds = arguments.Int("hold-seconds", 0);
+// RANK without raises, then with 1 in 20 raising, this many times in turn on the same service
+// (the median ratio printed); --rank-only 1 leaves out the other phases.
+int rankRounds = Math.Max(1, arguments.Int("rank-rounds", 1));
+bool rankOnly = arguments.Int("rank-only", 0) != 0;
 string? postgres = arguments.StrOrNull("postgres") ?? Environment.GetEnvironmentVariable("PELKO_TEST_POSTGRES");
 const string passPhrase = "Vorlanze@2083-11";
 CryptoHelper.SECRET_KEY = passPhrase;
@@ -198,7 +202,7 @@ try
             var misses = Enumerable.Range(0, 20_000).Select(_ => rng.Next(players))
                 .Select(i => CryptoHelper.Encrypt(TestJson("RANK", uids[i], Math.Max(0, bestNow[i] - rng.Next(0, 1000))))).ToArray();
             Load.Check(http, misses[0]);
-            ExchangeCost(kind, server, misses);
+            if (!rankOnly) ExchangeCost(kind, server, misses);
             var missBodies = misses.Select(Load.FormBody).ToArray();
             await Load.Run(http, clients, TimeSpan.FromSeconds(2), n => Load.Game(missBodies[n % missBodies.Length]));
             if (!wrkOnly)
@@ -258,9 +262,16 @@ try
                 results.Add(($"{kind} RANK (1 in 20 raises)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Mixed(n))));
                 Print(results[^1]);
                 Console.WriteLine($"  raises sent: {raised.Count:N0}");
+                for (int round = 1; round < rankRounds; round++)
+                {
+                    results.Add(($"{kind} RANK (no raise)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Load.Game(missBodies[n % missBodies.Length]))));
+                    Print(results[^1]);
+                    results.Add(($"{kind} RANK (1 in 20 raises)", await Load.Run(http, clients, TimeSpan.FromSeconds(seconds), n => Mixed(n))));
+                    Print(results[^1]);
+                }
             }
 
-            if (kind == "postgres" && !wrkOnly)
+            if (kind == "postgres" && !wrkOnly && !rankOnly)
             {
                 // Two instances on one database, in this one process (so sharing its cores),
                 // each taking every other request; raises made through one reach the other's
@@ -294,6 +305,7 @@ try
             string logPath = Path.Combine(tempDir, kind + "-requests.log");
             var levels = new[] { (new LeaderboardOptions().RequestLogLevel, "logging as shipped"), (Pelko.Leaderboard.Hosting.RequestLogLevel.Information, "every request logged") };
             if (wrkOnly) levels = levels[..1];
+            if (rankOnly) levels = [];
             foreach (var (level, label) in levels)
             {
                 long written;
@@ -347,6 +359,23 @@ Console.WriteLine();
 Console.WriteLine($"{"phase",-38} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
 foreach (var (name, r) in results)
     Console.WriteLine($"{name,-38} {r.PerSecond,10:N0} {r.P50,8:0.00} {r.P99,8:0.00} {r.Errors,7}");
+// A best raised in one request of twenty against none, on the same service in the same run:
+// each round's pair, then the medians.
+foreach (var kind in new[] { "sqlite", "postgres" })
+{
+    var plain = results.Where(r => r.Name == $"{kind} RANK (no raise)").Select(r => r.R).ToList();
+    var raising = results.Where(r => r.Name == $"{kind} RANK (1 in 20 raises)").Select(r => r.R).ToList();
+    int pairs = Math.Min(plain.Count, raising.Count);
+    if (pairs == 0) continue;
+    var ratios = new List<double>();
+    for (int i = 0; i < pairs; i++)
+    {
+        ratios.Add(raising[i].PerSecond / plain[i].PerSecond);
+        Console.WriteLine($"{kind} round {i + 1}: RANK with 1 in 20 raising {raising[i].PerSecond:N0} req/s (p99 {raising[i].P99:0.00} ms) against {plain[i].PerSecond:N0} without (p99 {plain[i].P99:0.00} ms): ratio {ratios[^1]:0.00}");
+    }
+    static double Median(IEnumerable<double> xs) { var o = xs.Order().ToList(); return o[o.Count / 2]; }
+    Console.WriteLine($"{kind}: median of {pairs}: RANK with 1 in 20 raising {Median(raising.Take(pairs).Select(r => r.PerSecond)):N0} req/s against {Median(plain.Take(pairs).Select(r => r.PerSecond)):N0} without: ratio {Median(ratios):0.00} (goal >= 0.70); p99 {Median(raising.Take(pairs).Select(r => r.P99)):0.00} ms against {Median(plain.Take(pairs).Select(r => r.P99)):0.00} ms (goal <= 3 ms)");
+}
 var health = results.FirstOrDefault(r => r.Name == "GET /health");
 if (health.Name != null)
     foreach (var (name, r) in results.Where(r => r.Name.Contains("no raise")))

@@ -119,8 +119,8 @@ public sealed class TrustSettings
 }
 
 /// <summary>Where the Prometheus metrics are served: at <c>/metrics</c> on a listen address
-/// of their own (<see cref="Url"/>), or, without one, only to requests that arrive on a
-/// loopback address, never beside the game's endpoint on a public address.</summary>
+/// of their own (<see cref="Url"/>), and beside the game's endpoint only to requests that
+/// arrive on a loopback address, where <see cref="ServeOnLoopback"/> opts in.</summary>
 public sealed class MetricsSettings
 {
     public bool Enabled { get; set; } = true;
@@ -128,4 +128,9 @@ public sealed class MetricsSettings
     /// <summary>A listen url for the metrics alone (for instance http://127.0.0.1:9180); plain
     /// http only on loopback, like every listen url.</summary>
     public string Url { get; set; } = "";
+
+    /// <summary>Also serve them beside the game's endpoint to requests that arrive on a loopback
+    /// address. Off by default: behind a reverse proxy on the same machine, every player's
+    /// request arrives on loopback.</summary>
+    public bool ServeOnLoopback { get; set; }
 }

@@ -28,6 +28,14 @@ public class CleanErrorTests
             "*/*",
             "application/",
             "",
+            // Charsets the service does not take: one the runtime refuses outright, ones it
+            // knows but that do not read the form's ASCII as ASCII, and one nobody knows.
+            "application/x-www-form-urlencoded; charset=utf-7",
+            "application/x-www-form-urlencoded; charset=\"UTF-7\"",
+            "application/x-www-form-urlencoded; charset=utf-16",
+            "application/x-www-form-urlencoded; charset=utf-32",
+            "application/x-www-form-urlencoded; charset=ibm037",
+            "application/x-www-form-urlencoded; charset=x-no-such-charset",
         ];
         foreach (var db in Databases.Kinds())
             foreach (var t in types)
@@ -52,6 +60,28 @@ public class CleanErrorTests
         int code = (int)response.StatusCode;
         Assert.True(code is >= 400 and < 500, $"{contentType}: {code}");
         Assert.Equal(before, await board.SnapshotAsync());
+    }
+
+    [Theory]
+    [InlineData("application/x-www-form-urlencoded; charset=utf-8")]
+    [InlineData("application/x-www-form-urlencoded; charset=\"UTF-8\"")]
+    [InlineData("Application/X-WWW-Form-Urlencoded;charset=us-ascii")]
+    [InlineData("application/x-www-form-urlencoded; charset=iso-8859-1")]
+    public async Task A_form_in_a_charset_that_reads_ascii_as_ascii_is_answered(string contentType)
+    {
+        await using var board = await TestBoard.StartAsync(Databases.Sqlite);
+        var uid = TestBoard.Uid();
+        await board.RegisterAsync(uid, "Charset", 10);
+        string body = "data=" + Uri.EscapeDataString(CryptoHelper.Encrypt(TestBoard.ScoreJson("RANK", uid, "", 50)));
+
+        using var content = new ByteArrayContent(Encoding.ASCII.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        var (status, reply) = await board.PostAsync(content);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        using var doc = System.Text.Json.JsonDocument.Parse(CryptoHelper.Decrypt(reply));
+        Assert.Equal(0, doc.RootElement.Status());
+        Assert.Contains(doc.RootElement.Users(), u => u.Uid == uid && u.Score == 50);
     }
 
     [Theory]
@@ -156,7 +186,7 @@ public class CleanErrorTests
     [PostgresConfiguredFact]
     public async Task Readiness_tells_the_truth_while_the_database_is_down_and_after()
     {
-        var (board, link, _) = await PostgresBehindALinkAsync();
+        var (board, link, log) = await PostgresBehindALinkAsync();
         await using var b = board;
         await using var l = link;
         var uid = TestBoard.Uid();
@@ -164,7 +194,10 @@ public class CleanErrorTests
 
         link.Set(FaultyLink.Mode.Down);
         var down = await TestBoard.EventuallyAsync(() => board.Http.GetAsync("ready"), r => r.StatusCode == HttpStatusCode.ServiceUnavailable, "readiness says not ready");
-        Assert.StartsWith("not ready: ", await down.Content.ReadAsStringAsync());
+        // Whoever asks learns no more than that: the reason (it names the database's address)
+        // is the operator's, in the log.
+        Assert.Equal("not ready", await down.Content.ReadAsStringAsync());
+        Assert.Contains(log.Lines, l => l.Contains("Not ready: NpgsqlException", StringComparison.Ordinal));
         Assert.Equal("ok", await board.Http.GetStringAsync("health"));
 
         link.Set(FaultyLink.Mode.Up);
@@ -194,11 +227,87 @@ public class CleanErrorTests
         Assert.True(took >= TimeSpan.FromSeconds(1.9), $"answered after {took.TotalSeconds:0.0} s");
     }
 
-    [PostgresConfiguredFact]
-    public async Task An_error_repeated_through_an_outage_is_logged_once_with_a_count()
+    /// <summary>Makes the board's writes fail while its reads go on: the SQLite file held to
+    /// the pages it has (what a full disk does to it), or PostgreSQL refusing every write to
+    /// the board's tables (as a server out of room does); and mends them again.</summary>
+    internal static async Task RefuseWritesAsync(TestBoard board, bool refuse)
     {
-        var (board, link, log) = await PostgresBehindALinkAsync();
-        await using var b = board;
+        if (board.Store is Storage.SqliteScoreStore sqlite)
+        {
+            await sqlite.OnWriterAsync(c =>
+            {
+                using var cmd = c.CreateCommand();
+                // Never below the pages the file has: so "1" is "no more than now".
+                cmd.CommandText = refuse ? "PRAGMA max_page_count = 1" : "PRAGMA max_page_count = 1073741823";
+                cmd.ExecuteScalar();
+            });
+            return;
+        }
+        await using var conn = await board.PostgresConnectionAsync();
+        await using var cmd = conn.CreateCommand();
+        cmd.CommandText = refuse
+            ? """
+              CREATE FUNCTION refuse_writes() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'could not extend file: No space left on device'; END $$;
+              CREATE TRIGGER refuse_players BEFORE INSERT OR UPDATE ON players FOR EACH ROW EXECUTE FUNCTION refuse_writes();
+              CREATE TRIGGER refuse_meta BEFORE INSERT OR UPDATE ON meta FOR EACH ROW EXECUTE FUNCTION refuse_writes();
+              """
+            : "DROP TRIGGER refuse_players ON players; DROP TRIGGER refuse_meta ON meta; DROP FUNCTION refuse_writes();";
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    [Theory]
+    [MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Readiness_is_not_ready_while_the_last_writes_fail_and_ready_once_one_goes_through(string db)
+    {
+        var log = new CapturedLog();
+        await using var board = await TestBoard.StartAsync(db, o => o.LogTo = log);
+        var keeper = TestBoard.Uid();
+        Assert.Equal(0, (await board.RegisterAsync(keeper, "Keeper", 10)).Status());
+
+        await RefuseWritesAsync(board, refuse: true);
+        // New players until one does not fit (a file with room in its last pages takes a few).
+        int refusedAt = -1;
+        for (int i = 0; i < 2000 && refusedAt < 0; i++)
+            if ((await board.RegisterAsync(TestBoard.Uid(), "Newcomer" + i, 5)).Status() != 0) refusedAt = i;
+        Assert.True(refusedAt >= 0, "no registration failed");
+        // Reads still answer: a rank that does not raise comes from memory.
+        Assert.Equal(0, (await board.RankAsync(keeper, 1)).Status());
+
+        using (var notReady = await board.Http.GetAsync("ready"))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, notReady.StatusCode);
+            Assert.Equal("not ready", await notReady.Content.ReadAsStringAsync());
+        }
+        Assert.Contains(log.Lines, l => l.Contains("Not ready: the last write failed", StringComparison.Ordinal));
+        // Asked again and again, it stays so (the trial write fails as well) and is logged once.
+        using (var again = await board.Http.GetAsync("ready")) Assert.Equal(HttpStatusCode.ServiceUnavailable, again.StatusCode);
+        Assert.Single(log.Lines, l => l.Contains("Not ready: ", StringComparison.Ordinal));
+
+        await RefuseWritesAsync(board, refuse: false);
+        // Nobody sends writes to a service that is not ready: it finds out by itself.
+        using (var ready = await board.Http.GetAsync("ready"))
+        {
+            Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
+            Assert.Equal("ready", await ready.Content.ReadAsStringAsync());
+        }
+        Assert.Equal(0, (await board.RegisterAsync(TestBoard.Uid(), "Afterwards", 5)).Status());
+    }
+
+    [Theory]
+    [MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task An_error_repeated_through_an_outage_is_logged_once_with_a_count(string db)
+    {
+        var log = new CapturedLog();
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        FaultyLink? link = null;
+        await using var board = await TestBoard.StartAsync(db, o =>
+        {
+            o.LogTo = log;
+            o.Clock = clock;
+            if (db != Databases.Postgres) return;
+            link = new FaultyLink(o.DatabaseSpec["postgres:".Length..]);
+            o.DatabaseSpec = "postgres:" + link.Through(o.DatabaseSpec["postgres:".Length..]) + ";Timeout=15";
+        });
         await using var l = link;
         var uids = new List<string>();
         for (int i = 0; i < 5; i++)
@@ -206,17 +315,45 @@ public class CleanErrorTests
             uids.Add(TestBoard.Uid());
             await board.RegisterAsync(uids[i], "Many" + i, 1);
         }
-
-        link.Set(FaultyLink.Mode.Down);
         int failed = 0;
-        for (int i = 0; i < 60; i++)
-            if ((await board.RankAsync(uids[i % 5], 100 + i)).Status() != 0) failed++;
-        link.Set(FaultyLink.Mode.Up);
-        await TestBoard.EventuallyAsync(() => board.RankAsync(uids[0], 500), r => r.Status() == 0, "the board answers again");
+        async Task<bool> Answered(Task<System.Text.Json.JsonElement> exchange)
+        {
+            bool ok = (await exchange).Status() == 0;
+            if (!ok) failed++;
+            return ok;
+        }
+        // What needs the database: a new best, or (SQLite, full) a new player.
+        Task<System.Text.Json.JsonElement> Write(int i) => db == Databases.Postgres
+            ? board.RankAsync(uids[i % 5], 100 + i)
+            : board.RegisterAsync(TestBoard.Uid(), "Later" + i, 1);
 
-        Assert.True(failed >= 50, $"{failed} failed");
-        var lines = log.Lines.Where(l => l.Contains("could not answer", StringComparison.Ordinal)).ToList();
-        Assert.True(lines.Count is >= 1 and <= 6, string.Join("\n", lines));
-        Assert.Contains(lines, l => l.Contains("more times", StringComparison.Ordinal));
+        if (link != null) link.Set(FaultyLink.Mode.Down);
+        else await RefuseWritesAsync(board, refuse: true);
+        // The full file takes new players while its last pages have room.
+        for (int i = 0; i < 2000 && failed == 0; i++) await Answered(Write(2000 + i));
+        for (int i = 0; i < 40; i++)
+        {
+            await Answered(Write(i));
+            // Between the failures, a rank that needs no database is answered from memory.
+            await Answered(board.RankAsync(uids[i % 5], 0));
+        }
+        if (link != null) link.Set(FaultyLink.Mode.Up);
+        else await RefuseWritesAsync(board, refuse: false);
+        int n = 1000;
+        await TestBoard.EventuallyAsync(() => Answered(Write(n++)), ok => ok, "the board takes writes again");
+        // Quiet for a whole window: the next request tells how often the errors came.
+        clock.Advance(Hosting.ErrorDigest.Window + TimeSpan.FromSeconds(1));
+        Assert.True(await Answered(board.RankAsync(uids[0], 0)));
+
+        Assert.True(failed >= 30, $"{failed} failed");
+        var lines = log.Lines.Where(x => x.Contains("could not answer", StringComparison.Ordinal)).ToList();
+        string all = string.Join("\n", lines);
+        // A few lines for a few kinds of error, however many requests failed in between...
+        Assert.True(lines.Count <= 6, all);
+        Assert.Contains(lines, x => x.Contains("more times, then stopped", StringComparison.Ordinal));
+        // ...and every failure counted in them: once where an error is first told, then the repeats.
+        long counted = lines.Sum(x => System.Text.RegularExpressions.Regex.Match(x, @"\(repeated (\d+) more times") is { Success: true } m
+            ? long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 1);
+        Assert.Equal(failed, counted);
     }
 }

@@ -139,4 +139,44 @@ public class HostileInputTests
     }
 
     public static IEnumerable<object[]> Dbs => Databases.All;
+
+    /// <summary>A body sent in chunks, as a client that does not know its length sends it.</summary>
+    private sealed class ChunkedBody(byte[] bytes) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            // In pieces, so the limit is met across chunk boundaries rather than in one.
+            for (int at = 0; at < bytes.Length; at += 1000)
+                await stream.WriteAsync(bytes.AsMemory(at, Math.Min(1000, bytes.Length - at)));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
+    }
+
+    [Theory]
+    [InlineData(8 * 1024, false)]
+    [InlineData(8 * 1024, true)]
+    [InlineData(8 * 1024 + 1, false)]
+    [InlineData(8 * 1024 + 1, true)]
+    public async Task The_body_limit_is_the_same_with_a_length_and_in_chunks(int size, bool chunked)
+    {
+        await using var board = await TestBoard.StartAsync(Databases.Sqlite);
+        byte[] body = Encoding.ASCII.GetBytes("data=" + new string('A', size - 5));
+        HttpContent content = chunked ? new ChunkedBody(body) : new ByteArrayContent(body);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
+        using (content)
+        {
+            var (status, reply) = await board.PostAsync(content);
+            if (size <= 8 * 1024)
+            {
+                Assert.Equal(HttpStatusCode.OK, status);
+                Assert.Contains("\"status\":1", CryptoHelper.Decrypt(reply));
+            }
+            else Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        }
+    }
 }

@@ -29,6 +29,7 @@ public class MetricsTests
         {
             o.Trust = new TrustSettings();
             o.RateLimit = new RateLimitSettings { Enabled = true, PermitsPerSecond = 1, Burst = 12 };
+            o.Metrics = new MetricsSettings { ServeOnLoopback = true };
         });
         var a = TestBoard.Uid();
         await board.SettingsAsync();
@@ -91,19 +92,33 @@ public class MetricsTests
     }
 
     [Theory]
-    [InlineData("127.0.0.1", 5080, 0, true)]
-    [InlineData("::1", 5080, 0, true)]
-    [InlineData("::ffff:127.0.0.1", 5080, 0, true)]
-    [InlineData("203.0.113.9", 443, 0, false)]
-    [InlineData("2001:db8::9", 443, 0, false)]
-    [InlineData("203.0.113.9", 9180, 9180, true)]
-    [InlineData("127.0.0.1", 5080, 9180, false)]
-    public void Metrics_are_never_served_beside_the_game_on_a_public_address(string local, int port, int metricsPort, bool served)
+    [InlineData(false, HttpStatusCode.NotFound)]
+    [InlineData(true, HttpStatusCode.OK)]
+    public async Task Metrics_beside_the_game_on_loopback_only_where_the_operator_opted_in(bool onLoopback, HttpStatusCode expected)
+    {
+        // Behind a reverse proxy on the same machine, this is how a player's request arrives.
+        await using var board = await TestBoard.StartAsync(Databases.Sqlite, o => o.Metrics = new MetricsSettings { ServeOnLoopback = onLoopback });
+        using var response = await board.Http.GetAsync("metrics");
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal(onLoopback, (await response.Content.ReadAsStringAsync()).Contains("pelko_players", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", 5080, 0, false, false)]
+    [InlineData("127.0.0.1", 5080, 0, true, true)]
+    [InlineData("::1", 5080, 0, true, true)]
+    [InlineData("::ffff:127.0.0.1", 5080, 0, true, true)]
+    [InlineData("203.0.113.9", 443, 0, true, false)]
+    [InlineData("2001:db8::9", 443, 0, true, false)]
+    [InlineData("203.0.113.9", 9180, 9180, false, true)]
+    [InlineData("127.0.0.1", 5080, 9180, false, false)]
+    [InlineData("127.0.0.1", 5080, 9180, true, true)]
+    public void Metrics_are_served_on_their_own_listener_and_on_loopback_only_when_opted_in(string local, int port, int metricsPort, bool onLoopback, bool served)
     {
         var ctx = new DefaultHttpContext();
         ctx.Connection.LocalIpAddress = IPAddress.Parse(local);
         ctx.Connection.LocalPort = port;
-        Assert.Equal(served, ServiceMetrics.MayServe(ctx, metricsPort));
+        Assert.Equal(served, ServiceMetrics.MayServe(ctx, metricsPort, onLoopback));
     }
 
     [Fact]

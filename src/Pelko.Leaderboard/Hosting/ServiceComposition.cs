@@ -106,6 +106,8 @@ internal static class ServiceComposition
             var top = new TopBoard(store, keys, TimeSpan.FromMilliseconds(Math.Max(0, options.TopListMaxAgeMs)));
             // A player taken off the board leaves the cached top list at once.
             if (store is IBoardChangeSource changes) changes.BoardChanged += top.Invalidate;
+            // Raises committed together are all in the top list before any of them is answered.
+            if (store is SqliteScoreStore sqliteStore) sqliteStore.BestRaised += top.Changed;
             return top;
         });
         builder.Services.AddSingleton(new TextCodec(options.PassPhrase));
@@ -114,6 +116,7 @@ internal static class ServiceComposition
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(new RegistrationLimiter(options.Trust, clock));
         builder.Services.AddSingleton<GameExchange>();
+        builder.Services.AddSingleton(sp => new ReadinessLog(new ErrorDigest(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard"), clock)));
         builder.Services.AddSingleton(sp => new UnhandledFaults(new ErrorDigest(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Pelko.Leaderboard"))));
         int metricsPort = ServiceMetrics.PortOf(options.Metrics);
         var metrics = options.Metrics.Enabled ? new ServiceMetrics(store) : null;
@@ -167,7 +170,7 @@ internal static class ServiceComposition
         {
             app.MapGet("/metrics", (HttpContext ctx) =>
             {
-                if (ServiceMetrics.MayServe(ctx, metricsPort)) return metrics.WriteAsync(ctx);
+                if (ServiceMetrics.MayServe(ctx, metricsPort, options.Metrics.ServeOnLoopback)) return metrics.WriteAsync(ctx);
                 ctx.Response.StatusCode = StatusCodes.Status404NotFound;
                 return Task.CompletedTask;
             });
@@ -185,59 +188,55 @@ internal static class ServiceComposition
         // A feature rather than an item: the connection keeps the list it goes in from one
         // request to the next, where the items would be a new dictionary for every request.
         ctx.Features.Set(facts);
-        Task<PooledText>? work = null;
-        if (string.Equals(req.ContentType, FormType, StringComparison.OrdinalIgnoreCase))
+        // Exactly the form type (parameters such as a charset aside): "…-urlencodedX" and the like
+        // are not forms, whatever they start with. The form is ASCII, so only a charset that
+        // reads ASCII as ASCII is taken; any other (one the runtime refuses, UTF-16, …) is 415.
+        if (!string.Equals(req.ContentType, FormType, StringComparison.OrdinalIgnoreCase) && !IsFormType(req.ContentType))
+        {
+            facts.Refusal = "content_type";
+            ctx.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
+            return;
+        }
+        // A body in chunks is held to the same limit as one with a length: counted here by its
+        // content. The server's own count takes in the chunks' framing, so it is given room for
+        // that (with a length, the server refuses a body over the limit before it is sent).
+        if (req.ContentLength == null && ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = ChunkedFramingRoom;
+        (byte[] Bytes, int Length) body;
+        try
+        {
+            body = await ReadBodyAsync(req.BodyReader, ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e)
+        {
+            facts.Refusal = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "size" : "malformed";
+            ctx.Response.StatusCode = e.StatusCode;
+            return;
+        }
+        Task<PooledText>? work;
+        try
         {
             // The form as the game sends it ("data=" and the base64 text, its '+', '/' and '='
             // escaped or not) is read here without a form collection; any other shape of body
             // is handed to the framework's form reader below, as it arrived.
-            (byte[] Bytes, int Length) body;
-            try
-            {
-                body = await ReadBodyAsync(req.BodyReader, ctx.RequestAborted).ConfigureAwait(false);
-            }
-            catch (BadHttpRequestException e)
-            {
-                facts.Refusal = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "size" : "malformed";
-                ctx.Response.StatusCode = e.StatusCode;
-                return;
-            }
-            try
-            {
-                work = GameForm.TryStart(body.Bytes.AsSpan(0, body.Length), exchange, facts, ctx.RequestAborted);
-                if (work == null) req.Body = new MemoryStream(body.Bytes.AsSpan(0, body.Length).ToArray(), writable: false);
-            }
-            finally
-            {
-                // The exchange has read the text before it first waits.
-                System.Buffers.ArrayPool<byte>.Shared.Return(body.Bytes);
-            }
+            work = GameForm.TryStart(body.Bytes.AsSpan(0, body.Length), exchange, facts, ctx.RequestAborted);
+            if (work == null) req.Body = new MemoryStream(body.Bytes.AsSpan(0, body.Length).ToArray(), writable: false);
+        }
+        finally
+        {
+            // The exchange has read the text before it first waits.
+            System.Buffers.ArrayPool<byte>.Shared.Return(body.Bytes);
         }
         if (work == null)
         {
-            // Exactly the form type (parameters such as a charset aside): "…-urlencodedX" and the like
-            // are not forms, whatever they start with.
-            if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(req.ContentType, out var type)
-                || !type.MediaType.Equals(FormType, StringComparison.OrdinalIgnoreCase))
-            {
-                facts.Refusal = "content_type";
-                ctx.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
-                return;
-            }
             IFormCollection form;
             try
             {
                 form = await req.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
             }
-            catch (BadHttpRequestException e)
-            {
-                facts.Refusal = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "size" : "malformed";
-                ctx.Response.StatusCode = e.StatusCode;
-                return;
-            }
             catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException or FormatException)
             {
-                // Too many fields, a key or value over its length limit, a charset nobody knows.
+                // Too many fields, a key or value over its length limit.
                 facts.Refusal = e is InvalidDataException ? "size" : "malformed";
                 ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
@@ -275,6 +274,23 @@ internal static class ServiceComposition
 
     private const string FormType = "application/x-www-form-urlencoded";
 
+    /// <summary>What the server may count of a body sent in chunks, framing included; the
+    /// content itself is held to <see cref="MaxBodyBytes"/>.</summary>
+    private const long ChunkedFramingRoom = 8L * MaxBodyBytes;
+
+    /// <summary>The form type, with no charset or one under which ASCII is read as ASCII.</summary>
+    private static bool IsFormType(string? contentType)
+    {
+        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var type)
+            || !type.MediaType.Equals(FormType, StringComparison.OrdinalIgnoreCase))
+            return false;
+        var charset = Microsoft.Net.Http.Headers.HeaderUtilities.RemoveQuotes(type.Charset);
+        return charset.Length == 0
+            || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)
+            || charset.Equals("us-ascii", StringComparison.OrdinalIgnoreCase)
+            || charset.Equals("iso-8859-1", StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>The whole request body in a pooled buffer, which the caller returns (Kestrel
     /// holds the body to the size limit, and throws its own 413 past it).</summary>
     private static async ValueTask<(byte[] Bytes, int Length)> ReadBodyAsync(System.IO.Pipelines.PipeReader reader, CancellationToken ct)
@@ -282,6 +298,8 @@ internal static class ServiceComposition
         while (true)
         {
             var read = await reader.ReadAsync(ct).ConfigureAwait(false);
+            if (read.Buffer.Length > MaxBodyBytes)
+                throw new BadHttpRequestException("The request body is over the limit.", StatusCodes.Status413PayloadTooLarge);
             if (read.IsCompleted)
             {
                 int length = checked((int)read.Buffer.Length);
@@ -296,9 +314,11 @@ internal static class ServiceComposition
 
     private static TimeSpan RequestTimeout(LeaderboardOptions options) => TimeSpan.FromSeconds(Math.Max(1, options.RequestTimeoutSeconds));
 
-    /// <summary>Ready when the database answers now: 200 "ready", else 503 with the reason.
-    /// /health only says the process is up.</summary>
-    private static async Task<IResult> ReadyAsync(HttpContext ctx, IScoreStore store)
+    /// <summary>Ready when the database answers now and the last write went through: 200
+    /// "ready", else 503 "not ready". Why is the operator's to read, in the log: whoever asks
+    /// may be anyone (behind a reverse proxy every request comes from loopback), and the reason
+    /// can name the database's host and port. /health only says the process is up.</summary>
+    private static async Task<IResult> ReadyAsync(HttpContext ctx, IScoreStore store, ReadinessLog log)
     {
         string? problem;
         try
@@ -313,9 +333,13 @@ internal static class ServiceComposition
         {
             problem = e.GetType().Name + ": " + e.Message;
         }
-        return problem == null
-            ? Results.Text("ready", "text/plain")
-            : Results.Text("not ready: " + problem, "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable);
+        if (problem == null)
+        {
+            log.Digest.Succeeded();
+            return Results.Text("ready", "text/plain");
+        }
+        log.Digest.Failed(problem, "Not ready: " + problem);
+        return Results.Text("not ready", "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable);
     }
 
     /// <summary>A fault nobody handled becomes a bare status code: no trace, no detail.</summary>
@@ -357,6 +381,10 @@ internal static class ServiceComposition
         }
     };
 }
+
+/// <summary>Why the service said it was not ready, each reason logged once however often it is
+/// asked.</summary>
+internal sealed record ReadinessLog(ErrorDigest Digest);
 
 /// <summary>Faults no handler caught (answered 500), each kind logged once however often it
 /// repeats.</summary>

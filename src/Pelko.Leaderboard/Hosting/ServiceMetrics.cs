@@ -96,12 +96,12 @@ internal sealed class ServiceMetrics
         await _registry.CollectAndExportAsTextAsync(ctx.Response.Body, ctx.RequestAborted).ConfigureAwait(false);
     }
 
-    /// <summary>Metrics are for the operator: on the metrics listener of their own when one is
-    /// set, else only to requests that arrive on a loopback address.</summary>
-    public static bool MayServe(HttpContext ctx, int metricsPort) =>
-        metricsPort > 0
-            ? ctx.Connection.LocalPort == metricsPort
-            : ctx.Connection.LocalIpAddress is { } local && IPAddress.IsLoopback(local.IsIPv4MappedToIPv6 ? local.MapToIPv4() : local);
+    /// <summary>Metrics are for the operator: on the metrics listener of their own, and to
+    /// requests that arrive on a loopback address only where the operator opted in (behind a
+    /// reverse proxy on the same machine every request arrives on loopback, the players' too).</summary>
+    public static bool MayServe(HttpContext ctx, int metricsPort, bool onLoopback) =>
+        (metricsPort > 0 && ctx.Connection.LocalPort == metricsPort)
+        || (onLoopback && ctx.Connection.LocalIpAddress is { } local && IPAddress.IsLoopback(local.IsIPv4MappedToIPv6 ? local.MapToIPv4() : local));
 
     /// <summary>The port of the metrics listener url, or 0 without one.</summary>
     public static int PortOf(MetricsSettings settings)

@@ -26,7 +26,7 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
         ? new TrustRule(t.CornersPerSecond, Math.Max(0, t.RiseGrace), t.RegistrationCeiling, _clock.GetUtcNow().ToUnixTimeMilliseconds())
         : null;
 
-    private readonly Hosting.ErrorDigest _faults = new(log);
+    private readonly Hosting.ErrorDigest _faults = new(log, clock);
 
     /// <summary>The reply as base64 bytes in a pooled buffer; the caller disposes it once
     /// written.</summary>

@@ -17,7 +17,10 @@ internal sealed partial class PostgresScoreStore
         CREATE INDEX IF NOT EXISTS daily_board ON daily(day, best DESC, best_at ASC);
         """;
 
-    public async Task<DailyStanding?> SubmitDailyAsync(byte[] uidHash, string day, int score, long dayStartMs, TrustRule? rule, CancellationToken ct)
+    public Task<DailyStanding?> SubmitDailyAsync(byte[] uidHash, string day, int score, long dayStartMs, TrustRule? rule, CancellationToken ct) =>
+        _writes.Track(SubmitDailyToDatabaseAsync(uidHash, day, score, dayStartMs, rule, ct));
+
+    private async Task<DailyStanding?> SubmitDailyToDatabaseAsync(byte[] uidHash, string day, int score, long dayStartMs, TrustRule? rule, CancellationToken ct)
     {
         long now = rule?.NowMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);

@@ -46,6 +46,7 @@ internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSour
 
     private readonly NpgsqlDataSource _db;
     private readonly SemaphoreSlim _refreshing = new(1, 1);
+    private readonly WriteHealth _writes = new();
     private readonly CancellationTokenSource _stop = new();
     private BoardMemory? _memory;
     private string? _seenUpTo;
@@ -153,7 +154,10 @@ internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSour
     public Task<RegisterOutcome> RegisterAsync(byte[] uidHash, string name, string nameKey, int score, CancellationToken ct) =>
         RegisterAsync(uidHash, name, nameKey, score, null, ct);
 
-    public async Task<RegisterOutcome> RegisterAsync(byte[] uidHash, string name, string nameKey, int score, TrustRule? rule, CancellationToken ct)
+    public Task<RegisterOutcome> RegisterAsync(byte[] uidHash, string name, string nameKey, int score, TrustRule? rule, CancellationToken ct) =>
+        _writes.Track(RegisterInDatabaseAsync(uidHash, name, nameKey, score, rule, ct));
+
+    private async Task<RegisterOutcome> RegisterInDatabaseAsync(byte[] uidHash, string name, string nameKey, int score, TrustRule? rule, CancellationToken ct)
     {
         var memory = Memory;
         long now = rule?.NowMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -194,7 +198,11 @@ internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSour
         var memory = Memory;
         Standing? before = memory.Find(uidHash, out var known) == Lookup.Found ? known : null;
         if (before != null && score <= before.Value.Best) return new SubmitOutcome(before.Value, false);
+        return await _writes.Track(SubmitToDatabaseAsync(uidHash, score, rule, before, memory, ct)).ConfigureAwait(false);
+    }
 
+    private async Task<SubmitOutcome?> SubmitToDatabaseAsync(byte[] uidHash, int score, TrustRule? rule, Standing? before, BoardMemory memory, CancellationToken ct)
+    {
         await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
         if (before == null)
         {
@@ -259,6 +267,21 @@ internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSour
         }
         await using var cmd = _db.CreateCommand("SELECT 1");
         await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        if (_writes.Failure != null)
+        {
+            // The last write failed: ready again once a write goes through, this one included
+            // (nobody may send writes to a service that says it is not ready).
+            try
+            {
+                await using var trial = _db.CreateCommand("UPDATE meta SET value = value WHERE key = 'row_secret'");
+                await trial.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+            catch (NpgsqlException e)
+            {
+                return WriteHealth.Describe(e);
+            }
+            _writes.Succeeded();
+        }
         return null;
     }
 

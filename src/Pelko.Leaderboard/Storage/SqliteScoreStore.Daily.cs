@@ -60,6 +60,7 @@ internal sealed partial class SqliteScoreStore
             using (var old = Command(conn, tx, "DELETE FROM daily WHERE day < $old", ("$old", DailyDays.OldestKept(day))))
                 old.ExecuteNonQuery();
             tx.Commit();
+            _writes.Succeeded();
             if (best < 0) return new DailyStanding(id, name, 0, 0, held);
             using var rank = Command(conn, null, """
                 SELECT COUNT(*) FROM daily d JOIN players p ON p.id = d.player_id
@@ -68,6 +69,11 @@ internal sealed partial class SqliteScoreStore
                 """, ("$d", day), ("$b", best), ("$at", bestAt), ("$id", id));
             long ahead = (long)rank.ExecuteScalar()!;
             return new DailyStanding(id, name, best, ahead + 1, held);
+        }
+        catch (SqliteException e)
+        {
+            _writes.Failed(e);
+            throw;
         }
         finally
         {

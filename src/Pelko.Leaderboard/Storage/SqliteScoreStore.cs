@@ -24,6 +24,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
     private BoardMemory? _memory;
     private readonly ConcurrentBag<ReaderSession> _readers = new();
     private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly WriteHealth _writes = new();
     // SQLite calls block their thread; no more of them run at once than there are cores, and
     // the rest wait without holding a thread.
     private readonly SemaphoreSlim _readGate = new(Environment.ProcessorCount, Environment.ProcessorCount);
@@ -34,11 +35,16 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
     private long _moderationLookedAt = System.Diagnostics.Stopwatch.GetTimestamp();
     private readonly CancellationTokenSource _stop = new();
     private Task? _moderationLoop;
+    private Task? _checkpointLoop;
 
     /// <summary>How often the file is looked at for moderations made by the operator's command.</summary>
     public TimeSpan ModerationInterval { get; init; } = TimeSpan.FromMilliseconds(250);
 
     public event Action? BoardChanged;
+
+    /// <summary>A raise is committed and in memory (the player's id and new best), told before
+    /// anyone is answered.</summary>
+    public event Action<long, int>? BestRaised;
 
     public int PlayerCount => _memory?.Count ?? 0;
 
@@ -167,6 +173,41 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         }
     }
 
+    /// <summary>How often the journal's committed pages are copied into the file.</summary>
+    private static readonly TimeSpan _checkpointInterval = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>Copies committed pages from the journal into the file on a connection of its
+    /// own, beside the writer rather than inside one of its commits; the journal starts over
+    /// once all of it is in the file.</summary>
+    private async Task CheckpointLoopAsync(CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(_checkpointInterval);
+        SqliteConnection? conn = null;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
+            {
+                try
+                {
+                    conn ??= Open();
+                    Exec(conn, "PRAGMA wal_checkpoint(PASSIVE);");
+                }
+                catch (SqliteException)
+                {
+                    // Busy or a fault of the file: the next tick tries again, and the writes
+                    // themselves tell of a lasting fault.
+                }
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+        }
+        finally
+        {
+            conn?.Dispose();
+        }
+    }
+
     internal async Task<bool> TakeInModerationsAsync(CancellationToken ct)
     {
         await _writeLock.WaitAsync(ct).ConfigureAwait(false);
@@ -268,6 +309,8 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
                 _memory = LoadMemory(conn);
                 _writer = new WriterSession(conn);
                 _moderationLoop = Task.Run(() => ModerationLoopAsync(_stop.Token), CancellationToken.None);
+                _committer = Task.Run(CommitLoopAsync, CancellationToken.None);
+                _checkpointLoop = Task.Run(() => CheckpointLoopAsync(_stop.Token), CancellationToken.None);
                 return Convert.FromHexString(secret);
             }
         }
@@ -310,11 +353,13 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
                     return new RegisterOutcome(uidTaken ? RegisterResult.UidTaken : RegisterResult.NameTaken, default);
                 }
                 w.Commit.ExecuteNonQuery();
+                _writes.Succeeded();
                 return new RegisterOutcome(RegisterResult.Created, Memory.Added(uidHash, (long)id, name, best), held);
             }
-            catch
+            catch (Exception e)
             {
                 TryRollback(w);
+                _writes.Failed(e);
                 throw;
             }
         }
@@ -335,72 +380,149 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         if (found == Lookup.Missing) return null;
         if (found == Lookup.Found && score <= before.Best) return new SubmitOutcome(before, false);
         // A raise, or a player whose short key another shares: the file names them by hash.
+        // Such submissions are committed by one writer task, as many together as are waiting,
+        // in one transaction and one sync; each is answered once its transaction is durable.
+        var mine = new PendingSubmit(uidHash, score, rule);
+        ObjectDisposedException.ThrowIf(!_submits.Writer.TryWrite(mine), this);
+        return await mine.Done.Task.ConfigureAwait(false);
+    }
 
-        await _writeLock.WaitAsync(ct).ConfigureAwait(false);
+    /// <summary>A submission waiting for the writer, with its outcome once committed.</summary>
+    private sealed class PendingSubmit(byte[] uidHash, int score, TrustRule? rule)
+    {
+        public readonly byte[] UidHash = uidHash;
+        public readonly int Score = score;
+        public readonly TrustRule? Rule = rule;
+        public readonly TaskCompletionSource<SubmitOutcome?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public long Id;
+        public bool Missing, Raised, Held;
+    }
+
+    private readonly System.Threading.Channels.Channel<PendingSubmit> _submits =
+        System.Threading.Channels.Channel.CreateUnbounded<PendingSubmit>();
+    private Task? _committer;
+
+    /// <summary>Submissions waiting for the writer now.</summary>
+    internal int WaitingSubmits => _submits.Reader.Count;
+
+    /// <summary>Takes the writer whenever submissions wait, and commits every one waiting by
+    /// the time it has it. The players waiting meanwhile wait on their own outcome only, not on
+    /// each other's turn at the lock.</summary>
+    private async Task CommitLoopAsync()
+    {
+        var reader = _submits.Reader;
+        var batch = new List<PendingSubmit>();
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            await _writeLock.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                while (reader.TryRead(out var p)) batch.Add(p);
+                CommitPending(batch);
+            }
+            finally
+            {
+                batch.Clear();
+                _writeLock.Release();
+            }
+        }
+    }
+
+    /// <summary>Commits the submissions in one transaction; under the write lock. None is
+    /// answered, and memory does not change, before the transaction is durable; if it fails,
+    /// every one of them fails.</summary>
+    private void CommitPending(List<PendingSubmit> batch)
+    {
         try
         {
             var w = Writer;
-            bool raised = false, held = false;
-            Standing after;
-            long now = rule?.NowMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-            w.Begin.ExecuteNonQuery();
             try
             {
-                w.FindBest.Parameters["$h"].Value = uidHash;
-                using (var reader = w.FindBest.ExecuteReader())
-                {
-                    if (!reader.Read())
-                    {
-                        // Taken off the board by the operator since the look in memory.
-                        reader.Close();
-                        w.Rollback.ExecuteNonQuery();
-                        return null;
-                    }
-                    long id = reader.GetInt64(0);
-                    int best = reader.GetInt32(1);
-                    long bestAt = reader.GetInt64(2);
-                    int heldBest = reader.GetInt32(3);
-                    reader.Close();
-                    found = Lookup.Found;
-                    before = new Standing(id, "", best, 0);
-                    if (score > best && rule is { } r && score > r.Allowed(best, bestAt))
-                    {
-                        // Faster than a run can score: kept for review, not shown.
-                        held = true;
-                        if (score > heldBest)
-                        {
-                            w.Hold.Parameters["$id"].Value = id;
-                            w.Hold.Parameters["$s"].Value = score;
-                            w.Hold.Parameters["$now"].Value = now;
-                            w.Hold.ExecuteNonQuery();
-                        }
-                    }
-                    else if (score > best)
-                    {
-                        long reach = NextReach(w, 1);
-                        w.Raise.Parameters["$id"].Value = id;
-                        w.Raise.Parameters["$best"].Value = score;
-                        w.Raise.Parameters["$r"].Value = reach;
-                        w.Raise.Parameters["$now"].Value = now;
-                        w.Raise.ExecuteNonQuery();
-                        raised = true;
-                    }
-                }
+                w.Begin.ExecuteNonQuery();
+                foreach (var p in batch) Apply(w, p);
                 w.Commit.ExecuteNonQuery();
-                // Durable now; only then does anyone see the raise.
-                after = raised ? Memory.Raised(uidHash, before.Id, score)
-                    : Memory.Find(uidHash, before.Id) ?? throw new InvalidOperationException("A stored player is missing from the board in memory.");
             }
-            catch
+            catch (Exception e)
             {
                 TryRollback(w);
-                throw;
+                _writes.Failed(e);
+                foreach (var p in batch) p.Done.TrySetException(e);
+                return;
             }
-            return new SubmitOutcome(after, raised, held);
+            _writes.Succeeded();
+            // Durable now; only then does anyone see the raises, in the order they were made,
+            // and every one of them before any of the players is answered: the replies of one
+            // transaction then show all of its raises (the top list among them).
+            var memory = Memory;
+            var outcomes = new SubmitOutcome?[batch.Count];
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var p = batch[i];
+                if (p.Missing) continue;
+                try
+                {
+                    var after = p.Raised ? memory.Raised(p.UidHash, p.Id, p.Score)
+                        : memory.Find(p.UidHash, p.Id) ?? throw new InvalidOperationException("A stored player is missing from the board in memory.");
+                    outcomes[i] = new SubmitOutcome(after, p.Raised, p.Held);
+                    if (p.Raised) BestRaised?.Invoke(p.Id, p.Score);
+                }
+                catch (Exception e)
+                {
+                    p.Done.TrySetException(e);
+                }
+            }
+            for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(outcomes[i]);
         }
-        finally
+        catch (Exception e)
         {
-            _writeLock.Release();
+            foreach (var p in batch) p.Done.TrySetException(e);
+        }
+    }
+
+    /// <summary>One submission inside the open transaction: a raise, a hold (faster than a run
+    /// can score), nothing (not above the stored best), or a player no longer on the board.</summary>
+    private static void Apply(WriterSession w, PendingSubmit p)
+    {
+        w.FindBest.Parameters["$h"].Value = p.UidHash;
+        long id;
+        int best, heldBest;
+        long bestAt;
+        using (var reader = w.FindBest.ExecuteReader())
+        {
+            if (!reader.Read())
+            {
+                // Taken off the board by the operator since the look in memory.
+                p.Missing = true;
+                return;
+            }
+            id = reader.GetInt64(0);
+            best = reader.GetInt32(1);
+            bestAt = reader.GetInt64(2);
+            heldBest = reader.GetInt32(3);
+        }
+        p.Id = id;
+        long now = p.Rule?.NowMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        if (p.Score > best && p.Rule is { } r && p.Score > r.Allowed(best, bestAt))
+        {
+            // Faster than a run can score: kept for review, not shown.
+            p.Held = true;
+            if (p.Score > heldBest)
+            {
+                w.Hold.Parameters["$id"].Value = id;
+                w.Hold.Parameters["$s"].Value = p.Score;
+                w.Hold.Parameters["$now"].Value = now;
+                w.Hold.ExecuteNonQuery();
+            }
+        }
+        else if (p.Score > best)
+        {
+            long reach = NextReach(w, 1);
+            w.Raise.Parameters["$id"].Value = id;
+            w.Raise.Parameters["$best"].Value = p.Score;
+            w.Raise.Parameters["$r"].Value = reach;
+            w.Raise.Parameters["$now"].Value = now;
+            w.Raise.ExecuteNonQuery();
+            p.Raised = true;
         }
     }
 
@@ -427,6 +549,13 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
     {
         if (Volatile.Read(ref _disposed) != 0) return "the store is closed";
         if (_writer == null) return "the store is not open yet";
+        if (_writes.Failure is { } failure)
+        {
+            // The last write failed: ready again once a write goes through, the trial's own
+            // included (nobody may send writes to a service that says it is not ready).
+            if (await TryWriteAsync(ct).ConfigureAwait(false) is { } still) return WriteHealth.Describe(still);
+            _writes.Succeeded();
+        }
         await _readGate.WaitAsync(ct).ConfigureAwait(false);
         var r = RentReader();
         try
@@ -440,6 +569,52 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         {
             ReturnReader(r);
             _readGate.Release();
+        }
+    }
+
+    /// <summary>A write that needs room as a new player does (a few pages more than the file
+    /// holds now), made and taken back in one committed transaction: null when it went
+    /// through, else its fault.</summary>
+    private async Task<Exception?> TryWriteAsync(CancellationToken ct)
+    {
+        await _writeLock.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var w = Writer;
+            try
+            {
+                w.Begin.ExecuteNonQuery();
+                Exec(w.Connection, """
+                    INSERT OR REPLACE INTO meta(key, value) VALUES ('write_trial', hex(randomblob(6000)));
+                    DELETE FROM meta WHERE key = 'write_trial';
+                    """);
+                w.Commit.ExecuteNonQuery();
+                return null;
+            }
+            catch (SqliteException e)
+            {
+                TryRollback(w);
+                return e;
+            }
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the writer's connection between writes (tests
+    /// give it a size limit there, as a full disk would).</summary>
+    internal async Task OnWriterAsync(Action<SqliteConnection> action)
+    {
+        await _writeLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            action(Writer.Connection);
+        }
+        finally
+        {
+            _writeLock.Release();
         }
     }
 
@@ -494,6 +669,10 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _stop.Cancel();
         if (_moderationLoop != null) await _moderationLoop.ConfigureAwait(false);
+        if (_checkpointLoop != null) await _checkpointLoop.ConfigureAwait(false);
+        // What is waiting still goes in (or fails) before the writer closes.
+        _submits.Writer.TryComplete();
+        if (_committer != null) await _committer.ConfigureAwait(false);
         await _writeLock.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -663,7 +842,9 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
     {
         var conn = new SqliteConnection(_connectionString);
         conn.Open();
-        Exec(conn, "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON;");
+        // No connection copies the journal into the file as part of its own commit (with a
+        // raise or a registration waiting on it): the checkpoint loop does that beside them.
+        Exec(conn, "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0;");
         return conn;
     }
 
