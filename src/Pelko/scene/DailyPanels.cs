@@ -74,7 +74,8 @@ internal static class DailyPanels
         var box = Panels.Card(stats, "Box", _middle, Vector2.Zero, Vector2.Zero, Color.Hex(0xFDF7F0), 40f);
         box.RequireComponent<RectTransform>().Stretch(40, 150, 40, 150);
         Panels.Text(box, "Text Title", "YOUR STATS", _top, new Vector2(0, -70), new Vector2(520, 80), 54f, Palette.PanelText);
-        Panels.IconButton(box, "Button Close", "close", _topRight, new Vector2(-60, -65), 80f, Palette.Accent, m.onButtonStatsCancel, null);
+        var close = Panels.IconButton(box, "Button Close", "close", _topRight, new Vector2(-60, -65), 80f, Palette.Accent, m.onButtonStatsCancel, null);
+        Panels.Scope(stats, close);
 
         Tile(box, "Runs", "RUNS", new Vector2(-140, -190), Palette.Accent);
         Tile(box, "Corners", "CORNERS", new Vector2(140, -190), Palette.Blue);
