@@ -160,10 +160,36 @@ public partial class Manager
     public void onDailyBoardLoaded()
     {
         if (!_dailyBoardShown || !Global.ranking.ActiveSelf) return;
+        string today = DailyPath.DayOf(DailyPath.UtcNow());
         if (Network.statusDailyLoading == Network.STATUS_SUCCESS)
-            FillRanks(Network.dailyUsers, Network.dailyRank, DailyPath.BestOf(DailyPath.DayOf(DailyPath.UtcNow())));
+            FillRanks(Network.dailyUsers, Network.dailyRank, DailyPath.BestOf(today));
+        else if (Network.dailyRefused)
+            ShowDailyRefused(DailyPath.Day.Length > 0 ? DailyPath.Day : today);
         else
             onServerUpdating();
+    }
+
+    /// <summary>The service would not take the day asked for (the last daily run's, or today):
+    /// the tab shows the best kept here, no board, and why.</summary>
+    private void ShowDailyRefused(string day)
+    {
+        int best = DailyPath.BestOf(day);
+        FillRanks(_noRows, 0, best);
+        var note = Global.ranking.FindChild("Ranks").FindChild("Text Daily Note");
+        note.RequireComponent<Label>().Text = DailyRefusedText(day, best);
+        note.SetActive(true);
+    }
+
+    private static readonly List<Global.User> _noRows = new();
+
+    /// <summary>What the TODAY tab says when the service refused the day.</summary>
+    internal static string DailyRefusedText(string day, int best)
+    {
+        string caption = DayCaption(day);
+        string kept = best > 0
+            ? "Your best of " + caption + " (" + best.ToString(CultureInfo.InvariantCulture) + ") is kept\non this computer only: the\nleaderboard did not take that day."
+            : "The leaderboard did not take\nthe day " + caption + ".";
+        return kept + "\nIs this computer's date right?";
     }
 
     private bool _dailyBoardShown;
@@ -189,6 +215,7 @@ public partial class Manager
     private void MarkTabs()
     {
         var ranks = Global.ranking.FindChild("Ranks");
+        ranks.FindChild("Text Daily Note").SetActive(false);
         ranks.FindChild("Button All Time").RequireComponent<Image>().Color = _dailyBoardShown ? Palette.Muted : Palette.Accent;
         ranks.FindChild("Button Today").RequireComponent<Image>().Color = _dailyBoardShown ? Palette.Violet : Palette.Muted;
     }

@@ -295,6 +295,11 @@ internal static class Panels
         cn.RequireComponent<Label>().Align = TextAlign.Left;
         var cs = Text(cell.GameObject, "Text Score", "00", new Vector2(1f, 0.5f), new Vector2(-85, 0), new Vector2(150, 80), 46f, Color.White);
         cs.RequireComponent<Label>().Align = TextAlign.Right;
+        // Over the empty list of the TODAY tab, when the service would not take the day.
+        var note = Card(ranks, "Text Daily Note", _top, new Vector2(0, -460), new Vector2(580, 190), Color.White, 26f);
+        note.RequireComponent<Image>().RaycastTarget = false;
+        note.AddComponent(new Label { Text = "", FontSize = 27f, Color = Palette.PanelText });
+        note.SetActive(false);
         ranks.SetActive(false);
 
         var error2 = Node("Error", ranking).Stretch(40, 150, 40, 150).GameObject;
