@@ -85,13 +85,10 @@ public partial class Manager
             return;
         }
         lens.SetActive(true);
-        lens.FindChild("Text Verdict").RequireComponent<Label>().Text = verdict.Kind == TimingLens.VerdictKind.None ? "" : Capitalise(verdict.Text());
+        lens.FindChild("Text Verdict").RequireComponent<Label>().Text = VerdictLine(verdict);
         var (median, lower, upper, half) = TimingLens.Typical();
-        var c = CultureInfo.InvariantCulture;
-        string side(float ms) => MathF.Round(ms) == 0f ? "on time" : MathF.Abs(MathF.Round(ms)).ToString("0", c) + " ms " + (ms < 0 ? "early" : "late");
-        lens.FindChild("Text Typical").RequireComponent<Label>().Text = TimingLens.Count == 0
-            ? "No turns this run"
-            : "Typical turn " + side(median) + " · spread " + MathF.Round(upper - lower).ToString("0", c) + " ms";
+        lens.FindChild("Text Typical").RequireComponent<Label>().Text = TypicalLine(TimingLens.Count, median);
+        lens.FindChild("Text Window").RequireComponent<Label>().Text = WindowLine(TimingLens.Count, half, upper - lower);
 
         // The strip shows ±range ms around the window's middle.
         float missed = verdict.Kind switch
@@ -112,6 +109,32 @@ public partial class Manager
         chart.FindChild("Spread").SetActive(TimingLens.Count > 0);
         chart.FindChild("Median").SetActive(TimingLens.Count > 0);
     }
+
+    // The lens's two figures count from different places, so each line says which: a miss from
+    // the edge of the corner's window, the typical turn from the corner's middle.
+
+    /// <summary>"17 ms late, from the window's edge"; "" when nothing went wrong at a corner.</summary>
+    internal static string VerdictLine(TimingLens.Verdict verdict) => verdict.Kind switch
+    {
+        TimingLens.VerdictKind.Early or TimingLens.VerdictKind.Late => verdict.Text() + ", from the window's edge",
+        TimingLens.VerdictKind.NoTurn => Capitalise(verdict.Text()),
+        _ => "",
+    };
+
+    /// <summary>"Typical turn 225 ms late, from the corner's middle".</summary>
+    internal static string TypicalLine(int turns, float medianMs) =>
+        turns == 0 ? "No turns this run" : "Typical turn " + Side(medianMs) + ", from the corner's middle";
+
+    /// <summary>"Window ±208 ms around the middle · spread 40 ms".</summary>
+    internal static string WindowLine(int turns, float halfWindowMs, float spreadMs)
+    {
+        if (turns == 0) return "";
+        var c = CultureInfo.InvariantCulture;
+        return "Window ±" + MathF.Round(halfWindowMs).ToString("0", c) + " ms around the middle · spread " + MathF.Round(spreadMs).ToString("0", c) + " ms";
+    }
+
+    private static string Side(float ms) =>
+        MathF.Round(ms) == 0f ? "on time" : MathF.Abs(MathF.Round(ms)).ToString("0", CultureInfo.InvariantCulture) + " ms " + (ms < 0 ? "early" : "late");
 
     private static void Place(SceneObject bar, float x, float width)
     {

@@ -187,14 +187,16 @@ internal static class Panels
         title.RequireComponent<Label>().Shadow = true;
         title.RequireComponent<Label>().Plate = Palette.Plate;
         // The rows lie over the card as the panel's own children, where the game fills them in.
+        // Sized so the heading, the card, both buttons and the timing lens stand apart on the
+        // shortest canvas (1280 units).
         const float cardY = 110f;
-        Card(over, "Card", _middle, new Vector2(0, cardY), new Vector2(560, 460), Color.White, 44f);
-        Row(over, cardY + 150f, "SCORE", "Text C Score", Palette.Accent);
-        Row(over, cardY + 40f, "BEST", "Text Score", Palette.GoldText);
-        Row(over, cardY - 70f, "GEMS", "Text C Gem", Palette.GemText);
-        Row(over, cardY - 165f, "TOTAL", "Text Gem", Palette.Muted, small: true);
-        PillButton(over, "Button Resume", "CONTINUE", "video", _middle, new Vector2(0, -250), new Vector2(420, 110), Palette.Blue, m.onButtonResume).SetActive(false);
-        var replay = PillButton(over, "Button Replay", "PLAY AGAIN", "replay", _middle, new Vector2(0, -390), new Vector2(420, 120), Palette.Go, m.onButtonReplay);
+        Card(over, "Card", _middle, new Vector2(0, cardY), new Vector2(560, 420), Color.White, 44f);
+        Row(over, cardY + 135f, "SCORE", "Text C Score", Palette.Accent);
+        Row(over, cardY + 35f, "BEST", "Text Score", Palette.GoldText);
+        Row(over, cardY - 65f, "GEMS", "Text C Gem", Palette.GemText);
+        Row(over, cardY - 150f, "TOTAL", "Text Gem", Palette.Muted, small: true);
+        PillButton(over, "Button Resume", "CONTINUE", "video", _middle, new Vector2(0, -185), new Vector2(420, 110), Palette.Blue, m.onButtonResume).SetActive(false);
+        var replay = PillButton(over, "Button Replay", "PLAY AGAIN", "replay", _middle, new Vector2(0, -320), new Vector2(420, 120), Palette.Go, m.onButtonReplay);
         // The way out of the panel is a fresh run at the home screen.
         Scope(over, replay, first: replay);
         DailyPanels.BuildLens(over);
