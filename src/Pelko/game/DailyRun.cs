@@ -85,13 +85,10 @@ public partial class Manager
             return;
         }
         lens.SetActive(true);
-        lens.FindChild("Text Verdict").RequireComponent<Label>().Text = verdict.Kind == TimingLens.VerdictKind.None ? "" : Capitalise(verdict.Text());
+        lens.FindChild("Text Verdict").RequireComponent<Label>().Text = VerdictLine(verdict);
         var (median, lower, upper, half) = TimingLens.Typical();
-        var c = CultureInfo.InvariantCulture;
-        string side(float ms) => MathF.Round(ms) == 0f ? "on time" : MathF.Abs(MathF.Round(ms)).ToString("0", c) + " ms " + (ms < 0 ? "early" : "late");
-        lens.FindChild("Text Typical").RequireComponent<Label>().Text = TimingLens.Count == 0
-            ? "No turns this run"
-            : "Typical turn " + side(median) + " · spread " + MathF.Round(upper - lower).ToString("0", c) + " ms";
+        lens.FindChild("Text Typical").RequireComponent<Label>().Text = TypicalLine(TimingLens.Count, median);
+        lens.FindChild("Text Window").RequireComponent<Label>().Text = WindowLine(TimingLens.Count, half, upper - lower);
 
         // The strip shows ±range ms around the window's middle.
         float missed = verdict.Kind switch
@@ -112,6 +109,32 @@ public partial class Manager
         chart.FindChild("Spread").SetActive(TimingLens.Count > 0);
         chart.FindChild("Median").SetActive(TimingLens.Count > 0);
     }
+
+    // The lens's two figures count from different places, so each line says which: a miss from
+    // the edge of the corner's window, the typical turn from the corner's middle.
+
+    /// <summary>"17 ms late, from the window's edge"; "" when nothing went wrong at a corner.</summary>
+    internal static string VerdictLine(TimingLens.Verdict verdict) => verdict.Kind switch
+    {
+        TimingLens.VerdictKind.Early or TimingLens.VerdictKind.Late => verdict.Text() + ", from the window's edge",
+        TimingLens.VerdictKind.NoTurn => Capitalise(verdict.Text()),
+        _ => "",
+    };
+
+    /// <summary>"Typical turn 225 ms late, from the corner's middle".</summary>
+    internal static string TypicalLine(int turns, float medianMs) =>
+        turns == 0 ? "No turns this run" : "Typical turn " + Side(medianMs) + ", from the corner's middle";
+
+    /// <summary>"Window ±208 ms around the middle · spread 40 ms".</summary>
+    internal static string WindowLine(int turns, float halfWindowMs, float spreadMs)
+    {
+        if (turns == 0) return "";
+        var c = CultureInfo.InvariantCulture;
+        return "Window ±" + MathF.Round(halfWindowMs).ToString("0", c) + " ms around the middle · spread " + MathF.Round(spreadMs).ToString("0", c) + " ms";
+    }
+
+    private static string Side(float ms) =>
+        MathF.Round(ms) == 0f ? "on time" : MathF.Abs(MathF.Round(ms)).ToString("0", CultureInfo.InvariantCulture) + " ms " + (ms < 0 ? "early" : "late");
 
     private static void Place(SceneObject bar, float x, float width)
     {
@@ -160,10 +183,36 @@ public partial class Manager
     public void onDailyBoardLoaded()
     {
         if (!_dailyBoardShown || !Global.ranking.ActiveSelf) return;
+        string today = DailyPath.DayOf(DailyPath.UtcNow());
         if (Network.statusDailyLoading == Network.STATUS_SUCCESS)
-            FillRanks(Network.dailyUsers, Network.dailyRank, DailyPath.BestOf(DailyPath.DayOf(DailyPath.UtcNow())));
+            FillRanks(Network.dailyUsers, Network.dailyRank, DailyPath.BestOf(today));
+        else if (Network.dailyRefused)
+            ShowDailyRefused(DailyPath.Day.Length > 0 ? DailyPath.Day : today);
         else
             onServerUpdating();
+    }
+
+    /// <summary>The service would not take the day asked for (the last daily run's, or today):
+    /// the tab shows the best kept here, no board, and why.</summary>
+    private void ShowDailyRefused(string day)
+    {
+        int best = DailyPath.BestOf(day);
+        FillRanks(_noRows, 0, best);
+        var note = Global.ranking.FindChild("Ranks").FindChild("Text Daily Note");
+        note.RequireComponent<Label>().Text = DailyRefusedText(day, best);
+        note.SetActive(true);
+    }
+
+    private static readonly List<Global.User> _noRows = new();
+
+    /// <summary>What the TODAY tab says when the service refused the day.</summary>
+    internal static string DailyRefusedText(string day, int best)
+    {
+        string caption = DayCaption(day);
+        string kept = best > 0
+            ? "Your best of " + caption + " (" + best.ToString(CultureInfo.InvariantCulture) + ") is kept\non this computer only: the\nleaderboard did not take that day."
+            : "The leaderboard did not take\nthe day " + caption + ".";
+        return kept + "\nIs this computer's date right?";
     }
 
     private bool _dailyBoardShown;
@@ -189,6 +238,7 @@ public partial class Manager
     private void MarkTabs()
     {
         var ranks = Global.ranking.FindChild("Ranks");
+        ranks.FindChild("Text Daily Note").SetActive(false);
         ranks.FindChild("Button All Time").RequireComponent<Image>().Color = _dailyBoardShown ? Palette.Muted : Palette.Accent;
         ranks.FindChild("Button Today").RequireComponent<Image>().Color = _dailyBoardShown ? Palette.Violet : Palette.Muted;
     }

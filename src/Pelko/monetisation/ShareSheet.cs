@@ -231,9 +231,11 @@ public sealed class DesktopShareSheet : IShareSheet, IFrameOverlay
             var a = Actions[i];
             var b = Node("Button " + Caption(a), o);
             b.GameObject.AddComponent(new Image { Color = a == Action.Close ? _closeRed : _actionBlue, Shape = ImageShape.Rounded, CornerRadius = 1e4f });
-            b.GameObject.AddComponent(new Button { OnClick = () => Perform(a) });
+            var button = b.GameObject.AddComponent(new Button { OnClick = () => Perform(a) });
             Text(b.GameObject, "Text", Caption(a), true, Color.White);
             _buttons[i] = b;
+            // A keyboard scope like every other panel: Escape closes the sheet.
+            if (a == Action.Close) o.AddComponent(new FocusScope { Close = button });
         }
         return o;
     }

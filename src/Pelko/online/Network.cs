@@ -62,7 +62,7 @@ public class Network : Behaviour
     {
         url = "";
         isSettingsLoading = 0; statusSettingsLoading = 0; isRankingLoading = 0; statusRankingLoading = 0;
-        statusDailyLoading = 0; dailyUsers = new List<Global.User>(); dailyRank = 0;
+        statusDailyLoading = 0; dailyUsers = new List<Global.User>(); dailyRank = 0; dailyRefused = false;
         _settingsRound = new SettingsRound();
         STATUS_NOT_LOAD = 0; STATUS_LOADING = 2; STATUS_COMPLETED = 3; STATUS_ERROR_NAME = 4; STATUS_ERROR_SERVER = 5; STATUS_SUCCESS = 6;
     }
@@ -174,6 +174,10 @@ public class Network : Behaviour
     public static int statusDailyLoading;
     public static List<Global.User> dailyUsers = new();
     public static int dailyRank;
+    /// <summary>The service answered the last daily exchange and refused it (the day is not one
+    /// it takes, most often because this computer's date is off): the day's best stays only in
+    /// the daily file, and the TODAY tab says so.</summary>
+    public static bool dailyRefused;
 
     /// <summary>One daily exchange: sends the day's best (0 when there is none yet) and takes
     /// the day's board. Only for a registered player.</summary>
@@ -197,10 +201,13 @@ public class Network : Behaviour
             dailyUsers = reply.users;
             dailyRank = reply.rank;
             statusDailyLoading = STATUS_SUCCESS;
+            dailyRefused = false;
         }
         else
         {
             statusDailyLoading = STATUS_ERROR_SERVER;
+            // An outage says nothing about the day; only an answer that refuses does.
+            if (!x.Result.IsNetworkError && !x.Result.IsHttpError && reply != null) dailyRefused = reply.status == Wire.Error;
         }
         ExchangeCourier.GiveBack(x);
         Manager.ins.onDailyBoardLoaded();

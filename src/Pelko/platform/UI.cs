@@ -284,11 +284,15 @@ public sealed class Button : Component
 }
 
 /// <summary>Marks a panel that takes the keyboard while it is shown: the focus ring moves only
-/// between its buttons, and the topmost shown one wins.</summary>
+/// between its buttons, keys reach only buttons inside it, Escape presses its close button, and
+/// the topmost shown one wins.</summary>
 public sealed class FocusScope : Component
 {
     /// <summary>The button the ring starts on when the panel opens by keyboard (null: the first).</summary>
     public Button? First;
+    /// <summary>The button Escape presses while the panel is on top, unless a shown button inside
+    /// it is bound to Escape itself (a view within the panel that closes on its own).</summary>
+    public Button? Close;
 }
 
 /// <summary>A one-line text input: typing, caret, backspace, delete, paste, a length limit, and

@@ -201,7 +201,9 @@ public sealed class UiSystem
                 if (k.Repeat) continue;
                 _keyboardMode = true;
                 if (FocusKey(k.Key)) continue;
-                var bound = FindKeyButton(TopScope(), k.Key);
+                var scope = TopScope();
+                var bound = FindKeyButton(scope, k.Key);
+                if (bound == null && k.Key == Key.Escape) bound = CloseOf(scope);
                 if (bound == null)
                 {
                     // Left/Right move the ring along a row when nothing is bound to them.
@@ -294,6 +296,13 @@ public sealed class UiSystem
         var first = panel.GetComponent<FocusScope>()?.First;
         if (first != null && first.Interactable && first.GameObject.ActiveInHierarchy) { FocusButton(first); return; }
         MoveFocus(1);
+    }
+
+    /// <summary>The shown, interactable close button of a panel that names one.</summary>
+    private static Button? CloseOf(SceneObject scope)
+    {
+        var close = scope.GetComponent<FocusScope>()?.Close;
+        return close != null && close.Interactable && close.GameObject.ActiveInHierarchy && IsWithin(close.GameObject, scope) ? close : null;
     }
 
     private static bool IsWithin(SceneObject obj, SceneObject scope)

@@ -14,6 +14,8 @@ internal static class ComfortPanels
 
     private static readonly Key[] _pauseKeys = { Key.Escape, Key.P };
     private static readonly Key[] _backKeys = { Key.Escape };
+    // P resumes as it paused; Escape is the panel's close.
+    private static readonly Key[] _resumeKeys = { Key.P };
 
     public static void BuildHomeExtras(SceneObject home, Manager m)
     {
@@ -57,11 +59,11 @@ internal static class ComfortPanels
         Panels.Icon(card, "Badge", "pause", _top, new Vector2(0, -90), 70f, Palette.Muted);
         Panels.Text(card, "Text Title", "PAUSED", _top, new Vector2(0, -175), new Vector2(500, 80), 64f, Palette.PanelText);
         var resume = Panels.PillButton(card, "Button Resume", "RESUME", "play", _top, new Vector2(0, -300), new Vector2(420, 110), Palette.Go, m.onButtonPauseResume);
-        resume.RequireComponent<Button>().Keys = _pauseKeys;
+        resume.RequireComponent<Button>().Keys = _resumeKeys;
         Panels.PillButton(card, "Button Settings", "SETTINGS", "gear", _top, new Vector2(0, -430), new Vector2(420, 110), Palette.Blue, m.onButtonPauseSettings)
             .FindChild("Icon").RequireComponent<Image>().Accent = Palette.Blue;
         Panels.PillButton(card, "Button End Run", "END RUN", "flag", _top, new Vector2(0, -560), new Vector2(420, 110), Palette.Accent, m.onButtonPauseEndRun);
-        panel.AddComponent(new FocusScope { First = resume.RequireComponent<Button>() });
+        Panels.Scope(panel, resume, first: resume);
         panel.SetActive(false);
     }
 
@@ -90,8 +92,7 @@ internal static class ComfortPanels
             Row(card, m, name, caption, -165f - 96f * i);
         }
         var back = Panels.PillButton(card, "Button Back", "BACK", "arrow-left", _bottom, new Vector2(0, 85), new Vector2(300, 100), Palette.Accent, m.onButtonSettingsBack);
-        back.RequireComponent<Button>().Keys = _backKeys;
-        panel.AddComponent(new FocusScope());
+        Panels.Scope(panel, back);
         panel.SetActive(false);
     }
 
@@ -119,8 +120,7 @@ internal static class ComfortPanels
         Panels.Text(card, "Text Body", "Your progress is saved.", _middle, new Vector2(0, 20), new Vector2(500, 60), 34f, Palette.Muted);
         Panels.PillButton(card, "Button Yes", "QUIT", null, _bottom, new Vector2(-130, 85), new Vector2(230, 100), Palette.Accent, m.onButtonQuitYes);
         var no = Panels.PillButton(card, "Button No", "STAY", null, _bottom, new Vector2(130, 85), new Vector2(230, 100), Palette.Go, m.onButtonQuitNo);
-        no.RequireComponent<Button>().Keys = _backKeys;
-        panel.AddComponent(new FocusScope { First = no.RequireComponent<Button>() });
+        Panels.Scope(panel, no, first: no);
         panel.SetActive(false);
     }
 }

@@ -44,12 +44,13 @@ internal static class DailyPanels
     /// turn and the run's typical timing as a strip chart around the corner's window.</summary>
     public static void BuildLens(SceneObject over)
     {
-        var lens = Panels.Card(over, "Lens", _middle, new Vector2(0, -548), new Vector2(560, 176), Color.White, 36f);
+        var lens = Panels.Card(over, "Lens", _middle, new Vector2(0, -516), new Vector2(560, 236), Color.White, 36f);
         lens.RequireComponent<Image>().RaycastTarget = false;
-        var verdict = Panels.Text(lens, "Text Verdict", "", _top, new Vector2(0, -30), new Vector2(540, 50), 32f, _verdictText);
+        // The miss, counted from the edge of the corner's window.
+        var verdict = Panels.Text(lens, "Text Verdict", "", _top, new Vector2(0, -32), new Vector2(540, 46), 28f, _verdictText);
         verdict.RequireComponent<Label>().Bold = true;
 
-        var chart = Panels.Node("Chart", lens).At(_middle, new Vector2(0, -4), new Vector2(ChartWidth, 40)).GameObject;
+        var chart = Panels.Node("Chart", lens).At(_middle, new Vector2(0, 16), new Vector2(ChartWidth, 40)).GameObject;
         Bar(chart, "Track", _middle, Vector2.Zero, new Vector2(ChartWidth, 6), Palette.Muted.WithAlpha(0.35f), null);
         Bar(chart, "Window", _middle, Vector2.Zero, new Vector2(80, 30), Palette.Go.WithAlpha(0.35f), null);
         Bar(chart, "Spread", _middle, Vector2.Zero, new Vector2(60, 16), Palette.Blue.WithAlpha(0.75f), null);
@@ -62,7 +63,9 @@ internal static class DailyPanels
         late.RequireComponent<Label>().Align = TextAlign.Right;
         late.RequireComponent<RectTransform>().Pivot = new Vector2(1f, 0.5f);
 
-        Panels.Text(lens, "Text Typical", "", _bottom, new Vector2(0, 26), new Vector2(540, 34), 24f, Palette.PanelText);
+        // The run's typical turn, counted from the corner's middle, and the window around it.
+        Panels.Text(lens, "Text Typical", "", _bottom, new Vector2(0, 62), new Vector2(540, 32), 21f, Palette.PanelText);
+        Panels.Text(lens, "Text Window", "", _bottom, new Vector2(0, 30), new Vector2(540, 28), 19f, Palette.Muted);
         lens.SetActive(false);
     }
 
@@ -74,7 +77,8 @@ internal static class DailyPanels
         var box = Panels.Card(stats, "Box", _middle, Vector2.Zero, Vector2.Zero, Color.Hex(0xFDF7F0), 40f);
         box.RequireComponent<RectTransform>().Stretch(40, 150, 40, 150);
         Panels.Text(box, "Text Title", "YOUR STATS", _top, new Vector2(0, -70), new Vector2(520, 80), 54f, Palette.PanelText);
-        Panels.IconButton(box, "Button Close", "close", _topRight, new Vector2(-60, -65), 80f, Palette.Accent, m.onButtonStatsCancel, null);
+        var close = Panels.IconButton(box, "Button Close", "close", _topRight, new Vector2(-60, -65), 80f, Palette.Accent, m.onButtonStatsCancel, null);
+        Panels.Scope(stats, close);
 
         Tile(box, "Runs", "RUNS", new Vector2(-140, -190), Palette.Accent);
         Tile(box, "Corners", "CORNERS", new Vector2(140, -190), Palette.Blue);

@@ -45,6 +45,34 @@ internal static class Panels
         BuildRanking(canvas, m);
         DailyPanels.BuildStatistics(canvas, m);
         ComfortPanels.Build(canvas, m);
+        RequireScopes(canvas);
+    }
+
+    /// <summary>Makes a panel a keyboard scope: Space, Enter and the arrow keys reach only its
+    /// buttons, Tab walks only its ring, and Escape presses its close button.</summary>
+    internal static void Scope(SceneObject panel, SceneObject close, SceneObject? first = null) =>
+        panel.AddComponent(new FocusScope { Close = close.RequireComponent<Button>(), First = first?.RequireComponent<Button>() });
+
+    /// <summary>Every panel that opens over the screen (built hidden, with buttons of its own) is a
+    /// keyboard scope with a close button; one built without would let the keys fall through to
+    /// the screen beneath it, so it stops the game at its start, by name.</summary>
+    private static void RequireScopes(SceneObject canvas)
+    {
+        for (int i = 0; i < canvas.ChildCount; i++)
+        {
+            var panel = canvas.GetChild(i);
+            if (panel.ActiveSelf || !HasRingButton(panel)) continue;
+            if (panel.GetComponent<FocusScope>()?.Close == null)
+                throw new MissingContentException("The panel \"" + panel.Name + "\" is no keyboard scope with a close button (Panels.Scope).");
+        }
+    }
+
+    private static bool HasRingButton(SceneObject node)
+    {
+        if (node.GetComponent<Button>() is { Focusable: true }) return true;
+        for (int i = 0; i < node.ChildCount; i++)
+            if (HasRingButton(node.GetChild(i))) return true;
+        return false;
     }
 
     private static void BuildHome(SceneObject canvas, Manager m)
@@ -141,9 +169,8 @@ internal static class Panels
         locked.FindChild("Text").RequireComponent<Label>().Color = Palette.PanelText;
         locked.FindChild("Icon").RequireComponent<Image>().Color = Palette.PanelText;
         locked.SetActive(false);
-        IconButton(sel, "Button Cancel", "close", _topLeft, new Vector2(70, -180), 84f, Palette.Accent, m.onButtonSelectionCancel, null)
-            .RequireComponent<Button>().Keys = new[] { Key.Escape };
-        sel.AddComponent(new FocusScope { First = play.RequireComponent<Button>() });
+        var cancel = IconButton(sel, "Button Cancel", "close", _topLeft, new Vector2(70, -180), 84f, Palette.Accent, m.onButtonSelectionCancel, null);
+        Scope(sel, cancel, first: play);
 
         var note = Card(sel, "Text Notification", _bottom, new Vector2(0, 440), new Vector2(520, 150), Color.White, 36f);
         note.AddComponent(new Label { Text = Manager.TextAskUnlock, FontSize = 44f, Color = Palette.PanelText });
@@ -160,15 +187,18 @@ internal static class Panels
         title.RequireComponent<Label>().Shadow = true;
         title.RequireComponent<Label>().Plate = Palette.Plate;
         // The rows lie over the card as the panel's own children, where the game fills them in.
+        // Sized so the heading, the card, both buttons and the timing lens stand apart on the
+        // shortest canvas (1280 units).
         const float cardY = 110f;
-        Card(over, "Card", _middle, new Vector2(0, cardY), new Vector2(560, 460), Color.White, 44f);
-        Row(over, cardY + 150f, "SCORE", "Text C Score", Palette.Accent);
-        Row(over, cardY + 40f, "BEST", "Text Score", Palette.GoldText);
-        Row(over, cardY - 70f, "GEMS", "Text C Gem", Palette.GemText);
-        Row(over, cardY - 165f, "TOTAL", "Text Gem", Palette.Muted, small: true);
-        PillButton(over, "Button Resume", "CONTINUE", "video", _middle, new Vector2(0, -250), new Vector2(420, 110), Palette.Blue, m.onButtonResume).SetActive(false);
-        var replay = PillButton(over, "Button Replay", "PLAY AGAIN", "replay", _middle, new Vector2(0, -390), new Vector2(420, 120), Palette.Go, m.onButtonReplay);
-        over.AddComponent(new FocusScope { First = replay.RequireComponent<Button>() });
+        Card(over, "Card", _middle, new Vector2(0, cardY), new Vector2(560, 420), Color.White, 44f);
+        Row(over, cardY + 135f, "SCORE", "Text C Score", Palette.Accent);
+        Row(over, cardY + 35f, "BEST", "Text Score", Palette.GoldText);
+        Row(over, cardY - 65f, "GEMS", "Text C Gem", Palette.GemText);
+        Row(over, cardY - 150f, "TOTAL", "Text Gem", Palette.Muted, small: true);
+        PillButton(over, "Button Resume", "CONTINUE", "video", _middle, new Vector2(0, -185), new Vector2(420, 110), Palette.Blue, m.onButtonResume).SetActive(false);
+        var replay = PillButton(over, "Button Replay", "PLAY AGAIN", "replay", _middle, new Vector2(0, -320), new Vector2(420, 120), Palette.Go, m.onButtonReplay);
+        // The way out of the panel is a fresh run at the home screen.
+        Scope(over, replay, first: replay);
         DailyPanels.BuildLens(over);
         over.SetActive(false);
     }
@@ -188,9 +218,8 @@ internal static class Panels
         Text(update, "Text Title", "NEW VERSION!", _top, new Vector2(0, -70), new Vector2(520, 80), 54f, Palette.Accent);
         Text(update, "Text Body", "A fresh version of Pelko\nis ready for you.", _middle, new Vector2(0, 20), new Vector2(520, 120), 36f, Palette.PanelText);
         PillButton(update, "Button Update Yes", "UPDATE", null, _bottom, new Vector2(-130, 80), new Vector2(230, 100), Palette.Go, m.onButtonUpdateYes);
-        PillButton(update, "Button Update No", "LATER", null, _bottom, new Vector2(130, 80), new Vector2(230, 100), Palette.Muted, m.onButtonUpdateNo)
-            .RequireComponent<Button>().Keys = new[] { Key.Escape };
-        update.AddComponent(new FocusScope());
+        var later = PillButton(update, "Button Update No", "LATER", null, _bottom, new Vector2(130, 80), new Vector2(230, 100), Palette.Muted, m.onButtonUpdateNo);
+        Scope(update, later);
         update.SetActive(false);
     }
 
@@ -203,9 +232,8 @@ internal static class Panels
         box.RequireComponent<RectTransform>().Stretch(40, 150, 40, 150);
         box.RequireComponent<Image>().Shadow = true;
         Text(box, "Text Title", "LEADERBOARD", _top, new Vector2(0, -70), new Vector2(520, 80), 54f, Palette.PanelText);
-        IconButton(box, "Button Close", "close", _topRight, new Vector2(-60, -65), 80f, Palette.Accent, m.onButtonRanksCancel, null)
-            .RequireComponent<Button>().Keys = new[] { Key.Escape };
-        ranking.AddComponent(new FocusScope());
+        var close = IconButton(box, "Button Close", "close", _topRight, new Vector2(-60, -65), 80f, Palette.Accent, m.onButtonRanksCancel, null);
+        Scope(ranking, close);
         IconButton(box, "Button Policy", "info", _topLeft, new Vector2(60, -65), 80f, Palette.Muted, m.onButtonPolicy, null);
 
         // Views live beside the frame (direct children of "Ranking"), over it.
@@ -269,6 +297,11 @@ internal static class Panels
         cn.RequireComponent<Label>().Align = TextAlign.Left;
         var cs = Text(cell.GameObject, "Text Score", "00", new Vector2(1f, 0.5f), new Vector2(-85, 0), new Vector2(150, 80), 46f, Color.White);
         cs.RequireComponent<Label>().Align = TextAlign.Right;
+        // Over the empty list of the TODAY tab, when the service would not take the day.
+        var note = Card(ranks, "Text Daily Note", _top, new Vector2(0, -460), new Vector2(580, 190), Color.White, 26f);
+        note.RequireComponent<Image>().RaycastTarget = false;
+        note.AddComponent(new Label { Text = "", FontSize = 27f, Color = Palette.PanelText });
+        note.SetActive(false);
         ranks.SetActive(false);
 
         var error2 = Node("Error", ranking).Stretch(40, 150, 40, 150).GameObject;
@@ -282,6 +315,7 @@ internal static class Panels
         Text(policy, "Text Policy",
             "The leaderboard keeps your name,\nyour best score and a random\nplayer code. Nothing else about\nyou is sent or stored.\n\nRemove the game's data folder\nto start afresh.",
             _middle, new Vector2(0, 20), new Vector2(580, 420), 34f, Palette.PanelText);
+        // Esc leaves the policy view first, then the panel.
         PillButton(policy, "Button Policy Close", "BACK", null, _bottom, new Vector2(0, 110), new Vector2(260, 100), Palette.Accent, m.onButtonPolicyCancel)
             .RequireComponent<Button>().Keys = new[] { Key.Escape };
         policy.SetActive(false);

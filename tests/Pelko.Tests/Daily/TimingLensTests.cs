@@ -23,6 +23,9 @@ public sealed class TimingLensTests
         return at;
     }
 
+    private static string LabelText(Pelko.Platform.SceneObject lens, string name) =>
+        lens.FindChild(name).RequireComponent<Pelko.Platform.Label>().Text;
+
     [Theory]
     [InlineData(10.6f, "late")]
     [InlineData(11.5f, "late")]
@@ -41,7 +44,12 @@ public sealed class TimingLensTests
         Assert.Equal(text, TimingLens.Judge().Text());
         var lens = game.Find("Game Over/Lens");
         Assert.True(lens.ActiveSelf);
-        Assert.Equal(char.ToUpperInvariant(text[0]) + text[1..], lens.FindChild("Text Verdict").RequireComponent<Pelko.Platform.Label>().Text);
+        // One turn, two figures: the miss counts from the window's edge, the typical turn from
+        // the corner's middle, and the panel says so, with the window's half-width beside it.
+        Assert.Equal(text + ", from the window's edge", LabelText(lens, "Text Verdict"));
+        float fromMiddle = MathF.Round((at - Middle) / Pace * 1000f);
+        Assert.Equal("Typical turn " + MathF.Abs(fromMiddle).ToString("0", CultureInfo.InvariantCulture) + " ms " + side + ", from the corner's middle", LabelText(lens, "Text Typical"));
+        Assert.Equal("Window ±" + MathF.Round(Edge / Pace * 1000f).ToString("0", CultureInfo.InvariantCulture) + " ms around the middle · spread 0 ms", LabelText(lens, "Text Window"));
         Assert.True(lens.FindChild("Chart").FindChild("Missed").ActiveSelf);
     }
 
