@@ -24,6 +24,11 @@ public static class DailyPath
     /// <summary>The day the current (or last) daily run belongs to, as yyyy-MM-dd.</summary>
     public static string Day { get; private set; } = "";
 
+    /// <summary>The day the daily board is asked about: the daily run's while one is in play or
+    /// on its game-over panel, today's otherwise (a run played before midnight does not keep
+    /// the TODAY tab on yesterday).</summary>
+    public static string BoardDay => Active ? Day : DayOf(UtcNow());
+
     /// <summary>The best of that day before this run, and its ghost (null when there is none).</summary>
     public static int DayBest { get; private set; }
     public static RunTrace? Ghost { get; private set; }

@@ -183,16 +183,16 @@ public partial class Manager
     public void onDailyBoardLoaded()
     {
         if (!_dailyBoardShown || !Global.ranking.ActiveSelf) return;
-        string today = DailyPath.DayOf(DailyPath.UtcNow());
+        string day = DailyPath.BoardDay;
         if (Network.statusDailyLoading == Network.STATUS_SUCCESS)
-            FillRanks(Network.dailyUsers, Network.dailyRank, DailyPath.BestOf(today));
+            FillRanks(Network.dailyUsers, Network.dailyRank, DailyPath.BestOf(day));
         else if (Network.dailyRefused)
-            ShowDailyRefused(DailyPath.Day.Length > 0 ? DailyPath.Day : today);
+            ShowDailyRefused(day);
         else
             onServerUpdating();
     }
 
-    /// <summary>The service would not take the day asked for (the last daily run's, or today):
+    /// <summary>The service would not take the day asked for (the daily run's, or today):
     /// the tab shows the best kept here, no board, and why.</summary>
     private void ShowDailyRefused(string day)
     {

@@ -184,7 +184,7 @@ public class Network : Behaviour
     public static IEnumerator onDaily()
     {
         if (Global.data.uid.Length == 0 || url.Length == 0) yield break;
-        string day = DailyPath.Day.Length > 0 ? DailyPath.Day : DailyPath.DayOf(DailyPath.UtcNow());
+        string day = DailyPath.BoardDay;
         var x = ExchangeCourier.Take(ExchangeKind.Daily);
         var request = x.Daily;
         request.tag = Wire.Daily;

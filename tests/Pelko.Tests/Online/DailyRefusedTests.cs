@@ -76,4 +76,39 @@ public class DailyRefusedTests
         Assert.True(game.Find("Ranking/Error").ActiveSelf);
         Assert.False(game.Find("Ranking/Ranks/Text Daily Note").ActiveSelf);
     }
+
+    [Fact]
+    public void After_midnight_the_today_tab_asks_for_the_new_day_not_the_last_daily_runs()
+    {
+        using var board = new LiveBoard();
+        var http = new RecordingHttp();
+        var game = OnlineSteps.StartOnline(board, http);
+        game.Click("Home/Button Ranks");
+        game.TypeName("Latenight");
+        game.Click("Ranking/Register/Button Enter");
+        game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED);
+        game.Click("Ranking/Box/Button Close");
+        game.Step(2);
+
+        var now = DateTime.UtcNow;
+        DailyPath.UtcNow = () => now;
+        var pilot = new Autopilot(game.Engine, missCorner: 3) { Daily = true };
+        Assert.True(game.StepUntil(() => { pilot.BeforeFrame(); return Global.GAME_STATE == Global.STATE_DEATH && DailyPath.Day.Length > 0; }, 3000));
+        game.StepUntilReply(() => Network.statusDailyLoading == Network.STATUS_SUCCESS);
+        string played = DailyPath.Day;
+        game.Click("Game Over/Button Replay");
+        game.Step(3);
+
+        // Midnight passes on the home screen; the next look at TODAY is about the new day.
+        now = now.AddDays(1);
+        string today = DailyPath.DayOf(now);
+        game.Click("Home/Button Ranks");
+        game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED && game.Find("Ranking/Ranks").ActiveSelf);
+        int before = http.Sent.Count;
+        game.Click("Ranking/Ranks/Button Today");
+        game.StepUntilReply(() => http.Sent.Count > before && Network.statusDailyLoading != Network.STATUS_LOADING);
+        string asked = http.Sent[^1];
+        Assert.Contains(today, asked, StringComparison.Ordinal);
+        Assert.DoesNotContain(played, asked, StringComparison.Ordinal);
+    }
 }
