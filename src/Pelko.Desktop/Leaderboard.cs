@@ -45,7 +45,8 @@ public static class Leaderboard
         catch (Exception e)
         {
             // The game plays on without its leaderboard.
-            log.Warning("The built-in leaderboard did not start (" + e.GetType().Name + "); playing offline.");
+            // The message names what was missing or refused, which the type alone does not.
+            log.Warning("The built-in leaderboard did not start (" + e.GetType().Name + ": " + e.Message + "); playing offline.");
             _running = null;
             return "";
         }

@@ -5,6 +5,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartClock.Begin();
+        WindowsConsole.Attach();
         CrashReports.Install();
         var options = CommandLine.Parse(args, out var error);
         if (error != null)

@@ -13,7 +13,8 @@ namespace Pelko.IconPainter;
 ///
 ///   dotnet run -c Release --project tools/Pelko.IconPainter -- OUTPUT-FOLDER
 ///
-/// writes pelko.png (256 px), pelko-512.png and pelko.icns (256, 512 and 1024 px).</summary>
+/// writes pelko.png (256 px), pelko-512.png, pelko.icns (256, 512 and 1024 px) and pelko.ico
+/// (16 to 256 px).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -30,6 +31,7 @@ public static class Program
         File.WriteAllBytes(Path.Combine(args[0], "pelko.png"), pngs[256]);
         File.WriteAllBytes(Path.Combine(args[0], "pelko-512.png"), pngs[512]);
         File.WriteAllBytes(Path.Combine(args[0], "pelko.icns"), Icns(pngs));
+        File.WriteAllBytes(Path.Combine(args[0], "pelko.ico"), WindowsIcon.Make(scene, Png));
         Console.WriteLine("icon written to " + Path.GetFullPath(args[0]));
         return 0;
     }

@@ -76,7 +76,9 @@ public static class WindowHost
         int fps = PaceFor(comforts.EffectiveFrameRate);
         session.DrawRate = fps;
         var input = new WindowInput(engine);
-        using var raw = X11InputReader.TryStart(session.Log);
+        using IRawInput? raw = OperatingSystem.IsWindows()
+            ? Win32InputReader.TryStart(WindowHandle(), session.Log)
+            : X11InputReader.TryStart(session.Log);
         input.Raw = raw;
         var place = new WindowPlace(comforts, session.Log);
         input.ToggledFullScreen = place.FullScreenToggled;
@@ -101,6 +103,8 @@ public static class WindowHost
         if (options.Summary) Console.WriteLine(session.SummaryJson(window: true));
         return 0;
     }
+
+    private static unsafe IntPtr WindowHandle() => (IntPtr)Raylib.GetWindowHandle();
 
     /// <summary>Frames a second for a frame-rate setting: 0 is the display's own rate (kept
     /// where vsync is not honoured, as on a virtual display).</summary>

@@ -13,7 +13,7 @@ namespace Pelko.Desktop.Window;
 /// Raylib keeps one state per mouse button, so a press and a release inside one poll leave no
 /// trace there (its gesture recogniser notes a tap at the press, but the release in the same
 /// poll clears it again), and nothing is read while a frame draws or stalls. So where a raw
-/// event reader runs beside the window (<see cref="X11InputReader"/>), buttons and keys come
+/// event reader runs beside the window (<see cref="X11InputReader"/>, <see cref="Win32InputReader"/>), buttons and keys come
 /// from it, with the times they happened, and only the pointer's position, typing, the wheel
 /// and key repeats come from here.</summary>
 internal sealed class WindowInput

@@ -11,7 +11,7 @@ namespace Pelko.Desktop.Window;
 /// thread drains them into the engine's input at each read. Only presses on our window count
 /// (the pointer over it and our window on top there), and only keys while it has the keyboard.
 ///
-/// Where there is no X server or no XInput 2 (Windows, macOS, Wayland), <see cref="TryStart"/>
+/// Where there is no X server or no XInput 2 (macOS, Wayland; Windows has <see cref="Win32InputReader"/>), <see cref="TryStart"/>
 /// gives null and the window's own polled events serve.</summary>
 internal sealed unsafe partial class X11InputReader : IRawInput
 {
