@@ -56,10 +56,10 @@ internal static class DailyPanels
         Bar(chart, "Spread", _middle, Vector2.Zero, new Vector2(60, 16), Palette.Blue.WithAlpha(0.75f), null);
         Bar(chart, "Median", _middle, Vector2.Zero, new Vector2(6, 38), Palette.PanelText, null);
         Bar(chart, "Missed", _middle, Vector2.Zero, new Vector2(6, 38), Palette.Accent, null).SetActive(false);
-        var early = Panels.Text(chart, "Text Early", "EARLY", new Vector2(0f, 0.5f), new Vector2(-4, -30), new Vector2(120, 26), 20f, Palette.Muted);
+        var early = Panels.Text(chart, "Text Early", "EARLY", new Vector2(0f, 0.5f), new Vector2(-4, -30), new Vector2(120, 26), 20f, Palette.PanelText);
         early.RequireComponent<Label>().Align = TextAlign.Left;
         early.RequireComponent<RectTransform>().Pivot = new Vector2(0f, 0.5f);
-        var late = Panels.Text(chart, "Text Late", "LATE", new Vector2(1f, 0.5f), new Vector2(4, -30), new Vector2(120, 26), 20f, Palette.Muted);
+        var late = Panels.Text(chart, "Text Late", "LATE", new Vector2(1f, 0.5f), new Vector2(4, -30), new Vector2(120, 26), 20f, Palette.PanelText);
         late.RequireComponent<Label>().Align = TextAlign.Right;
         late.RequireComponent<RectTransform>().Pivot = new Vector2(1f, 0.5f);
 
