@@ -124,25 +124,40 @@ internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSour
         return Convert.FromHexString(secret);
     }
 
-    /// <summary>Names are compared by their skeleton (look-alike letters folded), which for a
-    /// name of plain ASCII is the key it always had; names stored before get theirs once. Where
-    /// two old names share one skeleton, the later keeps its old key.</summary>
+    /// <summary>Names are compared by their skeleton as the pinned Unicode data has it; a
+    /// database keyed another way has every key made again once, as the SQLite store does it:
+    /// in the order players registered, the later of two look-alikes keeping a key no name has,
+    /// removed players keeping the key that frees their name.</summary>
     private static async Task RekeyNamesAsync(NpgsqlConnection conn, NpgsqlTransaction tx, CancellationToken ct)
     {
         await using (var marker = new NpgsqlCommand("SELECT value FROM meta WHERE key = 'name_keys'", conn, tx))
             if (await marker.ExecuteScalarAsync(ct).ConfigureAwait(false) as string == SqliteScoreStore.NameKeyVersion) return;
-        var rows = new List<(long Id, string Name, string Key)>();
-        await using (var find = new NpgsqlCommand("SELECT id, name, name_key FROM players WHERE name ~ '[^ -~]' ORDER BY id", conn, tx))
-        await using (var reader = await find.ExecuteReaderAsync(ct).ConfigureAwait(false))
-            while (await reader.ReadAsync(ct).ConfigureAwait(false)) rows.Add((reader.GetInt64(0), reader.GetString(1), reader.GetString(2)));
-        foreach (var row in rows)
+        await using (var clear = new NpgsqlCommand("UPDATE players SET name_key = '#alike-' || id WHERE state <> $1", conn, tx))
         {
-            string key = Protocol.PlayerRules.NameKey(row.Name);
-            if (key == row.Key) continue;
+            clear.Parameters.Add(new NpgsqlParameter { Value = PlayerState.Removed });
+            await clear.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        var ids = new List<long>();
+        var keys = new List<string>();
+        var given = new HashSet<string>(StringComparer.Ordinal);
+        await using (var find = new NpgsqlCommand("SELECT id, name FROM players WHERE state <> $1 ORDER BY id", conn, tx))
+        {
+            find.Parameters.Add(new NpgsqlParameter { Value = PlayerState.Removed });
+            await using var reader = await find.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            while (await reader.ReadAsync(ct).ConfigureAwait(false))
+            {
+                string key = Protocol.PlayerRules.NameKey(reader.GetString(1));
+                if (!given.Add(key)) continue;
+                ids.Add(reader.GetInt64(0));
+                keys.Add(key);
+            }
+        }
+        if (ids.Count > 0)
+        {
             await using var update = new NpgsqlCommand(
-                "UPDATE players SET name_key = $2, changed_tx = pg_current_xact_id() WHERE id = $1 AND NOT EXISTS (SELECT 1 FROM players WHERE name_key = $2)", conn, tx);
-            update.Parameters.Add(new NpgsqlParameter { Value = row.Id });
-            update.Parameters.Add(new NpgsqlParameter { Value = key });
+                "UPDATE players p SET name_key = v.k, changed_tx = pg_current_xact_id() FROM unnest($1::bigint[], $2::text[]) AS v(id, k) WHERE p.id = v.id", conn, tx);
+            update.Parameters.Add(new NpgsqlParameter { Value = ids.ToArray() });
+            update.Parameters.Add(new NpgsqlParameter { Value = keys.ToArray() });
             await update.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
         await using var done = new NpgsqlCommand("INSERT INTO meta(key, value) VALUES ('name_keys', $1) ON CONFLICT (key) DO UPDATE SET value = excluded.value", conn, tx);
@@ -161,9 +176,13 @@ internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSour
         int best = held ? 0 : score;
         await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
         object? id;
+        // The name in its other cases: when another player holds one of those keys, no row is
+        // added (the key of the name itself is kept unique by the table).
+        var caseKeys = Protocol.PlayerRules.NameCaseKeys(name);
         await using (var insert = new NpgsqlCommand("""
             INSERT INTO players(uid_hash, name, name_key, best, reached_at, best_at, held_best, held_at, holds)
-            VALUES ($1, $2, $3, $4, nextval('reach_seq'), $5, $6, CASE WHEN $6 > 0 THEN $5 ELSE 0 END, CASE WHEN $6 > 0 THEN 1 ELSE 0 END)
+            SELECT $1, $2, $3, $4, nextval('reach_seq'), $5, $6, CASE WHEN $6 > 0 THEN $5 ELSE 0 END, CASE WHEN $6 > 0 THEN 1 ELSE 0 END
+            WHERE NOT EXISTS (SELECT 1 FROM players WHERE name_key = ANY($7))
             ON CONFLICT DO NOTHING RETURNING id
             """, conn))
         {
@@ -173,6 +192,7 @@ internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSour
             insert.Parameters.Add(new NpgsqlParameter { Value = best });
             insert.Parameters.Add(new NpgsqlParameter { Value = now });
             insert.Parameters.Add(new NpgsqlParameter { Value = held ? score : 0 });
+            insert.Parameters.Add(new NpgsqlParameter { Value = caseKeys.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
             id = await insert.ExecuteScalarAsync(ct).ConfigureAwait(false);
         }
         if (id == null)
@@ -180,7 +200,12 @@ internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSour
             await using var any = new NpgsqlCommand("SELECT 1 FROM players WHERE uid_hash = $1", conn);
             any.Parameters.Add(new NpgsqlParameter { Value = uidHash, NpgsqlDbType = NpgsqlDbType.Bytea });
             bool uidTaken = await any.ExecuteScalarAsync(ct).ConfigureAwait(false) != null;
-            return new RegisterOutcome(uidTaken ? RegisterResult.UidTaken : RegisterResult.NameTaken, default);
+            if (uidTaken) return new RegisterOutcome(RegisterResult.UidTaken, default);
+            // The holder's name tells whether this is their name or one that reads like it.
+            await using var holder = new NpgsqlCommand("SELECT name FROM players WHERE name_key = $1 OR name_key = ANY($2) ORDER BY name_key = $1 DESC LIMIT 1", conn);
+            holder.Parameters.Add(new NpgsqlParameter { Value = nameKey });
+            holder.Parameters.Add(new NpgsqlParameter { Value = caseKeys.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+            return new RegisterOutcome(await holder.ExecuteScalarAsync(ct).ConfigureAwait(false) is string h ? Protocol.PlayerRules.TakenAs(h, name) : RegisterResult.NameTaken, default);
         }
         return new RegisterOutcome(RegisterResult.Created, memory.Merge(uidHash, (long)id, name, best), held);
     }

@@ -77,33 +77,37 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         }.ToString();
     }
 
-    /// <summary>Names are compared by their skeleton (look-alike letters folded), which for a
-    /// name of plain ASCII is the key it always had. A file from before keeps other names under
-    /// their older key: they are given their skeleton once. Where two old names share one
-    /// skeleton, the later keeps its old key (both stay; new look-alikes of either are refused).</summary>
+    /// <summary>Names are compared by their skeleton as the pinned Unicode data has it. A file
+    /// keyed another way (an older rule, or older data) has every key made again once: each
+    /// listed or banned player gets the key of their name, in the order they registered;
+    /// where two old names share one skeleton, the later keeps a key of its own that no name
+    /// has (both stay; new look-alikes of either are refused by the earlier's key). Removed
+    /// players keep the key that frees their name.</summary>
     private static void RekeyNames(SqliteConnection conn, SqliteTransaction tx)
     {
         using var marker = conn.CreateCommand();
         marker.Transaction = tx;
         marker.CommandText = "SELECT value FROM meta WHERE key = 'name_keys'";
         if (marker.ExecuteScalar() as string == NameKeyVersion) return;
-        var rows = new List<(long Id, string Name, string Key)>();
+        Exec(conn, $"UPDATE players SET name_key = '#alike-' || id WHERE state <> {PlayerState.Removed}", tx);
+        var rows = new List<(long Id, string Name)>();
         using (var find = conn.CreateCommand())
         {
             find.Transaction = tx;
-            find.CommandText = "SELECT id, name, name_key FROM players WHERE name GLOB '*[^ -~]*' ORDER BY id";
+            find.CommandText = $"SELECT id, name FROM players WHERE state <> {PlayerState.Removed} ORDER BY id";
             using var reader = find.ExecuteReader();
-            while (reader.Read()) rows.Add((reader.GetInt64(0), reader.GetString(1), reader.GetString(2)));
+            while (reader.Read()) rows.Add((reader.GetInt64(0), reader.GetString(1)));
         }
         using var update = conn.CreateCommand();
         update.Transaction = tx;
-        update.CommandText = "UPDATE OR IGNORE players SET name_key = $k WHERE id = $id";
+        update.CommandText = "UPDATE players SET name_key = $k WHERE id = $id";
         var k = update.Parameters.Add("$k", SqliteType.Text);
         var id = update.Parameters.Add("$id", SqliteType.Integer);
+        var given = new HashSet<string>(StringComparer.Ordinal);
         foreach (var row in rows)
         {
             string key = Protocol.PlayerRules.NameKey(row.Name);
-            if (key == row.Key) continue;
+            if (!given.Add(key)) continue;
             k.Value = key;
             id.Value = row.Id;
             update.ExecuteNonQuery();
@@ -203,8 +207,9 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         }
     }
 
-    /// <summary>Which way of keying names the file's name_key column follows.</summary>
-    internal const string NameKeyVersion = "skeleton-1";
+    /// <summary>Which way of keying names the file's name_key column follows: the skeletons of
+    /// the pinned Unicode data (a new copy of the data rebuilds the keys once).</summary>
+    internal static string NameKeyVersion => "uts39-skeleton " + Pelko.Protocol.UnicodeSecurity.Version;
 
     /// <summary>The file that stands where a folder of the path should be, if any.</summary>
     private static string? FirstFileOnTheWay(string dir)
@@ -256,8 +261,8 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
                 get.Transaction = tx;
                 get.CommandText = "SELECT value FROM meta WHERE key = 'row_secret'";
                 string secret = (string)get.ExecuteScalar()!;
-                RekeyNames(conn, tx);
                 AddTrustColumns(conn, tx);
+                RekeyNames(conn, tx);
                 using (var seen = conn.CreateCommand())
                 {
                     seen.Transaction = tx;
@@ -292,6 +297,14 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
             w.Begin.ExecuteNonQuery();
             try
             {
+                // The name in its other cases: a key of those that another player holds takes it too.
+                foreach (string other in Protocol.PlayerRules.NameCaseKeys(name))
+                {
+                    if (Holder(w, other) is not { } holder) continue;
+                    w.Rollback.ExecuteNonQuery();
+                    w.FindId.Parameters["$h"].Value = uidHash;
+                    return new RegisterOutcome(w.FindId.ExecuteScalar() != null ? RegisterResult.UidTaken : Protocol.PlayerRules.TakenAs(holder, name), default);
+                }
                 long reach = NextReach(w, 1);
                 w.Insert.Parameters["$h"].Value = uidHash;
                 w.Insert.Parameters["$name"].Value = name;
@@ -307,7 +320,9 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
                     w.Rollback.ExecuteNonQuery();
                     w.FindId.Parameters["$h"].Value = uidHash;
                     bool uidTaken = w.FindId.ExecuteScalar() != null;
-                    return new RegisterOutcome(uidTaken ? RegisterResult.UidTaken : RegisterResult.NameTaken, default);
+                    if (uidTaken) return new RegisterOutcome(RegisterResult.UidTaken, default);
+                    // The holder's name tells whether this is their name or one that reads like it.
+                    return new RegisterOutcome(Holder(w, nameKey) is { } holder ? Protocol.PlayerRules.TakenAs(holder, name) : RegisterResult.NameTaken, default);
                 }
                 w.Commit.ExecuteNonQuery();
                 return new RegisterOutcome(RegisterResult.Created, Memory.Added(uidHash, (long)id, name, best), held);
@@ -322,6 +337,12 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         {
             _writeLock.Release();
         }
+    }
+
+    private static string? Holder(WriterSession w, string key)
+    {
+        w.HolderByKey.Parameters["$k"].Value = key;
+        return w.HolderByKey.ExecuteScalar() as string;
     }
 
     public ValueTask<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct) =>
@@ -705,7 +726,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
     {
         public readonly SqliteConnection Connection;
         public readonly SqliteCommand Begin, Commit, Rollback, FindId, FindBest, Insert, Raise,
-            NextReach, Hold, Moderations, PlayerById;
+            NextReach, Hold, Moderations, PlayerById, HolderByKey;
 
         public WriterSession(SqliteConnection conn)
         {
@@ -716,6 +737,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
             Commit = Prepared(conn, "COMMIT");
             Rollback = Prepared(conn, "ROLLBACK");
             FindId = Prepared(conn, "SELECT id FROM players WHERE uid_hash = $h", ("$h", SqliteType.Blob));
+            HolderByKey = Prepared(conn, "SELECT name FROM players WHERE name_key = $k", ("$k", SqliteType.Text));
             FindBest = Prepared(conn, "SELECT id, best, best_at, held_best FROM players WHERE uid_hash = $h AND state = 0", ("$h", SqliteType.Blob));
             Insert = Prepared(conn, """
                 INSERT INTO players(uid_hash, name, name_key, best, reached_at, best_at, held_best, held_at, holds)
@@ -739,7 +761,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
 
         public void Dispose()
         {
-            foreach (var c in new[] { Begin, Commit, Rollback, FindId, FindBest, Insert, Raise, NextReach, Hold, Moderations, PlayerById })
+            foreach (var c in new[] { Begin, Commit, Rollback, FindId, FindBest, Insert, Raise, NextReach, Hold, Moderations, PlayerById, HolderByKey })
                 c.Dispose();
             Connection.Dispose();
         }
