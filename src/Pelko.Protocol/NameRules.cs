@@ -75,20 +75,13 @@ public static class NameRules
     /// "m", "B0B" and "BOB".</summary>
     public static string Key(string name) => UnicodeSecurity.Skeleton(name);
 
-    /// <summary>The keys of the name's other cases (all capitals, all small letters) that
-    /// differ from its own key: a name taken in one case is taken in the others.</summary>
-    public static IReadOnlyList<string> CaseKeys(string name)
+    /// <summary>The key of the name in capitals: names whose capitals read alike are one
+    /// name in any case ("abe" and "ABE", "Жора" and "ЖОРА"), while the key of the name as
+    /// written keeps look-alikes that only small letters have ("rn" and "m").</summary>
+    public static string CaseKey(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        string own = Key(name);
-        var keys = new List<string>(2);
-        foreach (string other in (ReadOnlySpan<string>)[name.ToUpperInvariant(), name.ToLowerInvariant()])
-        {
-            if (other == name) continue;
-            string key = Key(other);
-            if (key != own && !keys.Contains(key)) keys.Add(key);
-        }
-        return keys;
+        return Key(name.ToUpperInvariant());
     }
 
     /// <summary>Whether two names are one name written in another case or another composition

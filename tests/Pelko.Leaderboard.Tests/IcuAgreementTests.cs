@@ -174,7 +174,7 @@ public class IcuAgreementTests(ITestOutputHelper log)
             foreach (string n in names(i))
             {
                 keys.Add(NameRules.Key(n));
-                keys.UnionWith(NameRules.CaseKeys(n));
+                keys.Add(NameRules.CaseKey(n));
             }
             var home = boards.FirstOrDefault(b => !b.Keys.Overlaps(keys));
             if (home.Items == null)

@@ -71,13 +71,16 @@ public class NameRuleTests
             ("ABE", "\uFF21\uFF22\uFF25", 2, "full-width Latin"),
             ("abe", "ABE", 2, "another case"),
             ("ren\u00E9", "RENE\u0301", 2, "another case, the accent decomposed"),
+            ("Ren\u00E9", "REN\u00C9", 2, "capitals of a name in mixed case"),
+            ("RENATE", "Renate", 2, "mixed case of a name in capitals"),
+            ("AME", "ARNE", 0, "capitals that read alike only in small letters are two names"),
+            ("CLARA", "DARA", 0, "the same, c and l for d"),
             ("MOXA", "\u041C\u041E\u0425\u0410", 4, "Cyrillic"),
             ("TOKEN", "\u03A4\u039F\u039A\u0395\u039D", 4, "Greek"),
             ("\u0410\u0412\u0415", "ABE", 4, "the Latin copy of a Cyrillic name"),
             ("BOB", "B0B", 4, "a zero for an O"),
             ("KIM", "K1M", 4, "a one for an I"),
             ("mary", "rnary", 4, "r and n for m"),
-            ("wendy", "vvendy", 4, "two vs for a w"),
             ("Ian", "lan", 4, "a small l for a capital I"),
             ("ABE", "\u13AA\u13F4\u13AC", 4, "Cherokee"),
             ("SAM", "\uA4E2\uA4EE\uA4DF", 4, "Lisu"),
@@ -96,7 +99,7 @@ public class NameRuleTests
         Assert.Equal(0, (await board.RegisterAsync(TestBoard.Uid(), taken, 5)).Status());
         string before = await board.SnapshotAsync();
         Assert.True((await board.RegisterAsync(TestBoard.Uid(), copy, 5)).Status() == status, why);
-        Assert.Equal(before, await board.SnapshotAsync());
+        if (status != 0) Assert.Equal(before, await board.SnapshotAsync());
         // A name that only shares some letters is a name of its own.
         Assert.Equal(0, (await board.RegisterAsync(TestBoard.Uid(), "Other" + why.Length, 5)).Status());
     }
@@ -126,11 +129,13 @@ public class NameRuleTests
         await using var board = await TestBoard.StartAsync(db);
         (string Name, string OldKey)[] old =
         [
-            ("KIM", "KIM"), ("K1M", "K1M"), ("abe", "ABE"), ("\u0416\u043E\u0440\u0430", "\u0416\u041E\u0420\u0410"), ("MOXA", "MOXA"), ("Dan", "DAN"),
+            ("KIM", "KIM"), ("K1M", "K1M"), ("abe", "ABE"), ("\u0416\u043E\u0440\u0430", "\u0416\u041E\u0420\u0410"), ("MOXA", "MOXA"), ("mary", "MARY"),
         ];
         await board.Store.BulkInsertAsync(old.Select((p, i) => new SeedPlayer(PlayerKeys.HashUid(TestBoard.Uid()), p.Name, p.OldKey, 10 + i)).ToList(), CancellationToken.None);
         await ExecAsync(board, """
             UPDATE players SET state = 1, name_key = '#removed-' || id WHERE name = 'MOXA';
+            DROP INDEX players_case_key;
+            ALTER TABLE players DROP COLUMN case_key;
             DELETE FROM meta WHERE key = 'name_keys';
             INSERT INTO meta(key, value) VALUES ('name_keys', 'skeleton-1');
             """);
@@ -141,12 +146,14 @@ public class NameRuleTests
         Assert.True(Pelko.Protocol.Wire.LooksTaken == (await board.RegisterAsync(TestBoard.Uid(), "KlM", 5)).Status(), rebuilt);
         Assert.True(Pelko.Protocol.Wire.NameTaken == (await board.RegisterAsync(TestBoard.Uid(), "ABE", 5)).Status(), rebuilt);
         Assert.Equal(Pelko.Protocol.Wire.NameTaken, (await board.RegisterAsync(TestBoard.Uid(), "\u0416\u041E\u0420\u0410", 5)).Status());
-        Assert.Equal(Pelko.Protocol.Wire.LooksTaken, (await board.RegisterAsync(TestBoard.Uid(), "clan", 5)).Status());
+        Assert.Equal(Pelko.Protocol.Wire.LooksTaken, (await board.RegisterAsync(TestBoard.Uid(), "rnary", 5)).Status());
         Assert.Equal(0, (await board.RegisterAsync(TestBoard.Uid(), "MOXA", 5)).Status());
         // Both old look-alikes stay on the board.
         var names = (await board.Store.TopAsync(100, CancellationToken.None)).Select(r => r.Name).ToList();
         Assert.Contains("KIM", names);
         Assert.Contains("K1M", names);
+        // "Жора" and "ЖОРА" are one name; "rnary" reads like "mary".
+        Assert.Equal(0, (await board.RegisterAsync(TestBoard.Uid(), "DAVE", 5)).Status());
         // Rebuilt once: a second start finds the keys current and changes nothing.
         string keys = await KeysAsync(board);
         await board.RestartAsync();

@@ -26,8 +26,9 @@ internal static class PlayerRules
     /// "m", a Latin name and its Cyrillic or Greek look-alike are one name.</summary>
     public static string NameKey(string name) => Pelko.Protocol.NameRules.Key(name);
 
-    /// <summary>The keys of the name in its other cases, which must be free as well.</summary>
-    public static IReadOnlyList<string> NameCaseKeys(string name) => Pelko.Protocol.NameRules.CaseKeys(name);
+    /// <summary>The key of the name in capitals. A name is taken when its key or its capitals'
+    /// key is another player's key or capitals' key.</summary>
+    public static string NameCaseKey(string name) => Pelko.Protocol.NameRules.CaseKey(name);
 
     /// <summary>Whether a name refused for its key is the holder's own name (in another case
     /// or composition: taken) or only looks like it.</summary>

@@ -89,7 +89,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         marker.Transaction = tx;
         marker.CommandText = "SELECT value FROM meta WHERE key = 'name_keys'";
         if (marker.ExecuteScalar() as string == NameKeyVersion) return;
-        Exec(conn, $"UPDATE players SET name_key = '#alike-' || id WHERE state <> {PlayerState.Removed}", tx);
+        Exec(conn, $"UPDATE players SET name_key = '#alike-' || id, case_key = '#alike-' || id WHERE state <> {PlayerState.Removed}", tx);
         var rows = new List<(long Id, string Name)>();
         using (var find = conn.CreateCommand())
         {
@@ -100,15 +100,20 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         }
         using var update = conn.CreateCommand();
         update.Transaction = tx;
-        update.CommandText = "UPDATE players SET name_key = $k WHERE id = $id";
+        update.CommandText = "UPDATE players SET name_key = $k, case_key = $c WHERE id = $id";
         var k = update.Parameters.Add("$k", SqliteType.Text);
+        var c = update.Parameters.Add("$c", SqliteType.Text);
         var id = update.Parameters.Add("$id", SqliteType.Integer);
         var given = new HashSet<string>(StringComparer.Ordinal);
         foreach (var row in rows)
         {
             string key = Protocol.PlayerRules.NameKey(row.Name);
-            if (!given.Add(key)) continue;
+            string caseKey = Protocol.PlayerRules.NameCaseKey(row.Name);
+            if (given.Contains(key) || given.Contains(caseKey)) continue;
+            given.Add(key);
+            given.Add(caseKey);
             k.Value = key;
+            c.Value = caseKey;
             id.Value = row.Id;
             update.ExecuteNonQuery();
         }
@@ -136,12 +141,13 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         {
             ("best_at", "INTEGER NOT NULL DEFAULT 0"), ("held_best", "INTEGER NOT NULL DEFAULT 0"),
             ("held_at", "INTEGER NOT NULL DEFAULT 0"), ("holds", "INTEGER NOT NULL DEFAULT 0"),
-            ("state", "INTEGER NOT NULL DEFAULT 0"),
+            ("state", "INTEGER NOT NULL DEFAULT 0"), ("case_key", "TEXT NOT NULL DEFAULT ''"),
         })
             if (!have.Contains(column)) Exec(conn, $"ALTER TABLE players ADD COLUMN {column} {type}", tx);
         Exec(conn, """
             CREATE TABLE IF NOT EXISTS moderation(seq INTEGER PRIMARY KEY, player_id INTEGER NOT NULL, action TEXT NOT NULL, at INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS players_review ON players(held_at) WHERE holds > 0 OR state != 0;
+            CREATE INDEX IF NOT EXISTS players_case_key ON players(case_key);
             """, tx);
         Exec(conn, DailySchema, tx);
     }
@@ -297,18 +303,19 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
             w.Begin.ExecuteNonQuery();
             try
             {
-                // The name in its other cases: a key of those that another player holds takes it too.
-                foreach (string other in Protocol.PlayerRules.NameCaseKeys(name))
+                // A name whose key or capitals' key another player's name has is theirs.
+                string caseKey = Protocol.PlayerRules.NameCaseKey(name);
+                if (Holder(w, nameKey, caseKey, name) is { } taken)
                 {
-                    if (Holder(w, other) is not { } holder) continue;
                     w.Rollback.ExecuteNonQuery();
                     w.FindId.Parameters["$h"].Value = uidHash;
-                    return new RegisterOutcome(w.FindId.ExecuteScalar() != null ? RegisterResult.UidTaken : Protocol.PlayerRules.TakenAs(holder, name), default);
+                    return new RegisterOutcome(w.FindId.ExecuteScalar() != null ? RegisterResult.UidTaken : taken, default);
                 }
                 long reach = NextReach(w, 1);
                 w.Insert.Parameters["$h"].Value = uidHash;
                 w.Insert.Parameters["$name"].Value = name;
                 w.Insert.Parameters["$key"].Value = nameKey;
+                w.Insert.Parameters["$case"].Value = caseKey;
                 w.Insert.Parameters["$best"].Value = best;
                 w.Insert.Parameters["$r"].Value = reach;
                 w.Insert.Parameters["$now"].Value = now;
@@ -320,9 +327,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
                     w.Rollback.ExecuteNonQuery();
                     w.FindId.Parameters["$h"].Value = uidHash;
                     bool uidTaken = w.FindId.ExecuteScalar() != null;
-                    if (uidTaken) return new RegisterOutcome(RegisterResult.UidTaken, default);
-                    // The holder's name tells whether this is their name or one that reads like it.
-                    return new RegisterOutcome(Holder(w, nameKey) is { } holder ? Protocol.PlayerRules.TakenAs(holder, name) : RegisterResult.NameTaken, default);
+                    return new RegisterOutcome(uidTaken ? RegisterResult.UidTaken : Holder(w, nameKey, caseKey, name) ?? RegisterResult.NameTaken, default);
                 }
                 w.Commit.ExecuteNonQuery();
                 return new RegisterOutcome(RegisterResult.Created, Memory.Added(uidHash, (long)id, name, best), held);
@@ -339,10 +344,21 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         }
     }
 
-    private static string? Holder(WriterSession w, string key)
+    /// <summary>Whether another player holds the name (their very name in another case or
+    /// composition: taken) or one that reads like it (looks taken); null when it is free.</summary>
+    private static RegisterResult? Holder(WriterSession w, string nameKey, string caseKey, string name)
     {
-        w.HolderByKey.Parameters["$k"].Value = key;
-        return w.HolderByKey.ExecuteScalar() as string;
+        w.Holders.Parameters["$k"].Value = nameKey;
+        w.Holders.Parameters["$c"].Value = caseKey;
+        RegisterResult? result = null;
+        using var reader = w.Holders.ExecuteReader();
+        while (reader.Read())
+        {
+            var r = Protocol.PlayerRules.TakenAs(reader.GetString(0), name);
+            if (r == RegisterResult.NameTaken) return r;
+            result = r;
+        }
+        return result;
     }
 
     public ValueTask<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct) =>
@@ -475,10 +491,11 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
             {
                 long reach = NextReach(w, players.Count) - players.Count;
                 using var insert = w.Connection.CreateCommand();
-                insert.CommandText = "INSERT INTO players(uid_hash, name, name_key, best, reached_at) VALUES ($h, $name, $key, $best, $r)";
+                insert.CommandText = "INSERT INTO players(uid_hash, name, name_key, case_key, best, reached_at) VALUES ($h, $name, $key, $case, $best, $r)";
                 var h = insert.Parameters.Add("$h", SqliteType.Blob);
                 var name = insert.Parameters.Add("$name", SqliteType.Text);
                 var key = insert.Parameters.Add("$key", SqliteType.Text);
+                var caseKey = insert.Parameters.Add("$case", SqliteType.Text);
                 var best = insert.Parameters.Add("$best", SqliteType.Integer);
                 var r = insert.Parameters.Add("$r", SqliteType.Integer);
                 insert.Prepare();
@@ -490,6 +507,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
                     h.Value = p.UidHash;
                     name.Value = p.Name;
                     key.Value = p.NameKey;
+                    caseKey.Value = Protocol.PlayerRules.NameCaseKey(p.Name);
                     best.Value = p.Best;
                     r.Value = ++reach;
                     insert.ExecuteNonQuery();
@@ -726,7 +744,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
     {
         public readonly SqliteConnection Connection;
         public readonly SqliteCommand Begin, Commit, Rollback, FindId, FindBest, Insert, Raise,
-            NextReach, Hold, Moderations, PlayerById, HolderByKey;
+            NextReach, Hold, Moderations, PlayerById, Holders;
 
         public WriterSession(SqliteConnection conn)
         {
@@ -737,13 +755,14 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
             Commit = Prepared(conn, "COMMIT");
             Rollback = Prepared(conn, "ROLLBACK");
             FindId = Prepared(conn, "SELECT id FROM players WHERE uid_hash = $h", ("$h", SqliteType.Blob));
-            HolderByKey = Prepared(conn, "SELECT name FROM players WHERE name_key = $k", ("$k", SqliteType.Text));
+            Holders = Prepared(conn, "SELECT name FROM players WHERE name_key IN ($k, $c) OR case_key IN ($k, $c) LIMIT 8",
+                ("$k", SqliteType.Text), ("$c", SqliteType.Text));
             FindBest = Prepared(conn, "SELECT id, best, best_at, held_best FROM players WHERE uid_hash = $h AND state = 0", ("$h", SqliteType.Blob));
             Insert = Prepared(conn, """
-                INSERT INTO players(uid_hash, name, name_key, best, reached_at, best_at, held_best, held_at, holds)
-                VALUES ($h, $name, $key, $best, $r, $now, $held, CASE WHEN $held > 0 THEN $now ELSE 0 END, $holds)
+                INSERT INTO players(uid_hash, name, name_key, case_key, best, reached_at, best_at, held_best, held_at, holds)
+                VALUES ($h, $name, $key, $case, $best, $r, $now, $held, CASE WHEN $held > 0 THEN $now ELSE 0 END, $holds)
                 ON CONFLICT DO NOTHING RETURNING id
-                """, ("$h", SqliteType.Blob), ("$name", SqliteType.Text), ("$key", SqliteType.Text),
+                """, ("$h", SqliteType.Blob), ("$name", SqliteType.Text), ("$key", SqliteType.Text), ("$case", SqliteType.Text),
                 ("$best", SqliteType.Integer), ("$r", SqliteType.Integer), ("$now", SqliteType.Integer),
                 ("$held", SqliteType.Integer), ("$holds", SqliteType.Integer));
             Raise = Prepared(conn, """
@@ -761,7 +780,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
 
         public void Dispose()
         {
-            foreach (var c in new[] { Begin, Commit, Rollback, FindId, FindBest, Insert, Raise, NextReach, Hold, Moderations, PlayerById, HolderByKey })
+            foreach (var c in new[] { Begin, Commit, Rollback, FindId, FindBest, Insert, Raise, NextReach, Hold, Moderations, PlayerById, Holders })
                 c.Dispose();
             Connection.Dispose();
         }
