@@ -10,7 +10,7 @@ public enum NameVerdict
     TooShort,
     /// <summary>More than <see cref="NameRules.MaxLength"/> UTF-16 code units.</summary>
     TooLong,
-    /// <summary>A character outside the identifier set (and not a space), one that draws
+    /// <summary>A character outside the identifier set (and not printable ASCII), one that draws
     /// nothing, an accent with no letter before it, or no letter or digit at all.</summary>
     NotAllowed,
     /// <summary>Letters of scripts that the highly restrictive level does not let meet.</summary>
@@ -59,7 +59,11 @@ public static class NameRules
                 afterBase = false;
                 continue;
             }
-            if (!UnicodeSecurity.IsIdentifierAllowed(cp) || IsBlank(cp)) return NameVerdict.NotAllowed;
+            // Beside the identifier set, the punctuation every keyboard types (quotes, a
+            // backslash, ...): it belongs to every script, and its look-alikes are in the
+            // skeletons like any other character's.
+            bool keyboard = cp is > ' ' and <= '~';
+            if (!(keyboard || UnicodeSecurity.IsIdentifierAllowed(cp)) || IsBlank(cp)) return NameVerdict.NotAllowed;
             var category = CharUnicodeInfo.GetUnicodeCategory(cp);
             bool mark = category is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
             if (mark && !afterBase) return NameVerdict.NotAllowed;

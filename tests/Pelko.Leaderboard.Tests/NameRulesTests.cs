@@ -28,6 +28,7 @@ public class NameRulesTests
     [InlineData("AB\U0001F600", NameVerdict.NotAllowed)]
     [InlineData("   ", NameVerdict.NotAllowed)]
     [InlineData("___", NameVerdict.NotAllowed)]
+    [InlineData("ZO\u00CB \"Q\" \\ \u540D\u524D", NameVerdict.Ok)]
     [InlineData("A\u200DBC", NameVerdict.NotAllowed)]
     [InlineData("A\u00ADBC", NameVerdict.NotAllowed)]
     [InlineData("\u0301ABC", NameVerdict.NotAllowed)]

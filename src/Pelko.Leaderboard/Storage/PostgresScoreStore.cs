@@ -134,7 +134,7 @@ internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSour
     {
         await using (var marker = new NpgsqlCommand("SELECT value FROM meta WHERE key = 'name_keys'", conn, tx))
             if (await marker.ExecuteScalarAsync(ct).ConfigureAwait(false) as string == SqliteScoreStore.NameKeyVersion) return;
-        await using (var clear = new NpgsqlCommand("UPDATE players SET name_key = '#alike-' || id, case_key = '#alike-' || id WHERE state <> $1", conn, tx))
+        await using (var clear = new NpgsqlCommand("UPDATE players SET name_key = chr(1) || 'alike-' || id, case_key = chr(1) || 'alike-' || id WHERE state <> $1", conn, tx))
         {
             clear.Parameters.Add(new NpgsqlParameter { Value = PlayerState.Removed });
             await clear.ExecuteNonQueryAsync(ct).ConfigureAwait(false);

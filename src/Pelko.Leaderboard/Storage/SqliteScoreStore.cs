@@ -89,7 +89,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         marker.Transaction = tx;
         marker.CommandText = "SELECT value FROM meta WHERE key = 'name_keys'";
         if (marker.ExecuteScalar() as string == NameKeyVersion) return;
-        Exec(conn, $"UPDATE players SET name_key = '#alike-' || id, case_key = '#alike-' || id WHERE state <> {PlayerState.Removed}", tx);
+        Exec(conn, $"UPDATE players SET name_key = char(1) || 'alike-' || id, case_key = char(1) || 'alike-' || id WHERE state <> {PlayerState.Removed}", tx);
         var rows = new List<(long Id, string Name)>();
         using (var find = conn.CreateCommand())
         {
