@@ -139,6 +139,7 @@ public class IcuAgreementTests(ITestOutputHelper log)
         foreach (var group in pairs.Select((p, i) => (p, i)).GroupBy(x => x.p.Group))
         {
             int conf = 0, refused = 0, looks = 0, other = 0, distinct = 0, accepted = 0;
+            var stricter = new List<string>();
             foreach (var (p, i) in group)
             {
                 if (firstStatus[i] != Wire.Ok) failures.Add($"{p.First}: the first of a pair was refused ({firstStatus[i]})");
@@ -154,9 +155,11 @@ public class IcuAgreementTests(ITestOutputHelper log)
                 {
                     distinct++;
                     if (secondStatus[i] == Wire.Ok) accepted++;
+                    else stricter.Add($"{p.Second} ({secondStatus[i]})");
                 }
             }
             log.WriteLine($"  {group.Key,-20} {refused}/{conf} ({looks} / {other})   {accepted}/{distinct}");
+            if (stricter.Count > 0) log.WriteLine($"      refused though ICU calls them distinct: {string.Join(", ", stricter.Take(12))}{(stricter.Count > 12 ? ", ..." : "")}");
             total[0] += conf; total[1] += refused; total[2] += looks; total[3] += distinct; total[4] += accepted;
         }
         log.WriteLine($"  {"all",-20} {total[1]}/{total[0]} ({total[2]} looks alike)   {total[4]}/{total[3]}");

@@ -80,7 +80,8 @@ internal static class NameSets
     private static readonly string[] _upper =
     [
         "ABE", "BOB", "KIM", "TOM", "MAX", "ANNA", "PETER", "OSCAR", "ERIK", "MARK", "HEKTOR", "TOKYO", "MAIKE", "SEBASTIAN",
-        "XENA", "JOE", "MIKE", "SAM", "CARA", "TAYLOR",
+        "XENA", "JOE", "MIKE", "SAM", "CARA", "TAYLOR", "ALEX", "NORA", "OTTO", "HANNA", "JONAS", "MIA", "LEO", "EMIL",
+        "IDA", "ROSA", "KAI", "NICO", "ZARA", "TESSA", "MARCO", "HELEN", "SOFIE", "BEA", "OLE", "PIA",
     ];
 
     private static readonly string[] _lower = ["mary", "emma", "tim", "kim", "william", "dan", "david", "lisa", "ian", "oscar"];
