@@ -79,18 +79,6 @@ public static class UnicodeSecurity
         return withoutLatin.Has(data.Japanese) || withoutLatin.Has(data.Korean) || withoutLatin.Has(data.HanWithBopomofo);
     }
 
-    /// <summary>Whether the name's letters resolve to one script (Common and Inherited
-    /// characters go with any).</summary>
-    public static bool IsSingleScript(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        var data = Data;
-        var resolved = ScriptSet.All;
-        for (int i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
-            resolved = resolved.Intersect(data.ScriptsOf(char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text, i) : text[i]));
-        return !resolved.IsEmpty;
-    }
-
     private static List<int> Decompose(string text, Tables data)
     {
         var result = new List<int>(text.Length + 4);
