@@ -14,7 +14,7 @@ using Pelko.Protocol;
 //   dotnet run -c Release --project bench/Pelko.Leaderboard.Bench -- [--players N] [--seconds S]
 //       [--clients C] [--db sqlite|postgres|both] [--postgres CONNECTION-STRING] [--wrk-only 1]
 //       [--wrk-threads T] [--wrk-connections N] [--wrk-rounds R] [--start-rounds R] [--start-only 1]
-//       [--hold-seconds S] [--rank-rounds R] [--rank-only 1]
+//       [--hold-seconds S] [--rank-rounds R] [--rank-only 1] [--names-only 1]
 //
 // Seeds N players (COPY for PostgreSQL, one prepared transaction for SQLite), starts the
 // service on 127.0.0.1 with the rate limiter and request logging off, and drives real RANK
@@ -56,6 +56,13 @@ const string passPhrase = "Vorlanze@2083-11";
 CryptoHelper.SECRET_KEY = passPhrase;
 
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores; {players:N0} players; {clients} clients; {seconds} s per phase; wrk: {wrkThreads} threads, {wrkConnections} connections");
+if (arguments.StrOrNull("names-only") != null)
+{
+    // The name rules alone: loading the pinned data, judging and keying names, and the one
+    // rebuild of every key that a board keyed the old way has at its first start.
+    await NamesOnly(players);
+    return 0;
+}
 if (arguments.StrOrNull("memory-only") != null)
 {
     // The standings alone, without a database: what a board of this size holds per player.
@@ -391,6 +398,65 @@ if (wrkHealthRow.Name != null)
 }
 else if (!startOnly) Console.WriteLine("wrk: not installed (apt-get install wrk), its phases left out");
 return 0;
+
+static async Task NamesOnly(int players)
+{
+    var load = Stopwatch.StartNew();
+    string version = UnicodeSecurity.Version;
+    Console.WriteLine($"name rules: data ({version}) loaded in {load.Elapsed.TotalMilliseconds:0.0} ms");
+    string[] bases = ["R", "Жора", "Արամ", "مریم", "山田", "ᐃᓄᒃ", "RENÉ", "Νίκος", "अर्जुन", "สมชาย", "김민준", "አበበ"];
+    var names = new string[Math.Min(players, 1_000_000)];
+    for (int i = 0; i < names.Length; i++) names[i] = bases[i % bases.Length] + i.ToString(CultureInfo.InvariantCulture);
+    int ok = 0;
+    long keyLength = 0;
+    for (int round = 0; round < 2; round++)
+    {
+        // The first round warms up; the second is printed.
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        foreach (string n in names)
+        {
+            if (NameRules.Judge(n) == NameVerdict.Ok) ok++;
+            keyLength += NameRules.Key(n).Length + NameRules.CaseKey(n).Length;
+        }
+        if (round == 1)
+            Console.WriteLine($"name rules: {names.Length:N0} names judged and keyed (both keys) at {clock.Elapsed.TotalNanoseconds / names.Length:0} ns and " +
+                $"{(GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)names.Length:0} B a name ({ok / 2:N0} accepted, {keyLength} key chars)");
+    }
+
+    // An SQLite board of the version before: old keys, the old marker. Its first start rebuilds
+    // every key; the second finds them current.
+    string file = Path.Combine(Path.GetTempPath(), $"pelko-names-bench-{Environment.ProcessId}.db");
+    try
+    {
+        var seeds = new SeedPlayer[names.Length];
+        for (int i = 0; i < names.Length; i++)
+            seeds[i] = new SeedPlayer(PlayerKeys.HashUid(i.ToString("x32", CultureInfo.InvariantCulture)), names[i], names[i].ToUpperInvariant(), i % 1000);
+        await using (var store = new SqliteScoreStore(file))
+        {
+            await store.InitializeAsync(CancellationToken.None);
+            await store.BulkInsertAsync(seeds, CancellationToken.None);
+        }
+        await using (var conn = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file + ";Pooling=False"))
+        {
+            await conn.OpenAsync();
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = "UPDATE players SET case_key = ''; UPDATE meta SET value = 'skeleton-1' WHERE key = 'name_keys'";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        foreach (string what in new[] { "first start, every key rebuilt", "second start, keys current" })
+        {
+            var clock = Stopwatch.StartNew();
+            await using (var store = new SqliteScoreStore(file)) await store.InitializeAsync(CancellationToken.None);
+            Console.WriteLine($"sqlite board of {names.Length:N0} players, {what}: {clock.Elapsed.TotalSeconds:0.00} s");
+        }
+    }
+    finally
+    {
+        foreach (string f in new[] { file, file + "-wal", file + "-shm", file + ".lock" })
+            if (File.Exists(f)) File.Delete(f);
+    }
+}
 
 static void MemoryOnly(int players)
 {

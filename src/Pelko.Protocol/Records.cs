@@ -68,4 +68,7 @@ public static class Wire
     /// came from elsewhere): the game registers again. A failing store answers
     /// <see cref="Error"/>, never this.</summary>
     public const int UnknownPlayer = 3;
+    /// <summary>A REGISTER whose name reads like a name already taken (same skeleton, another
+    /// name). A game that knows only the statuses before it treats it as an error.</summary>
+    public const int LooksTaken = 4;
 }

@@ -67,7 +67,7 @@ public partial class ExchangeTests
             ("Ärger", "äRGER"),
             ("Straße", "STRAßE"),
             ("\u00e9cole", "e\u0301cole"), // one accented letter, composed and decomposed
-            ("Ｐｅｌｋｏ", "pelko"),           // full-width letters
+            ("pelko", "Ｐｅｌｋｏ"),           // full-width letters (no identifier has them: refused with the same status)
         }
         select new object[] { db, pair.Item1, pair.Item2 };
 

@@ -104,6 +104,7 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
         switch (outcome.Result)
         {
             case RegisterResult.NameTaken: return Refused(facts, "name_taken", Wire.NameTaken);
+            case RegisterResult.LooksTaken: return Refused(facts, "name_taken", Wire.LooksTaken);
             case RegisterResult.UidTaken: return Refused(facts, "uid_taken", Wire.Error);
         }
         if (rule != null) limiter?.Record(facts.Remote);

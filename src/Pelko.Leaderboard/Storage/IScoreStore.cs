@@ -10,7 +10,9 @@ internal readonly record struct BoardRow(long Id, string Name, int Best);
 /// score just sent was held for being faster than a run can score.</summary>
 internal readonly record struct DailyStanding(long Id, string Name, int Best, long Rank, bool Held);
 
-internal enum RegisterResult { Created, UidTaken, NameTaken }
+/// <summary><see cref="NameTaken"/>: another player has this very name (in any case);
+/// <see cref="LooksTaken"/>: another player's name has the same skeleton.</summary>
+internal enum RegisterResult { Created, UidTaken, NameTaken, LooksTaken }
 
 /// <summary><see cref="Held"/>: the registration's best was above the ceiling; the player is
 /// on the board with a best of 0 and the score waits for review.</summary>

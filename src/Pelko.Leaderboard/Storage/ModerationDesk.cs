@@ -99,7 +99,7 @@ internal abstract class ModerationDesk : IAsyncDisposable
                             reached_at = (SELECT value + 1 FROM counters WHERE name = 'reach')
                         WHERE id = $id AND state = 0 AND held_best > best;
                         """,
-                    ModerationAction.Remove => "UPDATE players SET state = 1, held_best = 0, name_key = '#removed-' || id WHERE id = $id AND state = 0",
+                    ModerationAction.Remove => "UPDATE players SET state = 1, held_best = 0, name_key = '#removed-' || id, case_key = '#removed-' || id WHERE id = $id AND state = 0",
                     _ => "UPDATE players SET state = 2, held_best = 0 WHERE id = $id AND state <> 2",
                 };
                 change.Parameters.AddWithValue("$id", playerId);
@@ -175,7 +175,7 @@ internal abstract class ModerationDesk : IAsyncDisposable
                     UPDATE players SET best = held_best, best_at = $2, held_best = 0, reached_at = nextval('reach_seq'), changed_tx = pg_current_xact_id()
                     WHERE id = $1 AND state = 0 AND held_best > best
                     """,
-                ModerationAction.Remove => "UPDATE players SET state = 1, held_best = 0, name_key = '#removed-' || id, changed_tx = pg_current_xact_id() WHERE id = $1 AND state = 0 AND $2 >= 0",
+                ModerationAction.Remove => "UPDATE players SET state = 1, held_best = 0, name_key = '#removed-' || id, case_key = '#removed-' || id, changed_tx = pg_current_xact_id() WHERE id = $1 AND state = 0 AND $2 >= 0",
                 _ => "UPDATE players SET state = 2, held_best = 0, changed_tx = pg_current_xact_id() WHERE id = $1 AND state <> 2 AND $2 >= 0",
             };
             int changed;

@@ -107,6 +107,8 @@ internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSour
                 ALTER TABLE players ADD COLUMN IF NOT EXISTS held_at BIGINT NOT NULL DEFAULT 0;
                 ALTER TABLE players ADD COLUMN IF NOT EXISTS holds INTEGER NOT NULL DEFAULT 0;
                 ALTER TABLE players ADD COLUMN IF NOT EXISTS state INTEGER NOT NULL DEFAULT 0;
+                ALTER TABLE players ADD COLUMN IF NOT EXISTS case_key TEXT NOT NULL DEFAULT '';
+                CREATE INDEX IF NOT EXISTS players_case_key ON players(case_key);
                 CREATE INDEX IF NOT EXISTS players_review ON players(held_at) WHERE holds > 0 OR state <> 0;
                 """, ct).ConfigureAwait(false);
             await ExecAsync(conn, tx, DailySchema, ct).ConfigureAwait(false);
@@ -125,25 +127,46 @@ internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSour
         return Convert.FromHexString(secret);
     }
 
-    /// <summary>Names are compared by their skeleton (look-alike letters folded), which for a
-    /// name of plain ASCII is the key it always had; names stored before get theirs once. Where
-    /// two old names share one skeleton, the later keeps its old key.</summary>
+    /// <summary>Names are compared by their skeleton as the pinned Unicode data has it; a
+    /// database keyed another way has every key made again once, as the SQLite store does it:
+    /// in the order players registered, the later of two look-alikes keeping a key no name has,
+    /// removed players keeping the key that frees their name.</summary>
     private static async Task RekeyNamesAsync(NpgsqlConnection conn, NpgsqlTransaction tx, CancellationToken ct)
     {
         await using (var marker = new NpgsqlCommand("SELECT value FROM meta WHERE key = 'name_keys'", conn, tx))
             if (await marker.ExecuteScalarAsync(ct).ConfigureAwait(false) as string == SqliteScoreStore.NameKeyVersion) return;
-        var rows = new List<(long Id, string Name, string Key)>();
-        await using (var find = new NpgsqlCommand("SELECT id, name, name_key FROM players WHERE name ~ '[^ -~]' ORDER BY id", conn, tx))
-        await using (var reader = await find.ExecuteReaderAsync(ct).ConfigureAwait(false))
-            while (await reader.ReadAsync(ct).ConfigureAwait(false)) rows.Add((reader.GetInt64(0), reader.GetString(1), reader.GetString(2)));
-        foreach (var row in rows)
+        await using (var clear = new NpgsqlCommand("UPDATE players SET name_key = chr(1) || 'alike-' || id, case_key = chr(1) || 'alike-' || id WHERE state <> $1", conn, tx))
         {
-            string key = Protocol.PlayerRules.NameKey(row.Name);
-            if (key == row.Key) continue;
+            clear.Parameters.Add(new NpgsqlParameter { Value = PlayerState.Removed });
+            await clear.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        var ids = new List<long>();
+        var keys = new List<string>();
+        var caseKeys = new List<string>();
+        var given = new HashSet<string>(StringComparer.Ordinal);
+        await using (var find = new NpgsqlCommand("SELECT id, name FROM players WHERE state <> $1 ORDER BY id", conn, tx))
+        {
+            find.Parameters.Add(new NpgsqlParameter { Value = PlayerState.Removed });
+            await using var reader = await find.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            while (await reader.ReadAsync(ct).ConfigureAwait(false))
+            {
+                string key = Protocol.PlayerRules.NameKey(reader.GetString(1));
+                string caseKey = Protocol.PlayerRules.NameCaseKey(reader.GetString(1));
+                if (given.Contains(key) || given.Contains(caseKey)) continue;
+                given.Add(key);
+                given.Add(caseKey);
+                ids.Add(reader.GetInt64(0));
+                keys.Add(key);
+                caseKeys.Add(caseKey);
+            }
+        }
+        if (ids.Count > 0)
+        {
             await using var update = new NpgsqlCommand(
-                "UPDATE players SET name_key = $2, changed_tx = pg_current_xact_id() WHERE id = $1 AND NOT EXISTS (SELECT 1 FROM players WHERE name_key = $2)", conn, tx);
-            update.Parameters.Add(new NpgsqlParameter { Value = row.Id });
-            update.Parameters.Add(new NpgsqlParameter { Value = key });
+                "UPDATE players p SET name_key = v.k, case_key = v.c, changed_tx = pg_current_xact_id() FROM unnest($1::bigint[], $2::text[], $3::text[]) AS v(id, k, c) WHERE p.id = v.id", conn, tx);
+            update.Parameters.Add(new NpgsqlParameter { Value = ids.ToArray() });
+            update.Parameters.Add(new NpgsqlParameter { Value = keys.ToArray() });
+            update.Parameters.Add(new NpgsqlParameter { Value = caseKeys.ToArray() });
             await update.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
         await using var done = new NpgsqlCommand("INSERT INTO meta(key, value) VALUES ('name_keys', $1) ON CONFLICT (key) DO UPDATE SET value = excluded.value", conn, tx);
@@ -164,27 +187,50 @@ internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSour
         bool held = rule is { } r && score > r.RegistrationCeiling;
         int best = held ? 0 : score;
         await using var conn = await _db.OpenConnectionAsync(ct).ConfigureAwait(false);
+        string caseKey = Protocol.PlayerRules.NameCaseKey(name);
         object? id;
-        await using (var insert = new NpgsqlCommand("""
-            INSERT INTO players(uid_hash, name, name_key, best, reached_at, best_at, held_best, held_at, holds)
-            VALUES ($1, $2, $3, $4, nextval('reach_seq'), $5, $6, CASE WHEN $6 > 0 THEN $5 ELSE 0 END, CASE WHEN $6 > 0 THEN 1 ELSE 0 END)
-            ON CONFLICT DO NOTHING RETURNING id
-            """, conn))
+        await using (var tx = await conn.BeginTransactionAsync(ct).ConfigureAwait(false))
         {
-            insert.Parameters.Add(new NpgsqlParameter { Value = uidHash, NpgsqlDbType = NpgsqlDbType.Bytea });
-            insert.Parameters.Add(new NpgsqlParameter { Value = name });
-            insert.Parameters.Add(new NpgsqlParameter { Value = nameKey });
-            insert.Parameters.Add(new NpgsqlParameter { Value = best });
-            insert.Parameters.Add(new NpgsqlParameter { Value = now });
-            insert.Parameters.Add(new NpgsqlParameter { Value = held ? score : 0 });
-            id = await insert.ExecuteScalarAsync(ct).ConfigureAwait(false);
+            // Registrations of names with one capitals' key wait for each other, so that the
+            // check below sees the other's row (the key itself is kept unique by the table).
+            await using (var wait = new NpgsqlCommand("SELECT pg_advisory_xact_lock(7303011, hashtext($1))", conn, tx))
+            {
+                wait.Parameters.Add(new NpgsqlParameter { Value = caseKey });
+                await wait.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+            await using (var insert = new NpgsqlCommand("""
+                INSERT INTO players(uid_hash, name, name_key, case_key, best, reached_at, best_at, held_best, held_at, holds)
+                SELECT $1, $2, $3, $7, $4, nextval('reach_seq'), $5, $6, CASE WHEN $6 > 0 THEN $5 ELSE 0 END, CASE WHEN $6 > 0 THEN 1 ELSE 0 END
+                WHERE NOT EXISTS (SELECT 1 FROM players WHERE name_key IN ($3, $7) OR case_key IN ($3, $7))
+                ON CONFLICT DO NOTHING RETURNING id
+                """, conn, tx))
+            {
+                insert.Parameters.Add(new NpgsqlParameter { Value = uidHash, NpgsqlDbType = NpgsqlDbType.Bytea });
+                insert.Parameters.Add(new NpgsqlParameter { Value = name });
+                insert.Parameters.Add(new NpgsqlParameter { Value = nameKey });
+                insert.Parameters.Add(new NpgsqlParameter { Value = best });
+                insert.Parameters.Add(new NpgsqlParameter { Value = now });
+                insert.Parameters.Add(new NpgsqlParameter { Value = held ? score : 0 });
+                insert.Parameters.Add(new NpgsqlParameter { Value = caseKey });
+                id = await insert.ExecuteScalarAsync(ct).ConfigureAwait(false);
+            }
+            await tx.CommitAsync(ct).ConfigureAwait(false);
         }
         if (id == null)
         {
             await using var any = new NpgsqlCommand("SELECT 1 FROM players WHERE uid_hash = $1", conn);
             any.Parameters.Add(new NpgsqlParameter { Value = uidHash, NpgsqlDbType = NpgsqlDbType.Bytea });
             bool uidTaken = await any.ExecuteScalarAsync(ct).ConfigureAwait(false) != null;
-            return new RegisterOutcome(uidTaken ? RegisterResult.UidTaken : RegisterResult.NameTaken, default);
+            if (uidTaken) return new RegisterOutcome(RegisterResult.UidTaken, default);
+            // The holders' names tell whether this is one's very name or one that reads like it.
+            await using var holders = new NpgsqlCommand("SELECT name FROM players WHERE name_key IN ($1, $2) OR case_key IN ($1, $2) LIMIT 8", conn);
+            holders.Parameters.Add(new NpgsqlParameter { Value = nameKey });
+            holders.Parameters.Add(new NpgsqlParameter { Value = caseKey });
+            RegisterResult? result = null;
+            await using var reader = await holders.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            while (result != RegisterResult.NameTaken && await reader.ReadAsync(ct).ConfigureAwait(false))
+                result = Protocol.PlayerRules.TakenAs(reader.GetString(0), name);
+            return new RegisterOutcome(result ?? RegisterResult.NameTaken, default);
         }
         return new RegisterOutcome(RegisterResult.Created, memory.Merge(uidHash, (long)id, name, best), held);
     }
@@ -298,7 +344,7 @@ internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSour
                 first = (long)(await reserve.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
             }
             await using (var copy = await conn.BeginBinaryImportAsync(
-                "COPY players(uid_hash, name, name_key, best, reached_at) FROM STDIN (FORMAT BINARY)", ct).ConfigureAwait(false))
+                "COPY players(uid_hash, name, name_key, case_key, best, reached_at) FROM STDIN (FORMAT BINARY)", ct).ConfigureAwait(false))
             {
                 long reach = first;
                 foreach (var p in players)
@@ -307,6 +353,7 @@ internal sealed partial class PostgresScoreStore : IScoreStore, IBoardChangeSour
                     await copy.WriteAsync(p.UidHash, NpgsqlDbType.Bytea, ct).ConfigureAwait(false);
                     await copy.WriteAsync(p.Name, NpgsqlDbType.Text, ct).ConfigureAwait(false);
                     await copy.WriteAsync(p.NameKey, NpgsqlDbType.Text, ct).ConfigureAwait(false);
+                    await copy.WriteAsync(Protocol.PlayerRules.NameCaseKey(p.Name), NpgsqlDbType.Text, ct).ConfigureAwait(false);
                     await copy.WriteAsync(p.Best, NpgsqlDbType.Integer, ct).ConfigureAwait(false);
                     await copy.WriteAsync(reach++, NpgsqlDbType.Bigint, ct).ConfigureAwait(false);
                 }

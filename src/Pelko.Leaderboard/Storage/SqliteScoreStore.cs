@@ -83,34 +83,43 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         }.ToString();
     }
 
-    /// <summary>Names are compared by their skeleton (look-alike letters folded), which for a
-    /// name of plain ASCII is the key it always had. A file from before keeps other names under
-    /// their older key: they are given their skeleton once. Where two old names share one
-    /// skeleton, the later keeps its old key (both stay; new look-alikes of either are refused).</summary>
+    /// <summary>Names are compared by their skeleton as the pinned Unicode data has it. A file
+    /// keyed another way (an older rule, or older data) has every key made again once: each
+    /// listed or banned player gets the key of their name, in the order they registered;
+    /// where two old names share one skeleton, the later keeps a key of its own that no name
+    /// has (both stay; new look-alikes of either are refused by the earlier's key). Removed
+    /// players keep the key that frees their name.</summary>
     private static void RekeyNames(SqliteConnection conn, SqliteTransaction tx)
     {
         using var marker = conn.CreateCommand();
         marker.Transaction = tx;
         marker.CommandText = "SELECT value FROM meta WHERE key = 'name_keys'";
         if (marker.ExecuteScalar() as string == NameKeyVersion) return;
-        var rows = new List<(long Id, string Name, string Key)>();
+        Exec(conn, $"UPDATE players SET name_key = char(1) || 'alike-' || id, case_key = char(1) || 'alike-' || id WHERE state <> {PlayerState.Removed}", tx);
+        var rows = new List<(long Id, string Name)>();
         using (var find = conn.CreateCommand())
         {
             find.Transaction = tx;
-            find.CommandText = "SELECT id, name, name_key FROM players WHERE name GLOB '*[^ -~]*' ORDER BY id";
+            find.CommandText = $"SELECT id, name FROM players WHERE state <> {PlayerState.Removed} ORDER BY id";
             using var reader = find.ExecuteReader();
-            while (reader.Read()) rows.Add((reader.GetInt64(0), reader.GetString(1), reader.GetString(2)));
+            while (reader.Read()) rows.Add((reader.GetInt64(0), reader.GetString(1)));
         }
         using var update = conn.CreateCommand();
         update.Transaction = tx;
-        update.CommandText = "UPDATE OR IGNORE players SET name_key = $k WHERE id = $id";
+        update.CommandText = "UPDATE players SET name_key = $k, case_key = $c WHERE id = $id";
         var k = update.Parameters.Add("$k", SqliteType.Text);
+        var c = update.Parameters.Add("$c", SqliteType.Text);
         var id = update.Parameters.Add("$id", SqliteType.Integer);
+        var given = new HashSet<string>(StringComparer.Ordinal);
         foreach (var row in rows)
         {
             string key = Protocol.PlayerRules.NameKey(row.Name);
-            if (key == row.Key) continue;
+            string caseKey = Protocol.PlayerRules.NameCaseKey(row.Name);
+            if (given.Contains(key) || given.Contains(caseKey)) continue;
+            given.Add(key);
+            given.Add(caseKey);
             k.Value = key;
+            c.Value = caseKey;
             id.Value = row.Id;
             update.ExecuteNonQuery();
         }
@@ -138,12 +147,13 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         {
             ("best_at", "INTEGER NOT NULL DEFAULT 0"), ("held_best", "INTEGER NOT NULL DEFAULT 0"),
             ("held_at", "INTEGER NOT NULL DEFAULT 0"), ("holds", "INTEGER NOT NULL DEFAULT 0"),
-            ("state", "INTEGER NOT NULL DEFAULT 0"),
+            ("state", "INTEGER NOT NULL DEFAULT 0"), ("case_key", "TEXT NOT NULL DEFAULT ''"),
         })
             if (!have.Contains(column)) Exec(conn, $"ALTER TABLE players ADD COLUMN {column} {type}", tx);
         Exec(conn, """
             CREATE TABLE IF NOT EXISTS moderation(seq INTEGER PRIMARY KEY, player_id INTEGER NOT NULL, action TEXT NOT NULL, at INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS players_review ON players(held_at) WHERE holds > 0 OR state != 0;
+            CREATE INDEX IF NOT EXISTS players_case_key ON players(case_key);
             """, tx);
         Exec(conn, DailySchema, tx);
     }
@@ -244,8 +254,9 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         }
     }
 
-    /// <summary>Which way of keying names the file's name_key column follows.</summary>
-    internal const string NameKeyVersion = "skeleton-1";
+    /// <summary>Which way of keying names the file's name_key column follows: the skeletons of
+    /// the pinned Unicode data (a new copy of the data rebuilds the keys once).</summary>
+    internal static string NameKeyVersion => "uts39-skeleton " + Pelko.Protocol.UnicodeSecurity.Version;
 
     /// <summary>The file that stands where a folder of the path should be, if any.</summary>
     private static string? FirstFileOnTheWay(string dir)
@@ -297,8 +308,8 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
                 get.Transaction = tx;
                 get.CommandText = "SELECT value FROM meta WHERE key = 'row_secret'";
                 string secret = (string)get.ExecuteScalar()!;
-                RekeyNames(conn, tx);
                 AddTrustColumns(conn, tx);
+                RekeyNames(conn, tx);
                 using (var seen = conn.CreateCommand())
                 {
                     seen.Transaction = tx;
@@ -335,10 +346,19 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
             w.Begin.ExecuteNonQuery();
             try
             {
+                // A name whose key or capitals' key another player's name has is theirs.
+                string caseKey = Protocol.PlayerRules.NameCaseKey(name);
+                if (Holder(w, nameKey, caseKey, name) is { } taken)
+                {
+                    w.Rollback.ExecuteNonQuery();
+                    w.FindId.Parameters["$h"].Value = uidHash;
+                    return new RegisterOutcome(w.FindId.ExecuteScalar() != null ? RegisterResult.UidTaken : taken, default);
+                }
                 long reach = NextReach(w, 1);
                 w.Insert.Parameters["$h"].Value = uidHash;
                 w.Insert.Parameters["$name"].Value = name;
                 w.Insert.Parameters["$key"].Value = nameKey;
+                w.Insert.Parameters["$case"].Value = caseKey;
                 w.Insert.Parameters["$best"].Value = best;
                 w.Insert.Parameters["$r"].Value = reach;
                 w.Insert.Parameters["$now"].Value = now;
@@ -350,7 +370,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
                     w.Rollback.ExecuteNonQuery();
                     w.FindId.Parameters["$h"].Value = uidHash;
                     bool uidTaken = w.FindId.ExecuteScalar() != null;
-                    return new RegisterOutcome(uidTaken ? RegisterResult.UidTaken : RegisterResult.NameTaken, default);
+                    return new RegisterOutcome(uidTaken ? RegisterResult.UidTaken : Holder(w, nameKey, caseKey, name) ?? RegisterResult.NameTaken, default);
                 }
                 w.Commit.ExecuteNonQuery();
                 _writes.Succeeded();
@@ -367,6 +387,23 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
         {
             _writeLock.Release();
         }
+    }
+
+    /// <summary>Whether another player holds the name (their very name in another case or
+    /// composition: taken) or one that reads like it (looks taken); null when it is free.</summary>
+    private static RegisterResult? Holder(WriterSession w, string nameKey, string caseKey, string name)
+    {
+        w.Holders.Parameters["$k"].Value = nameKey;
+        w.Holders.Parameters["$c"].Value = caseKey;
+        RegisterResult? result = null;
+        using var reader = w.Holders.ExecuteReader();
+        while (reader.Read())
+        {
+            var r = Protocol.PlayerRules.TakenAs(reader.GetString(0), name);
+            if (r == RegisterResult.NameTaken) return r;
+            result = r;
+        }
+        return result;
     }
 
     public ValueTask<SubmitOutcome?> SubmitAsync(byte[] uidHash, int score, CancellationToken ct) =>
@@ -629,10 +666,11 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
             {
                 long reach = NextReach(w, players.Count) - players.Count;
                 using var insert = w.Connection.CreateCommand();
-                insert.CommandText = "INSERT INTO players(uid_hash, name, name_key, best, reached_at) VALUES ($h, $name, $key, $best, $r)";
+                insert.CommandText = "INSERT INTO players(uid_hash, name, name_key, case_key, best, reached_at) VALUES ($h, $name, $key, $case, $best, $r)";
                 var h = insert.Parameters.Add("$h", SqliteType.Blob);
                 var name = insert.Parameters.Add("$name", SqliteType.Text);
                 var key = insert.Parameters.Add("$key", SqliteType.Text);
+                var caseKey = insert.Parameters.Add("$case", SqliteType.Text);
                 var best = insert.Parameters.Add("$best", SqliteType.Integer);
                 var r = insert.Parameters.Add("$r", SqliteType.Integer);
                 insert.Prepare();
@@ -644,6 +682,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
                     h.Value = p.UidHash;
                     name.Value = p.Name;
                     key.Value = p.NameKey;
+                    caseKey.Value = Protocol.PlayerRules.NameCaseKey(p.Name);
                     best.Value = p.Best;
                     r.Value = ++reach;
                     insert.ExecuteNonQuery();
@@ -886,7 +925,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
     {
         public readonly SqliteConnection Connection;
         public readonly SqliteCommand Begin, Commit, Rollback, FindId, FindBest, Insert, Raise,
-            NextReach, Hold, Moderations, PlayerById;
+            NextReach, Hold, Moderations, PlayerById, Holders;
 
         public WriterSession(SqliteConnection conn)
         {
@@ -897,12 +936,14 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
             Commit = Prepared(conn, "COMMIT");
             Rollback = Prepared(conn, "ROLLBACK");
             FindId = Prepared(conn, "SELECT id FROM players WHERE uid_hash = $h", ("$h", SqliteType.Blob));
+            Holders = Prepared(conn, "SELECT name FROM players WHERE name_key IN ($k, $c) OR case_key IN ($k, $c) LIMIT 8",
+                ("$k", SqliteType.Text), ("$c", SqliteType.Text));
             FindBest = Prepared(conn, "SELECT id, best, best_at, held_best FROM players WHERE uid_hash = $h AND state = 0", ("$h", SqliteType.Blob));
             Insert = Prepared(conn, """
-                INSERT INTO players(uid_hash, name, name_key, best, reached_at, best_at, held_best, held_at, holds)
-                VALUES ($h, $name, $key, $best, $r, $now, $held, CASE WHEN $held > 0 THEN $now ELSE 0 END, $holds)
+                INSERT INTO players(uid_hash, name, name_key, case_key, best, reached_at, best_at, held_best, held_at, holds)
+                VALUES ($h, $name, $key, $case, $best, $r, $now, $held, CASE WHEN $held > 0 THEN $now ELSE 0 END, $holds)
                 ON CONFLICT DO NOTHING RETURNING id
-                """, ("$h", SqliteType.Blob), ("$name", SqliteType.Text), ("$key", SqliteType.Text),
+                """, ("$h", SqliteType.Blob), ("$name", SqliteType.Text), ("$key", SqliteType.Text), ("$case", SqliteType.Text),
                 ("$best", SqliteType.Integer), ("$r", SqliteType.Integer), ("$now", SqliteType.Integer),
                 ("$held", SqliteType.Integer), ("$holds", SqliteType.Integer));
             Raise = Prepared(conn, """
@@ -920,7 +961,7 @@ internal sealed partial class SqliteScoreStore : IScoreStore, IBoardChangeSource
 
         public void Dispose()
         {
-            foreach (var c in new[] { Begin, Commit, Rollback, FindId, FindBest, Insert, Raise, NextReach, Hold, Moderations, PlayerById })
+            foreach (var c in new[] { Begin, Commit, Rollback, FindId, FindBest, Insert, Raise, NextReach, Hold, Moderations, PlayerById, Holders })
                 c.Dispose();
             Connection.Dispose();
         }

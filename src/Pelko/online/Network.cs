@@ -258,6 +258,12 @@ public class Network : Behaviour
             statusRankingLoading = STATUS_ERROR_NAME;
             Manager.ins.onNameRepeat();
         }
+        else if (reply.status == Wire.LooksTaken && registeredUid != null)
+        {
+            isRankingLoading = STATUS_COMPLETED;
+            statusRankingLoading = STATUS_ERROR_NAME;
+            Manager.ins.onNameLooksTaken();
+        }
         else
         {
             Fail();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pelko.Platform;
+using Pelko.Protocol;
 
 namespace Pelko;
 
@@ -63,9 +64,9 @@ public partial class Manager
         }
         else
         {
-            if (phase == Network.STATUS_NOT_LOAD) ShowRegister(false);
+            if (phase == Network.STATUS_NOT_LOAD) ShowRegister(null);
             else if (phase == Network.STATUS_LOADING) panel.FindChild("Loading").SetActive(true);
-            else if (phase == Network.STATUS_COMPLETED && status == Network.STATUS_ERROR_NAME) ShowRegister(true);
+            else if (phase == Network.STATUS_COMPLETED && status == Network.STATUS_ERROR_NAME) ShowRegister(_nameRefusal);
             else if (phase == Network.STATUS_COMPLETED && status == Network.STATUS_ERROR_SERVER) panel.FindChild("Error").SetActive(true);
         }
     }
@@ -76,12 +77,29 @@ public partial class Manager
         StartCoroutine(Network.onRanks());
     }
 
-    private static void ShowRegister(bool withError)
+    /// <summary>The name entry's error labels: the one the scene has always had (a taken or too
+    /// short name), and one for each other reason the name rules give.</summary>
+    private static readonly string[] NameErrorLabels = ["Text Error", "Text Error Long", "Text Error Letters", "Text Error Script", "Text Error Look-alike"];
+
+    /// <summary>The label of the last refusal the board gave the name entry.</summary>
+    private string _nameRefusal = "Text Error";
+
+    /// <summary>Shows the name entry with one error label, or none.</summary>
+    private static void ShowRegister(string? error)
     {
         var register = RankingPanel.FindChild("Register");
         register.SetActive(true);
-        register.FindChild("Text Error").SetActive(withError);
+        foreach (string label in NameErrorLabels) register.FindChild(label).SetActive(label == error);
     }
+
+    /// <summary>What the player is told about a name the rules refuse before it is sent.</summary>
+    private static string NameErrorLabel(NameVerdict verdict) => verdict switch
+    {
+        NameVerdict.TooLong => "Text Error Long",
+        NameVerdict.NotAllowed => "Text Error Letters",
+        NameVerdict.MixedScripts => "Text Error Script",
+        _ => "Text Error",
+    };
 
     public void onButtonEnterName()
     {
@@ -93,15 +111,18 @@ public partial class Manager
     {
         var register = RankingPanel.FindChild("Register");
         string text = register.FindChild("Input Field").RequireComponent<InputField>().Text;
-        if (text.Length < Tuning.NameMinLength)
+        // The wire's name rules, the board's own, judge the name as it will be sent; what they
+        // refuse is never sent, and the player is told why.
+        string name = text.ToUpper(CultureInfo.CurrentCulture);
+        var verdict = text.Length < Tuning.NameMinLength ? NameVerdict.TooShort : NameRules.Judge(name);
+        if (verdict != NameVerdict.Ok)
         {
-            register.SetActive(true);
-            register.FindChild("Text Error").SetActive(true);
+            ShowRegister(NameErrorLabel(verdict));
             return;
         }
         register.SetActive(false);
         RankingPanel.FindChild("Loading").SetActive(true);
-        Global.data.name = text.ToUpper(CultureInfo.CurrentCulture);
+        Global.data.name = name;
         StartCoroutine(Network.onRegister());
     }
 
@@ -143,7 +164,7 @@ public partial class Manager
             Network.isRankingLoading = Network.STATUS_NOT_LOAD;
             Network.statusRankingLoading = Network.STATUS_NOT_LOAD;
             HideAllButFrame();
-            ShowRegister(false);
+            ShowRegister(null);
             return;
         }
         StartCoroutine(Network.onRegister());
@@ -151,8 +172,18 @@ public partial class Manager
 
     public void onNameRepeat()
     {
+        _nameRefusal = "Text Error";
         HideAllButFrame();
-        ShowRegister(true);
+        ShowRegister(_nameRefusal);
+    }
+
+    /// <summary>A registration reply saying the name reads like one already taken: the name
+    /// entry again, with its own message.</summary>
+    public void onNameLooksTaken()
+    {
+        _nameRefusal = "Text Error Look-alike";
+        HideAllButFrame();
+        ShowRegister(_nameRefusal);
     }
 
     public void onServerUpdating()

@@ -253,6 +253,12 @@ internal static class Panels
         field.AddComponent(new InputField { Placeholder = "YOUR NAME", CharacterLimit = 16, TextColor = Palette.PanelText, PlaceholderColor = Palette.Muted, OnSubmit = m.onButtonEnterName });
         var error = Text(register, "Text Error", "That name is taken or too short.\nTry another one!", _top, new Vector2(0, -540), new Vector2(580, 100), 32f, Palette.Accent);
         error.SetActive(false);
+        // Why the name rules refuse a name, in the same place: before sending, and after, when
+        // the board finds the name reads like one already taken.
+        Text(register, "Text Error Long", "That name is too long:\n16 letters at most!", _top, new Vector2(0, -540), new Vector2(580, 100), 32f, Palette.Accent).SetActive(false);
+        Text(register, "Text Error Letters", "Letters, digits and spaces\nonly, please!", _top, new Vector2(0, -540), new Vector2(580, 100), 32f, Palette.Accent).SetActive(false);
+        Text(register, "Text Error Script", "Letters from one script only,\nplease!", _top, new Vector2(0, -540), new Vector2(580, 100), 32f, Palette.Accent).SetActive(false);
+        Text(register, "Text Error Look-alike", "That looks like a name already\ntaken. Try another one!", _top, new Vector2(0, -540), new Vector2(580, 100), 32f, Palette.Accent).SetActive(false);
         PillButton(register, "Button Enter", "OK", null, _top, new Vector2(0, -680), new Vector2(260, 110), Palette.Go, m.onButtonEnterName);
         register.SetActive(false);
 

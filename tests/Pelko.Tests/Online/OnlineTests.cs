@@ -83,6 +83,95 @@ public class OnlineTests
         Assert.Equal("", Global.data.name);
     }
 
+    /// <summary>The wire's name rules judge the typed name (upper-cased, as it would be sent)
+    /// before anything is sent, and the name entry says why it is refused.</summary>
+    [Theory]
+    [InlineData("ab", "Text Error")]
+    [InlineData("\u0410dmin", "Text Error Script")]
+    [InlineData("\u0416\u043E\u0440\u0430\u03A3", "Text Error Script")]
+    [InlineData("\u05D3\u05D5\u05D3a", "Text Error Script")]
+    [InlineData("a\u263Ab", "Text Error Letters")]
+    [InlineData("___", "Text Error Letters")]
+    public void A_name_the_rules_refuse_sends_nothing_and_says_why(string typed, string label)
+    {
+        using var board = new LiveBoard();
+        var http = new RecordingHttp();
+        var game = OnlineSteps.StartOnline(board, http);
+        game.Click("Home/Button Ranks");
+        game.TypeName(typed);
+        game.Click("Ranking/Register/Button Enter");
+        Assert.Equal(new[] { "Box", "Register" }, Views(game));
+        var shown = game.Find("Ranking/Register").Children.Where(c => c.Name.StartsWith("Text Error", StringComparison.Ordinal) && c.ActiveSelf).Select(c => c.Name);
+        Assert.Equal(new[] { label }, shown);
+        Assert.Single(http.Sent);
+        Assert.Equal("", Global.data.name);
+
+        // A name of one script goes out, with no error label left over.
+        game.Find("Ranking/Register/Input Field").GetComponent<InputField>()!.SetText("");
+        game.TypeName("\u0416\u043E\u0440\u0430");
+        game.Click("Ranking/Register/Button Enter");
+        game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED);
+        Assert.Equal(Network.STATUS_SUCCESS, Network.statusRankingLoading);
+        Assert.Equal("\u0416\u041E\u0420\u0410", Global.data.name);
+    }
+
+    [Fact]
+    public void A_name_that_looks_like_a_taken_one_says_so_and_the_taken_name_itself_keeps_the_old_message()
+    {
+        using var board = new LiveBoard();
+        var other = new RecordingHttp();
+        Register(OnlineSteps.StartOnline(board, other), other, "Bob");
+        Assert.Equal(Network.STATUS_SUCCESS, Network.statusRankingLoading);
+
+        var http = new RecordingHttp();
+        var game = OnlineSteps.StartOnline(board, http);
+        Register(game, http, "B0B");
+        Assert.Equal(Network.STATUS_ERROR_NAME, Network.statusRankingLoading);
+        Assert.Equal(new[] { "Box", "Register" }, Views(game));
+        Assert.True(On(game, "Ranking/Register/Text Error Look-alike"));
+        Assert.False(On(game, "Ranking/Register/Text Error"));
+        Assert.Equal("", Global.data.uid);
+
+        // Closed and opened again, the entry still says why.
+        game.Click("Ranking/Box/Button Close");
+        game.Click("Home/Button Ranks");
+        Assert.True(On(game, "Ranking/Register/Text Error Look-alike"));
+
+        game.Find("Ranking/Register/Input Field").GetComponent<InputField>()!.SetText("");
+        game.TypeName("bob");
+        game.Click("Ranking/Register/Button Enter");
+        game.StepUntilReply(() => Network.isRankingLoading == Network.STATUS_COMPLETED);
+        Assert.True(On(game, "Ranking/Register/Text Error"));
+        Assert.False(On(game, "Ranking/Register/Text Error Look-alike"));
+    }
+
+    /// <summary>A status the game does not know, or the look-alike status to a RANK, is an
+    /// error: the error panel, as for any other failed exchange.</summary>
+    [Theory]
+    [InlineData(true, 9)]
+    [InlineData(false, 4)]
+    public void An_unknown_status_shows_the_error_panel(bool registering, int status)
+    {
+        var http = new ScriptedHttp();
+        var game = TestGame.Start(http: http);
+        http.Answer = _ => new HttpResult { Text = CryptoHelper.Encrypt(Pelko.Protocol.WireWriter.ToJson(new Network.Data { status = status })) };
+        game.Click("Home/Button Ranks");
+        if (registering)
+        {
+            game.TypeName("Momo");
+            game.Click("Ranking/Register/Button Enter");
+        }
+        else
+        {
+            Global.data.uid = "0123456789abcdef0123456789abcdef";
+            game.Click("Ranking/Box/Button Close");
+            game.Click("Home/Button Ranks");
+        }
+        game.Step();
+        Assert.Equal(Network.STATUS_ERROR_SERVER, Network.statusRankingLoading);
+        Assert.Equal(new[] { "Box", "Error" }, Views(game));
+    }
+
     [Fact]
     public void A_taken_name_shows_the_name_entry_with_its_error_and_a_new_name_then_registers()
     {
