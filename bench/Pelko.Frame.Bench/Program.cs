@@ -219,37 +219,89 @@ internal sealed class Service : IDisposable
     }
 }
 
-/// <summary>The yardstick: a bare Raylib window of the same size and pace as the game's,
-/// drawing one lit-less cube and one label a frame.</summary>
-internal static class Yardstick
+/// <summary>The yardstick: the least a window of the game's size can cost, paced and cleared
+/// as the game is. It sleeps to the next frame's time in short naps, reading the window's
+/// events after each (no busy wait in the library's frame-rate cap); it clears colour, depth
+/// and stencil in one call (a depth-only clear keeps the stencil bits, which a software
+/// rasteriser does word by word); and it draws the smallest honest scene: one unit cube, lit
+/// by nothing, in a perspective camera, and a two-digit label.</summary>
+internal static unsafe class Yardstick
 {
+    private const uint DepthBit = 0x0100, StencilBit = 0x0400, ColorBit = 0x4000;
+
     public static int Run(string size, int frames, int fps)
     {
         var wh = size.Split('x');
         int w = int.Parse(wh[0], CultureInfo.InvariantCulture), h = int.Parse(wh[1], CultureInfo.InvariantCulture);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(w, h, "yardstick");
-        Raylib.SetTargetFPS(fps);
-        var camera = new Camera3D { Position = new Vector3(4, 4, 4), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective };
+        // Paced here, not by the library (which spins out the last part of each frame).
+        Raylib.SetTargetFPS(0);
+        var glClear = (delegate* unmanaged<uint, void>)ClearEntry();
+        var camera = new Camera3D { Position = new Vector3(2, 2, 2), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective };
         TimeSpan cpuStart = TimeSpan.Zero;
+        double firstFrameMs = 0;
+        double period = 1.0 / fps;
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
             if (i == 0) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            double start = Now();
+            Raylib.PollInputEvents();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.RayWhite);
+            if (glClear != null)
+            {
+                Rlgl.ClearColor(245, 245, 245, 255);
+                glClear(ColorBit | DepthBit | StencilBit);
+            }
+            else Raylib.ClearBackground(Color.RayWhite);
             Raylib.BeginMode3D(camera);
-            Raylib.DrawCube(Vector3.Zero, 2, 2, 2, Color.Red);
+            Raylib.DrawCube(Vector3.Zero, 1, 1, 1, Color.Red);
             Raylib.EndMode3D();
             Raylib.DrawText("00", w / 2 - 20, 40, 40, Color.DarkGray);
             Raylib.EndDrawing();
+            if (i == 0) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            WaitUntil(start + period);
         }
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
         // Read with the window still open, as the game reads its own.
         double residentMiB = Environment.WorkingSet / 1048576.0;
         Raylib.CloseWindow();
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"{{\"frames\":{frames},\"cpuMsPerFrame\":{(cpuMs / frames).ToString("0.###", inv)},\"residentMiB\":{residentMiB.ToString("0.0", inv)}}}");
+        Console.WriteLine($"{{\"frames\":{frames},\"cpuMsPerFrame\":{(cpuMs / frames).ToString("0.###", inv)},\"residentMiB\":{residentMiB.ToString("0.0", inv)},\"firstFrameMs\":{firstFrameMs.ToString("0", inv)}}}");
         return 0;
+    }
+
+    private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>As the game waits: naps of a millisecond with the window's events read after
+    /// each, then a finer sleep to just before the time, and a spin only for the last moment.</summary>
+    private static void WaitUntil(double due)
+    {
+        while (true)
+        {
+            double left = due - Now();
+            if (left <= 0) return;
+            if (left > 0.0015)
+            {
+                Thread.Sleep(1);
+                Raylib.PollInputEvents();
+            }
+            else if (left > 0.0004) _ = Usleep((uint)((left - 0.00015) * 1e6));
+            else Thread.SpinWait(200);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "usleep")]
+    private static extern int Usleep(uint microseconds);
+
+    // The library keeps its GL functions in pointers it fills when the window opens.
+    private static IntPtr ClearEntry()
+    {
+        if (System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "glad_glClear", out var slot))
+            return *(IntPtr*)slot;
+        return IntPtr.Zero;
     }
 }
 
