@@ -6,7 +6,7 @@ namespace Pelko.Platform;
 /// is a pass over every pixel too, so after a while it tries the full size once and keeps
 /// whichever drew faster. Anywhere, frames that run late step it down (unless the step below
 /// is known to be no cheaper), and a long spell of frames with time to spare steps it back up,
-/// never above where it started. The interface is never scaled.</summary>
+/// never above where it started (or, on a software renderer, the size its try found cheaper). The interface is never scaled.</summary>
 public sealed class RenderScaler
 {
     public const int Lowest = 50;
@@ -26,7 +26,7 @@ public sealed class RenderScaler
     // Start-up's frames (shaders compiled, fonts uploaded) say nothing of the steady cost.
     private const int SettleFrames = 120;
 
-    private readonly int _ceiling;
+    private int _ceiling;
     private readonly double[] _cost = new double[Levels];
     private int _auto;
     private int _probeFrom = -1;
@@ -36,7 +36,9 @@ public sealed class RenderScaler
 
     public RenderScaler(bool software)
     {
-        _ceiling = Full;
+        // A software renderer's spare time is the processor's, not to be spent on pixels: it
+        // climbs no higher than it started, unless the one try of the full size was cheaper.
+        _ceiling = software ? SoftwareStart : Full;
         _auto = software ? SoftwareStart : Full;
         _probe = software;
         Array.Fill(_cost, double.NaN);
@@ -76,7 +78,7 @@ public sealed class RenderScaler
             // The software renderer's one try of the full size.
             _probe = false;
             _probeFrom = _auto;
-            Move(_ceiling);
+            Move(Full);
             return;
         }
         if (_probeFrom >= 0)
@@ -84,9 +86,10 @@ public sealed class RenderScaler
             int from = _probeFrom;
             _probeFrom = -1;
             if (_cost[Index(from)] < cost) { Move(from); return; }
+            _ceiling = Full;
         }
         if (late && _auto > Lowest && !(_cost[at - 1] >= cost)) Move(_auto - Step);
-        else if (_easy >= EasyWindows && _auto < _ceiling && !(_cost[at + 1] > period)) Move(_auto + Step);
+        else if (_easy >= EasyWindows && _auto < _ceiling) Move(_auto + Step);
     }
 
     private void Move(int percent)

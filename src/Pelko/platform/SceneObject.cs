@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Pelko.Platform;
 
@@ -479,6 +480,7 @@ public sealed class Transform
     /// what an ahead-of-time build (which cannot inline by a profile) pays for at every call.</summary>
     internal ref readonly Matrix4x4 World
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (_worldDirty) Refresh();
@@ -518,13 +520,13 @@ public sealed class Transform
 
     /// <summary>Brings the kept inverse up to date (read in place as <c>_cachedInverse</c>);
     /// false when there is none.</summary>
-    private bool KeepInverse()
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool KeepInverse() => _worldDirty || _inverseDirty ? Invert() : _invertible;
+
+    private bool Invert()
     {
-        if (_worldDirty || _inverseDirty)
-        {
-            _invertible = Matrix4x4.Invert(World, out _cachedInverse);
-            _inverseDirty = false;
-        }
+        _invertible = Matrix4x4.Invert(World, out _cachedInverse);
+        _inverseDirty = false;
         return _invertible;
     }
 
@@ -536,7 +538,7 @@ public sealed class Transform
             // The world place alone is the local place through the parent's matrix: the same
             // figures as the whole matrix gives, without working out rotation and scale.
             var p = _parent;
-            return p == null ? _localPos : Vector3.Transform(_localPos, p.World);
+            return p == null ? _localPos : MathUtil.Point(_localPos, p.World);
         }
         set
         {
@@ -545,7 +547,11 @@ public sealed class Transform
             // Under a parent squashed to zero scale no local place reaches that point: keep the local one.
             else if (p.KeepInverse())
             {
-                LocalPosition = Vector3.Transform(value, p._cachedInverse);
+                // The figures read one by one from where the argument was put down: gathered
+                // into one register, an ahead-of-time build reads 16 bytes over the two smaller
+                // writes that put it down, and waits for them (a third of this call's time).
+                ref float f = ref Unsafe.As<Vector3, float>(ref value);
+                LocalPosition = MathUtil.Point(f, Unsafe.Add(ref f, 1), Unsafe.Add(ref f, 2), p._cachedInverse);
             }
             // Placing a body by hand is a jump, not a motion: physics must not sweep across it.
             _body?.MarkTeleported();
@@ -597,7 +603,7 @@ public sealed class Transform
         if (p == null) { LocalPosition = _localPos + worldDelta; return; }
         // Convert the world step into the parent's frame (rotation and scale).
         if (p.KeepInverse())
-            LocalPosition = _localPos + Vector3.TransformNormal(worldDelta, p._cachedInverse);
+            LocalPosition = _localPos + MathUtil.Direction(worldDelta, p._cachedInverse);
     }
 
     /// <summary>Rotates by Euler angles (degrees) about the object's own axes or the world's.</summary>
