@@ -7,13 +7,20 @@ using Raylib_cs;
 // The game's frame figures beside their yardsticks, each pair from back-to-back runs,
 // medians of three.
 //
-//   dotnet run -c Release --project bench/Pelko.Frame.Bench -- [--game PATH] [--size WxH]
+//   dotnet run -c Release --project bench/Pelko.Frame.Bench -- [--game PATH] [--sizes WxH,WxH,...]
 //       [--frames N] [--fps 30|60] [--long-frames N] [--soak-seconds S] [--skip-window] [--skip-headless]
+//       [--packaged PATH [--packaged-yardstick PATH]] [--skip-remote] [--skip-long]
 //   dotnet run -c Release --project bench/Pelko.Frame.Bench -- --compare A.png --with B.png [--diff D.png]
 //
-// window:   CPU per frame and resident memory of the game (autoplay, --leaderboard off) beside
-//           a bare Raylib window of the same size and pace drawing one cube and one label
-//           (this program with --yardstick); and the game's resident memory over a soak.
+// window:   CPU per frame of the game (autoplay, --leaderboard off) with its 3D pass at 100 % and
+//           at "auto", beside the lean window of the same size and pace (this program with
+//           --yardstick: paced and cleared as the game is, one unit cube and one label), at each
+//           size, and the cost per megapixel of each; resident memory beside the lean window's;
+//           and the game's resident memory over a soak.
+// packaged: with --packaged (the game compiled ahead of time, from scripts/package linux-x64):
+//           its headless frames a second beside the game's (--game) in the same go, its window's
+//           memory beside the lean window's, and its first frame beside a lean window built the
+//           same way (--packaged-yardstick: this program published with PublishAot).
 // headless: frames a second and bytes allocated per running frame with --fast --autoplay, in
 //           each leaderboard mode (off, local, the service in its own process, a server that is
 //           down; --skip-remote leaves the last two out); peak memory and frames a second over
@@ -23,6 +30,7 @@ using Raylib_cs;
 var inv = CultureInfo.InvariantCulture;
 var a = ArgList.Parse(args);
 string size = a.Str("size", "540x960");
+string[] sizes = a.Str("sizes", a.Has("size") ? size : "540x960,1280x1024,1920x1080").Split(',');
 int frames = a.Int("frames", 900);
 int fps = a.Int("fps", 60);
 if (a.Has("yardstick")) return Yardstick.Run(size, frames, fps);
@@ -54,6 +62,23 @@ foreach (var mode in a.Has("skip-headless") ? [] : new[] { "off", "local" })
     rows.Add(($"bytes per running frame, headless, 300,000 frames ({mode})", Median(runs, "allocatedBytesPerRunFrame").ToString("0.###", inv), "0 (goal)", ""));
 }
 
+// The packaged game's headless frames beside the game's, run after run, at two lengths.
+if (!a.Has("skip-headless") && a.StrOrNull("packaged") is string native)
+{
+    foreach (int n in new[] { 300_000, 3_000_000 })
+    {
+        var jit = new List<JsonElement>();
+        var aot = new List<JsonElement>();
+        for (int i = 0; i < 3; i++)
+        {
+            jit.Add(Game(game, "--headless", "--fast", "--frames", n.ToString(inv), "--autoplay", "--leaderboard", "off"));
+            aot.Add(Game(native, "--headless", "--fast", "--frames", n.ToString(inv), "--autoplay", "--leaderboard", "off"));
+        }
+        double j = Median(jit, "simFramesPerSecond"), p = Median(aot, "simFramesPerSecond");
+        rows.Add(($"headless frames/s, {n:N0} frames: packaged vs JIT", p.ToString("N0", inv), j.ToString("N0", inv) + " (JIT)", (p / j).ToString("0.00", inv) + " (goal 1)"));
+    }
+}
+
 // Headless allocation against a shared server: the service in a process of its own on a
 // loopback port, and a server that cannot be reached (the settings exchange fails and is tried
 // again every half a minute, through real HTTP).
@@ -69,7 +94,7 @@ if (!a.Has("skip-headless") && !a.Has("skip-remote"))
 }
 
 // Headless memory: a long run beside a short one.
-if (!a.Has("skip-headless"))
+if (!a.Has("skip-headless") && !a.Has("skip-long"))
 {
     var shortRuns = Enumerable.Range(0, 3).Select(_ => Game(game, "--headless", "--fast", "--frames", "300000", "--autoplay", "--leaderboard", "off")).ToArray();
     var longRun = Game(game, "--headless", "--fast", "--frames", longFrames.ToString(inv), "--autoplay", "--leaderboard", "off");
@@ -83,19 +108,65 @@ if (!a.Has("skip-headless"))
 
 if (!a.Has("skip-window"))
 {
-    // The window beside the bare window, run after run.
-    var games = new List<JsonElement>();
-    var bare = new List<JsonElement>();
-    for (int i = 0; i < 3; i++)
+    // At each size the game at 100 % and at auto beside the lean window, run after run.
+    var fit = new List<(double Mp, double Full, double Auto, double Lean)>();
+    List<JsonElement> games = [], bare = [];
+    foreach (var at in sizes)
     {
-        games.Add(Game(game, "--autoplay", "--frames", frames.ToString(inv), "--size", size, "--fps", fps.ToString(inv), "--leaderboard", "off"));
-        bare.Add(Child(Environment.ProcessPath!, SelfArgs("--yardstick", "1", "--size", size, "--frames", frames.ToString(inv), "--fps", fps.ToString(inv))));
+        var full = new List<JsonElement>();
+        var auto = new List<JsonElement>();
+        var lean = new List<JsonElement>();
+        for (int i = 0; i < 3; i++)
+        {
+            full.Add(GameSet(game, "100", "--autoplay", "--frames", frames.ToString(inv), "--size", at, "--fps", fps.ToString(inv), "--leaderboard", "off"));
+            auto.Add(GameSet(game, "auto", "--autoplay", "--frames", frames.ToString(inv), "--size", at, "--fps", fps.ToString(inv), "--leaderboard", "off"));
+            lean.Add(Child(Environment.ProcessPath!, SelfArgs("--yardstick", "1", "--size", at, "--frames", frames.ToString(inv), "--fps", fps.ToString(inv))));
+        }
+        if (games.Count == 0) { games = full; bare = lean; }
+        double f = Median(full, "cpuMsPerFrame"), u = Median(auto, "cpuMsPerFrame"), y = Median(lean, "cpuMsPerFrame");
+        var wh = at.Split('x');
+        double mp = double.Parse(wh[0], inv) * double.Parse(wh[1], inv) / 1e6;
+        fit.Add((mp, f, u, y));
+        rows.Add(($"window CPU ms/frame {at}, {fps} fps, 3D at 100 %", f.ToString("0.00", inv), y.ToString("0.00", inv) + " (lean)", (f / y).ToString("0.00", inv) + " (goal 2)"));
+        rows.Add(($"window CPU ms/frame {at}, 3D auto (at {Median(auto, "renderScale").ToString("0", inv)} %)", u.ToString("0.00", inv), y.ToString("0.00", inv) + " (lean)", (u / y).ToString("0.00", inv) + " (goal 1.3)"));
+        rows.Add(($"window CPU ms per megapixel {at}: 100 % / auto", (f / mp).ToString("0.00", inv) + " / " + (u / mp).ToString("0.00", inv), (y / mp).ToString("0.00", inv) + " (lean)", ""));
     }
-    double g = Median(games, "cpuMsPerFrame"), y = Median(bare, "cpuMsPerFrame");
-    rows.Add(($"window CPU ms per frame at {size}, {fps} fps", g.ToString("0.00", inv), y.ToString("0.00", inv), (g / y).ToString("0.00", inv)));
+    if (fit.Count >= 2)
+    {
+        var (fa, fb) = Line(fit.Select(x => (x.Mp, x.Full)));
+        var (ua, ub) = Line(fit.Select(x => (x.Mp, x.Auto)));
+        var (ya, yb) = Line(fit.Select(x => (x.Mp, x.Lean)));
+        rows.Add(("window CPU ms: fixed + per megapixel, 100 %", $"{fa:0.00} + {fb:0.00}/MP", $"{ya:0.00} + {yb:0.00}/MP", (fb / yb).ToString("0.00", inv)));
+        rows.Add(("window CPU ms: fixed + per megapixel, auto", $"{ua:0.00} + {ub:0.00}/MP", $"{ya:0.00} + {yb:0.00}/MP", (ub / yb).ToString("0.00", inv)));
+    }
     rows.Add(($"bytes per running frame, window ({frames} frames)", Median(games, "allocatedBytesPerRunFrame").ToString("0.###", inv), "0 (goal)", ""));
-    rows.Add(($"window resident MiB after {frames} frames", Median(games, "residentMiB").ToString("0.0", inv), Median(bare, "residentMiB").ToString("0.0", inv), (Median(games, "residentMiB") / Median(bare, "residentMiB")).ToString("0.00", inv)));
+    double leanMiB = Median(bare, "residentMiB");
+    rows.Add(($"window resident MiB after {frames} frames, {sizes[0]}", Median(games, "residentMiB").ToString("0.0", inv), leanMiB.ToString("0.0", inv) + " (lean)", "+" + (Median(games, "residentMiB") - leanMiB).ToString("0.0", inv) + " (goal +40)"));
 
+    if (a.StrOrNull("packaged") is string packaged)
+    {
+        // The packaged game's window beside the lean window, and its first frame beside a lean
+        // window compiled ahead of time as it is.
+        var packedRuns = new List<JsonElement>();
+        var leanRuns = new List<JsonElement>();
+        var leanNative = new List<JsonElement>();
+        string? nativeYardstick = a.StrOrNull("packaged-yardstick");
+        for (int i = 0; i < 3; i++)
+        {
+            packedRuns.Add(GameSet(packaged, "100", "--autoplay", "--frames", frames.ToString(inv), "--size", sizes[0], "--fps", fps.ToString(inv), "--leaderboard", "off"));
+            leanRuns.Add(Child(Environment.ProcessPath!, SelfArgs("--yardstick", "1", "--size", sizes[0], "--frames", frames.ToString(inv), "--fps", fps.ToString(inv))));
+            if (nativeYardstick != null) leanNative.Add(Child(nativeYardstick, ["--yardstick", "1", "--size", sizes[0], "--frames", frames.ToString(inv), "--fps", fps.ToString(inv)]));
+        }
+        double pm = Median(packedRuns, "residentMiB"), lm = Median(leanRuns, "residentMiB");
+        rows.Add(($"packaged window resident MiB, {sizes[0]}", pm.ToString("0.0", inv), lm.ToString("0.0", inv) + " (lean)", "+" + (pm - lm).ToString("0.0", inv) + " (goal +25)"));
+        if (leanNative.Count > 0)
+        {
+            double nm = Median(leanNative, "residentMiB");
+            rows.Add(($"packaged window resident MiB, {sizes[0]}, vs lean built so", pm.ToString("0.0", inv), nm.ToString("0.0", inv) + " (lean, AOT)", "+" + (pm - nm).ToString("0.0", inv)));
+            double pf = Median(packedRuns, "firstFrameMs"), nf = Median(leanNative, "firstFrameMs");
+            rows.Add(("packaged first frame ms", pf.ToString("0", inv), nf.ToString("0", inv) + " (lean, AOT)", (pf / nf).ToString("0.00", inv) + " (goal 1.3)"));
+        }
+    }
     if (soakSeconds > 0)
     {
         // Resident memory over a soak: the same game for one minute and for the whole soak.
@@ -109,8 +180,8 @@ if (!a.Has("skip-window"))
 }
 
 Console.WriteLine();
-Console.WriteLine($"{"what",-62} {"game",12} {"yardstick",16} {"ratio",7}");
-foreach (var r in rows) Console.WriteLine($"{r.What,-62} {r.Game,12} {r.Yardstick,16} {r.Ratio,7}");
+Console.WriteLine($"{"what",-66} {"game",20} {"yardstick",24} {"ratio",16}");
+foreach (var r in rows) Console.WriteLine($"{r.What,-66} {r.Game,20} {r.Yardstick,24} {r.Ratio,16}");
 return 0;
 
 static double Median(IEnumerable<JsonElement> runs, string field)
@@ -120,6 +191,23 @@ static double Median(IEnumerable<JsonElement> runs, string field)
 }
 
 static JsonElement Game(string game, params string[] args) => GameWith(game, [], args);
+
+// The game with its render scale set in its settings file, as the settings panel leaves it.
+static JsonElement GameSet(string game, string renderScale, params string[] args)
+{
+    string data = Directory.CreateTempSubdirectory("pelko-frame-bench-").FullName;
+    File.WriteAllText(Path.Combine(data, "player-settings.json"), $"{{\"renderScale\":\"{renderScale}\"}}");
+    return Child(game, args.Concat(new[] { "--summary", "--data-dir", data }).ToArray());
+}
+
+// Least squares: y = a + b x.
+static (double A, double B) Line(IEnumerable<(double X, double Y)> points)
+{
+    var p = points.ToArray();
+    double mx = p.Average(q => q.X), my = p.Average(q => q.Y);
+    double b = p.Sum(q => (q.X - mx) * (q.Y - my)) / p.Sum(q => (q.X - mx) * (q.X - mx));
+    return (my - b * mx, b);
+}
 
 static JsonElement GameWith(string game, Dictionary<string, string> environment, params string[] args)
 {
@@ -131,7 +219,7 @@ static string[] SelfArgs(params string[] args)
 {
     // Under "dotnet Program.dll" the path is the host; name the assembly too.
     string self = Environment.ProcessPath!;
-    return Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { typeof(Yardstick).Assembly.Location }.Concat(args).ToArray() : args;
+    return Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { Path.Combine(AppContext.BaseDirectory, "Pelko.Frame.Bench.dll") }.Concat(args).ToArray() : args;
 }
 
 static JsonElement Child(string file, string[] args, Dictionary<string, string>? environment = null)
@@ -219,37 +307,89 @@ internal sealed class Service : IDisposable
     }
 }
 
-/// <summary>The yardstick: a bare Raylib window of the same size and pace as the game's,
-/// drawing one lit-less cube and one label a frame.</summary>
-internal static class Yardstick
+/// <summary>The yardstick: the least a window of the game's size can cost, paced and cleared
+/// as the game is. It sleeps to the next frame's time in short naps, reading the window's
+/// events after each (no busy wait in the library's frame-rate cap); it clears colour, depth
+/// and stencil in one call (a depth-only clear keeps the stencil bits, which a software
+/// rasteriser does word by word); and it draws the smallest honest scene: one unit cube, lit
+/// by nothing, in a perspective camera, and a two-digit label.</summary>
+internal static unsafe class Yardstick
 {
+    private const uint DepthBit = 0x0100, StencilBit = 0x0400, ColorBit = 0x4000;
+
     public static int Run(string size, int frames, int fps)
     {
         var wh = size.Split('x');
         int w = int.Parse(wh[0], CultureInfo.InvariantCulture), h = int.Parse(wh[1], CultureInfo.InvariantCulture);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(w, h, "yardstick");
-        Raylib.SetTargetFPS(fps);
-        var camera = new Camera3D { Position = new Vector3(4, 4, 4), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective };
+        // Paced here, not by the library (which spins out the last part of each frame).
+        Raylib.SetTargetFPS(0);
+        var glClear = (delegate* unmanaged<uint, void>)ClearEntry();
+        var camera = new Camera3D { Position = new Vector3(2, 2, 2), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective };
         TimeSpan cpuStart = TimeSpan.Zero;
+        double firstFrameMs = 0;
+        double period = 1.0 / fps;
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
             if (i == 0) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            double start = Now();
+            Raylib.PollInputEvents();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.RayWhite);
+            if (glClear != null)
+            {
+                Rlgl.ClearColor(245, 245, 245, 255);
+                glClear(ColorBit | DepthBit | StencilBit);
+            }
+            else Raylib.ClearBackground(Color.RayWhite);
             Raylib.BeginMode3D(camera);
-            Raylib.DrawCube(Vector3.Zero, 2, 2, 2, Color.Red);
+            Raylib.DrawCube(Vector3.Zero, 1, 1, 1, Color.Red);
             Raylib.EndMode3D();
             Raylib.DrawText("00", w / 2 - 20, 40, 40, Color.DarkGray);
             Raylib.EndDrawing();
+            if (i == 0) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            WaitUntil(start + period);
         }
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
         // Read with the window still open, as the game reads its own.
         double residentMiB = Environment.WorkingSet / 1048576.0;
         Raylib.CloseWindow();
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"{{\"frames\":{frames},\"cpuMsPerFrame\":{(cpuMs / frames).ToString("0.###", inv)},\"residentMiB\":{residentMiB.ToString("0.0", inv)}}}");
+        Console.WriteLine($"{{\"frames\":{frames},\"cpuMsPerFrame\":{(cpuMs / frames).ToString("0.###", inv)},\"residentMiB\":{residentMiB.ToString("0.0", inv)},\"firstFrameMs\":{firstFrameMs.ToString("0", inv)}}}");
         return 0;
+    }
+
+    private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>As the game waits: naps of a millisecond with the window's events read after
+    /// each, then a finer sleep to just before the time, and a spin only for the last moment.</summary>
+    private static void WaitUntil(double due)
+    {
+        while (true)
+        {
+            double left = due - Now();
+            if (left <= 0) return;
+            if (left > 0.0015)
+            {
+                Thread.Sleep(1);
+                Raylib.PollInputEvents();
+            }
+            else if (left > 0.0004) _ = Usleep((uint)((left - 0.00015) * 1e6));
+            else Thread.SpinWait(200);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "usleep")]
+    private static extern int Usleep(uint microseconds);
+
+    // The library keeps its GL functions in pointers it fills when the window opens.
+    private static IntPtr ClearEntry()
+    {
+        if (System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "glad_glClear", out var slot))
+            return *(IntPtr*)slot;
+        return IntPtr.Zero;
     }
 }
 

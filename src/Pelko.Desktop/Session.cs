@@ -124,6 +124,9 @@ public sealed class Session : IDisposable
     /// <summary>The rate the window draws at (the display's, when asked for that).</summary>
     public int DrawRate { get; set; }
 
+    /// <summary>The window's 3D pass at the last frame, in percent of the window (0: no window).</summary>
+    public int RenderPercent { get; set; }
+
     public FilePrefsStore Store { get; }
 
     /// <summary>Why the player's progress is not reaching the disk, or null while it is.</summary>
@@ -246,6 +249,7 @@ public sealed class Session : IDisposable
             sb.Append(",\"inputToFrameMsP99\":").Append(_inputToFrameMs.Percentile(0.99).ToString("0.###", inv));
             sb.Append(",\"inputs\":").Append(_inputToFrameMs.Count.ToString(inv));
             sb.Append(",\"fps\":").Append((DrawRate > 0 ? DrawRate : Options.FramesPerSecond).ToString(inv));
+            sb.Append(",\"renderScale\":").Append(RenderPercent.ToString(inv));
         }
         if (FirstFrameMs > 0) sb.Append(",\"firstFrameMs\":").Append(FirstFrameMs.ToString("0", inv));
         sb.Append('}');

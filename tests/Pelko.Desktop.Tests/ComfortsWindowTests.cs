@@ -33,6 +33,61 @@ public sealed class ComfortsWindowTests : IDisposable
         });
     }
 
+    /// <summary>The home screen at a fixed frame with the 3D pass at a given size: the summary,
+    /// the picture, and what the game said.</summary>
+    private (JsonElement Summary, Png Picture, string Output) HomeAt(string settingsFile)
+    {
+        string data = _folders.Make();
+        File.WriteAllText(Path.Combine(data, "player-settings.json"), settingsFile);
+        string shot = Path.Combine(data, "shot.png");
+        using var game = Start(dataDir: data, args: new[] { "--frames", "90", "--seed", "5", "--fixed-step", "--summary", "--screenshot", shot });
+        var summary = game.WaitForSummary(_wait);
+        return (summary, Picture.Load(shot), game.Output);
+    }
+
+    [Fact]
+    public void TheRenderScaleDrawsTheSceneSmallerAndTheInterfaceAtFullSize()
+    {
+        var full = HomeAt("{\"renderScale\": \"100\"}");
+        var half = HomeAt("{\"renderScale\": \"50\"}");
+        Assert.Equal(100, full.Summary.GetProperty("renderScale").GetInt32());
+        Assert.Equal(50, half.Summary.GetProperty("renderScale").GetInt32());
+        Assert.Contains("3D at 50 %", half.Output, StringComparison.Ordinal);
+        Assert.Equal(full.Picture.Width, half.Picture.Width);
+        Assert.Equal(full.Picture.Height, half.Picture.Height);
+        Picture.AssertScene(half.Picture);
+        // The scene is drawn from fewer pixels: it differs from the full-size one somewhere.
+        int differ = 0, titleWhite = 0, keptWhite = 0;
+        for (int y = 0; y < full.Picture.Height; y++)
+            for (int x = 0; x < full.Picture.Width; x++)
+            {
+                var a = full.Picture[x, y];
+                var b = half.Picture[x, y];
+                if (a != b) differ++;
+                // The title's solid white letters: as crisp at either size.
+                if (y >= 150 && y < 280 && a.r > 250 && a.g > 250 && a.b > 250)
+                {
+                    titleWhite++;
+                    if (b.r > 250 && b.g > 250 && b.b > 250) keptWhite++;
+                }
+            }
+        Assert.True(differ > 1000, $"only {differ} pixels differ between the scene at 100 % and at 50 %");
+        Assert.True(titleWhite > 1500, $"expected the white title, found {titleWhite} white pixels");
+        Assert.True(keptWhite >= titleWhite * 0.98, $"the title lost its edges at 50 %: {keptWhite} of {titleWhite} white pixels kept");
+    }
+
+    [Fact]
+    public void AnOldSettingsFileWithoutTheRenderScaleStartsAtAuto()
+    {
+        // Saved by a game from before the setting: the other values still read, and auto
+        // starts low on a software renderer, at full size on a graphics card.
+        var old = HomeAt("{\"musicVolume\": \"0.5\", \"frameRate\": \"30\", \"textSize\": \"1.15\"}");
+        Assert.Equal(30, old.Summary.GetProperty("fps").GetInt32());
+        string ready = old.Output.Split('\n').First(l => l.Contains("window ready", StringComparison.Ordinal));
+        bool software = ready.Contains("llvmpipe", StringComparison.Ordinal) || ready.Contains("softpipe", StringComparison.Ordinal) || ready.Contains("swrast", StringComparison.Ordinal);
+        Assert.Equal(software ? 50 : 100, old.Summary.GetProperty("renderScale").GetInt32());
+    }
+
     /// <summary>Tab until the ring holds the named button (the home screen's buttons may grow).</summary>
     private static void TabTo(GameProcess game, string window, string button)
     {

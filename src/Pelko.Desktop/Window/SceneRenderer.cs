@@ -19,6 +19,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Plain and sparkling, each for one object or many in a call.
     private readonly LitShader _lit, _litInstanced, _sparkle, _sparkleInstanced;
     private readonly SkyShader _sky;
+    private readonly CopyShader _copy;
     private readonly Mesh _cube, _gem, _disc, _sphere;
     private readonly TextPainter _text;
 
@@ -65,6 +66,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>The 3D pass's size in percent of the window's (the captions and glints on it
+    /// are drawn at full size all the same). Below 100 it is drawn into a picture of its own
+    /// and stretched over the window.</summary>
+    public int Percent { get; set; } = 100;
+
+    private RenderTexture2D _target;
+    private int _targetWidth, _targetHeight;
+
     public SceneRenderer(TextPainter text)
     {
         this._text = text;
@@ -73,6 +82,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sparkle = new LitShader(instanced: false, sparkle: true);
         _sparkleInstanced = new LitShader(instanced: true, sparkle: true);
         _sky = new SkyShader();
+        _copy = new CopyShader();
         _cube = Meshes.Cube();
         _gem = Meshes.Gem();
         _disc = Meshes.Disc();
@@ -120,6 +130,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _labels.Clear();
         _glintCount = 0;
 
+        bool scaled = Percent < 100 && Target(width * Percent / 100, height * Percent / 100);
+        if (scaled)
+        {
+            Raylib.BeginTextureMode(_target);
+            FrameClear.Clear(Raylib_cs.Color.Black);
+        }
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         Raylib.BeginMode3D(_camera);
         Rlgl.EnableBackfaceCulling();
@@ -139,9 +155,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawTranslucent();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            Stretch(width, height);
+        }
 
         DrawGlints(width, height);
         DrawLabels(engine, width, height);
+    }
+
+    /// <summary>The picture the scaled pass is drawn into, made again when the size changes.</summary>
+    private bool Target(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (_target.Id != 0 && _targetWidth == width && _targetHeight == height) return true;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(width, height);
+        _targetWidth = width;
+        _targetHeight = height;
+        if (_target.Id == 0) return false;
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
+    /// <summary>The scaled pass laid over the whole window as it is, without blending (it is
+    /// opaque, and a software rasteriser would read the window back to mix into it).</summary>
+    private void Stretch(int width, int height)
+    {
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(_copy.Shader);
+        // The picture's rows run bottom up.
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _targetWidth, -_targetHeight),
+            new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The sky's gradient from the top of the window to the bottom, at the far end of
@@ -421,6 +470,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         Raylib.UnloadMesh(_cube);
         Raylib.UnloadMesh(_gem);
         Raylib.UnloadMesh(_disc);
@@ -430,5 +480,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sparkle.Dispose();
         _sparkleInstanced.Dispose();
         _sky.Dispose();
+        _copy.Dispose();
     }
 }

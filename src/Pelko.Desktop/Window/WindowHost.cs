@@ -82,8 +82,11 @@ public static class WindowHost
         input.Raw = raw;
         var place = new WindowPlace(comforts, session.Log);
         input.ToggledFullScreen = place.FullScreenToggled;
+        string? renderer = GlRenderer.Name();
         var surface = new WindowSurface(session, options, capture, ads, notice, engine, scene, ui, input, audio, audioReady, fps, raw != null)
         {
+            Scaler = new RenderScaler(RenderScaler.IsSoftware(renderer)),
+            Renderer = renderer ?? "unknown",
             Place = place,
             Pad = new GamepadMap(GamepadMap.ReaderFor(Environment.GetEnvironmentVariable("PELKO_TEST_PAD"))),
             Contrast = ContrastDump.FromEnvironment(text),
@@ -125,6 +128,9 @@ public static class WindowHost
         public GamepadMap? Pad;
         public ContrastDump? Contrast;
         public StartTidy? Tidy;
+        public RenderScaler Scaler = new(software: false);
+        public string Renderer = "unknown";
+        private double _lastDrawStart = double.NaN;
         private bool _wasFocused = true;
         private readonly Session _session;
         private readonly CommandLine _options;
@@ -196,6 +202,9 @@ public static class WindowHost
             // that frame is not counted among the running frames.
             if (_session.Done && (_options.Screenshot != null || Contrast != null)) _session.LeaveFrameUncounted();
             if (_session.Done && Contrast != null) Contrast.Begin();
+            double drawStart = HostClock.Now;
+            _scene.Percent = Scaler.PercentFor(PlayerSettings.Current.RenderScale);
+            _session.RenderPercent = _scene.Percent;
             Raylib.BeginDrawing();
             FrameClear.Clear(Raylib_cs.Color.Black);
             _scene.Draw(_engine, w, h);
@@ -216,13 +225,16 @@ public static class WindowHost
             if (_session.Done && Contrast != null) FinishContrast(Contrast, w, h);
             // Presenting polls the window's events: read them before the next poll drops them.
             Raylib.EndDrawing();
-            _input.Read(HostClock.Now);
+            double drawEnd = HostClock.Now;
+            _input.Read(drawEnd);
+            if (!double.IsNaN(_lastDrawStart)) Scaler.Frame(drawStart - _lastDrawStart, drawEnd - drawStart, 1.0 / Math.Max(1, _session.DrawRate));
+            _lastDrawStart = drawStart;
             if (_session.Frames == 1) _session.FirstFrameDrawn();
             if (_session.Frames == TidyAfterFrames) Tidy?.FirstFramesDrawn();
             // Said once the first frames (shader and font warm-up) are behind us: from here on
             // the window answers input within a frame.
             if (_session.Frames == 3)
-                _session.Log.Info($"window ready {w}x{h}, {_fps} fps, audio {(_audioReady ? "on" : "off")}, input {(_rawInput ? "raw" : "polled")}");
+                _session.Log.Info($"window ready {w}x{h}, {_fps} fps, audio {(_audioReady ? "on" : "off")}, input {(_rawInput ? "raw" : "polled")}, 3D at {_scene.Percent} % ({Renderer})");
         }
     }
 

@@ -14,6 +14,9 @@ public sealed class PlayerSettings
 
     public static readonly int[] FrameRates = { 30, 60, 0 };
     public static readonly float[] TextSizes = { 1f, 1.15f, 1.3f };
+    /// <summary>The 3D pass's resolution in percent of the window's; 0 is "auto" (the host
+    /// picks, lower on a software renderer or when frames run late).</summary>
+    public static readonly int[] RenderScales = { 0, 50, 60, 70, 80, 90, 100 };
 
     /// <summary>The settings of the game that is running.</summary>
     public static PlayerSettings Current { get; internal set; } = new();
@@ -27,6 +30,8 @@ public sealed class PlayerSettings
     public bool ReducedMotion { get; set; }
     public bool ColourSafe { get; set; }
     public float TextSize { get; set; } = 1f;
+    /// <summary>One of <see cref="RenderScales"/>; the interface is always drawn at full size.</summary>
+    public int RenderScale { get; set; }
 
     // The window as it was left (-1: never saved).
     public int WindowX { get; set; } = -1;
@@ -62,6 +67,10 @@ public sealed class PlayerSettings
         s.ColourSafe = Flag(store, "colourSafe", s.ColourSafe);
         float text = Number(store, "textSize", s.TextSize);
         s.TextSize = NearestTextSize(text);
+        // Written as "auto" or a percent; a file from before the setting keeps the default.
+        string? scale = store.GetString("renderScale");
+        int percent = scale == "auto" ? 0 : Whole(store, "renderScale", s.RenderScale);
+        s.RenderScale = Array.IndexOf(RenderScales, percent) >= 0 ? percent : s.RenderScale;
         s.WindowX = Whole(store, "windowX", -1);
         s.WindowY = Whole(store, "windowY", -1);
         s.WindowWidth = Whole(store, "windowWidth", -1);
@@ -89,6 +98,7 @@ public sealed class PlayerSettings
             new("reducedMotion", ReducedMotion ? "true" : "false"),
             new("colourSafe", ColourSafe ? "true" : "false"),
             new("textSize", TextSize.ToString("0.##", inv)),
+            new("renderScale", RenderScale == 0 ? "auto" : RenderScale.ToString(inv)),
             new("windowX", WindowX.ToString(inv)),
             new("windowY", WindowY.ToString(inv)),
             new("windowWidth", WindowWidth.ToString(inv)),

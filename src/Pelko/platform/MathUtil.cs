@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Pelko.Platform;
 
@@ -7,6 +8,41 @@ namespace Pelko.Platform;
 /// applied Z, then X, then Y.</summary>
 public static class MathUtil
 {
+    /// <summary>A point through a matrix (row-vector convention): the same sums, in the same
+    /// order, as <see cref="Vector3.Transform(Vector3, Matrix4x4)"/>. The point's three figures
+    /// are spread one at a time; the library's way gathers them into one register through memory
+    /// first, which an ahead-of-time build pays for with a stalled read at every call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 Point(Vector3 v, in Matrix4x4 m) => Point(v.X, v.Y, v.Z, m);
+
+    /// <summary><see cref="Point(Vector3, in Matrix4x4)"/> from the point's three figures, for a
+    /// caller whose point came in as an argument: read figure by figure, it is never gathered
+    /// into one register through memory.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 Point(float x, float y, float z, in Matrix4x4 m)
+    {
+        var r = Row(in m.M11) * x;
+        r = Vector4.MultiplyAddEstimate(Row(in m.M21), new Vector4(y), r);
+        r = Vector4.MultiplyAddEstimate(Row(in m.M31), new Vector4(z), r);
+        r += Row(in m.M41);
+        return new Vector3(r.X, r.Y, r.Z);
+    }
+
+    /// <summary>A direction through a matrix: <see cref="Vector3.TransformNormal(Vector3, Matrix4x4)"/>'s
+    /// sums, spread as in <see cref="Point"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 Direction(Vector3 v, in Matrix4x4 m)
+    {
+        var r = Row(in m.M11) * v.X;
+        r = Vector4.MultiplyAddEstimate(Row(in m.M21), new Vector4(v.Y), r);
+        r = Vector4.MultiplyAddEstimate(Row(in m.M31), new Vector4(v.Z), r);
+        return new Vector3(r.X, r.Y, r.Z);
+    }
+
+    // A matrix's row read as one vector (its four figures lie side by side).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector4 Row(in float first) => Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in first));
+
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 

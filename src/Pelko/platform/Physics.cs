@@ -63,7 +63,7 @@ public sealed class BoxCollider : Collider
             var t = Transform;
             long stamp = t.WorldStamp;
             if (stamp == _boundsStamp && Center == _boundsCenter && Size == _boundsSize) return _bounds;
-            _bounds = Measure(t.LocalToWorldMatrix);
+            _bounds = Measure(in t.World);
             _boundsStamp = stamp;
             _boundsCenter = Center;
             _boundsSize = Size;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Pelko.Platform;
 
@@ -472,20 +473,30 @@ public sealed class Transform
     }
 
     /// <summary>Local-to-world matrix (row-vector convention: world = local × M).</summary>
-    public Matrix4x4 LocalToWorldMatrix
+    public Matrix4x4 LocalToWorldMatrix => World;
+
+    /// <summary><see cref="LocalToWorldMatrix"/> where it is kept, worked out first if out of
+    /// date. The hot paths read it in place: a copy of 64 bytes handed back through memory is
+    /// what an ahead-of-time build (which cannot inline by a profile) pays for at every call.</summary>
+    internal ref readonly Matrix4x4 World
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if (!_worldDirty) return _cachedWorld;
-            var local = Matrix4x4.CreateScale(_localScl) * Matrix4x4.CreateFromQuaternion(_localRot)
-                        * Matrix4x4.CreateTranslation(_localPos);
-            var p = _parent;
-            _cachedWorld = p == null ? local : local * p.LocalToWorldMatrix;
-            _worldDirty = false;
-            if (p != null) p._cleanChildren++;
-            _worldStamp = ++_worldStamps;
-            return _cachedWorld;
+            if (_worldDirty) Refresh();
+            return ref _cachedWorld;
         }
+    }
+
+    private void Refresh()
+    {
+        var local = Matrix4x4.CreateScale(_localScl) * Matrix4x4.CreateFromQuaternion(_localRot)
+                    * Matrix4x4.CreateTranslation(_localPos);
+        var p = _parent;
+        _cachedWorld = p == null ? local : local * p.World;
+        _worldDirty = false;
+        if (p != null) p._cleanChildren++;
+        _worldStamp = ++_worldStamps;
     }
 
     /// <summary>The number of the world matrix as it stands now (worked out first if out of date).</summary>
@@ -493,7 +504,7 @@ public sealed class Transform
     {
         get
         {
-            if (_worldDirty) _ = LocalToWorldMatrix;
+            if (_worldDirty) Refresh();
             return _worldStamp;
         }
     }
@@ -502,12 +513,20 @@ public sealed class Transform
     /// when the object is squashed to zero scale and has none.</summary>
     internal bool TryGetWorldToLocal(out Matrix4x4 inverse)
     {
-        if (_worldDirty || _inverseDirty)
-        {
-            _invertible = Matrix4x4.Invert(LocalToWorldMatrix, out _cachedInverse);
-            _inverseDirty = false;
-        }
+        bool invertible = KeepInverse();
         inverse = _cachedInverse;
+        return invertible;
+    }
+
+    /// <summary>Brings the kept inverse up to date (read in place as <c>_cachedInverse</c>);
+    /// false when there is none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool KeepInverse() => _worldDirty || _inverseDirty ? Invert() : _invertible;
+
+    private bool Invert()
+    {
+        _invertible = Matrix4x4.Invert(World, out _cachedInverse);
+        _inverseDirty = false;
         return _invertible;
     }
 
@@ -519,16 +538,20 @@ public sealed class Transform
             // The world place alone is the local place through the parent's matrix: the same
             // figures as the whole matrix gives, without working out rotation and scale.
             var p = _parent;
-            return p == null ? _localPos : Vector3.Transform(_localPos, p.LocalToWorldMatrix);
+            return p == null ? _localPos : MathUtil.Point(_localPos, p.World);
         }
         set
         {
             var p = _parent;
             if (p == null) LocalPosition = value;
             // Under a parent squashed to zero scale no local place reaches that point: keep the local one.
-            else if (p.TryGetWorldToLocal(out var inv))
+            else if (p.KeepInverse())
             {
-                LocalPosition = Vector3.Transform(value, inv);
+                // The figures read one by one from where the argument was put down: gathered
+                // into one register, an ahead-of-time build reads 16 bytes over the two smaller
+                // writes that put it down, and waits for them (a third of this call's time).
+                ref float f = ref Unsafe.As<Vector3, float>(ref value);
+                LocalPosition = MathUtil.Point(f, Unsafe.Add(ref f, 1), Unsafe.Add(ref f, 2), p._cachedInverse);
             }
             // Placing a body by hand is a jump, not a motion: physics must not sweep across it.
             _body?.MarkTeleported();
@@ -579,8 +602,8 @@ public sealed class Transform
         var p = _parent;
         if (p == null) { LocalPosition = _localPos + worldDelta; return; }
         // Convert the world step into the parent's frame (rotation and scale).
-        if (p.TryGetWorldToLocal(out var inv))
-            LocalPosition = _localPos + Vector3.TransformNormal(worldDelta, inv);
+        if (p.KeepInverse())
+            LocalPosition = _localPos + MathUtil.Direction(worldDelta, p._cachedInverse);
     }
 
     /// <summary>Rotates by Euler angles (degrees) about the object's own axes or the world's.</summary>
@@ -594,7 +617,7 @@ public sealed class Transform
         else Rotation = Quaternion.Normalize(q * Rotation);
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, World);
 
     internal void CopyLocalFrom(Transform other)
     {

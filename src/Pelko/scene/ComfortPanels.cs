@@ -89,12 +89,15 @@ internal static class ComfortPanels
         for (int i = 0; i < SettingsRows.Rows.Length; i++)
         {
             var (name, caption) = SettingsRows.Rows[i];
-            Row(card, m, name, caption, -165f - 96f * i);
+            Row(card, m, name, caption, -165f - RowPitch * i);
         }
         var back = Panels.PillButton(card, "Button Back", "BACK", "arrow-left", _bottom, new Vector2(0, 85), new Vector2(300, 100), Palette.Accent, m.onButtonSettingsBack);
         Panels.Scope(panel, back);
         panel.SetActive(false);
     }
+
+    // Nine rows and the back button in the card of the smallest window.
+    private const float RowPitch = 88f;
 
     private static void Row(SceneObject card, Manager m, string name, string caption, float y)
     {
@@ -138,6 +141,7 @@ internal static class SettingsRows
         ("Row Motion", "REDUCED MOTION"),
         ("Row Colours", "COLOUR-SAFE"),
         ("Row Text", "TEXT SIZE"),
+        ("Row Render Scale", "RENDER SCALE"),
     };
 
     private static readonly string[] _percents = BuildPercents();
@@ -169,6 +173,7 @@ internal static class SettingsRows
             case "Row Motion": s.ReducedMotion = !s.ReducedMotion; break;
             case "Row Colours": s.ColourSafe = !s.ColourSafe; break;
             case "Row Text": s.TextSize = Next(PlayerSettings.TextSizes, s.TextSize, by); break;
+            case "Row Render Scale": s.RenderScale = Next(PlayerSettings.RenderScales, s.RenderScale, by); break;
         }
     }
 
@@ -198,6 +203,12 @@ internal static class SettingsRows
         Set(card, "Row Motion", s.ReducedMotion ? "ON" : "OFF");
         Set(card, "Row Colours", s.ColourSafe ? "ON" : "OFF");
         Set(card, "Row Text", s.TextSize switch { < 1.1f => "100%", < 1.2f => "115%", _ => "130%" });
+        Set(card, "Row Render Scale", s.RenderScale switch
+        {
+            0 => "AUTO",
+            50 => "50%", 60 => "60%", 70 => "70%", 80 => "80%", 90 => "90%",
+            _ => "100%",
+        });
     }
 
     private static void Set(SceneObject card, string row, string value) =>

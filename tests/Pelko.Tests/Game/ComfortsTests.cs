@@ -202,6 +202,70 @@ public sealed class ComfortsTests
         Assert.Equal(expected, PlayerSettings.Load(store).MusicVolume, 3);
     }
 
+    [Theory]
+    // A file from before the setting, and values that do not read, keep "auto".
+    [InlineData(null, 0)]
+    [InlineData("auto", 0)]
+    [InlineData("50", 50)]
+    [InlineData("90", 90)]
+    [InlineData("100", 100)]
+    [InlineData("55", 0)]
+    [InlineData("40", 0)]
+    [InlineData("110", 0)]
+    [InlineData("half", 0)]
+    public void TheRenderScaleReadsAsSavedOrKeepsAuto(string? stored, int expected)
+    {
+        var store = new MemoryStore();
+        store.SetString("textSize", "1.15");
+        if (stored != null) store.SetString("renderScale", stored);
+        var s = PlayerSettings.Load(store);
+        Assert.Equal(expected, s.RenderScale);
+        Assert.Equal(1.15f, s.TextSize, 3);
+    }
+
+    [Fact]
+    public void TheRenderScaleRowStepsThroughAutoAndTheSizesAndIsSaved()
+    {
+        var store = new MemoryStore();
+        var g = TestGame.Start();
+        PlayerSettings.Current = PlayerSettings.Load(store);
+        g.Click("Home/Button Settings");
+        g.Step();
+        Assert.True(Shown(g, "Settings"));
+        var value = g.Find("Settings/Card/Row Render Scale/Text Value").RequireComponent<Label>();
+        Assert.Equal("AUTO", value.Text);
+        var seen = new List<string>();
+        for (int i = 0; i < 7; i++)
+        {
+            g.Click("Settings/Card/Row Render Scale");
+            g.Step();
+            seen.Add(value.Text + " " + store.GetString("renderScale"));
+        }
+        Assert.Equal(new[] { "50% 50", "60% 60", "70% 70", "80% 80", "90% 90", "100% 100", "AUTO auto" }, seen);
+        // The arrow keys step the other way too: from auto down to full.
+        Manager.ins.StepSetting("Row Render Scale", -1);
+        Assert.Equal("100%", value.Text);
+        Assert.Equal(100, PlayerSettings.Load(store).RenderScale);
+    }
+
+    [Fact]
+    public void EveryRowOfTheSettingsCardSitsAboveTheBackButton()
+    {
+        var g = TestGame.Start();
+        g.Click("Home/Button Settings");
+        g.Step();
+        // The canvas is at its shortest (the reference height) in a window of its proportions.
+        g.Engine.ScreenWidth = 540;
+        g.Engine.ScreenHeight = 960;
+        g.Engine.Ui.Layout();
+        var back = g.Find("Settings/Card/Button Back").RequireComponent<RectTransform>().CanvasRect;
+        foreach (var (name, _) in Pelko.Scene.SettingsRows.Rows)
+        {
+            var row = g.Find("Settings/Card/" + name).RequireComponent<RectTransform>().CanvasRect;
+            Assert.True(row.Y > back.Y + back.Height || row.Y + row.Height < back.Y, $"{name} at {row.Y},{row.Height} overlaps the back button at {back.Y},{back.Height}");
+        }
+    }
+
     [Fact]
     public void TheCommandLinesFrameRateIsNotWrittenBack()
     {
