@@ -14,7 +14,7 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.Write(CommandLine.Usage);
+            Console.Write(CommandLine.Usage(CommandLine.ProgramName(Environment.ProcessPath)));
             return 0;
         }
         if (options.Version)

@@ -27,6 +27,9 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>The source tree the tests were built from.</summary>
+    public static string RepoRoot => Path.GetFullPath(typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "RepoRoot").Value!);
+
     public GameProcess(string display, params string[] args)
         : this(display, new Launch { Args = args }) { }
 

@@ -68,6 +68,52 @@ public sealed class HeadlessCliTests : IDisposable
             Assert.Contains(option, stdout);
     }
 
+    /// <summary>Every switch the parser takes (its case labels in the source) is one --help
+    /// lists, and --help lists none it does not take.</summary>
+    [Fact]
+    public void Help_lists_exactly_the_switches_the_parser_takes()
+    {
+        string parser = File.ReadAllText(Path.Combine(GameProcess.RepoRoot, "src", "Pelko.Desktop", "CommandLine.cs"));
+        string body = parser[parser.IndexOf("switch (a)", StringComparison.Ordinal)..];
+        var taken = System.Text.RegularExpressions.Regex.Matches(body, @"(?:case|or) ""(-[-a-z0-9]*)""")
+            .Select(m => m.Groups[1].Value).ToHashSet();
+        Assert.Contains("--headless", taken);
+
+        var (code, stdout, _) = Run("--help");
+        Assert.Equal(0, code);
+        var listed = stdout.Split('\n')
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^  ((?:-[-a-z0-9]+(?:, )?)+)"))
+            .Where(m => m.Success)
+            .SelectMany(m => m.Groups[1].Value.Split(", "))
+            .ToHashSet();
+        Assert.Equal(taken.Order(), listed.Order());
+        // The game runs from the source here: it is named as it was started.
+        Assert.Contains("Usage: dotnet Pelko.Desktop.dll [options]", stdout);
+        Assert.DoesNotContain("Pelko.Desktop [options]", stdout);
+    }
+
+    /// <summary>--fast steps 1/fps of game time a frame: at --fps 60 a frame is half the game
+    /// time it is at 30, so the same frames turn about half as many corners; --help says so.</summary>
+    [Fact]
+    public void Fast_steps_one_frame_of_the_chosen_rate_as_help_says()
+    {
+        var corners = new Dictionary<int, int>();
+        foreach (int fps in new[] { 30, 60 })
+        {
+            var (code, stdout, stderr) = Run("--headless", "--fast", "--fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "1800",
+                "--autoplay", "--seed", "3", "--leaderboard", "off", "--data-dir", TempDir(), "--summary");
+            Assert.True(code == 0, stderr);
+            corners[fps] = Summary(stdout).GetProperty("corners").GetInt32();
+        }
+        Assert.True(corners[30] > 10, $"the autopilot turned {corners[30]} corners in 60 s");
+        Assert.InRange(corners[60], corners[30] * 0.35, corners[30] * 0.65);
+
+        var (_, help, _) = Run("--help");
+        string fast = string.Join(" ", help.Split('\n').SkipWhile(l => !l.StartsWith("  --fast", StringComparison.Ordinal)).Take(3)).Replace("  ", " ", StringComparison.Ordinal);
+        Assert.Contains("1/fps", fast);
+        Assert.Contains("1/60 s with --fps 60", fast);
+    }
+
     [Fact]
     public void A_first_launch_into_an_empty_folder_stores_the_new_record_for_the_roster()
     {
