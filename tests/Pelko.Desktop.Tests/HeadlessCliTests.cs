@@ -12,16 +12,20 @@ public sealed class HeadlessCliTests : IDisposable
 
     public void Dispose() => _folders.Dispose();
 
-    private static (int code, string stdout, string stderr) Run(params string[] args) => RunWith(new Dictionary<string, string>(), args);
+    private static (int code, string stdout, string stderr) Run(params string[] args) => RunWith(new Dictionary<string, string?>(), args);
 
-    private static (int code, string stdout, string stderr) RunWith(Dictionary<string, string> environment, params string[] args)
+    private static (int code, string stdout, string stderr) RunWith(Dictionary<string, string?> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var (key, value) in environment) psi.Environment[key] = value;
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(GameProcess.DesktopDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
+        foreach (var (key, value) in environment)
+        {
+            if (value == null) psi.Environment.Remove(key);
+            else psi.Environment[key] = value;
+        }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -49,6 +53,31 @@ public sealed class HeadlessCliTests : IDisposable
         var (code, _, stderr) = Run(args);
         Assert.Equal(2, code);
         Assert.StartsWith("pelko: ", stderr);
+    }
+
+    /// <summary>The window game with nowhere to open its window: no display named, only a
+    /// Wayland one (the window speaks X11), or a display that is gone. One line that says so and
+    /// names --headless, exit code 2, no crash.</summary>
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(null, "wayland-0")]
+    [InlineData("gone", null)]
+    public void Without_a_display_the_window_game_says_so_in_one_line_and_exits_2(string? display, string? wayland)
+    {
+        var env = new Dictionary<string, string?> { ["WAYLAND_DISPLAY"] = wayland };
+        if (display == "gone")
+        {
+            int n = 500;
+            while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+            env["DISPLAY"] = $":{n}";
+        }
+        var (code, stdout, stderr) = RunWith(env, "--frames", "5", "--leaderboard", "off", "--data-dir", TempDir());
+        Assert.True(code == 2, $"exit {code}:\n{stderr}");
+        Assert.Equal("", stdout);
+        string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("pelko: ", line);
+        Assert.Contains("display", line);
+        Assert.Contains("--headless", line);
     }
 
     [Fact]
@@ -179,7 +208,7 @@ public sealed class HeadlessCliTests : IDisposable
     public void Without_a_pass_phrase_the_game_refuses_to_start_and_says_where_to_set_one(params string[] mode)
     {
         var dir = TempDir();
-        var (code, stdout, stderr) = RunWith(new Dictionary<string, string> { ["PELKO_PASSPHRASE"] = "" },
+        var (code, stdout, stderr) = RunWith(new Dictionary<string, string?> { ["PELKO_PASSPHRASE"] = "" },
             [.. mode, "--frames", "30", "--data-dir", dir, "--leaderboard", "off", "--summary"]);
         Assert.Equal(1, code);
         Assert.Equal("", stdout);
@@ -199,7 +228,7 @@ public sealed class HeadlessCliTests : IDisposable
     public void A_start_leaves_its_list_of_compiled_methods_for_the_next_and_a_damaged_one_is_written_anew(string damage)
     {
         string cache = TempDir();
-        var env = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = cache };
+        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cache };
         string[] args = ["--headless", "--fast", "--frames", "300", "--autoplay", "--seed", "3", "--leaderboard", "off", "--summary"];
         var (code, stdout, stderr) = RunWith(env, [.. args, "--data-dir", TempDir()]);
         Assert.True(code == 0, stderr);
@@ -229,7 +258,7 @@ public sealed class HeadlessCliTests : IDisposable
         string home = TempDir();
         string blocked = Path.Combine(home, "not-a-folder");
         File.WriteAllText(blocked, "");
-        var (code, stdout, stderr) = RunWith(new Dictionary<string, string> { ["XDG_CACHE_HOME"] = blocked },
+        var (code, stdout, stderr) = RunWith(new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = blocked },
             "--headless", "--fast", "--frames", "300", "--autoplay", "--leaderboard", "off", "--summary", "--data-dir", TempDir());
         Assert.True(code == 0, stderr);
         Assert.Equal(300, Summary(stdout).GetProperty("frames").GetInt32());
