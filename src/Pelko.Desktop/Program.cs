@@ -31,6 +31,7 @@ public static class Program
             return 1;
         }
         JitProfile.Begin(options.Headless ? "headless" : "window", options.Leaderboard ?? deployment.Leaderboard);
+        QuitSignals.Listen();
         try
         {
             return options.Headless ? HeadlessRunner.Run(options) : WindowHost.Run(options);
@@ -43,6 +44,7 @@ public static class Program
         }
         finally
         {
+            QuitSignals.Stop();
             JitProfile.End();
         }
     }

@@ -421,7 +421,7 @@ public static class HeadlessRunner
     {
         using var session = new Session(options, null, null, new NullUrlOpener(), null, null);
         var loop = new FrameLoop(session, null, options.FramesPerSecond, fixedStep: true, paced: !options.Fast) { AwaitExchanges = options.Fast };
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; loop.Stop(); };
+        loop.StopWhen = () => QuitSignals.Requested;
         loop.Run();
         if (options.Summary) Console.WriteLine(session.SummaryJson(window: false));
         return 0;

@@ -155,7 +155,7 @@ public static class WindowHost
             this._rawInput = rawInput;
         }
 
-        public bool ShouldClose => Raylib.WindowShouldClose() || _engine.QuitRequested;
+        public bool ShouldClose => Raylib.WindowShouldClose() || _engine.QuitRequested || QuitSignals.Requested;
 
         public void Poll(double now)
         {
