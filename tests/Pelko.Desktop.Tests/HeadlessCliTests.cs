@@ -80,6 +80,39 @@ public sealed class HeadlessCliTests : IDisposable
         Assert.Contains("--headless", line);
     }
 
+    /// <summary>In a macOS app bundle the settings sit in Contents/Resources (Contents/MacOS is
+    /// for code): the game, started from Contents/MacOS, reads them there.</summary>
+    [Fact]
+    public void In_an_app_bundle_the_game_reads_its_settings_from_contents_resources()
+    {
+        string contents = Path.Combine(TempDir(), "Pelko.app", "Contents");
+        string code = Path.Combine(contents, "MacOS"), resources = Path.Combine(contents, "Resources");
+        string built = Path.GetDirectoryName(GameProcess.DesktopDll)!;
+        foreach (string file in Directory.GetFiles(built, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(code, Path.GetRelativePath(built, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        Directory.CreateDirectory(resources);
+        File.Move(Path.Combine(code, "pelko.settings.json"), Path.Combine(resources, "pelko.settings.json"));
+        string data = TempDir();
+        string settings = File.ReadAllText(Path.Combine(resources, "pelko.settings.json"))
+            .Replace("\"dataDir\": \"\"", "\"dataDir\": " + JsonSerializer.Serialize(data), StringComparison.Ordinal)
+            .Replace("\"leaderboard\": \"local\"", "\"leaderboard\": \"off\"", StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(resources, "pelko.settings.json"), settings);
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "exec", Path.Combine(code, "Pelko.Desktop.dll"), "--headless", "--frames", "3", "--summary" }) psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
+        using var p = Process.Start(psi)!;
+        string stdout = p.StandardOutput.ReadToEnd(), stderr = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, stderr);
+        Assert.Equal(3, Summary(stdout).GetProperty("frames").GetInt32());
+        Assert.True(File.Exists(Path.Combine(data, "prefs.json")), "the record is in the data folder the bundle's settings name");
+    }
+
     [Fact]
     public void Version_prints_the_games_version_and_nothing_starts()
     {
