@@ -185,55 +185,59 @@ internal static class ServiceComposition
         // A feature rather than an item: the connection keeps the list it goes in from one
         // request to the next, where the items would be a new dictionary for every request.
         ctx.Features.Set(facts);
-        // Exactly the form type (parameters such as a charset aside): "…-urlencodedX" and the like
-        // are not forms, whatever they start with. The form is ASCII, so only a charset that
-        // reads ASCII as ASCII is taken; any other (one the runtime refuses, UTF-16, …) is 415.
-        if (!string.Equals(req.ContentType, FormType, StringComparison.OrdinalIgnoreCase) && !IsFormType(req.ContentType))
-        {
-            facts.Refusal = "content_type";
-            ctx.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
-            return;
-        }
-        // A body in chunks is held to the same limit as one with a length: counted here by its
-        // content. The server's own count takes in the chunks' framing, so it is given room for
-        // that (with a length, the server refuses a body over the limit before it is sent).
-        if (req.ContentLength == null && ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
-            limit.MaxRequestBodySize = ChunkedFramingRoom;
-        (byte[] Bytes, int Length) body;
-        try
-        {
-            body = await ReadBodyAsync(req.BodyReader, ctx.RequestAborted).ConfigureAwait(false);
-        }
-        catch (BadHttpRequestException e)
-        {
-            facts.Refusal = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "size" : "malformed";
-            ctx.Response.StatusCode = e.StatusCode;
-            return;
-        }
-        Task<PooledText>? work;
-        try
+        Task<PooledText>? work = null;
+        if (string.Equals(req.ContentType, FormType, StringComparison.OrdinalIgnoreCase))
         {
             // The form as the game sends it ("data=" and the base64 text, its '+', '/' and '='
             // escaped or not) is read here without a form collection; any other shape of body
             // is handed to the framework's form reader below, as it arrived.
-            work = GameForm.TryStart(body.Bytes.AsSpan(0, body.Length), exchange, facts, ctx.RequestAborted);
-            if (work == null) req.Body = new MemoryStream(body.Bytes.AsSpan(0, body.Length).ToArray(), writable: false);
-        }
-        finally
-        {
-            // The exchange has read the text before it first waits.
-            System.Buffers.ArrayPool<byte>.Shared.Return(body.Bytes);
+            (byte[] Bytes, int Length) body;
+            try
+            {
+                body = await ReadBodyAsync(req.BodyReader, ctx.RequestAborted).ConfigureAwait(false);
+            }
+            catch (BadHttpRequestException e)
+            {
+                facts.Refusal = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "size" : "malformed";
+                ctx.Response.StatusCode = e.StatusCode;
+                return;
+            }
+            try
+            {
+                work = GameForm.TryStart(body.Bytes.AsSpan(0, body.Length), exchange, facts, ctx.RequestAborted);
+                if (work == null) req.Body = new MemoryStream(body.Bytes.AsSpan(0, body.Length).ToArray(), writable: false);
+            }
+            finally
+            {
+                // The exchange has read the text before it first waits.
+                System.Buffers.ArrayPool<byte>.Shared.Return(body.Bytes);
+            }
         }
         if (work == null)
         {
+            // Exactly the form type (parameters such as a charset aside): "…-urlencodedX" and the like
+            // are not forms, whatever they start with.
+            if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(req.ContentType, out var type)
+                || !type.MediaType.Equals(FormType, StringComparison.OrdinalIgnoreCase))
+            {
+                facts.Refusal = "content_type";
+                ctx.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
+                return;
+            }
             IFormCollection form;
             try
             {
                 form = await req.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
             }
+            catch (BadHttpRequestException e)
+            {
+                facts.Refusal = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "size" : "malformed";
+                ctx.Response.StatusCode = e.StatusCode;
+                return;
+            }
             catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException or FormatException)
             {
-                // Too many fields, a key or value over its length limit.
+                // Too many fields, a key or value over its length limit, a charset nobody knows.
                 facts.Refusal = e is InvalidDataException ? "size" : "malformed";
                 ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
@@ -271,23 +275,6 @@ internal static class ServiceComposition
 
     private const string FormType = "application/x-www-form-urlencoded";
 
-    /// <summary>What the server may count of a body sent in chunks, framing included; the
-    /// content itself is held to <see cref="MaxBodyBytes"/>.</summary>
-    private const long ChunkedFramingRoom = 8L * MaxBodyBytes;
-
-    /// <summary>The form type, with no charset or one under which ASCII is read as ASCII.</summary>
-    private static bool IsFormType(string? contentType)
-    {
-        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var type)
-            || !type.MediaType.Equals(FormType, StringComparison.OrdinalIgnoreCase))
-            return false;
-        var charset = Microsoft.Net.Http.Headers.HeaderUtilities.RemoveQuotes(type.Charset);
-        return charset.Length == 0
-            || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)
-            || charset.Equals("us-ascii", StringComparison.OrdinalIgnoreCase)
-            || charset.Equals("iso-8859-1", StringComparison.OrdinalIgnoreCase);
-    }
-
     /// <summary>The whole request body in a pooled buffer, which the caller returns (Kestrel
     /// holds the body to the size limit, and throws its own 413 past it).</summary>
     private static async ValueTask<(byte[] Bytes, int Length)> ReadBodyAsync(System.IO.Pipelines.PipeReader reader, CancellationToken ct)
@@ -295,8 +282,6 @@ internal static class ServiceComposition
         while (true)
         {
             var read = await reader.ReadAsync(ct).ConfigureAwait(false);
-            if (read.Buffer.Length > MaxBodyBytes)
-                throw new BadHttpRequestException("The request body is over the limit.", StatusCodes.Status413PayloadTooLarge);
             if (read.IsCompleted)
             {
                 int length = checked((int)read.Buffer.Length);
