@@ -285,6 +285,33 @@ public sealed class HeadlessCliTests : IDisposable
         Assert.True(again.Length > 1000 && !again.AsSpan().SequenceEqual(damaged), "the list was not written anew");
     }
 
+    /// <summary>A game killed while it ran leaves its copy of the list (….jit.PID.part); the
+    /// next game clears it, and leaves alone the copy of a game still running.</summary>
+    [Fact]
+    public void A_start_clears_the_copies_of_killed_games_and_keeps_those_of_running_ones()
+    {
+        string cache = TempDir();
+        string folder = Path.Combine(cache, "Pelko");
+        Directory.CreateDirectory(folder);
+        int ended;
+        using (var gone = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!)
+        {
+            gone.WaitForExit();
+            ended = gone.Id;
+        }
+        string killed = Path.Combine(folder, $"start-window-local-0123456789abcdef.jit.{ended}.part");
+        string running = Path.Combine(folder, $"start-window-local-0123456789abcdef.jit.{Environment.ProcessId}.part");
+        File.WriteAllText(killed, "");
+        File.WriteAllText(running, "");
+
+        var (code, _, stderr) = RunWith(new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cache },
+            "--headless", "--fast", "--frames", "30", "--leaderboard", "off", "--data-dir", TempDir());
+        Assert.True(code == 0, stderr);
+        Assert.False(File.Exists(killed), "the killed game's copy is cleared");
+        Assert.True(File.Exists(running), "the running game's copy is kept");
+        Assert.DoesNotContain(Directory.GetFiles(folder), f => f.EndsWith(".part", StringComparison.Ordinal) && f != running);
+    }
+
     [Fact]
     public void A_cache_folder_that_cannot_be_made_costs_only_the_list()
     {
