@@ -44,11 +44,25 @@ public sealed class LeaderboardArchiveFixture : IDisposable
 
 /// <summary>The archive as an operator gets it: unpacked into an empty folder, its executable
 /// run from there with no dotnet on the PATH.</summary>
-public sealed class ArchiveTests(LeaderboardArchiveFixture archive) : IClassFixture<LeaderboardArchiveFixture>
+public sealed class ArchiveTests(LeaderboardArchiveFixture archive) : IClassFixture<LeaderboardArchiveFixture>, IDisposable
 {
+    private readonly List<string> _unpacked = [];
+
+    /// <summary>Each unpacked copy (some 130 MB) goes with its test, not with the test run: a
+    /// test run's end has no time to delete much.</summary>
+    public void Dispose()
+    {
+        foreach (string folder in _unpacked)
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
     private (string Dir, string Exe) Unpack()
     {
         string into = TestFolders.Make();
+        _unpacked.Add(into);
         var (code, _, err) = Run("tar", into, "-xzf", archive.Archive, "-C", into);
         Assert.True(code == 0, err);
         string dir = Path.Combine(into, $"pelko-leaderboard-{archive.Version}-linux-x64");
