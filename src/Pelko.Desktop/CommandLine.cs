@@ -28,7 +28,7 @@ public sealed class CommandLine
     public bool? FullScreen { get; set; }
     /// <summary>--size was given: it wins over the window's saved size for this start.</summary>
     public bool SizeGiven { get; set; }
-    /// <summary>Tests only, not in the usage text: where to fail on purpose (see <see cref="Desktop.CrashTest"/>).</summary>
+    /// <summary>Where to fail on purpose, to try the crash report (see <see cref="Desktop.CrashTest"/>).</summary>
     public string? CrashTest { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
@@ -39,14 +39,16 @@ public sealed class CommandLine
     /// <summary>The drawing rate this run uses.</summary>
     public int FramesPerSecond => Fps ?? (Headless ? 30 : 60);
 
-    public const string Usage =
+    /// <summary>The options as --help lists them, with the program named as the player starts it.</summary>
+    public static string Usage(string program) =>
         "Pelko — a casual runner on floating platforms.\n" +
         "\n" +
-        "Usage: Pelko.Desktop [options]\n" +
+        "Usage: " + program + " [options]\n" +
         "\n" +
         "  --headless            run without a window or sound\n" +
-        "  --fast                headless frames back to back (each 1/30 s of game time),\n" +
-        "                        waiting for the leaderboard's answers\n" +
+        "  --fast                with --headless: frames back to back, each 1/fps s of game\n" +
+        "                        time (1/30 s, or 1/60 s with --fps 60), waiting for the\n" +
+        "                        leaderboard's answers\n" +
         "  --frames N            stop after N frames\n" +
         "  --data-dir DIR        the player's data folder\n" +
         "  --seed N              seed the game's random generator\n" +
@@ -63,8 +65,22 @@ public sealed class CommandLine
         "                        a frame number always give the same picture\n" +
         "  --full-screen         start in full screen (for this start only)\n" +
         "  --windowed            start in a window (for this start only)\n" +
+        "  --crash-test WHERE    fail on purpose (frame, host or thread), to try the crash report\n" +
         "  --version             print the game's version\n" +
-        "  --help                show this text\n";
+        "  -h, --help            show this text\n";
+
+    /// <summary>The program as the player starts it: the release's own executable (pelko,
+    /// Pelko.exe, the app's Pelko), or the built game through dotnet.</summary>
+    public static string ProgramName(string? processPath)
+    {
+        string file = Path.GetFileName(processPath ?? "");
+        if (file.Length == 0 || file is "dotnet" or "dotnet.exe") return "dotnet Pelko.Desktop.dll";
+        string? folder = Path.GetDirectoryName(processPath);
+        // Inside a macOS bundle the player starts the app, not the file within it.
+        if (folder != null && folder.Replace('\\', '/').EndsWith(".app/Contents/MacOS", StringComparison.Ordinal))
+            return Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(folder))) + "/Contents/MacOS/" + file;
+        return file;
+    }
 
     /// <summary>Parses the arguments; a bad one gives an error text instead.</summary>
     public static CommandLine Parse(string[] args, out string? error)

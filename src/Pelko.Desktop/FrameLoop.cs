@@ -67,12 +67,15 @@ internal sealed class FrameLoop
 
     public void Stop() => _stop = true;
 
+    /// <summary>Asked before each frame: true ends the loop as a closed window does.</summary>
+    public Func<bool>? StopWhen { get; set; }
+
     public void Run()
     {
         // The loop runs once and never returns to be compiled again: the frame itself is its own
         // method, so the runtime tunes it (and what it calls) like any other hot code.
         double last = double.NaN;
-        while (!_stop && _surface?.ShouldClose != true)
+        while (!_stop && _surface?.ShouldClose != true && StopWhen?.Invoke() != true)
         {
             if (!RunFrame(ref last)) break;
         }

@@ -16,7 +16,8 @@ internal static class JitProfile
 {
     public const string FolderName = "Pelko";
 
-    /// <summary>Copies left by a game that ended without saying so are cleared after this long.</summary>
+    /// <summary>Copies left by a game that ended without saying so are cleared after this long
+    /// (at once, when no process of that number runs).</summary>
     private static readonly TimeSpan _leftoverAge = TimeSpan.FromDays(1);
 
     /// <summary>Lists of other builds are cleared once unused this long.</summary>
@@ -62,6 +63,8 @@ internal static class JitProfile
             ProfileOptimization.StartProfile(Path.GetFileName(recording));
             _recording = recording;
             _final = final;
+            // Copies of games that were killed are cleared now, off the start's own thread.
+            ThreadPool.QueueUserWorkItem(_ => ClearLeftovers(folder, Path.GetFileName(final)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -80,7 +83,7 @@ internal static class JitProfile
             // Stopping writes the list out.
             ProfileOptimization.StartProfile(null);
             if (File.Exists(recording)) File.Move(recording, final, overwrite: true);
-            ClearLeftovers(Path.GetDirectoryName(final)!, Path.GetFileName(final));
+            ClearLeftoversIn(Path.GetDirectoryName(final)!, Path.GetFileName(final));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -90,19 +93,53 @@ internal static class JitProfile
 
     private static void ClearLeftovers(string folder, string keep)
     {
+        try
+        {
+            ClearLeftoversIn(folder, keep);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Cleared another time.
+        }
+    }
+
+    private static void ClearLeftoversIn(string folder, string keep)
+    {
         var now = DateTime.UtcNow;
         foreach (string path in Directory.EnumerateFiles(folder, "start-*.jit*"))
         {
             string name = Path.GetFileName(path);
             if (name == keep) continue;
             var age = now - File.GetLastWriteTimeUtc(path);
-            bool leftover = name.EndsWith(".part", StringComparison.Ordinal) && age > _leftoverAge;
+            bool leftover = name.EndsWith(".part", StringComparison.Ordinal) && (age > _leftoverAge || OfAnEndedGame(name));
             bool otherBuild = name.EndsWith(".jit", StringComparison.Ordinal) && age > _otherBuildAge;
             if (leftover || otherBuild)
             {
                 try { File.Delete(path); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
+        }
+    }
+
+    /// <summary>A copy ("….jit.PID.part") whose game is no longer running: it was killed before
+    /// it could put its list in place. A process that took the number since keeps it a day.</summary>
+    private static bool OfAnEndedGame(string name)
+    {
+        string stem = name[..^".part".Length];
+        if (!int.TryParse(Path.GetExtension(stem).TrimStart('.'), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)) return false;
+        if (pid == Environment.ProcessId) return false;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
         }
     }
 }

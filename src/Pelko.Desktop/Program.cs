@@ -15,7 +15,7 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.Write(CommandLine.Usage);
+            Console.Write(CommandLine.Usage(CommandLine.ProgramName(Environment.ProcessPath)));
             return 0;
         }
         if (options.Version)
@@ -32,6 +32,7 @@ public static class Program
             return 1;
         }
         JitProfile.Begin(options.Headless ? "headless" : "window", options.Leaderboard ?? deployment.Leaderboard);
+        QuitSignals.Listen();
         try
         {
             return options.Headless ? HeadlessRunner.Run(options) : WindowHost.Run(options);
@@ -44,6 +45,7 @@ public static class Program
         }
         finally
         {
+            QuitSignals.Stop();
             JitProfile.End();
         }
     }

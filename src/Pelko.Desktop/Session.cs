@@ -87,6 +87,8 @@ public sealed class Session : IDisposable
             Ads = ads,
             Capture = capture,
             LeaderboardUrl = url,
+            // The window game names its system; the headless one keeps the phones' behaviour.
+            DesktopSystem = options.Headless ? null : DesktopSystemName(),
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             PlayerSettings = Comforts,
@@ -101,6 +103,10 @@ public sealed class Session : IDisposable
 
     /// <summary>The player's comforts (levels, screen, motion, colours, text, the window's place).</summary>
     public PlayerSettings Comforts { get; }
+
+    /// <summary>This desktop system as the settings request names it.</summary>
+    private static string? DesktopSystemName() =>
+        OperatingSystem.IsWindows() ? "WINDOWS" : OperatingSystem.IsMacOS() ? "MACOS" : OperatingSystem.IsLinux() ? "LINUX" : null;
 
     private TestEvents? _events;
     private readonly ScriptedKeys? _scriptedKeys = ScriptedKeys.Parse(Environment.GetEnvironmentVariable("PELKO_TEST_KEYS"));
@@ -229,6 +235,7 @@ public sealed class Session : IDisposable
         sb.Append(",\"runFrames\":").Append(_runFrames.ToString(inv));
         sb.Append(",\"allocatedBytesPerRunFrame\":").Append((_runFrames == 0 ? 0.0 : (double)_runFrameBytes / _runFrames).ToString("0.###", inv));
         sb.Append(",\"settingsReply\":\"").Append(Network.statusSettingsLoading == Network.STATUS_SUCCESS ? "applied" : Network.isSettingsLoading == Network.STATUS_LOADING ? "waiting" : Network.statusSettingsLoading == Network.STATUS_NOT_LOAD ? "none" : "failed").Append('"');
+        sb.Append(",\"updateOffered\":").Append(Global.isNewUpdateAvailable ? "true" : "false");
         sb.Append(",\"simFramesPerSecond\":").Append((Frames / seconds).ToString("0", inv));
         if (Options.Fast) sb.Append(",\"answerWaitMs\":").Append((AnswerWaitSeconds * 1000).ToString("0", inv));
         // The whole process's processor time (every thread: drawing, audio, the built-in
@@ -425,7 +432,7 @@ public static class HeadlessRunner
     {
         using var session = new Session(options, null, null, new NullUrlOpener(), null, null);
         var loop = new FrameLoop(session, null, options.FramesPerSecond, fixedStep: true, paced: !options.Fast) { AwaitExchanges = options.Fast };
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; loop.Stop(); };
+        loop.StopWhen = () => QuitSignals.Requested;
         loop.Run();
         if (options.Summary) Console.WriteLine(session.SummaryJson(window: false));
         return 0;

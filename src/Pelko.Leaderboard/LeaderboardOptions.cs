@@ -70,6 +70,26 @@ public sealed class OperatorSettings
     private static readonly double _builtVersion = double.Parse(
         System.Reflection.CustomAttributeExtensions.GetCustomAttributes<System.Reflection.AssemblyMetadataAttribute>(typeof(OperatorSettings).Assembly).First(a => a.Key == "GameVersion").Value!,
         System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The newest version for the desktop games, each of which says its system in the
+    /// request's platform (WINDOWS, MACOS, LINUX); unset, <see cref="Version"/>. The phones'
+    /// ANDROID and IOS, and any platform not known here, get <see cref="Version"/>.</summary>
+    public double? WindowsVersion { get; set; }
+
+    /// <inheritdoc cref="WindowsVersion"/>
+    public double? MacosVersion { get; set; }
+
+    /// <inheritdoc cref="WindowsVersion"/>
+    public double? LinuxVersion { get; set; }
+
+    /// <summary>The version handed to a game that says this platform.</summary>
+    public double VersionFor(string? platform) => platform switch
+    {
+        "WINDOWS" => WindowsVersion ?? Version,
+        "MACOS" => MacosVersion ?? Version,
+        "LINUX" => LinuxVersion ?? Version,
+        _ => Version,
+    };
+
     public bool AdBanner { get; set; } = true;
     public bool AdVideo { get; set; } = true;
     public bool AdPersonal { get; set; }

@@ -9,6 +9,8 @@ using Pelko.Protocol;
 // Settings come from appsettings.json, then PELKO-free ASP.NET conventions: environment
 // variables (Leaderboard__PassPhrase) and the command line (--Leaderboard:PassPhrase=...).
 // appsettings.json is read from beside the executable, wherever the service is started from.
+if (CommandHelp.Answer(args, Console.Out) is int answered)
+    return answered;
 if (args is ["moderate", ..])
     return await ModerationCommand.RunAsync(args[1..], Console.Out, Console.Error);
 

@@ -300,4 +300,26 @@ public sealed class ComfortsWindowTests : IDisposable
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    /// <summary>A SIGTERM (log-out, shutdown) ends the game by its exit path: the window's
+    /// place and size, changed a moment before, are kept, and the summary is printed.</summary>
+    [Fact]
+    public void A_sigterm_ends_the_game_by_its_exit_path_and_keeps_the_window()
+    {
+        string data = _folders.Make();
+        using (var game = Start(dataDir: data, args: new[] { "--frames", "100000", "--seed", "5", "--summary" }))
+        {
+            game.WaitForLine("window ready", _wait);
+            string w = game.WindowId();
+            game.Xdo("windowsize", "--sync", w, "610", "880");
+            game.Xdo("windowmove", "--sync", w, "130", "50");
+            game.Signal(15);
+            Assert.Equal(0, game.WaitForExit(_wait));
+            Assert.Contains("window kept at 130,50 610x880", game.Output);
+            Assert.Contains("\"frames\":", game.Output);
+        }
+        var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "player-settings.json"))).RootElement;
+        Assert.Equal(("130", "50", "610", "880"), (saved.GetProperty("windowX").GetString(), saved.GetProperty("windowY").GetString(),
+            saved.GetProperty("windowWidth").GetString(), saved.GetProperty("windowHeight").GetString()));
+    }
 }

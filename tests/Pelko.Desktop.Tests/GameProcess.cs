@@ -27,6 +27,9 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>The source tree the tests were built from.</summary>
+    public static string RepoRoot => Path.GetFullPath(typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "RepoRoot").Value!);
+
     public GameProcess(string display, params string[] args)
         : this(display, new Launch { Args = args }) { }
 
@@ -172,6 +175,15 @@ internal sealed class GameProcess : IDisposable
         foreach (var k in keys)
             Xdotool(TimeSpan.FromSeconds(10), "key", "--window", window, "--delay", "60", k);
     }
+
+    /// <summary>Sends the game a signal, as the system does at log-out (SIGTERM is 15).</summary>
+    public void Signal(int signal)
+    {
+        if (Kill(_process.Id, signal) != 0) throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     /// <summary>Runs xdotool on the test display and returns what it printed.</summary>
     public string Xdo(params string[] args) => Xdotool(TimeSpan.FromSeconds(20), args);

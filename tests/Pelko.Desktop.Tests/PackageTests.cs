@@ -161,6 +161,34 @@ public sealed class PackageTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "leaderboard.db")), "the built-in leaderboard keeps its file in the data folder");
     }
 
+    /// <summary>The packaged game names itself as the player starts it, and without a display
+    /// says so in one line (the executable compiled ahead of time asks the display as the built
+    /// one does).</summary>
+    [Fact]
+    public void The_packaged_game_names_itself_pelko_and_without_a_display_exits_2()
+    {
+        var psi = new ProcessStartInfo(Path.Combine(_gameDir, "pelko")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("--help");
+        using (var p = Process.Start(psi)!)
+        {
+            string help = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            Assert.Equal(0, p.ExitCode);
+            Assert.Contains("Usage: pelko [options]", help);
+        }
+        psi.ArgumentList.Clear();
+        foreach (var a in new[] { "--frames", "5", "--leaderboard", "off", "--data-dir", Path.Combine(_home, "data") }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using (var p = Process.Start(psi)!)
+        {
+            string stderr = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.Equal(2, p.ExitCode);
+            Assert.Contains("--headless", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        }
+    }
+
     [Fact]
     public void A_forced_crash_of_the_packaged_game_leaves_a_report_and_the_record_as_it_was()
     {

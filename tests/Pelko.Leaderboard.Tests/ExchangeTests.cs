@@ -1,3 +1,4 @@
+using CrossPlatformAESEncryption.Helper;
 using System.Text.RegularExpressions;
 using Xunit;
 
@@ -46,6 +47,48 @@ public partial class ExchangeTests
         var minimal = await board.ExchangeAsync("{\"tag\":\"SETTINGS\"}");
         Assert.Equal(0, minimal.Status());
         Assert.Equal(1.5, minimal.GetProperty("version").GetDouble());
+    }
+
+    /// <summary>Each desktop system its own version notice; the phones' two platforms, a
+    /// platform the service does not know and none at all get the one they always got.</summary>
+    [Fact]
+    public async Task Settings_reply_carries_the_version_for_the_requesters_platform()
+    {
+        await using var board = await TestBoard.StartAsync("sqlite", o => o.Settings = new OperatorSettings
+        {
+            Version = 1.5, WindowsVersion = 1.6, MacosVersion = 1.7, LinuxVersion = 1.8,
+        });
+        var asked = new Dictionary<string, double>();
+        foreach (string platform in new[] { "ANDROID", "IOS", "WINDOWS", "MACOS", "LINUX", "linux", "AMIGA", "" })
+        {
+            var reply = await board.SettingsAsync(platform);
+            Assert.Equal(0, reply.GetProperty("status").GetInt32());
+            Assert.Equal(platform, reply.GetProperty("platform").GetString());
+            asked[platform] = reply.GetProperty("version").GetDouble();
+        }
+        Assert.Equal(new Dictionary<string, double>
+        {
+            ["ANDROID"] = 1.5, ["IOS"] = 1.5, ["WINDOWS"] = 1.6, ["MACOS"] = 1.7, ["LINUX"] = 1.8, ["linux"] = 1.5, ["AMIGA"] = 1.5, [""] = 1.5,
+        }, asked);
+        Assert.Equal(1.5, (await board.ExchangeAsync("{\"tag\":\"SETTINGS\"}")).GetProperty("version").GetDouble());
+    }
+
+    /// <summary>A desktop system without a notice of its own gets the common one; the operator's
+    /// keys are read from the command line as every other setting.</summary>
+    [Fact]
+    public async Task Per_platform_versions_are_settings_of_the_service_and_default_to_the_common_one()
+    {
+        string db = "sqlite:" + HostingTests.TempFile("versions.db");
+        using var service = await ServiceProcess.StartAsync(db, "--Leaderboard:Settings:Version=1.5", "--Leaderboard:Settings:LinuxVersion=2.25");
+        using var http = new HttpClient { BaseAddress = service.BaseAddress };
+        foreach (var (platform, version) in new[] { ("LINUX", 2.25), ("WINDOWS", 1.5), ("IOS", 1.5) })
+        {
+            string request = $"{{\"tag\":\"SETTINGS\",\"platform\":\"{platform}\",\"status\":0,\"version\":1.0,\"code\":0,\"updated\":\"\",\"adBanner\":true,\"adVideo\":false,\"adPersonal\":false,\"adVideoInterval\":10}}";
+            using var response = await http.PostAsync("pelko.php", TestBoard.Form(CryptoHelper.Encrypt(request)));
+            response.EnsureSuccessStatusCode();
+            using var reply = System.Text.Json.JsonDocument.Parse(CryptoHelper.Decrypt(await response.Content.ReadAsStringAsync()));
+            Assert.Equal((platform, version), (platform, reply.RootElement.GetProperty("version").GetDouble()));
+        }
     }
 
     [Theory, MemberData(nameof(Dbs))]

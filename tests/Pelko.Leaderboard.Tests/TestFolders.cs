@@ -16,6 +16,8 @@ internal static class TestFolders
             try
             {
                 Directory.Delete(run, recursive: true);
+                // The shared parent goes too once no other run is using it.
+                if (!Directory.EnumerateFileSystemEntries(Path.GetDirectoryName(run)!).Any()) Directory.Delete(Path.GetDirectoryName(run)!);
             }
             catch (IOException)
             {

@@ -13,8 +13,8 @@ namespace Pelko.IconPainter;
 ///
 ///   dotnet run -c Release --project tools/Pelko.IconPainter -- OUTPUT-FOLDER
 ///
-/// writes pelko.png (256 px), pelko-512.png, pelko.icns (256, 512 and 1024 px) and pelko.ico
-/// (16 to 256 px).</summary>
+/// writes pelko.png (256 px), pelko-512.png, pelko.icns (16 to 1024 px, every size macOS draws)
+/// and pelko.ico (16 to 256 px).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -27,7 +27,7 @@ public static class Program
         Directory.CreateDirectory(args[0]);
         var scene = IconScene.Build();
         var pngs = new Dictionary<int, byte[]>();
-        foreach (int size in new[] { 256, 512, 1024 }) pngs[size] = Png(Painter.Paint(scene, size), size);
+        foreach (int size in new[] { 16, 32, 64, 128, 256, 512, 1024 }) pngs[size] = Png(Painter.Paint(scene, size), size);
         File.WriteAllBytes(Path.Combine(args[0], "pelko.png"), pngs[256]);
         File.WriteAllBytes(Path.Combine(args[0], "pelko-512.png"), pngs[512]);
         File.WriteAllBytes(Path.Combine(args[0], "pelko.icns"), Icns(pngs));
@@ -43,10 +43,18 @@ public static class Program
         return ms.ToArray();
     }
 
+    /// <summary>The icon file's types and the pixels of each: every size Finder and the Dock
+    /// draw, 16 to 512 points, at one and two pixels a point.</summary>
+    public static readonly (string Type, int Pixels)[] IcnsTypes =
+    [
+        ("icp4", 16), ("ic11", 32), ("icp5", 32), ("ic12", 64), ("icp6", 64), ("ic07", 128),
+        ("ic13", 256), ("ic08", 256), ("ic14", 512), ("ic09", 512), ("ic10", 1024),
+    ];
+
     /// <summary>An Apple icon file: "icns", its length, then one PNG per size under its type.</summary>
     private static byte[] Icns(Dictionary<int, byte[]> pngs)
     {
-        var entries = new List<(string type, byte[] data)> { ("ic08", pngs[256]), ("ic09", pngs[512]), ("ic10", pngs[1024]) };
+        var entries = IcnsTypes.Select(t => (type: t.Type, data: pngs[t.Pixels])).ToList();
         int length = 8 + entries.Sum(e => 8 + e.data.Length);
         var file = new byte[length];
         "icns"u8.CopyTo(file);

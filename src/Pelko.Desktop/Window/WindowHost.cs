@@ -10,6 +10,12 @@ public static class WindowHost
 {
     public static int Run(CommandLine options)
     {
+        // Said in one line, before anything starts: the window library would only crash.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine("pelko: " + noDisplay);
+            return 2;
+        }
         CHeap.KeepLargeBlocksApart();
         // The settings, the leaderboard and the music get going while the window opens.
         var start = SessionStart.Begin(options);
@@ -26,9 +32,9 @@ public static class WindowHost
         Raylib.InitWindow(place.Width, place.Height, "Pelko");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("pelko: could not open a window (is there a display?). Try --headless.");
+            Console.Error.WriteLine("pelko: could not open a window (is there a display?); --headless plays without one.");
             start.Abandon();
-            return 1;
+            return 2;
         }
         StartClock.Mark("window");
         Raylib.SetWindowMinSize(160, 160);
@@ -165,7 +171,7 @@ public static class WindowHost
             this._rawInput = rawInput;
         }
 
-        public bool ShouldClose => Raylib.WindowShouldClose() || _engine.QuitRequested;
+        public bool ShouldClose => Raylib.WindowShouldClose() || _engine.QuitRequested || QuitSignals.Requested;
 
         public void Poll(double now)
         {

@@ -74,9 +74,22 @@ internal sealed class WindowPlace
         }
     }
 
-    /// <summary>At the end: the window as it is now.</summary>
+    /// <summary>At the end: the window as it is now, also when it moved a moment ago (the end
+    /// may come from a signal, before the next frame's poll would have seen the move).</summary>
     public void Save()
     {
+        if (!IsFull)
+        {
+            Raylib.PollInputEvents();
+            if (!IsFull)
+            {
+                var p = Raylib.GetWindowPosition();
+                _lastX = (int)p.X;
+                _lastY = (int)p.Y;
+                _lastW = Raylib.GetScreenWidth();
+                _lastH = Raylib.GetScreenHeight();
+            }
+        }
         if (_lastX == int.MinValue) return;
         Keep();
     }

@@ -9,7 +9,7 @@ namespace Pelko.Leaderboard.Hosting;
 /// service takes it (<c>--db</c>, <c>Leaderboard:Database</c>, appsettings.json).</summary>
 internal static class ModerationCommand
 {
-    public const string Usage = "usage: Pelko.Leaderboard moderate list | accept ID | remove ID | ban ID  [--db sqlite:PATH|postgres:CONNECTION-STRING]";
+    public static string Usage => "usage: " + CommandHelp.ProgramName + " moderate list | accept ID | remove ID | ban ID  [--db sqlite:PATH|postgres:CONNECTION-STRING]";
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {

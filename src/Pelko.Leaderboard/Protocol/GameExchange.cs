@@ -233,13 +233,14 @@ internal sealed class GameExchange(IScoreStore store, TopBoard board, OperatorSe
     /// <summary>A board reply without rows, with an error status.</summary>
     private PooledText Refuse(int status) => codec.Encrypt(WireWriter.BoardWithoutRows(status));
 
-    /// <summary>The operator's settings, with the requester's platform echoed.</summary>
+    /// <summary>The operator's settings, with the requester's platform echoed and the newest
+    /// version for that platform.</summary>
     private PooledText SettingsReply(string platform, int status) => codec.Encrypt(WireWriter.ToUtf8(new SettingsRecord
     {
         tag = Wire.Settings,
         platform = platform,
         status = status,
-        version = settings.Version,
+        version = settings.VersionFor(platform),
         code = settings.Code,
         updated = settings.Updated,
         adBanner = settings.AdBanner,

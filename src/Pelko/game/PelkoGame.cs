@@ -23,6 +23,10 @@ public sealed class GameOptions
     public IUrlOpener? Urls { get; set; }
     public IScreenCapture? Capture { get; set; }
     public DevicePlatform Platform { get; set; } = DevicePlatform.Desktop;
+    /// <summary>The desktop system the window game runs on, as its settings request names it
+    /// (WINDOWS, MACOS, LINUX), so the operator can tell desktop players apart and hand each its
+    /// own version notice; null keeps the phones' two values (ANDROID, else IOS).</summary>
+    public string? DesktopSystem { get; set; }
     /// <summary>The leaderboard endpoint (ending in "/pelko.php"), or empty when offline.</summary>
     public string LeaderboardUrl { get; set; } = "";
     public int ScreenWidth { get; set; } = 540;
@@ -69,6 +73,7 @@ public static class PelkoGame
         if (options.Urls != null) engine.Urls = options.Urls;
         engine.Capture = options.Capture;
         Network.url = options.LeaderboardUrl;
+        Network.DesktopSystem = options.DesktopSystem;
         Network.Courier = options.InlineExchanges ? ExchangeCourier.Inline : ExchangeCourier.Threaded;
         DailyPath.Reset(options.DailyStore, options.UtcNow);
         PlayerStats.Reset(options.StatsStore);

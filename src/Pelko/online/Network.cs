@@ -67,7 +67,10 @@ public class Network : Behaviour
         STATUS_NOT_LOAD = 0; STATUS_LOADING = 2; STATUS_COMPLETED = 3; STATUS_ERROR_NAME = 4; STATUS_ERROR_SERVER = 5; STATUS_SUCCESS = 6;
     }
 
-    private static string PlatformName() => Engine.Current!.Platform == DevicePlatform.Android ? "ANDROID" : "IOS";
+    /// <summary>The window game's own system (WINDOWS, MACOS, LINUX), or null for the phones' two values.</summary>
+    internal static string? DesktopSystem;
+
+    private static string PlatformName() => DesktopSystem ?? (Engine.Current!.Platform == DevicePlatform.Android ? "ANDROID" : "IOS");
 
     /// <summary>One settings exchange. The round is the kept one whenever it is free, so the
     /// retries during a run allocate nothing.</summary>
