@@ -93,14 +93,15 @@ public class TodayTabTests
     public void A_days_board_that_comes_in_after_the_player_went_back_to_all_time_is_not_shown()
     {
         var (game, http) = RankingOpen();
-        http.Pending = new TaskCompletionSource<HttpResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        http.Pending = new TaskCompletionSource<HttpResult>();
         game.Click("Ranking/Ranks/Button Today");
         game.Step();
         game.Click("Ranking/Ranks/Button All Time");
         game.Step();
 
         http.Pending.SetResult(Reply(_today));
-        Assert.True(game.StepUntil(() => Network.statusDailyLoading == Network.STATUS_SUCCESS, 300));
+        // The held reply may finish on another thread: frames go on until it is in.
+        game.StepUntilReply(() => Network.statusDailyLoading == Network.STATUS_SUCCESS);
         game.Step();
         ShowsAllTime(game);
     }
