@@ -44,10 +44,9 @@ internal sealed unsafe class TextPainter : IDisposable
 
     /// <summary>Takes the fonts opened beforehand (see <see cref="Prepare"/>); the atlas's pages
     /// are textures, made on the window's thread as glyphs are first drawn.</summary>
-    public TextPainter(Task<FontFaces> prepared)
+    public TextPainter(Task<PreparedText> prepared)
     {
-        _faces = prepared.GetAwaiter().GetResult();
-        _atlas = new GlyphAtlas(GlSwizzle.Available);
+        (_faces, _atlas) = prepared.GetAwaiter().GetResult();
         _shaper = new TextShaper(_faces, _atlas);
         _fallback = Raylib.GetFontDefault();
         _dumpPath = Environment.GetEnvironmentVariable("PELKO_TEXT_DUMP");
@@ -57,9 +56,24 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public bool HasTrueType => _faces.Any;
 
-    /// <summary>Opens the game's own fonts on a thread of its own; no window is needed for it,
-    /// so it runs while the window opens.</summary>
-    public static Task<FontFaces> Prepare() => Task.Run(() => new FontFaces(BaseSize));
+    /// <summary>Opens the game's own fonts and makes the glyphs of ASCII in both weights, on a
+    /// thread of its own; no window is needed for it, so it runs while the window opens. The
+    /// digits among them keep a changing number from making a glyph in the middle of a run.</summary>
+    public static Task<PreparedText> Prepare() => Task.Run(() =>
+    {
+        var faces = new FontFaces(BaseSize);
+        var atlas = new GlyphAtlas(GlSwizzle.Available);
+        for (int weight = 0; weight < 2; weight++)
+        {
+            var face = faces.Primary(weight == 1);
+            if (face == null) continue;
+            for (int c = 0x21; c < 0x7F; c++)
+                if (face.Font.TryGetGlyph((uint)c, out uint g)) atlas.Get(face, g);
+        }
+        return new PreparedText(faces, atlas);
+    });
+
+    internal sealed record PreparedText(FontFaces Faces, GlyphAtlas Atlas);
 
     /// <summary>How many glyphs have been made, on how many atlas pages.</summary>
     public (int Glyphs, int Pages) AtlasUse => (_atlas.GlyphCount, _atlas.PageCount);
