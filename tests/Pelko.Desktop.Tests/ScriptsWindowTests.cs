@@ -159,6 +159,39 @@ public sealed class ScriptsWindowTests
         Assert.True(field > 200, $"expected the typed name in the field, found {field} dark pixels");
     }
 
+    [Fact]
+    public void TheFieldTakesWhatANordicKeyboardComposesShiftedLettersAndDeadKeys()
+    {
+        string setxkbmap = Tools.Require("setxkbmap");
+        string dump = Path.Combine(Path.GetTempPath(), "pelko-typing-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        Layout(setxkbmap, "se");
+        try
+        {
+            using var game = new GameProcess(_display.Display, new GameProcess.Launch
+            {
+                Args = ["--frames", "480", "--summary", "--seed", "5"],
+                Environment = { ["PELKO_TEXT_DUMP"] = dump, ["PELKO_TEST_EVENTS"] = "1" },
+            });
+            game.WaitForLine("window ready", _startUp);
+            string window = game.WindowId();
+            game.Click(window, 170, 847);
+            game.WaitForLine("shown: Ranking", _startUp);
+            game.Click(window, 270, 427);
+            // Shift with the key the Swedish layout has å on; the dead acute, then e; then a plain a.
+            game.Keys(window, "shift+aring", "dead_acute", "e", "a");
+            game.WaitForSummary(_runOut);
+        }
+        finally { Layout(setxkbmap, "us"); }
+        var texts = File.ReadAllLines(dump).Select(l => string.Concat(Runs(JsonDocument.Parse(l).RootElement).Select(r => r.GetProperty("text").GetString()))).ToList();
+        Assert.Contains("Åéa", texts);
+    }
+
+    private void Layout(string setxkbmap, string layout)
+    {
+        using var p = System.Diagnostics.Process.Start(setxkbmap, ["-display", _display.Display, layout])!;
+        Assert.True(p.WaitForExit(10_000) && p.ExitCode == 0, "setxkbmap " + layout + " failed");
+    }
+
     private static JsonElement.ArrayEnumerator Runs(JsonElement line) => line.GetProperty("runs").EnumerateArray();
 
     private static int[] Ints(JsonElement run, string key) => run.GetProperty(key).EnumerateArray().Select(e => e.GetInt32()).ToArray();
