@@ -70,6 +70,9 @@ internal sealed unsafe class TextPainter : IDisposable
             for (int c = 0x21; c < 0x7F; c++)
                 if (face.Font.TryGetGlyph((uint)c, out uint g)) atlas.Get(face, g);
         }
+        atlas.MakeLevels();
+        // The shaping engine's first use sets up its tables: here, not in the first frame.
+        using (var warm = new TextShaper(faces, atlas)) { warm.Shape("Pelko", bold: true); warm.Shape("Pelko", bold: false); }
         return new PreparedText(faces, atlas);
     });
 
