@@ -186,6 +186,79 @@ public sealed class ScriptsWindowTests
         Assert.Contains("Åéa", texts);
     }
 
+    [Fact]
+    public void ANameComposedByAnInputMethodReachesTheField()
+    {
+        // A session bus of our own and the input method on it, serving the display through the
+        // X input method protocol; the window opens an input context on it.
+        string dbus = Tools.Require("dbus-daemon"), ibusDaemon = Tools.Require("ibus-daemon"), ibus = Tools.Require("ibus");
+        var busStart = new System.Diagnostics.ProcessStartInfo(dbus) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "--session", "--nofork", "--print-address" }) busStart.ArgumentList.Add(a);
+        using var bus = System.Diagnostics.Process.Start(busStart)!;
+        string address = bus.StandardOutput.ReadLine()!.Trim();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Display, ["DBUS_SESSION_BUS_ADDRESS"] = address };
+        var daemonStart = new System.Diagnostics.ProcessStartInfo(ibusDaemon) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--xim", "--replace", "--panel=disable" }) daemonStart.ArgumentList.Add(a);
+        foreach (var (k, v) in env) daemonStart.Environment[k] = v;
+        using var daemon = System.Diagnostics.Process.Start(daemonStart)!;
+        daemon.BeginOutputReadLine();
+        daemon.BeginErrorReadLine();
+        string dump = Path.Combine(Path.GetTempPath(), "pelko-ime-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        try
+        {
+            // Ready when it takes the Korean engine.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (Run(ibus, env, "engine", "hangul") != 0 || Output(ibus, env, "engine") != "hangul")
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the input method did not start");
+                Thread.Sleep(100);
+            }
+            using var game = new GameProcess(_display.Display, new GameProcess.Launch
+            {
+                Args = ["--frames", "480", "--summary", "--seed", "5"],
+                Environment = { ["PELKO_TEXT_DUMP"] = dump, ["PELKO_TEST_EVENTS"] = "1", ["XMODIFIERS"] = "@im=ibus", ["LANG"] = "C.UTF-8", ["DBUS_SESSION_BUS_ADDRESS"] = address },
+            });
+            game.WaitForLine("window ready", _startUp);
+            string window = game.WindowId();
+            game.Click(window, 170, 847);
+            game.WaitForLine("shown: Ranking", _startUp);
+            game.Click(window, 270, 427);
+            // Hangul mode, then the keys of 한글 on the two-set layout; the space commits the last syllable.
+            game.Keys(100, "Hangul", "g", "k", "s", "r", "m", "f", "space");
+            game.WaitForSummary(_runOut);
+        }
+        finally
+        {
+            Run(ibus, env, "exit");
+            if (!daemon.WaitForExit(5000)) daemon.Kill(entireProcessTree: true);
+            bus.Kill();
+            bus.WaitForExit(5000);
+        }
+        var texts = File.ReadAllLines(dump).Select(l => string.Concat(Runs(JsonDocument.Parse(l).RootElement).Select(r => r.GetProperty("text").GetString()))).ToList();
+        Assert.Contains("한글 ", texts);
+    }
+
+    private static int Run(string program, Dictionary<string, string?> env, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        return p.WaitForExit(10_000) ? p.ExitCode : -1;
+    }
+
+    private static string Output(string program, Dictionary<string, string?> env, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string o = p.StandardOutput.ReadToEnd().Trim();
+        p.WaitForExit(10_000);
+        return o;
+    }
+
     private void Layout(string setxkbmap, string layout)
     {
         using var p = System.Diagnostics.Process.Start(setxkbmap, ["-display", _display.Display, layout])!;
