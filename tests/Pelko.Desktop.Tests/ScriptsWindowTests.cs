@@ -159,6 +159,36 @@ public sealed class ScriptsWindowTests
         Assert.True(field > 200, $"expected the typed name in the field, found {field} dark pixels");
     }
 
+    /// <summary>Right-to-left names are shown right to left, their numbers left to right where
+    /// the bidirectional algorithm puts them: the runs as shown, left to right, with their directions.</summary>
+    [Theory]
+    [InlineData("דוד 12", "12>|דוד <")]
+    [InlineData("مريم ١٢", "١٢>|مريم <")]
+    [InlineData("مريم 7 سارة", " سارة<|7>|مريم <")]
+    [InlineData("Zoë 12", "Zoë 12>")]
+    public void RightToLeftNamesAreLaidOutInTheOrderTheirDirectionsShow(string typed, string shown)
+    {
+        string dump = Path.Combine(Path.GetTempPath(), "pelko-bidi-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        using (var game = new GameProcess(_display.Display, new GameProcess.Launch
+        {
+            Args = ["--frames", "420", "--summary", "--seed", "5"],
+            Environment = { ["PELKO_TEXT_DUMP"] = dump, ["PELKO_TEST_EVENTS"] = "1" },
+        }))
+        {
+            game.WaitForLine("window ready", _startUp);
+            string window = game.WindowId();
+            game.Click(window, 170, 847);
+            game.WaitForLine("shown: Ranking", _startUp);
+            game.Click(window, 270, 427);
+            game.Xdo("type", "--window", window, "--delay", "80", typed);
+            game.WaitForSummary(_runOut);
+        }
+        var lines = File.ReadAllLines(dump).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        var runs = lines.Select(l => string.Join("|", Runs(l).Select(r => r.GetProperty("text").GetString() + (r.GetProperty("rtl").GetBoolean() ? "<" : ">")))).ToList();
+        Assert.Contains(shown, runs);
+        AssertShapedAsReference(lines[runs.IndexOf(shown)]);
+    }
+
     [Fact]
     public void TheFieldTakesWhatANordicKeyboardComposesShiftedLettersAndDeadKeys()
     {
