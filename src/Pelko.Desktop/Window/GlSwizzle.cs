@@ -13,6 +13,8 @@ internal static unsafe class GlSwizzle
 
     private static readonly delegate* unmanaged<int, uint, void> _bindTexture;
     private static readonly delegate* unmanaged<int, int, int, void> _texParameteri;
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _texSubImage2D;
+    private static readonly delegate* unmanaged<int, int, void> _pixelStorei;
 
     static GlSwizzle()
     {
@@ -23,6 +25,26 @@ internal static unsafe class GlSwizzle
         if (!NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind) || !NativeLibrary.TryGetExport(gl, "glTexParameteri", out var parameter)) return;
         _bindTexture = (delegate* unmanaged<int, uint, void>)bind;
         _texParameteri = (delegate* unmanaged<int, int, int, void>)parameter;
+        if (NativeLibrary.TryGetExport(gl, "glTexSubImage2D", out var sub) && NativeLibrary.TryGetExport(gl, "glPixelStorei", out var store))
+        {
+            _texSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)sub;
+            _pixelStorei = (delegate* unmanaged<int, int, void>)store;
+        }
+    }
+
+    /// <summary>Whether <see cref="Rows"/> can be used.</summary>
+    public static bool CanUpdateLevels => _texSubImage2D != null;
+
+    private const int UnpackAlignment = 0x0CF5, UnsignedByte = 0x1401;
+
+    /// <summary>Replaces whole rows of one level of a one-channel texture (the drawing library
+    /// updates only the first level).</summary>
+    public static void Rows(uint texture, int level, int y, int width, int rows, byte* pixels)
+    {
+        _bindTexture(Texture2D, texture);
+        _pixelStorei(UnpackAlignment, 1);
+        _texSubImage2D(Texture2D, level, 0, y, width, rows, Red, UnsignedByte, pixels);
+        _bindTexture(Texture2D, 0);
     }
 
     public static bool Available => _texParameteri != null;

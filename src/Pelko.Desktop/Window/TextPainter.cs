@@ -1,6 +1,6 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text;
+using Pelko.Desktop.Text;
 using Raylib_cs;
 using PColor = Pelko.Platform.Color;
 
@@ -8,218 +8,106 @@ namespace Pelko.Desktop.Window;
 
 public enum TextAnchor { Left, Center, Right }
 
-/// <summary>Draws text with the game's TTF fonts (bold and regular). Each distinct string is
-/// split into lines and encoded once; drawing then reuses the cached bytes, so a steady frame
-/// allocates nothing for its labels. A label's number is drawn straight from its characters
-/// (see the <see cref="ReadOnlySpan{T}"/> overloads), so a changing count allocates nothing either.</summary>
+/// <summary>Draws text with the game's own font (Noto Sans, bold and regular) and the system's
+/// fonts for other scripts. Each distinct string is split into lines and laid out once (shaped,
+/// in the order its directions show it, each glyph's picture made on first need into the atlas);
+/// drawing then reuses the layout, so a steady frame allocates nothing for its labels. A label's
+/// number is drawn straight from its characters (see the <see cref="ReadOnlySpan{T}"/>
+/// overloads), laid out into reused buffers, so a changing count allocates nothing either.</summary>
 internal sealed unsafe class TextPainter : IDisposable
 {
     public const float LineHeight = 1.18f;
+    /// <summary>The pixel size glyphs are made at; drawing scales them, with the atlas's smaller levels.</summary>
     private const int BaseSize = 96;
+    /// <summary>The font's em for a text size: a text's size is its line's height, the em a bit
+    /// less, as the font's ascent and descent share it.</summary>
+    private const float EmPerSize = 0.80f;
+    /// <summary>The baseline below the top of a line, so capitals sit centred on the middle.</summary>
+    private const float BaselineFromTop = 0.77f;
 
     private sealed class Entry
     {
-        public IntPtr[] Lines = Array.Empty<IntPtr>();
-        public int[] ByteCounts = Array.Empty<int>();
-        public float[] WidthBold = Array.Empty<float>();
-        public float[] WidthRegular = Array.Empty<float>();
+        public string[] Lines = Array.Empty<string>();
+        public ShapedLine?[] Bold = Array.Empty<ShapedLine?>();
+        public ShapedLine?[] Regular = Array.Empty<ShapedLine?>();
     }
 
     private readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
-    private readonly Font _bold, _regular;
-    private readonly bool _ownBold, _ownRegular;
+    private readonly FontFaces _faces;
+    private readonly GlyphAtlas _atlas;
+    private readonly TextShaper _shaper;
+    private readonly Font _fallback;
+    private readonly List<ShapedLine>? _dumpLines;
+    private readonly string? _dumpPath;
 
     public TextPainter() : this(Prepare()) { }
 
-    /// <summary>Takes fonts rasterised beforehand (see <see cref="Prepare"/>) and hands them to
-    /// the graphics card: this part needs the window's thread.</summary>
-    public TextPainter(Task<PreparedFonts> prepared)
+    /// <summary>Takes the fonts opened beforehand (see <see cref="Prepare"/>); the atlas's pages
+    /// are textures, made on the window's thread as glyphs are first drawn.</summary>
+    public TextPainter(Task<PreparedText> prepared)
     {
-        var fonts = prepared.GetAwaiter().GetResult();
-        (_bold, _ownBold) = Upload(fonts.Bold);
-        (_regular, _ownRegular) = Upload(fonts.Regular);
-        if (!_ownRegular && _ownBold) { _regular = _bold; }
+        (_faces, _atlas) = prepared.GetAwaiter().GetResult();
+        _shaper = new TextShaper(_faces, _atlas);
+        _fallback = Raylib.GetFontDefault();
+        _dumpPath = Environment.GetEnvironmentVariable("PELKO_TEXT_DUMP");
+        if (!string.IsNullOrWhiteSpace(_dumpPath)) _dumpLines = new List<ShapedLine>();
+        else _dumpPath = null;
     }
 
-    public bool HasTrueType => _ownBold;
+    public bool HasTrueType => _faces.Any;
 
-    /// <summary>Reads and rasterises both fonts into their atlases, each on a thread of its own;
-    /// no window is needed for it, so it can run while the window opens.</summary>
-    public static Task<PreparedFonts> Prepare()
+    /// <summary>Opens the game's own fonts and makes the glyphs of ASCII in both weights, on a
+    /// thread of its own; no window is needed for it, so it runs while the window opens. The
+    /// digits among them keep a changing number from making a glyph in the middle of a run.</summary>
+    public static Task<PreparedText> Prepare() => Task.Run(() =>
     {
-        int[] codepoints = Codepoints();
-        var bold = Task.Run(() => Rasterise(FontFiles.Find(bold: true), codepoints));
-        var regular = Task.Run(() => Rasterise(FontFiles.Find(bold: false), codepoints));
-        return Task.WhenAll(bold, regular).ContinueWith(_ => new PreparedFonts(bold.Result, regular.Result), TaskScheduler.Default);
-    }
-
-    /// <summary>A font's glyphs and atlas, made on the CPU, not yet a texture.</summary>
-    internal sealed class RasterFont
-    {
-        public GlyphInfo* Glyphs;
-        public Rectangle* Recs;
-        public int Count;
-        /// <summary>The atlas, white with the glyphs in its alpha, every level; its pixels
-        /// are gone (null) when <see cref="Coverage"/> holds them.</summary>
-        public Image Atlas;
-        /// <summary>The atlas's alpha alone, every level, one byte a texel (native memory).</summary>
-        public byte* Coverage;
-    }
-
-    internal sealed record PreparedFonts(RasterFont? Bold, RasterFont? Regular);
-
-    private const int GlyphPadding = 4;
-
-    private static RasterFont? Rasterise(string? path, int[] codepoints)
-    {
-        if (path == null) return null;
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        fixed (byte* d = data)
-        fixed (int* cp = codepoints)
+        var faces = new FontFaces(BaseSize);
+        var atlas = new GlyphAtlas(GlSwizzle.Available);
+        for (int weight = 0; weight < 2; weight++)
         {
-            GlyphInfo* glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cp, codepoints.Length, FontType.Default);
-            if (glyphs == null) return null;
-            Rectangle* recs = null;
-            Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
-            // Text is drawn from the atlas alone (its pieces and each glyph's offsets and
-            // advance): the glyphs' own bitmaps are not kept.
-            for (int i = 0; i < codepoints.Length; i++)
-            {
-                Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = default;
-            }
-            // The atlas's smaller levels, made here rather than by the graphics driver on the
-            // window's thread.
-            Raylib.ImageMipmaps(&atlas);
-            var raster = new RasterFont { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas };
-            if (GlSwizzle.Available) TakeCoverage(raster);
-            return raster;
+            var face = faces.Primary(weight == 1);
+            if (face == null) continue;
+            for (int c = 0x21; c < 0x7F; c++)
+                if (face.Font.TryGetGlyph((uint)c, out uint g)) atlas.Get(face, g);
         }
-    }
+        atlas.MakeLevels();
+        // The shaping engine's first use sets up its tables: here, not in the first frame.
+        using (var warm = new TextShaper(faces, atlas)) { warm.Shape("Pelko", bold: true); warm.Shape("Pelko", bold: false); }
+        return new PreparedText(faces, atlas);
+    });
 
-    /// <summary>The atlas is white everywhere, its glyphs in the alpha: that channel alone is
-    /// all a texture needs, white being put back by the texture's channel mapping. Keeps the
-    /// alpha and lets the two-channel pixels go (an atlas of another make is left as it is).</summary>
-    private static void TakeCoverage(RasterFont raster)
-    {
-        var atlas = raster.Atlas;
-        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null) return;
-        long texels = 0;
-        for (int level = 0, w = atlas.Width, h = atlas.Height; level < atlas.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
-            texels += (long)w * h;
-        var pixels = (byte*)atlas.Data;
-        for (long i = 0; i < texels; i++)
-            if (pixels[2 * i] != 255) return;
-        var coverage = (byte*)NativeMemory.Alloc((nuint)texels);
-        for (long i = 0; i < texels; i++) coverage[i] = pixels[2 * i + 1];
-        Raylib.UnloadImage(atlas);
-        raster.Atlas.Data = null;
-        raster.Coverage = coverage;
-    }
+    internal sealed record PreparedText(FontFaces Faces, GlyphAtlas Atlas);
 
-    // The atlas, with its levels, becomes the font's texture.
-    private static (Font font, bool owned) Upload(RasterFont? raster)
-    {
-        if (raster != null && raster.Atlas.Width > 0)
-        {
-            var f = new Font
-            {
-                BaseSize = BaseSize,
-                GlyphCount = raster.Count,
-                GlyphPadding = GlyphPadding,
-                Glyphs = raster.Glyphs,
-                Recs = raster.Recs,
-                Texture = raster.Coverage != null ? CoverageTexture(raster) : Raylib.LoadTextureFromImage(raster.Atlas),
-            };
-            if (raster.Coverage != null) NativeMemory.Free(raster.Coverage);
-            else Raylib.UnloadImage(raster.Atlas);
-            raster.Coverage = null;
-            raster.Atlas.Data = null;
-            if (f.Texture.Id != 0)
-            {
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                return (f, true);
-            }
-            Raylib.UnloadFont(f);
-        }
-        return (Raylib.GetFontDefault(), false);
-    }
-
-    /// <summary>The atlas as a one-channel texture (half the memory of white-and-alpha texels,
-    /// which the graphics driver keeps in the process on a software renderer) that samples as
-    /// white with the coverage for alpha, the same values as the two-channel one.</summary>
-    private static Texture2D CoverageTexture(RasterFont raster)
-    {
-        var atlas = raster.Atlas;
-        uint id = Rlgl.LoadTexture(raster.Coverage, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, atlas.Mipmaps);
-        if (id == 0) return default;
-        GlSwizzle.WhiteWithAlphaFromRed(id);
-        return new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Mipmaps, Format = PixelFormat.UncompressedGrayscale };
-    }
-
-    /// <summary>ASCII, Latin-1, Latin Extended-A and the typographic marks our texts use.</summary>
-    // Dashes, quotes, the bullet, the ellipsis, the euro and the trade mark.
-    private static readonly int[] _punctuation = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122 };
-
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
-        list.AddRange(_punctuation);
-        return list.ToArray();
-    }
+    /// <summary>How many glyphs have been made, on how many atlas pages.</summary>
+    public (int Glyphs, int Pages) AtlasUse => (_atlas.GlyphCount, _atlas.PageCount);
 
     private Entry Get(string text)
     {
         if (_cache.TryGetValue(text, out var e)) return e;
-        if (_cache.Count > 2048) Clear();
+        if (_cache.Count > 2048) _cache.Clear();
         var parts = text.Split('\n');
-        e = new Entry
-        {
-            Lines = new IntPtr[parts.Length],
-            ByteCounts = new int[parts.Length],
-            WidthBold = new float[parts.Length],
-            WidthRegular = new float[parts.Length],
-        };
-        for (int i = 0; i < parts.Length; i++)
-        {
-            var bytes = Encoding.UTF8.GetBytes(parts[i].TrimEnd('\r'));
-            var p = Marshal.AllocHGlobal(bytes.Length + 1);
-            Marshal.Copy(bytes, 0, p, bytes.Length);
-            ((byte*)p)[bytes.Length] = 0;
-            e.Lines[i] = p;
-            e.ByteCounts[i] = bytes.Length;
-            e.WidthBold[i] = Raylib.MeasureTextEx(_bold, (sbyte*)p, BaseSize, Spacing(BaseSize)).X / BaseSize;
-            e.WidthRegular[i] = Raylib.MeasureTextEx(_regular, (sbyte*)p, BaseSize, Spacing(BaseSize)).X / BaseSize;
-        }
+        for (int i = 0; i < parts.Length; i++) parts[i] = parts[i].TrimEnd('\r');
+        e = new Entry { Lines = parts, Bold = new ShapedLine?[parts.Length], Regular = new ShapedLine?[parts.Length] };
         _cache[text] = e;
         return e;
     }
 
-    private static float Spacing(float size) => size * 0.01f;
-
-    /// <summary>Encodes and measures a text now, so its first drawing later allocates nothing.</summary>
-    public void Keep(string text) => Get(text);
-
-    // Short one-line texts drawn straight from their characters (a label's number, which may
-    // change every frame): encoded here and measured anew at each draw, so nothing is cached
-    // and nothing is allocated for them.
-    private const int ScratchBytes = 128;
-    private readonly byte* _scratch = (byte*)NativeMemory.Alloc(ScratchBytes);
-
-    /// <summary>Characters that can be drawn from the scratch buffer: one short line.</summary>
-    private static bool FitsScratch(ReadOnlySpan<char> text) =>
-        text.Length * 3 < ScratchBytes && text.IndexOfAny('\n', '\r') < 0;
-
-    /// <summary>The characters as a zero-ended UTF-8 line in the scratch buffer.</summary>
-    private sbyte* Encode(ReadOnlySpan<char> text)
+    private ShapedLine Line(Entry e, int i, bool bold)
     {
-        int n = Encoding.UTF8.GetBytes(text, new Span<byte>(_scratch, ScratchBytes - 1));
-        _scratch[n] = 0;
-        return (sbyte*)_scratch;
+        var lines = bold ? e.Bold : e.Regular;
+        var l = lines[i];
+        if (l != null) return l;
+        l = _shaper.Shape(e.Lines[i], bold);
+        lines[i] = l;
+        _dumpLines?.Add(l);
+        return l;
+    }
+
+    /// <summary>Lays out a text now (both weights), so its first drawing later allocates nothing.</summary>
+    public void Keep(string text)
+    {
+        var e = Get(text);
+        for (int i = 0; i < e.Lines.Length; i++) { Line(e, i, true); Line(e, i, false); }
     }
 
     /// <summary>For the contrast check: every text drawn while set is noted here.</summary>
@@ -232,19 +120,22 @@ internal sealed unsafe class TextPainter : IDisposable
     /// <summary>For the contrast check: draws everything but the words themselves.</summary>
     public bool SkipGlyphs;
 
+    private static float Scale(float size) => size * EmPerSize / BaseSize;
+
+    private static float AlignX(TextAnchor align, float left, float right, float w) => align switch
+    {
+        TextAnchor.Left => left,
+        TextAnchor.Right => right - w,
+        _ => (left + right - w) * 0.5f,
+    };
+
     /// <summary>The box the words of a text take on the screen (pixels, y down).</summary>
     public Rectangle Extent(string text, float left, float right, float centerY, float size, TextAnchor align, bool isBold)
     {
         float w = Measure(text, size, isBold);
         int n = Get(text).Lines.Length;
         float total = size + size * LineHeight * (n - 1);
-        float x = align switch
-        {
-            TextAnchor.Left => left,
-            TextAnchor.Right => right - w,
-            _ => (left + right - w) * 0.5f,
-        };
-        return new Rectangle(x, centerY - total * 0.5f, w, total);
+        return new Rectangle(AlignX(align, left, right, w), centerY - total * 0.5f, w, total);
     }
 
     /// <summary>A rounded backing just around the words.</summary>
@@ -265,15 +156,9 @@ internal sealed unsafe class TextPainter : IDisposable
     /// <summary>The box the characters take on the screen (pixels, y down).</summary>
     public Rectangle Extent(ReadOnlySpan<char> text, float left, float right, float centerY, float size, TextAnchor align, bool isBold)
     {
-        if (!FitsScratch(text)) return Extent(text.ToString(), left, right, centerY, size, align, isBold);
+        if (!_shaper.CanQuick(text, isBold)) return Extent(text.ToString(), left, right, centerY, size, align, isBold);
         float w = Measure(text, size, isBold);
-        float x = align switch
-        {
-            TextAnchor.Left => left,
-            TextAnchor.Right => right - w,
-            _ => (left + right - w) * 0.5f,
-        };
-        return new Rectangle(x, centerY - size * 0.5f, w, size);
+        return new Rectangle(AlignX(align, left, right, w), centerY - size * 0.5f, w, size);
     }
 
     /// <summary>A rounded backing just around the characters.</summary>
@@ -287,8 +172,9 @@ internal sealed unsafe class TextPainter : IDisposable
     public float Measure(ReadOnlySpan<char> text, float size, bool isBold)
     {
         if (text.Length == 0) return 0f;
-        if (!FitsScratch(text)) return Measure(text.ToString(), size, isBold);
-        return Raylib.MeasureTextEx(isBold ? _bold : _regular, Encode(text), BaseSize, Spacing(BaseSize)).X / BaseSize * size;
+        if (!_shaper.CanQuick(text, isBold)) return Measure(text.ToString(), size, isBold);
+        _shaper.ShapeQuick(text, isBold, out float w);
+        return w * Scale(size);
     }
 
     /// <summary>Draws characters in a box as <see cref="Draw(string, float, float, float, float, TextAnchor, bool, PColor, bool, PColor)"/>
@@ -296,34 +182,26 @@ internal sealed unsafe class TextPainter : IDisposable
     public void Draw(ReadOnlySpan<char> text, float left, float right, float centerY, float size, TextAnchor align, bool isBold, PColor color, bool shadow, PColor shadowColor)
     {
         if (text.Length == 0 || size < 1f || color.A <= 0.003f) return;
-        if (!FitsScratch(text) || Seen != null)
+        if (Seen != null || !_shaper.CanQuick(text, isBold))
         {
             Draw(text.ToString(), left, right, centerY, size, align, isBold, color, shadow, shadowColor);
             return;
         }
         if (SkipGlyphs) return;
-        var font = isBold ? _bold : _regular;
-        var p = Encode(text);
-        // Measured at the base size and scaled, as the cached texts are, so a number lands
-        // where the same words as a string would.
-        float w = Raylib.MeasureTextEx(font, p, BaseSize, Spacing(BaseSize)).X / BaseSize * size;
-        float x = align switch
-        {
-            TextAnchor.Left => left,
-            TextAnchor.Right => right - w,
-            _ => (left + right - w) * 0.5f,
-        };
-        DrawLine(font, p, x, centerY - size * 0.5f + size * 0.02f, size, color, shadow, shadowColor);
+        int count = _shaper.ShapeQuick(text, isBold, out float width);
+        float k = Scale(size);
+        float x = AlignX(align, left, right, width * k);
+        float baseline = centerY - size * 0.5f + size * 0.02f + size * BaselineFromTop;
+        DrawGlyphs(_shaper.QuickSlots[..count], _shaper.QuickX[..count], _shaper.QuickY[..count], x, baseline, size, color, shadow, shadowColor);
     }
 
     /// <summary>Width in pixels of the widest line.</summary>
     public float Measure(string text, float size, bool isBold)
     {
         var e = Get(text);
-        var w = isBold ? e.WidthBold : e.WidthRegular;
         float max = 0;
-        for (int i = 0; i < w.Length; i++) max = MathF.Max(max, w[i]);
-        return max * size;
+        for (int i = 0; i < e.Lines.Length; i++) max = MathF.Max(max, Line(e, i, isBold).Width);
+        return max * Scale(size);
     }
 
     /// <summary>Width in pixels of the first <paramref name="chars"/> characters of a one-line text.</summary>
@@ -342,58 +220,91 @@ internal sealed unsafe class TextPainter : IDisposable
         if (Seen != null) Seen.Add(new SeenText(text, Extent(text, left, right, centerY, size, align, isBold), color, Layer));
         if (SkipGlyphs) return;
         var e = Get(text);
-        var font = isBold ? _bold : _regular;
-        var widths = isBold ? e.WidthBold : e.WidthRegular;
         int n = e.Lines.Length;
         float lineH = size * LineHeight;
         float total = size + lineH * (n - 1);
+        float k = Scale(size);
         // The glyph box carries the descender below the baseline: nudge so capitals look centred.
         float y = centerY - total * 0.5f + size * 0.02f;
         for (int i = 0; i < n; i++)
         {
-            if (e.ByteCounts[i] > 0)
-            {
-                float w = widths[i] * size;
-                float x = align switch
-                {
-                    TextAnchor.Left => left,
-                    TextAnchor.Right => right - w,
-                    _ => (left + right - w) * 0.5f,
-                };
-                DrawLine(font, (sbyte*)e.Lines[i], x, y, size, color, shadow, shadowColor);
-            }
+            var line = Line(e, i, isBold);
+            if (line.Slots.Length > 0)
+                DrawGlyphs(line.Slots, line.X, line.Y, AlignX(align, left, right, line.Width * k), y + size * BaselineFromTop, size, color, shadow, shadowColor);
             y += lineH;
         }
     }
 
-    /// <summary>One encoded line at its place, its shadow first.</summary>
-    private static void DrawLine(Font font, sbyte* p, float x, float y, float size, PColor color, bool shadow, PColor shadowColor)
+    /// <summary>One laid-out line at its place (the left of its pen, its baseline), its shadow first.</summary>
+    private void DrawGlyphs(ReadOnlySpan<GlyphSlot> slots, ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, float x, float baseline, float size, PColor color, bool shadow, PColor shadowColor)
     {
+        if (!_faces.Any)
+        {
+            return;
+        }
         if (shadow)
         {
             float d = MathF.Max(1f, size * 0.045f);
             var sc = Colors.ToRaylib(shadowColor.WithAlpha(shadowColor.A * color.A * 0.55f));
-            Raylib.DrawTextEx(font, p, new Vector2(x, y + d * 1.6f), size, Spacing(size), sc);
-            Raylib.DrawTextEx(font, p, new Vector2(x + d * 0.3f, y + d), size, Spacing(size), sc);
+            Glyphs(slots, xs, ys, x, baseline + d * 1.6f, size, sc);
+            Glyphs(slots, xs, ys, x + d * 0.3f, baseline + d, size, sc);
         }
-        Raylib.DrawTextEx(font, p, new Vector2(x, y), size, Spacing(size), Colors.ToRaylib(color));
+        Glyphs(slots, xs, ys, x, baseline, size, Colors.ToRaylib(color));
     }
 
-    private void Clear()
+    private void Glyphs(ReadOnlySpan<GlyphSlot> slots, ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, float x, float baseline, float size, Raylib_cs.Color tint)
     {
-        foreach (var e in _cache.Values)
-            foreach (var p in e.Lines) Marshal.FreeHGlobal(p);
-        _cache.Clear();
+        float k = Scale(size);
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var s = slots[i];
+            if (s.Page < 0) continue;
+            var texture = _atlas.Texture(s.Page);
+            var src = new Rectangle(s.X, s.Y, s.W, s.H);
+            var dst = new Rectangle(x + (xs[i] + s.Left) * k, baseline - (ys[i] + s.Top) * k, s.W * k, s.H * k);
+            Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, tint);
+        }
+    }
+
+    /// <summary>For the window tests (PELKO_TEXT_DUMP=FILE): every line laid out, with its runs'
+    /// fonts, directions, glyph ids and advances, one JSON object a line.</summary>
+    private void WriteDump()
+    {
+        if (_dumpPath == null || _dumpLines == null) return;
+        var sb = new StringBuilder();
+        foreach (var l in _dumpLines)
+        {
+            sb.Append("{\"width\":").Append(l.Width.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture))
+              .Append(",\"missing\":").Append(l.Missing).Append(",\"pixels\":").Append(BaseSize).Append(",\"runs\":[");
+            for (int r = 0; r < l.Runs.Length; r++)
+            {
+                var run = l.Runs[r];
+                if (r > 0) sb.Append(',');
+                sb.Append("{\"text\":").Append(System.Text.Json.JsonSerializer.Serialize(run.Text, DumpJson.Default.String))
+                  .Append(",\"font\":").Append(System.Text.Json.JsonSerializer.Serialize(run.Face.Path, DumpJson.Default.String))
+                  .Append(",\"index\":").Append(run.Face.Index)
+                  .Append(",\"rtl\":").Append(run.Rtl ? "true" : "false")
+                  .Append(",\"glyphs\":[").AppendJoin(',', run.Glyphs).Append("],\"advances\":[").AppendJoin(',', run.Advances)
+                  .Append("],\"dx\":[").AppendJoin(',', run.OffsetsX).Append("],\"dy\":[").AppendJoin(',', run.OffsetsY).Append("]}");
+            }
+            sb.Append("]}\n");
+        }
+        try { File.WriteAllText(_dumpPath, sb.ToString()); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine("pelko: could not write " + _dumpPath + ": " + ex.Message); }
     }
 
     public void Dispose()
     {
-        Clear();
-        NativeMemory.Free(_scratch);
-        if (_ownBold) Raylib.UnloadFont(_bold);
-        if (_ownRegular && _regular.Texture.Id != _bold.Texture.Id) Raylib.UnloadFont(_regular);
+        WriteDump();
+        _cache.Clear();
+        _shaper.Dispose();
+        _atlas.Dispose();
+        _faces.Dispose();
     }
 }
+
+[System.Text.Json.Serialization.JsonSerializable(typeof(string))]
+internal sealed partial class DumpJson : System.Text.Json.Serialization.JsonSerializerContext { }
 
 /// <summary>A text as drawn: its words, the box they took and their colour.</summary>
 internal readonly record struct SeenText(string Text, Rectangle Box, PColor Color, int Layer);
