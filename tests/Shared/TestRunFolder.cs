@@ -1,4 +1,4 @@
-namespace Pelko.Tests;
+namespace Pelko.TestSupport;
 
 /// <summary>One temp folder for this test run, under the system's: the tests' files, the
 /// games and services they start (which inherit it), and what those leave when a test kills
