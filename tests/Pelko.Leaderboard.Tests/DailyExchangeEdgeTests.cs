@@ -14,8 +14,13 @@ public class DailyExchangeEdgeTests
     private static string DailyJson(string uid, int score, string day) =>
         JsonSerializer.Serialize(new Dictionary<string, object> { ["tag"] = "DAILY", ["uid"] = uid, ["name"] = "", ["score"] = score, ["day"] = day });
 
+    // The counters are read from /metrics beside the game, which the operator opts into.
     private static Task<TestBoard> BoardAsync(string db, ManualClock clock) =>
-        TestBoard.StartAsync(db, o => o.Clock = clock);
+        TestBoard.StartAsync(db, o =>
+        {
+            o.Clock = clock;
+            o.Metrics = new MetricsSettings { ServeOnLoopback = true };
+        });
 
     [Theory]
     [MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
