@@ -69,6 +69,14 @@ public sealed class TextCodec
             else _hardware.DecryptCbc(_block, input.AsSpan(0, length), output);
             return;
         }
+        RunSystemBlocks(encrypt, input, length, output);
+    }
+
+    // Apart from RunBlocks so that compiling it does not load the system's cipher, which (with
+    // the native library behind it) is a few MiB of the game's memory where the processor has
+    // AES instructions.
+    private void RunSystemBlocks(bool encrypt, byte[] input, int length, byte[] output)
+    {
         var t = KeptTransforms();
         var transform = encrypt ? t.Encryptor : t.Decryptor;
         try
@@ -122,26 +130,8 @@ public sealed class TextCodec
     public string Decrypt(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        byte[] cipher = CipherBytes(text, out int length);
-        byte[]? plain = null;
-        try
-        {
-            plain = ArrayPool<byte>.Shared.Rent(length);
-            int n = Cipher().DecryptCbc(cipher.AsSpan(0, length), _block, plain, PaddingMode.PKCS7);
-            try
-            {
-                return _strictUtf8.GetString(plain, 0, n);
-            }
-            catch (DecoderFallbackException e)
-            {
-                throw new CryptographicException("The decrypted bytes are not UTF-8 text.", e);
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(cipher);
-            if (plain != null) ArrayPool<byte>.Shared.Return(plain);
-        }
+        using var plain = DecryptToUtf8(text);
+        return _strictUtf8.GetString(plain.Span);
     }
 
     /// <summary>The cipher bytes of an encrypted text in a pooled buffer (the caller returns it),
@@ -203,7 +193,19 @@ public sealed class TextCodec
         byte[] text = ArrayPool<byte>.Shared.Rent(Base64.GetMaxEncodedToUtf8Length(cipherLength));
         try
         {
-            int n = Cipher().EncryptCbc(utf8, _block, cipher, PaddingMode.PKCS7);
+            // PKCS#7 by hand, so that the blocks go where RunBlocks sends them.
+            byte[] plain = ArrayPool<byte>.Shared.Rent(cipherLength);
+            try
+            {
+                utf8.CopyTo(plain);
+                plain.AsSpan(utf8.Length, cipherLength - utf8.Length).Fill((byte)(cipherLength - utf8.Length));
+                RunBlocks(encrypt: true, plain, cipherLength, cipher);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(plain);
+            }
+            int n = cipherLength;
             var status = Base64.EncodeToUtf8(cipher.AsSpan(0, n), text, out _, out int written);
             if (status != OperationStatus.Done) throw new InvalidOperationException("base64 encoding did not complete: " + status);
             return new PooledText(text, written);

@@ -76,13 +76,15 @@ public class TextCodecTests
         string.Concat(Enumerable.Repeat("{\"uid\":\"0123456789abcdef0123456789abcdef\",\"name\":\"Runner\",\"score\":999999,\"rank\":1},", 100)),
     ];
 
+    /// <summary>Each phrase and text both ways: the processor's AES instructions (where this
+    /// machine has them) and the system's cipher.</summary>
     public static IEnumerable<object[]> PhrasesAndTexts() =>
-        from p in _phrases from t in _texts select new object[] { p, t };
+        from hardware in Paths() from p in _phrases from t in _texts select new object[] { hardware, p, t };
 
     [Theory, MemberData(nameof(PhrasesAndTexts))]
-    public void Writes_the_same_text_as_the_plain_scheme_and_reads_it_back(string phrase, string text)
+    public void Writes_the_same_text_as_the_plain_scheme_and_reads_it_back(bool hardware, string phrase, string text)
     {
-        var codec = new TextCodec(phrase);
+        var codec = new TextCodec(phrase, hardware);
         string expected = SharedEncrypt(text, phrase);
 
         Assert.Equal(expected, codec.EncryptToString(text));
