@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Pelko.Platform;
 
@@ -15,16 +13,6 @@ namespace Pelko.Desktop.Window;
 /// the pointer there), and only keys while it is the foreground window.</summary>
 internal sealed unsafe partial class Win32InputReader : IRawInput
 {
-    private enum Kind : byte { Down, Up, Key }
-
-    private struct RawEvent
-    {
-        public Kind Kind;
-        public Key Key;
-        public int X, Y;
-        public double Stamp;
-    }
-
     private const uint WmInput = 0x00FF;
     private const uint WmQuit = 0x0012;
     private const uint WmKeyDown = 0x0100, WmSysKeyDown = 0x0104;
@@ -40,13 +28,12 @@ internal sealed unsafe partial class Win32InputReader : IRawInput
     private static Win32InputReader? _current;
 
     private readonly IntPtr _gameWindow;
-    private readonly ConcurrentQueue<RawEvent> _events = new();
+    private readonly RawEventQueue _events = new();
     private readonly Thread _thread;
     private readonly ManualResetEventSlim _ready = new();
     private readonly bool[] _keysDown = new bool[256];
     private IntPtr _sink;
     private string? _failure;
-    private bool _pressAccepted;
 
     private Win32InputReader(IntPtr gameWindow)
     {
@@ -70,30 +57,8 @@ internal sealed unsafe partial class Win32InputReader : IRawInput
         return null;
     }
 
-    public void Drain(PointerInput input, int renderWidth, int renderHeight, int screenWidth, int screenHeight)
-    {
-        while (_events.TryDequeue(out var e))
-        {
-            var p = new Vector2(e.X * (float)renderWidth / screenWidth, renderHeight - e.Y * (float)renderHeight / screenHeight);
-            switch (e.Kind)
-            {
-                case Kind.Down:
-                    // A press counts on the window only; its release counts wherever it comes.
-                    if (e.X < 0 || e.Y < 0 || e.X >= screenWidth || e.Y >= screenHeight) break;
-                    _pressAccepted = true;
-                    input.Down(p, e.Stamp);
-                    break;
-                case Kind.Up:
-                    if (!_pressAccepted) break;
-                    _pressAccepted = false;
-                    input.Up(p, e.Stamp);
-                    break;
-                case Kind.Key:
-                    input.Press(e.Key, false, e.Stamp);
-                    break;
-            }
-        }
-    }
+    public void Drain(PointerInput input, int renderWidth, int renderHeight, int screenWidth, int screenHeight) =>
+        _events.Drain(input, renderWidth, renderHeight, screenWidth, screenHeight);
 
     private void ReadLoop()
     {
@@ -176,10 +141,10 @@ internal sealed unsafe partial class Win32InputReader : IRawInput
             if ((flags & MouseLeftDown) != 0)
             {
                 bool onTop = GetAncestor(WindowFromPoint(screen), GaRoot) == _gameWindow;
-                _events.Enqueue(new RawEvent { Kind = Kind.Down, X = onTop ? client.X : -1, Y = onTop ? client.Y : -1, Stamp = stamp });
+                _events.Down(onTop ? client.X : -1, onTop ? client.Y : -1, stamp);
             }
             if ((flags & MouseLeftUp) != 0)
-                _events.Enqueue(new RawEvent { Kind = Kind.Up, X = client.X, Y = client.Y, Stamp = stamp });
+                _events.Up(client.X, client.Y, stamp);
         }
         else if (header->Type == RimTypeKeyboard)
         {
@@ -194,7 +159,7 @@ internal sealed unsafe partial class Win32InputReader : IRawInput
             if (!down || wasDown) return;
             var key = ToKey(vkey);
             if (key == Key.None || GetForegroundWindow() != _gameWindow) return;
-            _events.Enqueue(new RawEvent { Kind = Kind.Key, Key = key, Stamp = stamp });
+            _events.Key(key, stamp);
         }
     }
 

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Pelko.Platform;
 
@@ -15,16 +13,6 @@ namespace Pelko.Desktop.Window;
 /// gives null and the window's own polled events serve.</summary>
 internal sealed unsafe partial class X11InputReader : IRawInput
 {
-    private enum Kind : byte { Down, Up, Key }
-
-    private struct RawEvent
-    {
-        public Kind Kind;
-        public Key Key;
-        public int X, Y;
-        public double Stamp;
-    }
-
     private const int GenericEvent = 35;
     private const int XiRawKeyPress = 13;
     private const int XiRawButtonPress = 15;
@@ -36,10 +24,9 @@ internal sealed unsafe partial class X11InputReader : IRawInput
     private readonly ulong _window;
     private readonly ulong _topLevel;
     private readonly ulong _rootWindow;
-    private readonly ConcurrentQueue<RawEvent> _events = new();
+    private readonly RawEventQueue _events = new();
     private readonly Thread _thread;
     private volatile bool _stopping;
-    private bool _pressAccepted;
     // Server time (ms) to host clock: the smallest gap seen between an event's server time and
     // its arrival here, which is the arrival of an event read at once.
     private double _offset = double.PositiveInfinity;
@@ -108,30 +95,8 @@ internal sealed unsafe partial class X11InputReader : IRawInput
 
     private static void SetBit(byte* mask, int evtype) => mask[evtype >> 3] |= (byte)(1 << (evtype & 7));
 
-    public void Drain(PointerInput input, int renderWidth, int renderHeight, int screenWidth, int screenHeight)
-    {
-        while (_events.TryDequeue(out var e))
-        {
-            var p = new Vector2(e.X * (float)renderWidth / screenWidth, renderHeight - e.Y * (float)renderHeight / screenHeight);
-            switch (e.Kind)
-            {
-                case Kind.Down:
-                    // A press counts on the window only; its release counts wherever it comes.
-                    if (e.X < 0 || e.Y < 0 || e.X >= screenWidth || e.Y >= screenHeight) break;
-                    _pressAccepted = true;
-                    input.Down(p, e.Stamp);
-                    break;
-                case Kind.Up:
-                    if (!_pressAccepted) break;
-                    _pressAccepted = false;
-                    input.Up(p, e.Stamp);
-                    break;
-                case Kind.Key:
-                    input.Press(e.Key, false, e.Stamp);
-                    break;
-            }
-        }
-    }
+    public void Drain(PointerInput input, int renderWidth, int renderHeight, int screenWidth, int screenHeight) =>
+        _events.Drain(input, renderWidth, renderHeight, screenWidth, screenHeight);
 
     private void ReadLoop()
     {
@@ -166,13 +131,14 @@ internal sealed unsafe partial class X11InputReader : IRawInput
                 bool press = type == XiRawButtonPress;
                 if (XQueryPointer(_display, _window, out _, out _, out _, out _, out int wx, out int wy, out _) == 0) return;
                 if (press && !OnTop()) { wx = -1; wy = -1; }
-                _events.Enqueue(new RawEvent { Kind = press ? Kind.Down : Kind.Up, X = wx, Y = wy, Stamp = stamp });
+                if (press) _events.Down(wx, wy, stamp);
+                else _events.Up(wx, wy, stamp);
             }
             else if (type == XiRawKeyPress)
             {
                 var key = ToKey(XkbKeycodeToKeysym(_display, (byte)raw->Detail, 0, 0));
                 if (key == Key.None || !HasKeyboard()) return;
-                _events.Enqueue(new RawEvent { Kind = Kind.Key, Key = key, Stamp = stamp });
+                _events.Key(key, stamp);
             }
         }
         finally
